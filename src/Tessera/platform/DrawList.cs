@@ -1,0 +1,149 @@
+using System.Numerics;
+
+namespace Tessera.Platform;
+
+public enum DrawKind
+{
+    Image = 0,
+    Text = 1,
+    /// <summary>Start clipping to <see cref="DrawCommand.Clip"/> (already intersected with outer clips).</summary>
+    PushClip = 2,
+    /// <summary>Go back to clipping to <see cref="DrawCommand.Clip"/> (the outer clip), or none when <see cref="DrawCommand.HasClip"/> is false.</summary>
+    PopClip = 3,
+}
+
+/// <summary>One thing for the host to draw, in order. Holds references only: building it allocates nothing.</summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public Node Node;
+    public Image? Image;
+    public Label? Label;
+
+    /// <summary>Node-local space -> world space.</summary>
+    public Matrix3x2 World;
+
+    /// <summary>Product of the fade groups above the node.</summary>
+    public float Opacity;
+
+    /// <summary>World-space clip rectangle in force (see <see cref="HasClip"/>).</summary>
+    public Rect Clip;
+
+    public bool HasClip;
+}
+
+/// <summary>
+/// The frame's draw list: the live tree walked depth first, parents before children, children in order,
+/// so later commands draw on top. The same order is the pointer's hit order, last first.
+/// </summary>
+public sealed class DrawList
+{
+    private DrawCommand[] _items = new DrawCommand[256];
+
+    public int Count { get; private set; }
+
+    public ref DrawCommand this[int index] => ref _items[index];
+
+    public ReadOnlySpan<DrawCommand> Items => _items.AsSpan(0, Count);
+
+    public void Build(Node root)
+    {
+        Count = 0;
+        Walk(root, 1f, default, false);
+    }
+
+    private void Walk(Node node, float opacity, Rect clip, bool hasClip)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed)
+        {
+            return;
+        }
+        var comps = node.Components;
+        Image? image = null;
+        Label? label = null;
+        var clips = false;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled || c.IsDestroyed)
+            {
+                continue;
+            }
+            switch (c)
+            {
+                case Image im:
+                    image ??= im;
+                    break;
+                case Label lb:
+                    label ??= lb;
+                    break;
+                case FadeGroup fg:
+                    opacity *= fg.Alpha;
+                    break;
+                case RectClip:
+                    clips = true;
+                    break;
+            }
+        }
+        var world = node.WorldMatrix;
+        if (image != null)
+        {
+            Add(new DrawCommand { Kind = DrawKind.Image, Node = node, Image = image, World = world, Opacity = opacity, Clip = clip, HasClip = hasClip });
+        }
+        if (label != null)
+        {
+            Add(new DrawCommand { Kind = DrawKind.Text, Node = node, Label = label, World = world, Opacity = opacity, Clip = clip, HasClip = hasClip });
+        }
+        var innerClip = clip;
+        var innerHas = hasClip;
+        if (clips)
+        {
+            innerClip = WorldBounds(node);
+            if (hasClip)
+            {
+                innerClip = Intersect(innerClip, clip);
+            }
+            innerHas = true;
+            Add(new DrawCommand { Kind = DrawKind.PushClip, Node = node, World = world, Opacity = opacity, Clip = innerClip, HasClip = true });
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Walk(children[i], opacity, innerClip, innerHas);
+        }
+        if (clips)
+        {
+            Add(new DrawCommand { Kind = DrawKind.PopClip, Node = node, World = world, Opacity = opacity, Clip = clip, HasClip = hasClip });
+        }
+    }
+
+    private void Add(in DrawCommand cmd)
+    {
+        if (Count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+        }
+        _items[Count++] = cmd;
+    }
+
+    /// <summary>World-space bounding box of the node's rectangle.</summary>
+    public static Rect WorldBounds(Node node)
+    {
+        var r = node.LocalRect;
+        var m = node.WorldMatrix;
+        var a = Vector2.Transform(r.Min, m);
+        var b = Vector2.Transform(r.Max, m);
+        var c = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+        var d = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return Rect.FromMinMax(min, max);
+    }
+
+    public static Rect Intersect(Rect a, Rect b)
+    {
+        var min = Vector2.Max(a.Min, b.Min);
+        var max = Vector2.Max(min, Vector2.Min(a.Max, b.Max));
+        return Rect.FromMinMax(min, max);
+    }
+}

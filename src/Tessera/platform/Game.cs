@@ -1,0 +1,116 @@
+namespace Tessera.Platform;
+
+/// <summary>
+/// The game's world and its one frame step. The core owns no loop: the host calls <see cref="Step"/> with
+/// the frame time and draws <see cref="DrawList"/>. Order of a step:
+/// main-thread queue -> pointer input -> component updates -> frame tasks -> tweens -> draw list.
+/// <para>
+/// There is one current game per process (<see cref="Current"/>), as the game's services are static;
+/// creating a game makes it current.
+/// </para>
+/// </summary>
+public sealed class Game
+{
+    private readonly List<Component> _updateBuffer = new(1024);
+
+    public Game(HostServices services)
+    {
+        Services = services;
+        Root = new Node("Root");
+        Root._game = this;
+        Current = this;
+        Tweens = new TweenRunner(this);
+        Routines = new RoutineRunner(this);
+        Pointer = new PointerSystem(this);
+    }
+
+    /// <summary>The game created last.</summary>
+    public static Game? Current { get; private set; }
+
+    public HostServices Services { get; }
+
+    /// <summary>The world root: every live node is below it.</summary>
+    public Node Root { get; }
+
+    public Camera Camera { get; } = new();
+
+    public MainThreadQueue MainQueue { get; } = new();
+
+    public TweenRunner Tweens { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public PointerSystem Pointer { get; }
+
+    public DrawList DrawList { get; } = new();
+
+    /// <summary>Game time in seconds: the sum of the frame times stepped so far.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>The last frame time in seconds.</summary>
+    public float DeltaTime { get; private set; }
+
+    public long FrameCount { get; private set; }
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
+    public void Step(float dt)
+    {
+        DeltaTime = dt;
+        Time += dt;
+        MainQueue.Drain();
+        Pointer.Process();
+        UpdateComponents(dt);
+        Routines.Update(dt);
+        Tweens.Update(dt);
+        DrawList.Build(Root);
+        FrameCount++;
+    }
+
+    private void UpdateComponents(float dt)
+    {
+        // A snapshot, so components may add, move or destroy nodes while the frame runs:
+        // what is destroyed is skipped, what is new starts next frame.
+        _updateBuffer.Clear();
+        Collect(Root);
+        for (var i = 0; i < _updateBuffer.Count; i++)
+        {
+            var c = _updateBuffer[i];
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            c.RunStartIfNeeded();
+            if (c.IsActiveAndEnabled)
+            {
+                c.Update(dt);
+            }
+        }
+        _updateBuffer.Clear();
+    }
+
+    private void Collect(Node node)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed)
+        {
+            return;
+        }
+        var comps = node.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i].Enabled)
+            {
+                _updateBuffer.Add(comps[i]);
+            }
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Collect(children[i]);
+        }
+    }
+
+    internal void OnComponentDestroyed(Component component)
+    {
+        Routines.StopAllOwnedBy(component);
+    }
+}

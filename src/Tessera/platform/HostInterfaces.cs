@@ -1,0 +1,64 @@
+namespace Tessera.Platform;
+
+/// <summary>Wall-clock time of the device (game time comes from <see cref="Game.Time"/>).</summary>
+public interface IClock
+{
+    DateTime LocalNow { get; }
+
+    DateTime UtcNow { get; }
+}
+
+/// <summary>What the game knows about the device it runs on.</summary>
+public interface IDeviceInfo
+{
+    /// <summary>A stable unique id of this installation.</summary>
+    string DeviceId { get; }
+
+    string Model { get; }
+
+    string OperatingSystem { get; }
+
+    string AppVersion { get; }
+}
+
+/// <summary>Typed key/value persistence. A set is durable when it returns.</summary>
+public interface IPreferenceStore
+{
+    int GetInt(string key, int defaultValue = 0);
+
+    float GetFloat(string key, float defaultValue = 0f);
+
+    string GetString(string key, string defaultValue = "");
+
+    void SetInt(string key, int value);
+
+    void SetFloat(string key, float value);
+
+    void SetString(string key, string value);
+
+    bool HasKey(string key);
+
+    void DeleteKey(string key);
+
+    void DeleteAll();
+}
+
+/// <summary>Measures text as the host will draw it.</summary>
+public interface ITextMeasure
+{
+    /// <summary>Width in design units of one line of <paramref name="text"/> at <paramref name="fontSize"/>.</summary>
+    float MeasureWidth(string text, float fontSize);
+}
+
+/// <summary>The application around the game: frame rate, input mode, lifetime.</summary>
+public interface IApplication
+{
+    int TargetFrameRate { get; set; }
+
+    bool MultiTouchEnabled { get; set; }
+
+    /// <summary>True keeps the screen awake.</summary>
+    bool NeverSleep { get; set; }
+
+    void Quit();
+}

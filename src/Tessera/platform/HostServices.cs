@@ -1,0 +1,19 @@
+namespace Tessera.Platform;
+
+/// <summary>Everything the host provides to the game. Tests fill it with small in-memory fakes.</summary>
+public sealed class HostServices
+{
+    public required IClock Clock { get; init; }
+
+    public required IDeviceInfo Device { get; init; }
+
+    public required IPreferenceStore Preferences { get; init; }
+
+    public required IHttpClient Http { get; init; }
+
+    public required IAudio Audio { get; init; }
+
+    public required IApplication Application { get; init; }
+
+    public required ITextMeasure TextMeasure { get; init; }
+}
