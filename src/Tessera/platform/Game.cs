@@ -52,6 +52,15 @@ public sealed class Game
 
     public long FrameCount { get; private set; }
 
+    /// <summary>Set by the host when the back key (Escape) went down since the last step; cleared after the step.</summary>
+    public bool BackKeyPressed { get; set; }
+
+    /// <summary>Raised with true when the application loses focus or is suspended, false when it comes back.</summary>
+    public event Action<bool>? ApplicationPause;
+
+    /// <summary>Called by the host when the application is paused or resumed.</summary>
+    public void SetApplicationPaused(bool paused) => ApplicationPause?.Invoke(paused);
+
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
     public void Step(float dt)
     {
@@ -63,6 +72,7 @@ public sealed class Game
         Routines.Update(dt);
         Tweens.Update(dt);
         DrawList.Build(Root);
+        BackKeyPressed = false;
         FrameCount++;
     }
 
