@@ -129,6 +129,28 @@ public sealed class Game
         }
     }
 
+    internal List<HitRect2D> HitRectList { get; } = new();
+
+    internal void AddHitRect(HitRect2D rect)
+    {
+        rect._index = HitRectList.Count;
+        HitRectList.Add(rect);
+    }
+
+    internal void RemoveHitRect(HitRect2D rect)
+    {
+        var i = rect._index;
+        if (i < 0 || i >= HitRectList.Count || HitRectList[i] != rect)
+        {
+            return;
+        }
+        var last = HitRectList[^1];
+        HitRectList[i] = last;
+        last._index = i;
+        HitRectList.RemoveAt(HitRectList.Count - 1);
+        rect._index = -1;
+    }
+
     internal void OnComponentDestroyed(Component component)
     {
         Routines.StopAllOwnedBy(component);
