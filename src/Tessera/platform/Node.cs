@@ -31,6 +31,7 @@ public sealed class Node
     private Matrix3x2 _worldInverse = Matrix3x2.Identity;
     private bool _worldDirty = true;
     private bool _inverseDirty = true;
+    private bool _singular;
     internal Game? _game;
 
     public Node(string name = "Node")
@@ -153,7 +154,8 @@ public sealed class Node
             var world = WorldMatrix;
             if (_inverseDirty)
             {
-                if (!Matrix3x2.Invert(world, out _worldInverse))
+                _singular = !Matrix3x2.Invert(world, out _worldInverse);
+                if (_singular)
                 {
                     _worldInverse = Matrix3x2.Identity;
                 }
@@ -205,8 +207,12 @@ public sealed class Node
     /// <summary>The node's rectangle in its own space.</summary>
     public Rect LocalRect => new(-Pivot.X * Size.X, -Pivot.Y * Size.Y, Size.X, Size.Y);
 
-    /// <summary>True when the world point lies inside the node's rectangle.</summary>
-    public bool ContainsWorldPoint(Vector2 world) => LocalRect.Contains(WorldToLocal(world));
+    /// <summary>True when the world point lies inside the node's rectangle (never for a node scaled flat to nothing).</summary>
+    public bool ContainsWorldPoint(Vector2 world)
+    {
+        var local = WorldToLocal(world);
+        return !_singular && LocalRect.Contains(local);
+    }
 
     private void MarkWorldDirty()
     {
@@ -440,12 +446,18 @@ public sealed class Node
 
     private void SetGameRecursive(Game? game)
     {
+        SetGameOnly(game);
+        RefreshLifecycle();
+    }
+
+    /// <summary>Marks the whole subtree in or out of the world before any component hears of it.</summary>
+    private void SetGameOnly(Game? game)
+    {
         _game = game;
         for (var i = 0; i < _children.Count; i++)
         {
-            _children[i].SetGameRecursive(game);
+            _children[i].SetGameOnly(game);
         }
-        RefreshLifecycle();
     }
 
     /// <summary>Brings every component of the subtree in line with whether it is live now.</summary>
