@@ -1,0 +1,119 @@
+using Tessera.Platform;
+
+namespace Tessera.Frame;
+
+/// <summary>
+/// The level countdown: a time bar, an optional "mm:ss" label, and an alarm clock for the last 30 seconds.
+/// It counts down smoothly in game time, pauses while a dialog says "GamePause" true, and calls its owner
+/// back once when it reaches zero. A countdown is set up paused by <see cref="InitTime(int, float, Action?)"/>
+/// and started by <see cref="Play"/>; it ends quietly when the node is destroyed.
+/// </summary>
+public sealed class TimeProgress : Component
+{
+    /// <summary>Shows the seconds left as "mm:ss"; may be absent.</summary>
+    public Label? textTime;
+
+    /// <summary>Filled by seconds left / full time.</summary>
+    public Image? bar;
+
+    /// <summary>The alarm clock, shown when fewer than 30 whole seconds are left; may be absent.</summary>
+    public Node? tfClockAni;
+
+    /// <summary>The bar's normal look, hidden while the alarm shows; may be absent.</summary>
+    public Node? tfColorNor;
+
+    /// <summary>Whole seconds left.</summary>
+    public int nTime;
+
+    /// <summary>The running countdown, or none.</summary>
+    public Tweener? pTweener;
+
+    /// <summary>The full time of the countdown, the bar's denominator.</summary>
+    public float tTime;
+
+    public int Time => nTime;
+
+    public int TimeMax => (int)tTime;
+
+    protected override void OnEnable() => DispatcherMgr.On<bool>("GamePause", SetGamePause);
+
+    protected override void OnDisable() => DispatcherMgr.Off<bool>("GamePause", SetGamePause);
+
+    public void SetGamePause(bool b_pause)
+    {
+        if (b_pause)
+        {
+            Pause();
+        }
+        else
+        {
+            Play();
+        }
+    }
+
+    public void Pause() => pTweener?.Pause();
+
+    public void Play() => pTweener?.Play();
+
+    /// <summary>A countdown over the whole of <paramref name="n_time_max"/> seconds, paused.</summary>
+    public TimeProgress InitTime(int n_time_max, Action? callback) => InitTime(n_time_max, n_time_max, callback);
+
+    /// <summary>
+    /// A countdown from <paramref name="f_time_residue"/> seconds against a full time of
+    /// <paramref name="n_time_max"/>, paused; the previous one stops without its callback. A full time of 0
+    /// means no countdown.
+    /// </summary>
+    public TimeProgress InitTime(int n_time_max, float f_time_residue, Action? callback)
+    {
+        tTime = n_time_max;
+        Kill();
+        if (n_time_max == 0)
+        {
+            return this;
+        }
+        SetTime(f_time_residue);
+        pTweener = Tweens.Float(f_time_residue, 0, f_time_residue, SetTime)
+            .SetEase(Ease.Linear)
+            .SetTarget(Node)
+            .OnComplete(callback)
+            .Paused();
+        return this;
+    }
+
+    /// <summary>Shows <paramref name="f_time"/> seconds left; below 30 whole seconds the alarm shows until <see cref="Kill"/>.</summary>
+    public void SetTime(float f_time)
+    {
+        nTime = (int)MathF.Floor(f_time);
+        if (tfClockAni != null && !tfClockAni.ActiveSelf && nTime < 30)
+        {
+            tfClockAni.SetActive(true);
+            tfColorNor?.SetActive(false);
+        }
+        UpdateTime(f_time);
+    }
+
+    public void UpdateTime(float f_time)
+    {
+        if (textTime != null)
+        {
+            textTime.Text = Helper.FormatTimer((int)MathF.Floor(f_time));
+        }
+        if (bar != null)
+        {
+            // A revived level may have more seconds left than its full time: the bar is then simply full.
+            bar.FillAmount = Math.Clamp(f_time / tTime, 0f, 1f);
+        }
+    }
+
+    /// <summary>Back to the normal look; the countdown stops without its callback and is forgotten.</summary>
+    public void Kill()
+    {
+        tfClockAni?.SetActive(false);
+        tfColorNor?.SetActive(true);
+        pTweener?.Kill();
+        pTweener = null;
+    }
+
+    /// <summary>Restarts the countdown from its full starting seconds, if there is one.</summary>
+    public void RecoveryTime() => pTweener?.Restart();
+}
