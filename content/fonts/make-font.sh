@@ -8,7 +8,7 @@ tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
 py=/usr/bin/python3
 latin="U+0020-007E,U+00A0-00FF,U+0152-0153,U+0160-0161,U+0178,U+017D-017E,U+2010-2027,U+2030,U+2039-203A,U+20AC,U+2122"
-wide="U+3000-3003,U+3008-3011,U+FF01-FF5E"
+wide="U+3000-3003,U+300A-3011,U+FF01-FF5E"
 common=(--no-hinting --layout-features='' --drop-tables+=GSUB,GPOS,GDEF,kern,vhea,vmtx,FFTM,gasp --name-IDs='*' --notdef-outline)
 "$py" -m fontTools.subset /usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf --unicodes="$latin" "${common[@]}" --output-file="$tmp/latin.ttf"
 "$py" -m fontTools.subset /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf --unicodes="$wide" "${common[@]}" --output-file="$tmp/wide-small.ttf"

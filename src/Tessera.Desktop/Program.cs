@@ -1,4 +1,5 @@
 using Tessera.Desktop.Host;
+using Tessera.Frame;
 
 namespace Tessera.Desktop;
 
@@ -22,8 +23,11 @@ public static class Program
             return 1;
         }
         using var log = new HostLog(Path.Combine(dataFolder, DataFolder.LogFileName), options.Verbose ? Console.Out : null);
+        // The game's debug log goes to the same file, as plain text.
+        MDebug.Sink = line => log.Write(MDebug.StripTags(line));
         var host = new DesktopHost(options, log.Write);
         var code = host.Run(dataFolder);
+        MDebug.Sink = null;
         if (code != 0 && !options.Verbose)
         {
             Console.Error.WriteLine($"tessera: the game stopped with an error; see {Path.Combine(dataFolder, DataFolder.LogFileName)}");

@@ -4,36 +4,26 @@ using Tessera.Platform;
 namespace Tessera.Desktop.Demo;
 
 /// <summary>A block the player can pick up and drag around: it follows the pointer from press to release.</summary>
-internal sealed class DragBlock : Component
+internal sealed class DragBlock : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
-    private bool _dragging;
     private Vector2 _grab;
-    private bool _wasPressed;
 
-    public bool IsDragging => _dragging;
+    public bool IsDragging { get; private set; }
 
-    protected override void Update(float dt)
+    public void OnPointerDown(PointerEvent ev)
     {
-        var game = Game!;
-        var pointer = game.Pointer;
-        var world = game.Camera.ScreenToWorld(pointer.ScreenPosition);
-        if (pointer.IsPressed && !_wasPressed && Node.ContainsWorldPoint(world))
-        {
-            _dragging = true;
-            _grab = Node.Position - world;
-            Node.SetAsLastSibling();
-        }
-        if (_dragging)
-        {
-            if (pointer.IsPressed)
-            {
-                Node.Position = world + _grab;
-            }
-            else
-            {
-                _dragging = false;
-            }
-        }
-        _wasPressed = pointer.IsPressed;
+        _grab = Node.Position - ev.WorldPosition;
+        Node.SetAsLastSibling();
+    }
+
+    public void OnDrag(PointerEvent ev)
+    {
+        IsDragging = true;
+        Node.Position = ev.WorldPosition + _grab;
+    }
+
+    public void OnPointerUp(PointerEvent ev)
+    {
+        IsDragging = false;
     }
 }

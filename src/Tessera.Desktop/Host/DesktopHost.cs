@@ -36,14 +36,16 @@ internal sealed class DesktopHost
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run(string dataFolder)
     {
-        var contentRoot = FindContentRoot();
+        var contentRoot = ResourceStore.FindContentRoot();
         if (contentRoot == null)
         {
-            _log("host: cannot find the game's content folder");
+            _log("host: cannot find the game's content folder (set TESSERA_CONTENT to it)");
             return 1;
         }
-        var resolveFile = (string path) => ResolveFile(contentRoot, path);
-        var font = FontFile.Load(Path.Combine(contentRoot, FontFile.ResourcePath), out var fontError);
+        ResourceStore.Configure(contentRoot, dataFolder);
+        string? fontError = $"no font at {FontFile.ResourcePath} in {contentRoot}";
+        var fontPath = ResourceStore.ResolveFile(FontFile.ResourcePath);
+        var font = fontPath == null ? null : FontFile.Load(fontPath, out fontError);
         if (font == null)
         {
             _log($"host: {fontError}");
@@ -85,7 +87,7 @@ internal sealed class DesktopHost
         }
         try
         {
-            return RunWindow(dataFolder, font, input, resolveFile);
+            return RunWindow(dataFolder, font, input);
         }
         finally
         {
@@ -93,13 +95,12 @@ internal sealed class DesktopHost
         }
     }
 
-    private int RunWindow(string dataFolder, FontFile fontFile, IPointerInput input, Func<string, string?> resolveFile)
+    private int RunWindow(string dataFolder, FontFile fontFile, IPointerInput input)
     {
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Unthrottled ? 0 : 60);
 
-        var resolveClip = (string path) => AudioFiles.Find(resolveFile, path);
         IAudio audio;
         RaylibAudio? deviceAudio = null;
         if (AudioDevice.MayExist())
@@ -108,16 +109,16 @@ internal sealed class DesktopHost
         }
         if (Raylib.IsAudioDeviceReady())
         {
-            audio = deviceAudio = new RaylibAudio(resolveClip, _log);
+            audio = deviceAudio = new RaylibAudio(ResourceStore.ResolveFile, _log);
         }
         else
         {
             _log("audio: no audio device; the game runs silent");
-            audio = new SilentAudio(resolveClip);
+            audio = new SilentAudio(ResourceStore.ResolveFile);
         }
 
         using var fonts = new FontCache(fontFile);
-        using var textures = new TextureCache(resolveFile, _log);
+        using var textures = new TextureCache(ResourceStore.ResolveFile, _log);
         var grayscale = GrayscaleShader.Load(_log);
         var renderer = new Renderer(textures, new TextRenderer(fonts), grayscale);
         var application = new DesktopApplication { Unthrottled = Unthrottled };
@@ -235,25 +236,5 @@ internal sealed class DesktopHost
         var ok = Raylib.ExportImage(image, full);
         Raylib.MemFree(pixels);
         _log(ok ? $"host: screenshot {full} ({width}x{height})" : $"host: cannot write the screenshot {full}");
-    }
-
-    /// <summary>The packaged content: next to the executable, else the nearest content folder above it.</summary>
-    private static string? FindContentRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, FontFile.ResourcePath)))
-            {
-                return candidate;
-            }
-        }
-        return null;
-    }
-
-    private static string? ResolveFile(string contentRoot, string resourcePath)
-    {
-        var full = Path.GetFullPath(Path.Combine(contentRoot, resourcePath));
-        return full.StartsWith(contentRoot, StringComparison.Ordinal) && File.Exists(full) ? full : null;
     }
 }

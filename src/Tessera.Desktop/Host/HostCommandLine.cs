@@ -28,14 +28,7 @@ internal static class HostCommandLine
         };
         var verbose = new Option<bool>("--verbose") { Description = "Also write the debug log to the console" };
         var scene = new Option<string?>("--scene") { Description = "Open this scene directly (for development)", HelpName = "NAME" };
-        var frames = new Option<int>("--frames") { Description = "Quit after N frames", HelpName = "N" };
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() < 0)
-            {
-                r.AddError("--frames must be 0 or more.");
-            }
-        });
+        var frames = new Option<int>("--frames") { Description = "Quit after N frames", HelpName = "N", CustomParser = ParseFrames };
         var screenshot = new Option<string?>("--screenshot")
         {
             Description = "Save the last frame as a PNG file before quitting",
@@ -86,6 +79,17 @@ internal static class HostCommandLine
             Height = height,
             InputScript = result.GetValue(inputScript),
         };
+    }
+
+    private static int ParseFrames(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+        {
+            return n;
+        }
+        r.AddError($"--frames takes a whole number of frames, 0 or more, not '{text}'.");
+        return 0;
     }
 
     private static (int Width, int Height) ParseSize(ArgumentResult r)

@@ -8,14 +8,14 @@ namespace Tessera.Desktop.Text;
 /// </summary>
 internal sealed class FontFile
 {
-    public const string ResourcePath = "fonts/TesseraSans-Bold.ttf";
+    public const string ResourcePath = "fonts/TesseraSans-Bold";
 
     // The characters content/fonts/make-font.sh puts in the font; keep the two lists alike.
     private static readonly (int First, int Last)[] Ranges =
     [
         (0x0020, 0x007E), (0x00A0, 0x00FF), (0x0152, 0x0153), (0x0160, 0x0161), (0x0178, 0x0178),
         (0x017D, 0x017E), (0x2010, 0x2027), (0x2030, 0x2030), (0x2039, 0x203A), (0x20AC, 0x20AC),
-        (0x2122, 0x2122), (0x3000, 0x3003), (0x3008, 0x3011), (0xFF01, 0xFF5E),
+        (0x2122, 0x2122), (0x3000, 0x3003), (0x300A, 0x3011), (0xFF01, 0xFF5E),
     ];
 
     private FontFile(byte[] data, float lineBoxPerEm)
