@@ -142,6 +142,7 @@ internal sealed class DesktopHost
         while (!application.QuitRequested && !Raylib.WindowShouldClose())
         {
             var frameStart = Stopwatch.GetTimestamp();
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
                 Raylib.ToggleBorderlessWindowed();
@@ -194,7 +195,7 @@ internal sealed class DesktopHost
                 SaveScreenshot(_options.Screenshot, (int)render.X, (int)render.Y);
             }
             Raylib.EndDrawing();
-            Timings?.Add(stepEnd - stepStart, submitEnd - submitStart, Stopwatch.GetTimestamp() - frameStart);
+            Timings?.Add(stepEnd - stepStart, submitEnd - submitStart, renderer.LastFlushTicks, Stopwatch.GetTimestamp() - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (last)
             {
                 break;

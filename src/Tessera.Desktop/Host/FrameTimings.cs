@@ -9,27 +9,37 @@ internal sealed class FrameTimings
     {
         Step = new long[frames];
         Submit = new long[frames];
+        Flush = new long[frames];
         Frame = new long[frames];
+        Allocated = new long[frames];
     }
 
     /// <summary>The game's frame step.</summary>
     public long[] Step { get; }
 
-    /// <summary>The renderer handing the draw list to Raylib (up to the flush of its batch).</summary>
+    /// <summary>The renderer handing the draw list to Raylib, its final batch flush included.</summary>
     public long[] Submit { get; }
+
+    /// <summary>The part of <see cref="Submit"/> spent in the GL driver taking the final batch.</summary>
+    public long[] Flush { get; }
 
     /// <summary>The whole frame, input to buffer swap.</summary>
     public long[] Frame { get; }
 
+    /// <summary>Bytes allocated on the managed heap by the main thread during the frame.</summary>
+    public long[] Allocated { get; }
+
     public int Count { get; private set; }
 
-    public void Add(long step, long submit, long frame)
+    public void Add(long step, long submit, long flush, long frame, long allocated)
     {
         if (Count < Step.Length)
         {
             Step[Count] = step;
             Submit[Count] = submit;
+            Flush[Count] = flush;
             Frame[Count] = frame;
+            Allocated[Count] = allocated;
             Count++;
         }
     }

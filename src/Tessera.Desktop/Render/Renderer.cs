@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Tessera.Desktop.Text;
@@ -89,9 +90,14 @@ internal sealed class Renderer
             }
         }
         SetGrey(false);
+        var flushStart = Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+        LastFlushTicks = Stopwatch.GetTimestamp() - flushStart;
     }
+
+    /// <summary>Stopwatch ticks the last <see cref="Draw"/> spent in its final hand-over of the batch to the GL driver.</summary>
+    public long LastFlushTicks { get; private set; }
 
     private void DrawImage(in DrawCommand cmd, in Matrix3x2 view, Span<Vector2> fan)
     {
@@ -122,13 +128,17 @@ internal sealed class Renderer
         SetGrey(image.Material?.Shader == ShaderKind.Grayscale);
 
         Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Triangles);
+        // Raylib splits a quad (a, b, c, d) into the triangles (a, b, c) and (a, c, d): two triangles of the
+        // fan per quad, a third fewer vertices than single triangles.
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(TextRenderer.ToByte(tint.R), TextRenderer.ToByte(tint.G), TextRenderer.ToByte(tint.B), TextRenderer.ToByte(alpha));
-        for (var i = 1; i + 1 < n; i++)
+        for (var i = 1; i + 1 < n; i += 2)
         {
+            var last = Math.Min(i + 2, n - 1);
             Vertex(fan[0], rect, uv, m);
             Vertex(fan[i], rect, uv, m);
             Vertex(fan[i + 1], rect, uv, m);
+            Vertex(fan[last], rect, uv, m);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
