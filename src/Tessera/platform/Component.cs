@@ -13,6 +13,7 @@ public abstract class Component
     internal bool _awoken;
     internal bool _enabledCalled;
     internal bool _started;
+    internal int _routineCount;
 
     public Node Node { get; internal set; } = null!;
 
@@ -70,6 +71,33 @@ public abstract class Component
     protected internal virtual void OnCloned(Component original)
     {
     }
+
+    // ---- frame tasks -----------------------------------------------------------------------
+
+    /// <summary>
+    /// Starts a routine owned by this component; it runs to its first yield at once when the component is
+    /// live. It advances only while the component is active and enabled and stops when it is destroyed.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator<Wait> routine, string? name = null) => Runner.Start(this, routine, name);
+
+    /// <summary>Stops a routine of this component (none, or one already ended, is fine).</summary>
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine != null && routine.Owner == this)
+        {
+            Runner.Stop(routine);
+        }
+    }
+
+    /// <summary>Stops every running routine of this component started with <paramref name="name"/>.</summary>
+    public void StopRoutine(string name) => Runner.StopByName(this, name);
+
+    public void StopAllRoutines() => Runner.StopAllOwnedBy(this);
+
+    /// <summary>Calls <paramref name="action"/> once after <paramref name="seconds"/> of game time, as a routine of this component (stop it by name or handle).</summary>
+    public Routine CallLater(float seconds, Action action, string? name = null) => StartRoutine(new DelayedCall(seconds, action), name);
+
+    private RoutineRunner Runner => (Node?.Game ?? Game.Current ?? throw new InvalidOperationException("Routines need a running game.")).Routines;
 
     /// <summary>Destroys only this component.</summary>
     public void Destroy()
@@ -145,6 +173,7 @@ public abstract class Component
         copy._awoken = false;
         copy._enabledCalled = false;
         copy._started = false;
+        copy._routineCount = 0;
         copy.IsDestroyed = false;
         return copy;
     }

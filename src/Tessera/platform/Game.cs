@@ -52,6 +52,15 @@ public sealed class Game
 
     public long FrameCount { get; private set; }
 
+    /// <summary>
+    /// Number of the step running now, or of the last one between steps. Tweens and routines started during
+    /// a step begin to count time from the next step, so they never lose the frame they were made in.
+    /// </summary>
+    internal long StepIndex { get; private set; }
+
+    /// <summary>Slack allowed when comparing accumulated game time with a duration (float frame times add up unevenly).</summary>
+    internal const double TimeEpsilon = 1e-4;
+
     /// <summary>Set by the host when the back key (Escape) went down since the last step; cleared after the step.</summary>
     public bool BackKeyPressed { get; set; }
 
@@ -64,6 +73,7 @@ public sealed class Game
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
     public void Step(float dt)
     {
+        StepIndex++;
         DeltaTime = dt;
         Time += dt;
         MainQueue.Drain();
