@@ -67,7 +67,7 @@ public sealed class DataManager : IDispatchServlet
     /// </summary>
     public void LoadData(Action? callback)
     {
-        MDebug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "=======LoadData this.bLogined:{0}", bLogined));
+        MDebug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "=======LoadData this.bLogined:{0}", bLogined), MDebug.Color.white);
         LoadLocalData();
         if (!bLogined)
         {
@@ -131,11 +131,11 @@ public sealed class DataManager : IDispatchServlet
                 return;
             }
             var ok = DataInfo.TryParse(response.Body, out var reply);
-            MDebug.Log("-----DataManager Post callback:" + response.Body);
+            MDebug.Log("-----DataManager Post callback:" + response.Body, MDebug.Color.white);
             cb_finish?.Invoke(ok && reply.code == 1);
         });
         AddHeaders(call);
-        MDebug.Log("======DataManager Post send:" + sbody);
+        MDebug.Log("======DataManager Post send:" + sbody, MDebug.Color.white);
         call.RawData = sbody;
         call.Send();
     }
@@ -155,7 +155,7 @@ public sealed class DataManager : IDispatchServlet
                 cb_finish(null);
                 return;
             }
-            MDebug.Log("-----DataManager HttpGet callback:" + response.Body);
+            MDebug.Log("-----DataManager HttpGet callback:" + response.Body, MDebug.Color.white);
             cb_finish(DataInfo.TryParse(response.Body, out var reply) && reply.code == 1 ? reply.data : null);
         });
         AddHeaders(call);

@@ -22,7 +22,7 @@ public abstract class IDispatchServlet
     public R Create<R>(string name)
         where R : class, new()
     {
-        MDebug.Log("====create assemble db name:" + typeof(R).Name);
+        MDebug.Log("====create assemble db name:" + typeof(R).Name, MDebug.Color.white);
         var dbName = string.IsNullOrEmpty(name) ? typeof(R).Name : name;
         if (_dict_cls.ContainsKey(dbName))
         {

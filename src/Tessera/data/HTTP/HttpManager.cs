@@ -8,7 +8,7 @@ public static class HttpManager
 {
     public static HttpCall Request(string url, HttpMethod methodType, bool isKeepAlive, bool disableCache, Action<HttpCall, HttpResponse?> callback)
     {
-        MDebug.Log("====HTTPMgr.Request sUrl:" + url);
+        MDebug.Log("====HTTPMgr.Request sUrl:" + url, MDebug.Color.white);
         return new HttpCall(url, methodType, isKeepAlive, disableCache, callback);
     }
 
@@ -23,7 +23,7 @@ public static class HttpManager
         {
             if (response.IsSuccess)
             {
-                MDebug.Log("====HTTPMgr.Request finished Successfully");
+                MDebug.Log("====HTTPMgr.Request finished Successfully", MDebug.Color.white);
                 return response;
             }
             MDebug.LogWarning(string.Format(
