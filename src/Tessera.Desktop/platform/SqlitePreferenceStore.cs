@@ -277,8 +277,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             p.Value = value;
             _set.ExecuteNonQuery();
         }
-        catch (SqliteException ex)
+        catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
         {
+            // InvalidOperationException: a value SQLite cannot hold (a float NaN).
             MDebug.LogError("Preference store: write " + key + " failed: " + ex.Message);
         }
     }

@@ -36,6 +36,8 @@ public sealed class AssembleDB<R> : IAssembleDB
     /// <summary>The upload queue, oldest batch first.</summary>
     internal readonly List<DataInfo> _queue_dispatch = new();
 
+    internal override IReadOnlyList<DataInfo> Queued => _queue_dispatch;
+
     private readonly Dictionary<string, string> _fieldKeys = new(StringComparer.Ordinal);
     private readonly List<string> _timers = new();
     private readonly Action _sendAction;

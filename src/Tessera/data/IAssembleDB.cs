@@ -25,6 +25,9 @@ public abstract class IAssembleDB
 
     public abstract void ReadRemoteData(string sbody);
 
+    /// <summary>The upload queue, oldest batch first.</summary>
+    internal abstract IReadOnlyList<DataInfo> Queued { get; }
+
     /// <summary>Drops scheduled sends (a channel being replaced).</summary>
     internal abstract void CancelTimers();
 }
