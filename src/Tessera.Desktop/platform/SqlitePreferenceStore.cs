@@ -9,8 +9,10 @@ namespace Tessera.Desktop.Platform;
 /// reading an entry as another kind than it was written gives the caller's default. Every set is one
 /// committed transaction in WAL mode with full sync, so it is on disk when the call returns.
 /// <para>
-/// A file that cannot be opened or read is never deleted: it is renamed beside itself with a
-/// ".unreadable-" suffix, a line goes to the log, and the game starts on a fresh file (defaults).
+/// A file whose content cannot be read (not a database, damaged, another layout) is never deleted: it is
+/// renamed beside itself with an ".unreadable-" suffix, a line goes to the log, and the game starts on a
+/// fresh file (defaults). A file that cannot be reached now (locked by another run, no permission) is left
+/// alone: the run keeps its preferences in memory, with a log line.
 /// </para>
 /// Main loop only: the store keeps one connection and reuses its prepared commands.
 /// </summary>
@@ -21,6 +23,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private const int KindInt = 0;
     private const int KindFloat = 1;
     private const int KindString = 2;
+
+    private const int SqliteError = 1;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
 
     private SqliteConnection _connection = null!;
     private SqliteCommand _get = null!;
@@ -48,30 +54,46 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         var store = new SqlitePreferenceStore(path);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir))
+        try
         {
-            Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
         }
-        if (store.TryConnect(path, out var error))
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            MDebug.LogError("Preference store: the folder " + dir + " cannot be made: " + ex.Message);
+        }
+        if (store.TryConnect(path, out var error, out var badContent))
         {
             return store;
         }
-        store.MoveAside(path, error);
-        if (store.TryConnect(path, out error))
+        if (badContent)
         {
-            return store;
+            store.MoveAside(path, error);
+            if (store.TryConnect(path, out error, out _))
+            {
+                return store;
+            }
         }
-        MDebug.LogError("Preference store: " + path + " cannot be created (" + error + "); this run keeps preferences in memory only");
+        MDebug.LogError("Preference store: " + path + " cannot be used (" + error + "); it is left as it is and this run keeps preferences in memory only");
         store.FilePath = ":memory:";
-        if (!store.TryConnect(":memory:", out error))
+        if (!store.TryConnect(":memory:", out error, out _))
         {
             throw new InvalidOperationException("SQLite is not usable: " + error);
         }
         return store;
     }
 
-    private bool TryConnect(string path, out string error)
+    /// <summary>
+    /// Opens <paramref name="path"/>. On failure <paramref name="badContent"/> tells a file whose content is not
+    /// a readable preference store (which is moved aside) from one that cannot be reached now (locked by
+    /// another run of the game, no permission), which is left alone.
+    /// </summary>
+    private bool TryConnect(string path, out string error, out bool badContent)
     {
+        badContent = false;
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -82,9 +104,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         try
         {
             connection.Open();
-            Exec(connection, "PRAGMA journal_mode=WAL;");
-            Exec(connection, "PRAGMA synchronous=FULL;");
-            Exec(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+            // Check before anything writes, so a file that is moved aside is kept exactly as it was.
             using (var check = connection.CreateCommand())
             {
                 check.CommandText = "PRAGMA quick_check;";
@@ -93,8 +113,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 {
                     throw new InvalidDataException("integrity check: " + result);
                 }
+                check.CommandText = "SELECT count(*) FROM sqlite_master WHERE name = 'prefs';";
+                if (Convert.ToInt64(check.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0)
+                {
+                    try
+                    {
+                        Exec(connection, "SELECT key, kind, value FROM prefs LIMIT 1;");
+                    }
+                    catch (SqliteException ex) when (ex.SqliteErrorCode == SqliteError)
+                    {
+                        throw new InvalidDataException("not a preference table: " + ex.Message);
+                    }
+                }
             }
-            Exec(connection, "SELECT key, kind, value FROM prefs LIMIT 1;");
+            Exec(connection, "PRAGMA journal_mode=WAL;");
+            Exec(connection, "PRAGMA synchronous=FULL;");
+            Exec(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
             _connection = connection;
             Prepare();
             error = "";
@@ -104,6 +138,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             connection.Dispose();
             error = ex.Message;
+            badContent = ex is InvalidDataException || (ex is SqliteException sql && (sql.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase));
             return false;
         }
     }
