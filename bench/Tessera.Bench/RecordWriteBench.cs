@@ -6,8 +6,8 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using DataCenter;
-using Tessera.Desktop.Platform;
 using Perfolizer.Mathematics.OutlierDetection;
+using Tessera.Desktop.Platform;
 using Tessera.Frame;
 
 namespace Tessera.Bench;
