@@ -230,6 +230,25 @@ public sealed class RecordStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_full_upload_posts_every_records_remote_fields_in_registration_order()
+    {
+        _w.UseService();
+        _w.Start();
+        DataManager.I.Logined("t0ken");
+        DB.Other.LoginTime = "2026-03-14 12:00:00";
+
+        DataManager.I.UploadRemoteDataAll();
+
+        var expected = """
+            {"DataSudoku":{"bestScore":0,"curScore":0},"User":{"maxlv":0,"newlv":0,"dailyTime":"","adFree":false},
+            "Bag":{"prop":{"Money":500,"Hint":3,"Cancel":3,"Rotation":3}},"Tmp":{},
+            "Other":{"firstBegin":false,"firstDay":"","loginDaily":"","playDays":1,"loginTime":"2026-03-14 12:00:00","lastLogin":"2026-03-14 12:00:00","openNum":0},
+            "Config":{"FailureUI":0,"firstDay":"","loginDaily":""}}
+            """.Replace("\n", "");
+        Assert.Equal(expected, Assert.Single(_w.Scripted.Requests).Body);
+    }
+
+    [Fact]
     public void A_local_wipe_keeps_permanent_fields_only_and_a_full_write_skips_unstored_fields()
     {
         _w.UseService();
