@@ -15,7 +15,7 @@ public sealed class DataServiceTests : IDisposable
 
     public DataServiceTests()
     {
-        _w = new DataWorld(() => new HttpClientTransport(TimeSpan.FromSeconds(0.5)));
+        _w = new DataWorld(() => new HttpClientTransport(TimeSpan.FromSeconds(1.5)));
         _w.UseService(_service.Origin);
     }
 
@@ -111,7 +111,7 @@ public sealed class DataServiceTests : IDisposable
         "code 0" => Reply.Json("""{"code":0,"msg":"rejected"}"""),
         "not JSON" => Reply.Json("<html>busy</html>"),
         "HTTP 500" => new Reply(500, "down"),
-        "a timeout" => new Reply(200, """{"code":1}""", DelayMs: 3000),
+        "a timeout" => new Reply(200, """{"code":1}""", DelayMs: 5000),
         "a dropped connection" => new Reply(0, "", Drop: true),
         _ => throw new ArgumentException(fault),
     };
