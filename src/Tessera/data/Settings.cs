@@ -3,7 +3,7 @@ using System.Net;
 using System.Text.Json;
 using Tessera.Frame;
 
-namespace Tessera.Platform;
+namespace DataCenter;
 
 /// <summary>
 /// Deployment settings, from "settings.json" in the data folder and the command line:
