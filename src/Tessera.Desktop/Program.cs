@@ -1,10 +1,37 @@
+using Tessera.Desktop.Host;
+using Tessera.Frame;
+
 namespace Tessera.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        var options = HostCommandLine.Parse(args, Console.Out, Console.Error, out var exitCode);
+        if (options == null)
+        {
+            return exitCode;
+        }
+        var dataFolder = DataFolder.ForThisMachine(options.DataDir);
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"tessera: cannot create the data folder {dataFolder}: {e.Message}");
+            return 1;
+        }
+        using var log = new HostLog(Path.Combine(dataFolder, DataFolder.LogFileName), options.Verbose ? Console.Out : null);
+        // The game's debug log goes to the same file, as plain text.
+        MDebug.Sink = line => log.Write(MDebug.StripTags(line));
+        var host = new DesktopHost(options, log.Write);
+        var code = host.Run(dataFolder);
+        MDebug.Sink = null;
+        if (code != 0 && !options.Verbose)
+        {
+            Console.Error.WriteLine($"tessera: the game stopped with an error; see {Path.Combine(dataFolder, DataFolder.LogFileName)}");
+        }
+        return code;
     }
 }

@@ -16,4 +16,13 @@ public sealed class HostServices
     public required IApplication Application { get; init; }
 
     public required ITextMeasure TextMeasure { get; init; }
+
+    /// <summary>The ad mediation SDK; without one, no advert is ever available.</summary>
+    public IAdMediationSdk AdMediation { get; init; } = InertAdMediationSdk.Instance;
+
+    /// <summary>The analytics SDK; without one, events are dropped.</summary>
+    public IAnalyticsSdk Analytics { get; init; } = InertAnalyticsSdk.Instance;
+
+    /// <summary>The attribution SDK; without one, events are dropped.</summary>
+    public IAttributionSdk Attribution { get; init; } = InertAttributionSdk.Instance;
 }

@@ -446,12 +446,18 @@ public sealed class Node
 
     private void SetGameRecursive(Game? game)
     {
+        SetGameOnly(game);
+        RefreshLifecycle();
+    }
+
+    /// <summary>Marks the whole subtree in or out of the world before any component hears of it.</summary>
+    private void SetGameOnly(Game? game)
+    {
         _game = game;
         for (var i = 0; i < _children.Count; i++)
         {
-            _children[i].SetGameRecursive(game);
+            _children[i].SetGameOnly(game);
         }
-        RefreshLifecycle();
     }
 
     /// <summary>Brings every component of the subtree in line with whether it is live now.</summary>

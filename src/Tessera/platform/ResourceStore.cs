@@ -117,15 +117,22 @@ public static class ResourceStore
             return null;
         }
         string? best = null;
-        foreach (var file in Directory.EnumerateFiles(dir))
+        try
         {
-            var fileName = Path.GetFileName(file.AsSpan());
-            var dot = fileName.LastIndexOf('.');
-            if (dot > 0 && fileName[..dot].SequenceEqual(name)
-                && (best == null || string.CompareOrdinal(file, best) < 0))
+            foreach (var file in Directory.EnumerateFiles(dir))
             {
-                best = file;
+                var fileName = Path.GetFileName(file.AsSpan());
+                var dot = fileName.LastIndexOf('.');
+                if (dot > 0 && fileName[..dot].SequenceEqual(name)
+                    && (best == null || string.CompareOrdinal(file, best) < 0))
+                {
+                    best = file;
+                }
             }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
         return best;
     }

@@ -97,8 +97,10 @@ public sealed class TweenRunner
         return null;
     }
 
+    /// <summary>A root tween, active, with the id and the target asked for (a query for neither matches nothing).</summary>
     private static bool Matches(Tween t, string? id, Node? target) =>
-        t._parent == null && t.IsActive
+        (id != null || target != null)
+        && t._parent == null && t.IsActive
         && (id == null || string.Equals(t.Id, id, StringComparison.Ordinal))
         && (target == null || t.Target == target);
 

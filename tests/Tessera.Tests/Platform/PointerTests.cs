@@ -165,6 +165,19 @@ public class PointerTests
     }
 
     [Fact]
+    public void Screen_positions_go_through_the_letterboxed_camera()
+    {
+        _host.Camera.SetScreenSize(new Vector2(2000, 1920)); // wider than the design: bars left and right, scale 1
+        var corner = _host.AddBox("corner", new Vector2(-490, 910), new Vector2(100, 100));
+        var op = Listen(corner);
+        _host.PressScreen(new Vector2(460 + 50, 1870));
+        Assert.Equal(new[] { "corner:down@corner" }, _log);
+        Assert.Equal(new Vector2(-490, 910), _host.PointerWorld);
+        Assert.Equal(new Vector2(510, 1870), op.LastPress);
+        Assert.Null(_host.Game.Pointer.Raycast(new Vector2(100, 1870))); // in the bar
+    }
+
+    [Fact]
     public void Cancel_ends_the_gesture_with_cancel_exit_and_an_up_over_nothing()
     {
         var area = _host.AddBox("area", Vector2.Zero, new Vector2(1000, 1000));

@@ -1,0 +1,24 @@
+using Tessera.Platform;
+
+namespace Tessera.Desktop.Demo;
+
+/// <summary>The scenes the host can open by name (--scene) until the game's own scenes take over.</summary>
+internal static class HostScenes
+{
+    public static void Open(string? name, Node root, Action<string> log)
+    {
+        switch (name)
+        {
+            case null or DemoScene.Name:
+                DemoScene.Build(root);
+                break;
+            case BenchScene.Name:
+                BenchScene.Build(root);
+                break;
+            default:
+                log($"scene: there is no scene named '{name}'; opening '{DemoScene.Name}' (scenes: {DemoScene.Name}, {BenchScene.Name})");
+                DemoScene.Build(root);
+                break;
+        }
+    }
+}

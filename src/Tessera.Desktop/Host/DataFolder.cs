@@ -1,0 +1,39 @@
+namespace Tessera.Desktop.Host;
+
+/// <summary>Where the game keeps the player's records and its log.</summary>
+internal static class DataFolder
+{
+    public const string LogFileName = "tessera.log";
+
+    /// <summary>
+    /// The data folder: <paramref name="overrideDir"/> (from --data-dir) when given; on Windows
+    /// %APPDATA%\Tessera; elsewhere $XDG_DATA_HOME/tessera when that is an absolute path, else
+    /// ~/.local/share/tessera.
+    /// </summary>
+    public static string Resolve(string? overrideDir, Func<string, string?> getEnv, bool isWindows, string home)
+    {
+        if (!string.IsNullOrWhiteSpace(overrideDir))
+        {
+            return Path.GetFullPath(overrideDir);
+        }
+        if (isWindows)
+        {
+            var appData = getEnv("APPDATA");
+            return Path.Combine(string.IsNullOrEmpty(appData) ? Path.Combine(home, "AppData", "Roaming") : appData, "Tessera");
+        }
+        // The base directory spec ignores relative values of XDG_DATA_HOME.
+        var xdg = getEnv("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "tessera");
+        }
+        return Path.Combine(home, ".local", "share", "tessera");
+    }
+
+    /// <summary>The data folder for this process, from the environment.</summary>
+    public static string ForThisMachine(string? overrideDir) => Resolve(
+        overrideDir,
+        Environment.GetEnvironmentVariable,
+        OperatingSystem.IsWindows(),
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+}

@@ -1,0 +1,115 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Tessera.Desktop.Host;
+
+/// <summary>
+/// The game's command line, in one place: every option the executable takes, its help text and its checks.
+/// A bad command line is reported on the error stream with exit code 2.
+/// </summary>
+internal static class HostCommandLine
+{
+    public const int UsageError = 2;
+
+    private const int MinSide = 64;
+    private const int MaxSide = 16384;
+
+    /// <summary>
+    /// Parses <paramref name="args"/>. Returns the options to run with, or none with the exit code in
+    /// <paramref name="exitCode"/> when the run ends here (help shown, or a bad command line).
+    /// </summary>
+    public static HostOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    {
+        var dataDir = new Option<string?>("--data-dir")
+        {
+            Description = "Folder for the player's records and the log (default: $XDG_DATA_HOME/tessera or ~/.local/share/tessera; %APPDATA%\\Tessera on Windows)",
+            HelpName = "DIR",
+        };
+        var verbose = new Option<bool>("--verbose") { Description = "Also write the debug log to the console" };
+        var scene = new Option<string?>("--scene") { Description = "Open this scene directly (for development)", HelpName = "NAME" };
+        var frames = new Option<int>("--frames") { Description = "Quit after N frames", HelpName = "N", CustomParser = ParseFrames };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Save the last frame as a PNG file before quitting",
+            HelpName = "FILE",
+        };
+        var size = new Option<(int Width, int Height)>("--size")
+        {
+            Description = $"Window size in pixels (default {HostOptions.DefaultWidth}x{HostOptions.DefaultHeight})",
+            HelpName = "WxH",
+            CustomParser = ParseSize,
+        };
+        var dataService = new Option<string?>("--data-service")
+        {
+            Description = "Base URL of the data service that mirrors the player's records (an https origin; overrides settings.json)",
+            HelpName = "URL",
+        };
+        var inputScript = new Option<string?>("--input-script")
+        {
+            Description = "Replay pointer input from FILE instead of the mouse (window tests)",
+            HelpName = "FILE",
+            Hidden = true,
+        };
+
+        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, inputScript };
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            for (var i = 0; i < result.Errors.Count; i++)
+            {
+                error.WriteLine($"tessera: {result.Errors[i].Message}");
+            }
+            error.WriteLine("Try 'tessera --help' for the options.");
+            exitCode = UsageError;
+            return null;
+        }
+        if (result.Action != null)
+        {
+            // --help (or another built-in action): let the library print it.
+            exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return null;
+        }
+
+        exitCode = 0;
+        var (width, height) = result.GetResult(size) != null ? result.GetValue(size) : (HostOptions.DefaultWidth, HostOptions.DefaultHeight);
+        return new HostOptions
+        {
+            DataDir = result.GetValue(dataDir),
+            Verbose = result.GetValue(verbose),
+            Scene = result.GetValue(scene),
+            Frames = result.GetValue(frames),
+            Screenshot = result.GetValue(screenshot),
+            Width = width,
+            Height = height,
+            DataService = result.GetValue(dataService),
+            InputScript = result.GetValue(inputScript),
+        };
+    }
+
+    private static int ParseFrames(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+        {
+            return n;
+        }
+        r.AddError($"--frames takes a whole number of frames, 0 or more, not '{text}'.");
+        return 0;
+    }
+
+    private static (int Width, int Height) ParseSize(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+        var x = text.IndexOfAny(['x', 'X']);
+        if (x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= MinSide and <= MaxSide && h is >= MinSide and <= MaxSide)
+        {
+            return (w, h);
+        }
+        r.AddError($"--size takes WIDTHxHEIGHT in pixels, each {MinSide} to {MaxSide} (for example 540x960), not '{text}'.");
+        return default;
+    }
+}

@@ -1,0 +1,33 @@
+namespace Tessera.Desktop.Host;
+
+/// <summary>How the player (or a script) started the game: the parsed command line.</summary>
+internal sealed record HostOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>The data folder asked for with --data-dir, or none for the usual place.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Also write the debug log to the console.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>The scene to open instead of the first one, or none.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Where to save the last frame as PNG before quitting, or none.</summary>
+    public string? Screenshot { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>The data service's base URL from --data-service (overrides settings.json), or none.</summary>
+    public string? DataService { get; init; }
+
+    /// <summary>A file of scripted pointer input that replaces the mouse (window tests).</summary>
+    public string? InputScript { get; init; }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Tessera.Platform;
+
+namespace Tessera.Desktop.Render;
+
+/// <summary>
+/// The outline an image covers in its node's space, as a triangle fan: triangles (fan[0], fan[i], fan[i + 1]).
+/// Handles the fill cuts (horizontal from the left, vertical from the bottom, radial from twelve o'clock
+/// clockwise) and rounded corners. Pure arithmetic, so it is tested without a window.
+/// </summary>
+internal static class ImageShape
+{
+    /// <summary>Room a fan can need: centre, four arcs of <see cref="MaxArcSegments"/> + 1 points, closing point.</summary>
+    public const int MaxPoints = 2 + (4 * (MaxArcSegments + 1));
+
+    public const int MaxArcSegments = 16;
+
+    /// <summary>Writes the fan into <paramref name="fan"/> and returns its point count (0: nothing to draw).</summary>
+    public static int Build(Rect rect, FillMethod method, float amount, float cornerRadius, int arcSegments, Span<Vector2> fan)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0)
+        {
+            return 0;
+        }
+        if (method != FillMethod.None)
+        {
+            if (amount <= 0f)
+            {
+                return 0;
+            }
+            amount = MathF.Min(amount, 1f);
+        }
+        switch (method)
+        {
+            case FillMethod.Horizontal:
+                rect = rect with { Width = rect.Width * amount };
+                break;
+            case FillMethod.Vertical:
+                rect = rect with { Height = rect.Height * amount };
+                break;
+            case FillMethod.Radial360 when amount < 1f:
+                return Radial(rect, amount, fan);
+        }
+        var radius = MathF.Min(cornerRadius, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        if (radius <= 0f || arcSegments < 1)
+        {
+            fan[0] = rect.Min;
+            fan[1] = new Vector2(rect.X, rect.YMax);
+            fan[2] = rect.Max;
+            fan[3] = new Vector2(rect.XMax, rect.Y);
+            return 4;
+        }
+        return Rounded(rect, radius, Math.Min(arcSegments, MaxArcSegments), fan);
+    }
+
+    private static int Rounded(Rect rect, float radius, int segments, Span<Vector2> fan)
+    {
+        var n = 0;
+        fan[n++] = rect.Center;
+        // Corners counter-clockwise from the bottom right, each arc a quarter turn.
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var centre = corner switch
+            {
+                0 => new Vector2(rect.XMax - radius, rect.Y + radius),
+                1 => new Vector2(rect.XMax - radius, rect.YMax - radius),
+                2 => new Vector2(rect.X + radius, rect.YMax - radius),
+                _ => new Vector2(rect.X + radius, rect.Y + radius),
+            };
+            var start = (corner - 1) * (MathF.PI * 0.5f);
+            for (var s = 0; s <= segments; s++)
+            {
+                var a = start + (s * (MathF.PI * 0.5f) / segments);
+                fan[n++] = centre + (radius * new Vector2(MathF.Cos(a), MathF.Sin(a)));
+            }
+        }
+        fan[n++] = fan[1];
+        return n;
+    }
+
+    private static int Radial(Rect rect, float amount, Span<Vector2> fan)
+    {
+        var c = rect.Center;
+        var hw = rect.Width * 0.5f;
+        var hh = rect.Height * 0.5f;
+        var end = amount * MathF.Tau;
+        var corner = MathF.Atan2(hw, hh);
+        var n = 0;
+        fan[n++] = c;
+        fan[n++] = new Vector2(c.X, rect.YMax);
+        // The corners passed on the way round, clockwise from the top: top right, bottom right, bottom left, top left.
+        ReadOnlySpan<float> signX = [1, 1, -1, -1];
+        ReadOnlySpan<float> signY = [1, -1, -1, 1];
+        for (var i = 0; i < 4; i++)
+        {
+            var angle = i switch
+            {
+                0 => corner,
+                1 => MathF.PI - corner,
+                2 => MathF.PI + corner,
+                _ => MathF.Tau - corner,
+            };
+            if (angle >= end)
+            {
+                break;
+            }
+            fan[n++] = c + new Vector2(signX[i] * hw, signY[i] * hh);
+        }
+        var dir = new Vector2(MathF.Sin(end), MathF.Cos(end));
+        var tx = MathF.Abs(dir.X) > 1e-6f ? hw / MathF.Abs(dir.X) : float.MaxValue;
+        var ty = MathF.Abs(dir.Y) > 1e-6f ? hh / MathF.Abs(dir.Y) : float.MaxValue;
+        fan[n++] = c + (dir * MathF.Min(tx, ty));
+        return n;
+    }
+}

@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tessera.Desktop.Text;
+using Tessera.Platform;
+
+namespace Tessera.Desktop.Render;
+
+/// <summary>
+/// Submits the game's draw list to Raylib in order: images (texture and texture rectangle, tint, grey
+/// material, fill cuts, rounded corners), text, fade-group opacity and clip rectangles. Everything is drawn
+/// in framebuffer pixels with Raylib's y-down axes; the flip from the game's y-up screen happens in the one
+/// view matrix built per frame. Allocates nothing.
+/// </summary>
+internal sealed class Renderer
+{
+    /// <summary>Colour of the bars around the design area.</summary>
+    public static readonly Raylib_cs.Color Letterbox = new(18, 18, 24, 255);
+
+    private readonly TextureCache _textures;
+    private readonly TextRenderer _text;
+    private readonly Shader? _grayscale;
+    private bool _grey;
+
+    public Renderer(TextureCache textures, TextRenderer text, Shader? grayscale)
+    {
+        _textures = textures;
+        _text = text;
+        _grayscale = grayscale;
+    }
+
+    /// <summary>The game's world -> window pixels (y down) for the camera and a framebuffer of that height.</summary>
+    public static Matrix3x2 ViewMatrix(Camera camera)
+    {
+        var toScreen = Matrix3x2.CreateTranslation(Camera.DesignSize * 0.5f)
+            * Matrix3x2.CreateScale(camera.Scale)
+            * Matrix3x2.CreateTranslation(camera.Offset);
+        return toScreen * Matrix3x2.CreateScale(1f, -1f) * Matrix3x2.CreateTranslation(0f, camera.ScreenSize.Y);
+    }
+
+    /// <summary>
+    /// Sets up drawing in framebuffer pixels (after BeginDrawing): Raylib's own Hi-DPI scaling is replaced by a
+    /// projection over the whole framebuffer, then the frame is cleared to the letterbox colour.
+    /// </summary>
+    public static void BeginFrame(int framebufferWidth, int framebufferHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, framebufferWidth, framebufferHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(Letterbox);
+    }
+
+    public void Draw(DrawList list, Camera camera)
+    {
+        var view = ViewMatrix(camera);
+        Span<Vector2> fan = stackalloc Vector2[ImageShape.MaxPoints];
+        var items = list.Items;
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var cmd = ref items[i];
+            switch (cmd.Kind)
+            {
+                case DrawKind.Image:
+                    DrawImage(cmd, view, fan);
+                    break;
+                case DrawKind.Text:
+                    SetGrey(false);
+                    var toPixels = cmd.World * view;
+                    _text.Draw(cmd.Label!, cmd.Node.LocalRect, toPixels, AxisLength(toPixels.M21, toPixels.M22), cmd.Opacity);
+                    break;
+                case DrawKind.PushClip:
+                    SetClip(cmd.Clip, camera);
+                    break;
+                case DrawKind.PopClip:
+                    if (cmd.HasClip)
+                    {
+                        SetClip(cmd.Clip, camera);
+                    }
+                    else
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.DisableScissorTest();
+                    }
+                    break;
+            }
+        }
+        SetGrey(false);
+        var flushStart = Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        LastFlushTicks = Stopwatch.GetTimestamp() - flushStart;
+    }
+
+    /// <summary>Stopwatch ticks the last <see cref="Draw"/> spent in its final hand-over of the batch to the GL driver.</summary>
+    public long LastFlushTicks { get; private set; }
+
+    private void DrawImage(in DrawCommand cmd, in Matrix3x2 view, Span<Vector2> fan)
+    {
+        var image = cmd.Image!;
+        var tint = image.Color;
+        var alpha = tint.A * cmd.Opacity;
+        if (alpha <= 0f)
+        {
+            return;
+        }
+        var rect = cmd.Node.LocalRect;
+        var m = cmd.World * view;
+        // Enough arc segments for a smooth corner at its size on screen.
+        var radiusPixels = image.CornerRadius * AxisLength(m.M11, m.M12);
+        var segments = Math.Clamp((int)(radiusPixels * 0.5f), 2, ImageShape.MaxArcSegments);
+        var n = ImageShape.Build(rect, image.FillMethod, image.FillAmount, image.CornerRadius, segments, fan);
+        if (n < 3)
+        {
+            return;
+        }
+        var textureId = Rlgl.GetTextureIdDefault();
+        var uv = Rect.Unit;
+        if (image.Texture != null && _textures.TryGet(image.Texture, out var gpu))
+        {
+            textureId = gpu.Id;
+            uv = image.UvRect;
+        }
+        SetGrey(image.Material?.Shader == ShaderKind.Grayscale);
+
+        Rlgl.SetTexture(textureId);
+        // Raylib splits a quad (a, b, c, d) into the triangles (a, b, c) and (a, c, d): two triangles of the
+        // fan per quad, a third fewer vertices than single triangles.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(TextRenderer.ToByte(tint.R), TextRenderer.ToByte(tint.G), TextRenderer.ToByte(tint.B), TextRenderer.ToByte(alpha));
+        for (var i = 1; i + 1 < n; i += 2)
+        {
+            var last = Math.Min(i + 2, n - 1);
+            Vertex(fan[0], rect, uv, m);
+            Vertex(fan[i], rect, uv, m);
+            Vertex(fan[i + 1], rect, uv, m);
+            Vertex(fan[last], rect, uv, m);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>One corner: its texture coordinate follows from where it lies in the node's rectangle.</summary>
+    private static void Vertex(Vector2 local, Rect rect, Rect uv, in Matrix3x2 m)
+    {
+        var u = uv.X + ((local.X - rect.X) / rect.Width * uv.Width);
+        var v = uv.Y + ((local.Y - rect.Y) / rect.Height * uv.Height);
+        var p = Vector2.Transform(local, m);
+        // The game's texture rectangles start at the bottom; Raylib's texture rows start at the top.
+        Rlgl.TexCoord2f(u, 1f - v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void SetGrey(bool grey)
+    {
+        if (grey == _grey || _grayscale == null)
+        {
+            return;
+        }
+        _grey = grey;
+        if (grey)
+        {
+            Raylib.BeginShaderMode(_grayscale.Value);
+        }
+        else
+        {
+            Raylib.EndShaderMode();
+        }
+    }
+
+    /// <summary>Clips to a world rectangle: GL's scissor counts from the bottom left, like the game's screen.</summary>
+    private static void SetClip(Rect world, Camera camera)
+    {
+        var min = camera.WorldToScreen(world.Min);
+        var max = camera.WorldToScreen(world.Max);
+        var x = (int)MathF.Floor(min.X);
+        var y = (int)MathF.Floor(min.Y);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, Math.Max(0, (int)MathF.Ceiling(max.X) - x), Math.Max(0, (int)MathF.Ceiling(max.Y) - y));
+    }
+
+    private static float AxisLength(float a, float b) => MathF.Sqrt((a * a) + (b * b));
+}

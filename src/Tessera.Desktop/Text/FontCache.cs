@@ -1,0 +1,135 @@
+using Raylib_cs;
+
+namespace Tessera.Desktop.Text;
+
+/// <summary>
+/// The game's font rasterised at the pixel sizes text is drawn at, so text stays sharp at every window size.
+/// Sizes are made on demand, at most one new size a frame (text animated through many sizes borrows the
+/// nearest one meanwhile), and the sizes used least recently are dropped beyond <see cref="MaxSizes"/>.
+/// </summary>
+internal sealed class FontCache : IDisposable
+{
+    public const int MaxSizes = 16;
+
+    /// <summary>Line boxes are never rasterised taller than this; bigger text is scaled up from it.</summary>
+    public const int MaxLineBoxPixels = 256;
+
+    /// <summary>The size kept for measuring text (<see cref="Reference"/>).</summary>
+    public const int ReferenceLineBox = 64;
+
+    private readonly Entry[] _entries = new Entry[MaxSizes];
+    private int _count;
+    private long _frame;
+    private int _loadsThisFrame;
+
+    public FontCache(FontFile file)
+    {
+        File = file;
+        Reference = LoadSize(ReferenceLineBox);
+    }
+
+    private struct Entry
+    {
+        public int Size;
+        public Font Font;
+        public long LastUsed;
+    }
+
+    public FontFile File { get; }
+
+    /// <summary>The font at <see cref="ReferenceLineBox"/> pixels, never dropped: text is measured with it.</summary>
+    public Font Reference { get; }
+
+    /// <summary>Number of sizes held besides the reference.</summary>
+    public int Count => _count;
+
+    /// <summary>Called once a frame before drawing.</summary>
+    public void NewFrame()
+    {
+        _frame++;
+        _loadsThisFrame = 0;
+    }
+
+    /// <summary>The rasterised size used for a line box of <paramref name="pixels"/> (rounded to the sizes kept).</summary>
+    public static int Quantize(float pixels)
+    {
+        var p = (int)MathF.Round(pixels);
+        if (p <= 64)
+        {
+            return Math.Max(p, 4);
+        }
+        if (p <= 128)
+        {
+            return (p + 1) & ~1;
+        }
+        return Math.Min((p + 3) & ~3, MaxLineBoxPixels);
+    }
+
+    /// <summary>A font whose line box is as near <paramref name="lineBoxPixels"/> as this frame allows.</summary>
+    public Font Get(float lineBoxPixels)
+    {
+        var size = Quantize(lineBoxPixels);
+        var nearest = -1;
+        var best = int.MaxValue;
+        for (var i = 0; i < _count; i++)
+        {
+            var d = Math.Abs(_entries[i].Size - size);
+            if (d < best)
+            {
+                best = d;
+                nearest = i;
+            }
+        }
+        if (best != 0 && _loadsThisFrame == 0)
+        {
+            _loadsThisFrame++;
+            nearest = Add(size);
+        }
+        if (nearest < 0)
+        {
+            return Reference;
+        }
+        _entries[nearest].LastUsed = _frame;
+        return _entries[nearest].Font;
+    }
+
+    private int Add(int size)
+    {
+        var slot = _count;
+        if (_count == MaxSizes)
+        {
+            slot = 0;
+            for (var i = 1; i < _count; i++)
+            {
+                if (_entries[i].LastUsed < _entries[slot].LastUsed)
+                {
+                    slot = i;
+                }
+            }
+            Raylib.UnloadFont(_entries[slot].Font);
+        }
+        else
+        {
+            _count++;
+        }
+        _entries[slot] = new Entry { Size = size, Font = LoadSize(size), LastUsed = _frame };
+        return slot;
+    }
+
+    private Font LoadSize(int lineBoxPixels)
+    {
+        var font = Raylib.LoadFontFromMemory(".ttf", File.Data, lineBoxPixels, File.Codepoints, File.Codepoints.Length);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    public void Dispose()
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            Raylib.UnloadFont(_entries[i].Font);
+        }
+        _count = 0;
+        Raylib.UnloadFont(Reference);
+    }
+}

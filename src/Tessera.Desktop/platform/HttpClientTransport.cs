@@ -1,0 +1,113 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Tessera.Platform;
+
+namespace Tessera.Desktop.Platform;
+
+/// <summary>
+/// HTTP through <see cref="HttpClient"/>. Requests run on the thread pool; every completion is handed to the
+/// main loop (<see cref="Game.MainQueue"/> of the game current when the request was sent), so the game's
+/// callbacks never run on a pool thread. Each request gets <see cref="Timeout"/> to connect and to finish.
+/// </summary>
+public sealed class HttpClientTransport : IHttpClient, IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
+
+    private readonly HttpClient _client;
+    private readonly CancellationTokenSource _shutdown = new();
+
+    public HttpClientTransport(TimeSpan? timeout = null)
+    {
+        Timeout = timeout is { } t && t > TimeSpan.Zero ? t : DefaultTimeout;
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = Timeout,
+            UseCookies = false,
+            AllowAutoRedirect = false,
+        };
+        // Our own per-request timer tells a timeout from other cancellations.
+        _client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+
+    public TimeSpan Timeout { get; }
+
+    public void Send(HttpRequest request, Action<HttpResponse> onDone)
+    {
+        var queue = Game.Current?.MainQueue
+            ?? throw new InvalidOperationException("HTTP needs a running game to deliver its completions on the main loop.");
+        _ = RunAsync(request, onDone, queue);
+    }
+
+    private async Task RunAsync(HttpRequest request, Action<HttpResponse> onDone, MainThreadQueue queue)
+    {
+        HttpResponse response;
+        using var timer = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token);
+        timer.CancelAfter(Timeout);
+        try
+        {
+            using var message = Build(request);
+            using var reply = await _client.SendAsync(message, HttpCompletionOption.ResponseContentRead, timer.Token).ConfigureAwait(false);
+            var body = await reply.Content.ReadAsStringAsync(timer.Token).ConfigureAwait(false);
+            response = new HttpResponse((int)reply.StatusCode, body, null);
+        }
+        catch (OperationCanceledException) when (_shutdown.IsCancellationRequested)
+        {
+            response = new HttpResponse(0, "", HttpErrors.Aborted);
+        }
+        catch (OperationCanceledException ex) when (timer.IsCancellationRequested)
+        {
+            response = new HttpResponse(0, "", HttpErrors.Timeout + ": no reply within " + Timeout.TotalSeconds + " s" + Trace(ex));
+        }
+        catch (Exception ex) when (ex is OperationCanceledException || ex.InnerException is TimeoutException or OperationCanceledException)
+        {
+            // The handler's own connect timer.
+            response = new HttpResponse(0, "", HttpErrors.ConnectTimeout + ": " + ex.Message);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException)
+        {
+            response = new HttpResponse(0, "", ex.Message + "\n" + ex.StackTrace);
+        }
+        queue.Post(() => onDone(response));
+    }
+
+    private static string Trace(Exception ex) => ex.StackTrace is { } s ? "\n" + s : "";
+
+    private static HttpRequestMessage Build(HttpRequest request)
+    {
+        var message = new HttpRequestMessage(new HttpMethod(request.Method), request.Url);
+        string? contentType = null;
+        foreach (var (name, value) in request.Headers)
+        {
+            if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
+            {
+                contentType = value;
+            }
+            else if (name.Equals("Connection", StringComparison.OrdinalIgnoreCase) && value.Equals("close", StringComparison.OrdinalIgnoreCase))
+            {
+                message.Headers.ConnectionClose = true;
+            }
+            else
+            {
+                message.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+        if (request.Body != null || contentType != null)
+        {
+            var content = new ByteArrayContent(Encoding.UTF8.GetBytes(request.Body ?? ""));
+            if (contentType != null)
+            {
+                content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+            }
+            message.Content = content;
+        }
+        return message;
+    }
+
+    /// <summary>Cancels what is in flight (reported as aborted on the main loop) and closes the client.</summary>
+    public void Dispose()
+    {
+        _shutdown.Cancel();
+        _client.Dispose();
+        _shutdown.Dispose();
+    }
+}

@@ -1,0 +1,331 @@
+using Microsoft.Data.Sqlite;
+using Tessera.Frame;
+using Tessera.Platform;
+
+namespace Tessera.Desktop.Platform;
+
+/// <summary>
+/// The player's preferences in one SQLite file of the data folder. Entries are typed (int, float, string);
+/// reading an entry as another kind than it was written gives the caller's default. Every set is one
+/// committed transaction in WAL mode with full sync, so it is on disk when the call returns.
+/// <para>
+/// A file whose content cannot be read (not a database, damaged, another layout) is never deleted: it is
+/// renamed beside itself with an ".unreadable-" suffix, a line goes to the log, and the game starts on a
+/// fresh file (defaults). A file that cannot be reached now (locked by another run, no permission) is left
+/// alone: the run keeps its preferences in memory, with a log line.
+/// </para>
+/// Main loop only: the store keeps one connection and reuses its prepared commands.
+/// </summary>
+public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
+{
+    public const string DefaultFileName = "preferences.db";
+
+    private const int KindInt = 0;
+    private const int KindFloat = 1;
+    private const int KindString = 2;
+
+    private const int SqliteError = 1;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    private SqliteConnection _connection = null!;
+    private SqliteCommand _get = null!;
+    private SqliteCommand _set = null!;
+    private SqliteCommand _has = null!;
+    private SqliteCommand _delete = null!;
+    private SqliteCommand _deleteAll = null!;
+
+    private SqlitePreferenceStore(string path)
+    {
+        FilePath = path;
+    }
+
+    /// <summary>The database file, or ":memory:" when the data folder could not be used at all.</summary>
+    public string FilePath { get; private set; }
+
+    /// <summary>Where an unreadable file was moved at open, if it was.</summary>
+    public string? MovedAsidePath { get; private set; }
+
+    /// <summary>Opens (or creates) the store <see cref="DefaultFileName"/> in <paramref name="dataFolder"/>.</summary>
+    public static SqlitePreferenceStore OpenInFolder(string dataFolder) => Open(Path.Combine(dataFolder, DefaultFileName));
+
+    /// <summary>Opens (or creates) the store at <paramref name="path"/>. Never throws for a bad file.</summary>
+    public static SqlitePreferenceStore Open(string path)
+    {
+        var store = new SqlitePreferenceStore(path);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        try
+        {
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            MDebug.LogError("Preference store: the folder " + dir + " cannot be made: " + ex.Message);
+        }
+        if (store.TryConnect(path, out var error, out var badContent))
+        {
+            return store;
+        }
+        if (badContent)
+        {
+            store.MoveAside(path, error);
+            if (store.TryConnect(path, out error, out _))
+            {
+                return store;
+            }
+        }
+        MDebug.LogError("Preference store: " + path + " cannot be used (" + error + "); it is left as it is and this run keeps preferences in memory only");
+        store.FilePath = ":memory:";
+        if (!store.TryConnect(":memory:", out error, out _))
+        {
+            throw new InvalidOperationException("SQLite is not usable: " + error);
+        }
+        return store;
+    }
+
+    /// <summary>
+    /// Opens <paramref name="path"/>. On failure <paramref name="badContent"/> tells a file whose content is not
+    /// a readable preference store (which is moved aside) from one that cannot be reached now (locked by
+    /// another run of the game, no permission), which is left alone.
+    /// </summary>
+    private bool TryConnect(string path, out string error, out bool badContent)
+    {
+        badContent = false;
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString();
+        var connection = new SqliteConnection(cs);
+        try
+        {
+            connection.Open();
+            // Check before anything writes, so a file that is moved aside is kept exactly as it was.
+            using (var check = connection.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check;";
+                var result = check.ExecuteScalar() as string;
+                if (result != "ok")
+                {
+                    throw new InvalidDataException("integrity check: " + result);
+                }
+                check.CommandText = "SELECT count(*) FROM sqlite_master WHERE name = 'prefs';";
+                if (Convert.ToInt64(check.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) > 0)
+                {
+                    try
+                    {
+                        Exec(connection, "SELECT key, kind, value FROM prefs LIMIT 1;");
+                    }
+                    catch (SqliteException ex) when (ex.SqliteErrorCode == SqliteError)
+                    {
+                        throw new InvalidDataException("not a preference table: " + ex.Message);
+                    }
+                }
+            }
+            Exec(connection, "PRAGMA journal_mode=WAL;");
+            Exec(connection, "PRAGMA synchronous=FULL;");
+            Exec(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+            _connection = connection;
+            Prepare();
+            error = "";
+            return true;
+        }
+        catch (Exception ex) when (ex is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            connection.Dispose();
+            error = ex.Message;
+            badContent = ex is InvalidDataException || (ex is SqliteException sql && (sql.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase));
+            return false;
+        }
+    }
+
+    private static void Exec(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private void Prepare()
+    {
+        _get = Command("SELECT kind, value FROM prefs WHERE key = $k;", withValue: false);
+        _set = Command("INSERT INTO prefs (key, kind, value) VALUES ($k, $kind, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;", withValue: true);
+        _has = Command("SELECT 1 FROM prefs WHERE key = $k;", withValue: false);
+        _delete = Command("DELETE FROM prefs WHERE key = $k;", withValue: false);
+        _deleteAll = _connection.CreateCommand();
+        _deleteAll.CommandText = "DELETE FROM prefs;";
+        _deleteAll.Prepare();
+    }
+
+    private SqliteCommand Command(string sql, bool withValue)
+    {
+        var cmd = _connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Parameters.Add("$k", SqliteType.Text);
+        if (withValue)
+        {
+            cmd.Parameters.Add("$kind", SqliteType.Integer);
+            cmd.Parameters.Add("$v", SqliteType.Blob);
+        }
+        cmd.Prepare();
+        return cmd;
+    }
+
+    /// <summary>Renames the file and its WAL companions aside; never deletes anything.</summary>
+    private void MoveAside(string path, string reason)
+    {
+        SqliteConnection.ClearAllPools();
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var target = path + ".unreadable-" + stamp;
+        for (var n = 1; File.Exists(target); n++)
+        {
+            target = path + ".unreadable-" + stamp + "-" + n;
+        }
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Move(path, target);
+            }
+            foreach (var suffix in new[] { "-wal", "-shm" })
+            {
+                if (File.Exists(path + suffix))
+                {
+                    File.Move(path + suffix, target + suffix);
+                }
+            }
+            MovedAsidePath = target;
+            MDebug.LogError("Preference store: " + path + " cannot be read (" + reason + "); kept as " + target + ", starting on defaults");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            MDebug.LogError("Preference store: " + path + " cannot be read (" + reason + ") nor moved aside (" + ex.Message + ")");
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        return Read(key, KindInt, out var value) ? (int)(long)value! : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        return Read(key, KindFloat, out var value) ? (float)(double)value! : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        return Read(key, KindString, out var value) ? (string)value! : defaultValue;
+    }
+
+    public void SetInt(string key, int value) => Write(key, KindInt, (long)value);
+
+    public void SetFloat(string key, float value) => Write(key, KindFloat, (double)value);
+
+    public void SetString(string key, string value) => Write(key, KindString, value ?? "");
+
+    public bool HasKey(string key)
+    {
+        try
+        {
+            _has.Parameters[0].Value = key;
+            return _has.ExecuteScalar() != null;
+        }
+        catch (SqliteException ex)
+        {
+            MDebug.LogError("Preference store: has-key " + key + " failed: " + ex.Message);
+            return false;
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        try
+        {
+            _delete.Parameters[0].Value = key;
+            _delete.ExecuteNonQuery();
+        }
+        catch (SqliteException ex)
+        {
+            MDebug.LogError("Preference store: delete " + key + " failed: " + ex.Message);
+        }
+    }
+
+    public void DeleteAll()
+    {
+        try
+        {
+            _deleteAll.ExecuteNonQuery();
+        }
+        catch (SqliteException ex)
+        {
+            MDebug.LogError("Preference store: delete all failed: " + ex.Message);
+        }
+    }
+
+    private bool Read(string key, int kind, out object? value)
+    {
+        value = null;
+        try
+        {
+            _get.Parameters[0].Value = key;
+            using var reader = _get.ExecuteReader();
+            if (!reader.Read() || reader.GetInt64(0) != kind || reader.IsDBNull(1))
+            {
+                return false;
+            }
+            value = kind switch
+            {
+                KindInt => reader.GetFieldType(1) == typeof(long) ? ClampToInt(reader.GetInt64(1)) : null,
+                KindFloat => reader.GetFieldType(1) == typeof(double) ? reader.GetDouble(1) : null,
+                _ => reader.GetFieldType(1) == typeof(string) ? reader.GetString(1) : null,
+            };
+            return value != null;
+        }
+        catch (SqliteException ex)
+        {
+            MDebug.LogError("Preference store: read " + key + " failed: " + ex.Message);
+            return false;
+        }
+    }
+
+    // An int entry is written from an int; anything wider was not written by the game.
+    private static object? ClampToInt(long v) => v is >= int.MinValue and <= int.MaxValue ? v : null;
+
+    private void Write(string key, int kind, object value)
+    {
+        try
+        {
+            _set.Parameters[0].Value = key;
+            _set.Parameters[1].Value = kind;
+            var p = _set.Parameters[2];
+            p.SqliteType = kind switch
+            {
+                KindInt => SqliteType.Integer,
+                KindFloat => SqliteType.Real,
+                _ => SqliteType.Text,
+            };
+            p.Value = value;
+            _set.ExecuteNonQuery();
+        }
+        catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
+        {
+            // InvalidOperationException: a value SQLite cannot hold (a float NaN).
+            MDebug.LogError("Preference store: write " + key + " failed: " + ex.Message);
+        }
+    }
+
+    public void Dispose()
+    {
+        _get?.Dispose();
+        _set?.Dispose();
+        _has?.Dispose();
+        _delete?.Dispose();
+        _deleteAll?.Dispose();
+        _connection?.Dispose();
+    }
+}

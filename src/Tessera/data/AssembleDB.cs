@@ -1,0 +1,531 @@
+using System.Collections;
+using System.Text.Json;
+using Tessera;
+using Tessera.Frame;
+using Tessera.Platform;
+
+namespace DataCenter;
+
+/// <summary>
+/// The store under one record of type <typeparamref name="R"/>. It writes a field to the device the moment its
+/// setter changes it, reads every field back at start-up, batches the changes of remote fields (0.1 s of
+/// game time), keeps the batches in an upload queue that survives restarts, hands them to the channel one at
+/// a time, and merges a record received from the data service.
+/// </summary>
+public sealed class AssembleDB<R> : IAssembleDB
+    where R : class, new()
+{
+    /// <summary>All changes of one record within this many seconds leave as one batch.</summary>
+    public const float SendDelay = 0.1f;
+
+    internal readonly IDispatchServlet _pDispatch;
+
+    /// <summary>Changes waiting for the next send, remote key -> latest value.</summary>
+    internal readonly OrderedDictionary<string, object?> _data_cache = new();
+
+    internal readonly Dictionary<string, DBValueType> _dict_type = new(StringComparer.Ordinal);
+
+    /// <summary>A send is scheduled and has not run yet.</summary>
+    internal bool bSending;
+
+    internal R _data = null!;
+
+    /// <summary>An upload of the queue's first batch is in flight.</summary>
+    internal bool _bOpenDequeue;
+
+    /// <summary>The upload queue, oldest batch first.</summary>
+    internal readonly List<DataInfo> _queue_dispatch = new();
+
+    internal override IReadOnlyList<DataInfo> Queued => _queue_dispatch;
+
+    private readonly Dictionary<string, string> _fieldKeys = new(StringComparer.Ordinal);
+    private readonly List<string> _timers = new();
+    private readonly Action _sendAction;
+
+    internal AssembleDB(IDispatchServlet channel, string name)
+    {
+        _pDispatch = channel;
+        _sendAction = _send;
+        sDBName = name;
+        DispatchQueueStorage = "DispatchQueueStorage." + name;
+        foreach (var f in RecordFields<R>.All)
+        {
+            _dict_type[f.Name] = f.ValueType;
+            _fieldKeys[f.Name] = name + "." + f.Name;
+        }
+        RestoreQueue();
+    }
+
+    /// <summary>The record.</summary>
+    public R D => _data;
+
+    /// <summary>The device key of the stored upload queue.</summary>
+    public string DispatchQueueStorage { get; }
+
+    internal void Attach(R record)
+    {
+        _data = record;
+        typeof(R).GetField(RecordFields<R>.StoreFieldName)?.SetValue(record, this);
+    }
+
+    public override Type GetClsType() => typeof(R);
+
+    public override object GetData() => _data;
+
+    public override void SetData(object value)
+    {
+        if (value is not R record)
+        {
+            throw new ArgumentException("Record " + sDBName + " holds a " + typeof(R).Name + ", not a " + value?.GetType().Name, nameof(value));
+        }
+        Attach(record);
+    }
+
+    public override void InitData() => (_data as IRecordDefaults)?.InitData();
+
+    /// <summary>The path of every record setter, after it assigned its field.</summary>
+    public void Save(string key, object? value)
+    {
+        var dot = key.IndexOf('.');
+        if (dot < 0)
+        {
+            Add(key, value);
+            Send();
+            return;
+        }
+        var field = key[..dot];
+        if (!RecordFields<R>.ByName.TryGetValue(field, out var f))
+        {
+            return;
+        }
+        Add(field, key, value, _fieldKeys[field], f.Get(_data));
+        Send();
+    }
+
+    /// <summary>Writes to the device whatever the field's store type, and offers the change for upload whatever its put type.</summary>
+    public void SaveForced(string key, object? value)
+    {
+        Write(key, value);
+        Send(key, value);
+    }
+
+    /// <summary>Writes field <paramref name="k"/>'s current value to its device key, if the record has that field.</summary>
+    public void Write(string k)
+    {
+        if (RecordFields<R>.ByName.TryGetValue(k, out var f))
+        {
+            WriteLocalDataOne(_fieldKeys[k], f.Get(_data));
+        }
+    }
+
+    public void Write(string key, object? value) => WriteLocalDataOne(sDBName + "." + key, value);
+
+    public AssembleDB<R> Add(string key, object? value)
+    {
+        if (!_fieldKeys.TryGetValue(key, out var alias))
+        {
+            throw new ArgumentException(typeof(R).Name + " has no field " + key, nameof(key));
+        }
+        return Add(key, key, value, alias, value);
+    }
+
+    public AssembleDB<R> Add(string sfield, string key, object? value, string alias, object? obj)
+    {
+        MDebug.Log("AssembleDB<T> Add  sfield:" + sfield + "   key:" + key + "   alias:" + alias, MDebug.Color.white);
+        if (!_dict_type.TryGetValue(sfield, out var type))
+        {
+            throw new ArgumentException(typeof(R).Name + " has no field " + sfield, nameof(sfield));
+        }
+        if (type.kStore != DBStoreType.None)
+        {
+            WriteLocalDataOne(alias, obj);
+        }
+        if (type.kPut == DBPutType.Remote)
+        {
+            AddDataCache(key, value);
+        }
+        return this;
+    }
+
+    /// <summary>Caches a change for the next batch, only while a user is logged in.</summary>
+    public void AddDataCache(string key, object? value)
+    {
+        if (_pDispatch.bLogined)
+        {
+            _data_cache[key] = value;
+        }
+    }
+
+    /// <summary>Schedules one send <see cref="SendDelay"/> seconds from now, unless one is already scheduled.</summary>
+    public void Send()
+    {
+        if (bSending)
+        {
+            return;
+        }
+        bSending = true;
+        DelayCall(SendDelay, _sendAction);
+    }
+
+    public void Send(string key, object? value)
+    {
+        AddDataCache(key, value);
+        Send();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="callback"/> once after <paramref name="delay"/> seconds of game time. The timer is
+    /// a main-loop function, so it survives scene switches.
+    /// </summary>
+    public void DelayCall(float delay, Action callback)
+    {
+        var due = GameTime + delay;
+        var key = "";
+        key = DispatcherMgr.OnM(() =>
+        {
+            if (GameTime < due)
+            {
+                return;
+            }
+            DispatcherMgr.OffM(key);
+            _timers.Remove(key);
+            callback();
+        });
+        _timers.Add(key);
+    }
+
+    private static double GameTime => Game.Current?.Time ?? 0;
+
+    internal override void CancelTimers()
+    {
+        foreach (var key in _timers)
+        {
+            DispatcherMgr.OffM(key);
+        }
+        _timers.Clear();
+        bSending = false;
+    }
+
+    private void _send()
+    {
+        bSending = false;
+        if (_data_cache.Count == 0)
+        {
+            return;
+        }
+        DataMerge(_data_cache);
+        _data_cache.Clear();
+        WriteQueue();
+        if (!_bOpenDequeue)
+        {
+            Dequeue();
+        }
+    }
+
+    /// <summary>
+    /// Folds <paramref name="dict"/> into the last batch of the queue, or starts a batch when the queue is
+    /// empty. A batch already being uploaded is never changed: what arrives meanwhile starts the next batch,
+    /// so it cannot be dropped with the batch when that upload succeeds.
+    /// </summary>
+    public void DataMerge(IEnumerable<KeyValuePair<string, object?>> dict)
+    {
+        var count = _queue_dispatch.Count;
+        if (count == 0 || (count == 1 && _bOpenDequeue))
+        {
+            _queue_dispatch.Add(new DataInfo(0, null, new OrderedDictionary<string, object?>(dict)));
+            return;
+        }
+        var last = _queue_dispatch[count - 1].data;
+        foreach (var (k, v) in dict)
+        {
+            last[k] = v;
+        }
+    }
+
+    /// <summary>Uploads the queue's first batch; the next follows when it succeeds.</summary>
+    public void Dequeue()
+    {
+        if (_queue_dispatch.Count == 0)
+        {
+            _bOpenDequeue = false;
+            return;
+        }
+        _bOpenDequeue = true;
+        var batch = _queue_dispatch[0];
+        _pDispatch.Post(sDBName, batch, ok => cb_finish(batch.data, ok));
+    }
+
+    private void cb_finish(OrderedDictionary<string, object?> posted, bool success)
+    {
+        if (!success)
+        {
+            _bOpenDequeue = false;
+            return;
+        }
+        if (_queue_dispatch.Count > 0 && ReferenceEquals(_queue_dispatch[0].data, posted))
+        {
+            _queue_dispatch.RemoveAt(0);
+            WriteQueue();
+        }
+        Dequeue();
+    }
+
+    private void WriteQueue() => StorageMgr.SetString(DispatchQueueStorage, DataInfo.QueueText(_queue_dispatch));
+
+    private void RestoreQueue()
+    {
+        _queue_dispatch.Clear();
+        if (!StorageMgr.IsHave(DispatchQueueStorage))
+        {
+            return;
+        }
+        var text = StorageMgr.GetString(DispatchQueueStorage, "[]");
+        if (!DataInfo.TryParseQueue(text, _queue_dispatch, out var skipped))
+        {
+            MDebug.LogWarning("AssembleDB " + sDBName + ": the stored upload queue is not a JSON array of batches; starting with an empty queue");
+        }
+        else if (skipped > 0)
+        {
+            MDebug.LogWarning("AssembleDB " + sDBName + ": skipped " + skipped + " unreadable batches of the stored upload queue");
+        }
+    }
+
+    public override OrderedDictionary<string, object?> GetUploadDataToDict()
+    {
+        var map = new OrderedDictionary<string, object?>();
+        foreach (var f in RecordFields<R>.All)
+        {
+            if (f.ValueType.kPut == DBPutType.Remote)
+            {
+                map[f.Name] = f.Get(_data);
+            }
+        }
+        return map;
+    }
+
+    public void ReadValue(string k)
+    {
+        if (RecordFields<R>.ByName.TryGetValue(k, out var f))
+        {
+            ReadLocalDataOne(f);
+        }
+    }
+
+    /// <summary>Sets the public field <paramref name="k"/> of <paramref name="target"/>, if its type has one.</summary>
+    public static void SetValue(object target, string k, object? value)
+    {
+        var field = target.GetType().GetField(k);
+        if (field == null || field.IsInitOnly || field.IsStatic)
+        {
+            return;
+        }
+        try
+        {
+            field.SetValue(target, value);
+        }
+        catch (ArgumentException)
+        {
+            MDebug.LogWarning("AssembleDB.SetValue: " + k + " of " + target.GetType().Name + " cannot take a " + value?.GetType().Name);
+        }
+    }
+
+    public override void ReadLocalData()
+    {
+        foreach (var f in RecordFields<R>.All)
+        {
+            ReadLocalDataOne(f);
+        }
+        (_data as IRecordLocalStorage)?.ReadLocalData();
+    }
+
+    public override void WriteLocalData()
+    {
+        foreach (var f in RecordFields<R>.All)
+        {
+            if (f.ValueType.kStore != DBStoreType.None)
+            {
+                WriteLocalDataOne(_fieldKeys[f.Name], f.Get(_data));
+            }
+        }
+        (_data as IRecordLocalStorage)?.WriteLocalData();
+    }
+
+    /// <summary>Local wipe: deletes every entry but those of <c>Permanent</c> fields, and the stored queue. The record in memory stays.</summary>
+    public override void DelLocalData()
+    {
+        foreach (var f in RecordFields<R>.All)
+        {
+            if (f.ValueType.kStore != DBStoreType.Permanent)
+            {
+                StorageMgr.DelKey(_fieldKeys[f.Name]);
+            }
+        }
+        StorageMgr.DelKey(DispatchQueueStorage);
+        (_data as IRecordLocalStorage)?.DelLocalData();
+    }
+
+    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/> with the encoding of its own kind.</summary>
+    public static void WriteLocalDataOne(string key, object? value)
+    {
+        if (string.IsNullOrEmpty(key))
+        {
+            return;
+        }
+        switch (value)
+        {
+            case int i:
+                StorageMgr.SetInt(key, i);
+                break;
+            case float f:
+                StorageMgr.SetFloat(key, f);
+                break;
+            case bool b:
+                StorageMgr.SetBool(key, b);
+                break;
+            case string s:
+                StorageMgr.SetString(key, s);
+                break;
+            case null:
+                StorageMgr.SetString(key, "");
+                break;
+            default:
+                StorageMgr.SetObject(key, value);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Reads field <paramref name="f"/> from its device key, if present. An entry of another kind, or one
+    /// that does not parse, leaves the field as it is.
+    /// </summary>
+    private void ReadLocalDataOne(RecordField f)
+    {
+        var key = _fieldKeys[f.Name];
+        if (!StorageMgr.IsHave(key))
+        {
+            return;
+        }
+        var current = f.Get(_data);
+        switch (f.Kind)
+        {
+            case RecordFieldKind.Int:
+                f.Set(_data, StorageMgr.GetInt(key, (int)current!));
+                break;
+            case RecordFieldKind.Float:
+                f.Set(_data, StorageMgr.GetFloat(key, (float)current!));
+                break;
+            case RecordFieldKind.Bool:
+                f.Set(_data, StorageMgr.GetBool(key, (bool)current!));
+                break;
+            case RecordFieldKind.String:
+                f.Set(_data, StorageMgr.GetString(key, (string?)current ?? ""));
+                break;
+            default:
+                if (RecordJson.TryParse(StorageMgr.GetString(key, ""), f.Type, out var value))
+                {
+                    f.Set(_data, value);
+                }
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Merges a record sent by the data service. Fields whose changes still wait for upload keep their
+    /// local value (a map entry waiting under "field.entry" keeps its local entry); <c>Permanent</c> fields
+    /// are read again from the device; the others take the server's value, or the default when the server
+    /// sent none (a device-only field the server does not know keeps its local value; a member of the wrong
+    /// kind keeps the local value too). The waiting batches stay queued, and the merged record is written
+    /// to the device so the next run starts from it.
+    /// </summary>
+    public override void ReadRemoteData(string sbody)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(sbody);
+        }
+        catch (JsonException ex)
+        {
+            MDebug.LogWarning("AssembleDB " + sDBName + ": the server's record is not JSON (" + ex.Message + "); keeping the local one");
+            return;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                MDebug.LogWarning("AssembleDB " + sDBName + ": the server's record is not a JSON object; keeping the local one");
+                return;
+            }
+            var fresh = new R();
+            var pending = PendingKeys();
+            foreach (var f in RecordFields<R>.All)
+            {
+                if (pending.Contains(f.Name))
+                {
+                    continue;
+                }
+                if (f.ValueType.kStore == DBStoreType.Permanent)
+                {
+                    ReadLocalDataOne(f);
+                    continue;
+                }
+                object? value;
+                if (doc.RootElement.TryGetProperty(f.Name, out var member))
+                {
+                    if (!RecordJson.TryConvert(member, f.Type, out value))
+                    {
+                        continue;
+                    }
+                }
+                else if (f.ValueType.kPut == DBPutType.Local)
+                {
+                    continue;
+                }
+                else
+                {
+                    value = f.Get(fresh);
+                }
+                KeepPendingEntries(f, value, pending);
+                f.Set(_data, value);
+            }
+        }
+        WriteLocalData();
+    }
+
+    private HashSet<string> PendingKeys()
+    {
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var batch in _queue_dispatch)
+        {
+            foreach (var k in batch.data.Keys)
+            {
+                keys.Add(k);
+            }
+        }
+        foreach (var k in _data_cache.Keys)
+        {
+            keys.Add(k);
+        }
+        return keys;
+    }
+
+    private void KeepPendingEntries(RecordField f, object? incoming, HashSet<string> pending)
+    {
+        if (incoming is not IDictionary merged || f.Get(_data) is not IDictionary local)
+        {
+            return;
+        }
+        var prefix = f.Name + ".";
+        foreach (var k in pending)
+        {
+            if (k.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                var entry = k[prefix.Length..];
+                if (local.Contains(entry))
+                {
+                    merged[entry] = local[entry];
+                }
+            }
+        }
+    }
+}

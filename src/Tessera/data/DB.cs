@@ -1,0 +1,42 @@
+using DataCenter;
+
+namespace Tessera;
+
+/// <summary>The six player records. Empty until <see cref="Init"/>; no record may be used before.</summary>
+public static class DB
+{
+    public static DataSudoku DataSudoku { get; private set; } = null!;
+
+    public static User User { get; private set; } = null!;
+
+    public static Bag Bag { get; private set; } = null!;
+
+    public static Tmp Tmp { get; private set; } = null!;
+
+    public static Other Other { get; private set; } = null!;
+
+    public static Config Config { get; private set; } = null!;
+
+    /// <summary>Creates the records through the data-service channel, each named after its class.</summary>
+    public static void Init()
+    {
+        var channel = DataManager.I;
+        DataSudoku = channel.Create<DataSudoku>("");
+        User = channel.Create<User>("");
+        Bag = channel.Create<Bag>("");
+        Tmp = channel.Create<Tmp>("");
+        Other = channel.Create<Other>("");
+        Config = channel.Create<Config>("");
+    }
+
+    /// <summary>Forgets the records (a new channel is starting).</summary>
+    internal static void Clear()
+    {
+        DataSudoku = null!;
+        User = null!;
+        Bag = null!;
+        Tmp = null!;
+        Other = null!;
+        Config = null!;
+    }
+}

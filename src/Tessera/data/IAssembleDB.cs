@@ -1,0 +1,33 @@
+namespace DataCenter;
+
+/// <summary>The store under one record, as the channel sees it whatever the record type.</summary>
+public abstract class IAssembleDB
+{
+    /// <summary>The record's name, also the prefix of all its device keys.</summary>
+    public string sDBName = "";
+
+    public abstract Type GetClsType();
+
+    public abstract object GetData();
+
+    /// <summary>Every remote field's current value, field name -> value, in field order.</summary>
+    public abstract OrderedDictionary<string, object?> GetUploadDataToDict();
+
+    public abstract void SetData(object value);
+
+    public abstract void InitData();
+
+    public abstract void ReadLocalData();
+
+    public abstract void DelLocalData();
+
+    public abstract void WriteLocalData();
+
+    public abstract void ReadRemoteData(string sbody);
+
+    /// <summary>The upload queue, oldest batch first.</summary>
+    internal abstract IReadOnlyList<DataInfo> Queued { get; }
+
+    /// <summary>Drops scheduled sends (a channel being replaced).</summary>
+    internal abstract void CancelTimers();
+}

@@ -1,0 +1,17 @@
+namespace DataCenter;
+
+/// <summary>A record that can put every field back to its default (nothing is written).</summary>
+public interface IRecordDefaults
+{
+    void InitData();
+}
+
+/// <summary>A record with device storage of its own, beside its generic field entries.</summary>
+public interface IRecordLocalStorage
+{
+    void ReadLocalData();
+
+    void WriteLocalData();
+
+    void DelLocalData();
+}

@@ -1,0 +1,96 @@
+using System.Reflection;
+
+namespace DataCenter;
+
+/// <summary>How a field's value is kept on the device.</summary>
+public enum RecordFieldKind
+{
+    Int = 0,
+    Float = 1,
+    Bool = 2,
+    String = 3,
+
+    /// <summary>Any other kind (a map, a list): a string entry holding the value as JSON text.</summary>
+    Json = 4,
+}
+
+/// <summary>One persisted field of a record type: name, kind, persistence and access.</summary>
+public sealed class RecordField
+{
+    private readonly FieldInfo _info;
+
+    internal RecordField(FieldInfo info)
+    {
+        _info = info;
+        Name = info.Name;
+        Type = info.FieldType;
+        Kind = KindOf(info.FieldType);
+        ValueType = info.GetCustomAttribute<DBValueAttribute>()?.Value ?? DBValueType.Default;
+    }
+
+    /// <summary>The key suffix on the device and the member name in the data service's JSON.</summary>
+    public string Name { get; }
+
+    public Type Type { get; }
+
+    public RecordFieldKind Kind { get; }
+
+    public DBValueType ValueType { get; }
+
+    public object? Get(object record) => _info.GetValue(record);
+
+    public void Set(object record, object? value) => _info.SetValue(record, value);
+
+    public static RecordFieldKind KindOf(Type type)
+    {
+        if (type == typeof(int))
+        {
+            return RecordFieldKind.Int;
+        }
+        if (type == typeof(float))
+        {
+            return RecordFieldKind.Float;
+        }
+        if (type == typeof(bool))
+        {
+            return RecordFieldKind.Bool;
+        }
+        return type == typeof(string) ? RecordFieldKind.String : RecordFieldKind.Json;
+    }
+}
+
+/// <summary>
+/// The field table of record type <typeparamref name="R"/>: every public instance field except the
+/// back-reference <c>Ass</c>, base class first, in declaration order. Built once per type.
+/// </summary>
+public static class RecordFields<R>
+{
+    public const string StoreFieldName = "Ass";
+
+    public static readonly RecordField[] All = Build();
+
+    public static readonly Dictionary<string, RecordField> ByName = All.ToDictionary(f => f.Name, StringComparer.Ordinal);
+
+    private static RecordField[] Build()
+    {
+        var chain = new List<Type>();
+        for (var t = typeof(R); t != null && t != typeof(object); t = t.BaseType)
+        {
+            chain.Insert(0, t);
+        }
+        var fields = new List<RecordField>();
+        foreach (var t in chain)
+        {
+            var declared = t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
+            Array.Sort(declared, (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+            foreach (var f in declared)
+            {
+                if (f.Name != StoreFieldName && !f.IsInitOnly)
+                {
+                    fields.Add(new RecordField(f));
+                }
+            }
+        }
+        return fields.ToArray();
+    }
+}

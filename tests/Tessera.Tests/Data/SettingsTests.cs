@@ -1,0 +1,76 @@
+using DataCenter;
+using Tessera.Platform;
+
+namespace Tessera.Tests.Data;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly DataWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Theory]
+    [InlineData("https://data.example.org", "https://data.example.org")]
+    [InlineData("https://data.example.org:8443/", "https://data.example.org:8443")]
+    [InlineData("http://127.0.0.1:5000", "http://127.0.0.1:5000")]
+    [InlineData("http://127.9.8.7", "http://127.9.8.7")]
+    [InlineData("http://localhost:1234", "http://localhost:1234")]
+    [InlineData("http://[::1]:80", "http://[::1]")]
+    [InlineData("http://data.example.org", null)]
+    [InlineData("http://localhost.example.org", null)]
+    [InlineData("http://128.0.0.1", null)]
+    [InlineData("https://data.example.org/v1", null)]
+    [InlineData("https://user:pw@data.example.org", null)]
+    [InlineData("https://data.example.org/?q=1", null)]
+    [InlineData("ftp://data.example.org", null)]
+    [InlineData("data.example.org", null)]
+    public void The_data_service_must_be_an_https_origin_or_loopback(string url, string? taken)
+    {
+        var settings = new Settings();
+        Assert.Equal(taken != null, settings.SetDataService(url));
+        Assert.Equal(taken, settings.DataServiceUrl);
+        Assert.Equal(taken == null, _w.Log.Exists(l => l.Contains("refused") && l.Contains("device-only")));
+    }
+
+    [Theory]
+    [InlineData("""{"dataServiceUrl":"https://d.example.org","httpTimeoutSeconds":2.5}""", "https://d.example.org", 2.5, false)]
+    [InlineData("""{"dataServiceUrl":"http://d.example.org"}""", null, 15, true)]
+    [InlineData("""{"dataServiceUrl":7,"httpTimeoutSeconds":-1}""", null, 15, true)]
+    [InlineData("""{"httpTimeoutSeconds":"soon"}""", null, 15, true)]
+    [InlineData("""{"dataServiceUrl":""", null, 15, true)]
+    [InlineData("""[1,2]""", null, 15, true)]
+    [InlineData("", null, 15, true)]
+    public void A_settings_file_is_read_and_a_bad_one_gives_a_log_line_and_defaults(string text, string? url, double timeout, bool logged)
+    {
+        File.WriteAllText(Path.Combine(_w.Folder, Settings.FileName), text);
+
+        var settings = Settings.Load(_w.Folder);
+
+        Assert.Same(settings, Settings.Current);
+        Assert.Equal(url, settings.DataServiceUrl);
+        Assert.Equal(timeout, settings.HttpTimeoutSeconds);
+        Assert.Equal(logged, _w.Log.Count > 0);
+    }
+
+    [Fact]
+    public void Without_a_data_service_the_game_stays_device_only_even_with_a_token()
+    {
+        var settings = Settings.Load(_w.Folder);
+        Assert.Null(settings.DataServiceUrl);
+        Assert.Empty(_w.Log);
+
+        Environment.SetEnvironmentVariable(Settings.TokenVariable, "dev-token");
+        try
+        {
+            Assert.False(DataManager.I.LoginFromEnvironment());
+            Assert.False(DataManager.I.bLogined);
+            _w.UseService();
+            Assert.True(DataManager.I.LoginFromEnvironment());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(Settings.TokenVariable, null);
+        }
+        Assert.Null(Settings.TokenFromEnvironment());
+    }
+}

@@ -1,0 +1,59 @@
+using Tessera.Desktop.Host;
+
+namespace Tessera.Tests.Desktop;
+
+public class HostCommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var options = Parse(out var code, out _, "--data-dir", "/tmp/d", "--verbose", "--scene", "bench", "--frames", "30", "--screenshot", "s.png", "--size", "800x600");
+        Assert.Equal(0, code);
+        Assert.Equal(new HostOptions { DataDir = "/tmp/d", Verbose = true, Scene = "bench", Frames = 30, Screenshot = "s.png", Width = 800, Height = 600 }, options);
+    }
+
+    [Fact]
+    public void No_options_give_the_defaults()
+    {
+        Assert.Equal(new HostOptions(), Parse(out var code, out _));
+        Assert.Equal(0, code);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_runs_nothing()
+    {
+        var output = new StringWriter();
+        Assert.Null(HostCommandLine.Parse(["--help"], output, new StringWriter(), out var code));
+        Assert.Equal(0, code);
+        foreach (var name in new[] { "--data-dir", "--verbose", "--scene", "--frames", "--screenshot", "--size" })
+        {
+            Assert.Contains(name, output.ToString());
+        }
+        Assert.DoesNotContain("--input-script", output.ToString());
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--frames", "many")]
+    [InlineData("--size", "800")]
+    [InlineData("--size", "800x")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--size", "-5x600")]
+    [InlineData("--screenshot")]
+    public void A_bad_command_line_is_explained_with_exit_code_2(params string[] args)
+    {
+        Assert.Null(Parse(out var code, out var error, args));
+        Assert.Equal(HostCommandLine.UsageError, code);
+        Assert.Contains("tessera:", error);
+        Assert.Contains("--help", error);
+    }
+
+    private static HostOptions? Parse(out int code, out string error, params string[] args)
+    {
+        var err = new StringWriter();
+        var options = HostCommandLine.Parse(args, new StringWriter(), err, out code);
+        error = err.ToString();
+        return options;
+    }
+}
