@@ -12,11 +12,9 @@ public sealed class TipDialog : DialogShow
     /// <summary>Shows <paramref name="content"/>, broken into lines that fit the message's width.</summary>
     public void Show(string content)
     {
-        if (desTex == null)
+        if (desTex != null)
         {
-            return;
+            DialogStyle.SetText(desTex, content);
         }
-        var measure = Game?.Services.TextMeasure;
-        desTex.Text = measure == null ? content : TextWrap.Wrap(content, desTex.FontSize, desTex.Node.Size.X, measure);
     }
 }

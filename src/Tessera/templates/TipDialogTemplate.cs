@@ -10,7 +10,7 @@ public static class TipDialogTemplate
 {
     public const string Path = "_Prefabs/TipDialog";
 
-    public static readonly Vector2 PanelSize = new(860, 560);
+    public static readonly Vector2 PanelSize = new(860, 620);
 
     /// <summary>Room for the message inside the panel.</summary>
     public static readonly Vector2 MessageSize = new(700, 200);
@@ -20,8 +20,8 @@ public static class TipDialogTemplate
         var dialog = DialogStyle.DialogRoot<TipDialog>("TipDialog");
         var panel = DialogStyle.Panel(dialog.Node, PanelSize);
         DialogStyle.Title(panel, PanelSize, "Tips");
-        dialog.desTex = DialogStyle.Body(panel, new Vector2(0, 50), MessageSize, string.Empty);
-        var ok = DialogStyle.PrimaryButton(panel, "BtnOk", "OK", new Vector2(0, -170));
+        dialog.desTex = DialogStyle.Body(panel, new Vector2(0, 40), MessageSize, string.Empty);
+        var ok = DialogStyle.PrimaryButton(panel, "BtnOk", "OK", new Vector2(0, -190));
         ok.onClick = dialog.ClickClose;
         dialog.tfRoot = panel;
         dialog.closeBtn = ok;

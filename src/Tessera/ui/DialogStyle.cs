@@ -106,7 +106,16 @@ public static class DialogStyle
     public static Label Body(Node panel, Vector2 position, Vector2 size, string text, float fontSize = BodyFontSize)
     {
         Shape(panel, "Well", position, size + new Vector2(60, 40), Well, 36);
-        return Text(panel, "Body", position, size, text, fontSize, BodyText, shadow: false);
+        var label = Text(panel, "Body", position, size, string.Empty, fontSize, BodyText, shadow: false);
+        SetText(label, text);
+        return label;
+    }
+
+    /// <summary>Sets a label's text, broken into lines that fit the label's width as the host draws text.</summary>
+    public static void SetText(Label label, string text)
+    {
+        var measure = (label.Game ?? Game.Current)?.Services.TextMeasure;
+        label.Text = measure == null ? text : TextWrap.Wrap(text, label.FontSize, label.Node.Size.X, measure);
     }
 
     public static MButton PrimaryButton(Node parent, string name, string text, Vector2 position, Vector2? size = null) =>

@@ -26,7 +26,7 @@ public sealed class FrameHost : IDisposable
         TopRoot = Host.Root.AddChild("TopRoot");
         SceneMgr.tfMainRoot = MainRoot;
         SceneMgr.tfTopRoot = TopRoot;
-        Templates.Templates.RegisterAll();
+        GameTemplates.RegisterAll();
     }
 
     public TestHost Host { get; }

@@ -3,7 +3,7 @@ using Tessera.Platform;
 namespace Tessera.Templates;
 
 /// <summary>Registers the game's scene and dialog templates with <see cref="TemplateRegistry"/> under their resource paths.</summary>
-public static class Templates
+public static class GameTemplates
 {
     /// <summary>Registers every template of the game; called once at start-up.</summary>
     public static void RegisterAll()
