@@ -8,7 +8,7 @@ namespace Tessera.Desktop.Render;
 
 /// <summary>
 /// Submits the game's draw list to Raylib in order: images (texture and texture rectangle, tint, grey
-/// material, fill cuts, rounded corners), text, fade-group opacity and clip rectangles. Everything is drawn
+/// material, fill cuts, rounded corners, nine slices), text, fade-group opacity and clip rectangles. Everything is drawn
 /// in framebuffer pixels with Raylib's y-down axes; the flip from the game's y-up screen happens in the one
 /// view matrix built per frame. Allocates nothing.
 /// </summary>
@@ -59,6 +59,7 @@ internal sealed class Renderer
     {
         var view = ViewMatrix(camera);
         Span<Vector2> fan = stackalloc Vector2[ImageShape.MaxPoints];
+        Span<SliceQuad> slices = stackalloc SliceQuad[NineSlice.MaxQuads];
         var items = list.Items;
         for (var i = 0; i < items.Length; i++)
         {
@@ -66,7 +67,7 @@ internal sealed class Renderer
             switch (cmd.Kind)
             {
                 case DrawKind.Image:
-                    DrawImage(cmd, view, fan);
+                    DrawImage(cmd, view, fan, slices);
                     break;
                 case DrawKind.Text:
                     SetGrey(false);
@@ -99,7 +100,7 @@ internal sealed class Renderer
     /// <summary>Stopwatch ticks the last <see cref="Draw"/> spent in its final hand-over of the batch to the GL driver.</summary>
     public long LastFlushTicks { get; private set; }
 
-    private void DrawImage(in DrawCommand cmd, in Matrix3x2 view, Span<Vector2> fan)
+    private void DrawImage(in DrawCommand cmd, in Matrix3x2 view, Span<Vector2> fan, Span<SliceQuad> slices)
     {
         var image = cmd.Image!;
         var tint = image.Color;
@@ -110,6 +111,12 @@ internal sealed class Renderer
         }
         var rect = cmd.Node.LocalRect;
         var m = cmd.World * view;
+        if (!image.SliceBorder.IsZero && image.FillMethod != FillMethod.Radial360
+            && image.Texture != null && _textures.TryGet(image.Texture, out var sliced))
+        {
+            DrawSliced(image, rect, m, sliced, alpha, slices);
+            return;
+        }
         // Enough arc segments for a smooth corner at its size on screen.
         var radiusPixels = image.CornerRadius * AxisLength(m.M11, m.M12);
         var segments = Math.Clamp((int)(radiusPixels * 0.5f), 2, ImageShape.MaxArcSegments);
@@ -144,15 +151,45 @@ internal sealed class Renderer
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>One corner: its texture coordinate follows from where it lies in the node's rectangle.</summary>
-    private static void Vertex(Vector2 local, Rect rect, Rect uv, in Matrix3x2 m)
+    /// <summary>The nine pieces of a sliced image, as quads in one batch.</summary>
+    private void DrawSliced(Tessera.Platform.Image image, Rect rect, in Matrix3x2 m, Texture2D gpu, float alpha, Span<SliceQuad> slices)
     {
-        var u = uv.X + ((local.X - rect.X) / rect.Width * uv.Width);
-        var v = uv.Y + ((local.Y - rect.Y) / rect.Height * uv.Height);
+        var texture = image.Texture!;
+        var n = NineSlice.Build(rect, image.UvRect, new Vector2(texture.Width, texture.Height), image.SliceBorder, image.FillMethod, image.FillAmount, slices);
+        if (n == 0)
+        {
+            return;
+        }
+        var tint = image.Color;
+        SetGrey(image.Material?.Shader == ShaderKind.Grayscale);
+        Rlgl.SetTexture(gpu.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(TextRenderer.ToByte(tint.R), TextRenderer.ToByte(tint.G), TextRenderer.ToByte(tint.B), TextRenderer.ToByte(alpha));
+        for (var i = 0; i < n; i++)
+        {
+            var p = slices[i].Position;
+            var uv = slices[i].Uv;
+            Corner(new Vector2(p.X, p.Y), uv.X, uv.Y, m);
+            Corner(new Vector2(p.X, p.YMax), uv.X, uv.YMax, m);
+            Corner(new Vector2(p.XMax, p.YMax), uv.XMax, uv.YMax, m);
+            Corner(new Vector2(p.XMax, p.Y), uv.XMax, uv.Y, m);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(Vector2 local, float u, float v, in Matrix3x2 m)
+    {
         var p = Vector2.Transform(local, m);
         // The game's texture rectangles start at the bottom; Raylib's texture rows start at the top.
         Rlgl.TexCoord2f(u, 1f - v);
         Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>One corner: its texture coordinate follows from where it lies in the node's rectangle.</summary>
+    private static void Vertex(Vector2 local, Rect rect, Rect uv, in Matrix3x2 m)
+    {
+        Corner(local, uv.X + ((local.X - rect.X) / rect.Width * uv.Width), uv.Y + ((local.Y - rect.Y) / rect.Height * uv.Height), m);
     }
 
     private void SetGrey(bool grey)

@@ -11,7 +11,8 @@ public enum FillMethod
 
 /// <summary>
 /// Draws the node's rectangle: a texture (or sprite) with a normalised texture rectangle, or a plain colour
-/// when it has neither; tinted, optionally greyed by a material, optionally cut by a fill amount.
+/// when it has neither; tinted, optionally greyed by a material, optionally cut by a fill amount, optionally
+/// drawn as nine slices so a panel or button picture fits any rectangle with its corners unstretched.
 /// </summary>
 public sealed class Image : Component
 {
@@ -52,6 +53,14 @@ public sealed class Image : Component
 
     /// <summary>Corner radius in design units for plain-colour rectangles.</summary>
     public float CornerRadius { get; set; }
+
+    /// <summary>
+    /// Nine-slice edges of the texture in pixels (zero: plain stretch). The corners are drawn at their pixel
+    /// size in design units, all scaled down alike when the rectangle is smaller than two borders. A
+    /// horizontal or vertical fill cuts the sliced picture straight; a radial fill draws it unsliced.
+    /// Ignored when there is no texture.
+    /// </summary>
+    public SliceBorder SliceBorder { get; set; }
 
     /// <summary>Sizes the node to the sprite's natural size.</summary>
     public void SetNativeSize()

@@ -31,6 +31,9 @@ public static class ResourceStore
     /// <summary>The writable data folder, full path; empty until <see cref="Configure"/>.</summary>
     public static string DataFolder { get; private set; } = string.Empty;
 
+    /// <summary>Counts the calls of <see cref="Configure"/>: whoever keeps loaded resources reloads when it changes.</summary>
+    public static int Generation { get; private set; }
+
     /// <summary>Points the store at its two folders and forgets what it had loaded.</summary>
     public static void Configure(string contentRoot, string dataFolder)
     {
@@ -39,6 +42,7 @@ public static class ResourceStore
         Textures.Clear();
         Sprites.Clear();
         Materials.Clear();
+        Generation++;
     }
 
     /// <summary>
