@@ -13,7 +13,8 @@ internal struct SliceQuad
 /// <summary>
 /// Cuts a node's rectangle and its texture rectangle into up to nine pieces along a <see cref="SliceBorder"/>:
 /// corners at their pixel size (one pixel per design unit, all scaled down alike when the rectangle is
-/// smaller than two borders), edges stretched along their length, the middle both ways. A horizontal fill
+/// smaller than two borders), edges stretched along their length, the middle both ways (never squeezed: a
+/// middle drawn shorter than its texels shows only its central texels). A horizontal fill
 /// keeps the pieces left of the cut and trims the one it crosses (a vertical fill likewise from the
 /// bottom), so the shown part of a bar is cut straight without squeezing its art. Pure arithmetic, so it
 /// is tested without a window.
@@ -59,6 +60,8 @@ internal static class NineSlice
         Span<float> us = [uv.X, uv.X + (left / textureSize.X), uv.XMax - (right / textureSize.X), uv.XMax];
         Span<float> ys = [rect.Y, rect.Y + (bottom * scale), rect.YMax - (top * scale), rect.YMax];
         Span<float> vs = [uv.Y, uv.Y + (bottom / textureSize.Y), uv.YMax - (top / textureSize.Y), uv.YMax];
+        Uncompress(xs, us, textureSize.X);
+        Uncompress(ys, vs, textureSize.Y);
         var cutX = method == FillMethod.Horizontal ? rect.X + (rect.Width * amount) : rect.XMax;
         var cutY = method == FillMethod.Vertical ? rect.Y + (rect.Height * amount) : rect.YMax;
 
@@ -83,6 +86,25 @@ internal static class NineSlice
             }
         }
         return n;
+    }
+
+    /// <summary>
+    /// A middle drawn shorter than its texels shows just that many texels from its centre instead of
+    /// squeezing them all in: the middle of slice art is flat along its length, so it looks the same, and the
+    /// GPU does not drop to a tiny mipmap that smears the outline into the face.
+    /// </summary>
+    private static void Uncompress(Span<float> positions, Span<float> uvs, float textureLength)
+    {
+        var drawn = positions[2] - positions[1];
+        var texels = (uvs[2] - uvs[1]) * textureLength;
+        if (drawn >= texels)
+        {
+            return;
+        }
+        var centre = (uvs[1] + uvs[2]) * 0.5f;
+        var half = drawn * 0.5f / textureLength;
+        uvs[1] = centre - half;
+        uvs[2] = centre + half;
     }
 
     /// <summary>Two borders along one side of <paramref name="length"/> pixels, shrunk alike when they would overlap.</summary>

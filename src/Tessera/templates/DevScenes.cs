@@ -39,6 +39,7 @@ public static class DevScenes
         DialogStyle.Shape(scene, "Ground", new Vector2(0, -560), new Vector2(1080, 800), Ground, 0);
         DialogStyle.Text(scene, "Title", new Vector2(0, 780), new Vector2(1000, 160), "Tessera", 120, Color.White, shadow: true);
         DialogStyle.Text(scene, "Level", new Vector2(0, 640), new Vector2(1000, 80), "Level 12", 60, Color.White, shadow: true);
+        DialogStyle.Bar(scene, "TimeBar", new Vector2(0, 570), new Vector2(640, 48), 0.62f);
 
         // A 6 x 6 board with a few pieces on it, and a tray of three pieces.
         var board = DialogStyle.Shape(scene, "Board", new Vector2(0, 120), new Vector2(820, 820), Color.FromBytes(70, 96, 160), 40);
@@ -77,8 +78,8 @@ public static class DevScenes
         var panel = DialogStyle.Panel(dialog.Node, size);
         DialogStyle.Title(panel, size, "Settings");
         DialogStyle.Body(panel, new Vector2(0, 230), new Vector2(720, 190), "Every dialog of the game is built from these parts.");
-        DialogStyle.IconButton(panel, "BtnHelp", new Vector2(-150, 40), DialogStyle.Secondary, glyph: "?", diameter: 150);
-        DialogStyle.IconButton(panel, "BtnInfo", new Vector2(150, 40), DialogStyle.Secondary, glyph: "i", diameter: 150);
+        DialogStyle.IconButton(panel, "BtnMusic", new Vector2(-150, 40), DialogStyle.Round, DialogArt.Icon("music_on"), glyph: "M", diameter: 150);
+        DialogStyle.IconButton(panel, "BtnSound", new Vector2(150, 40), DialogStyle.Round, DialogArt.Icon("sound_on"), glyph: "S", diameter: 150);
         DialogStyle.SecondaryButton(panel, "BtnHome", "Home", new Vector2(0, -170));
         var resume = DialogStyle.PrimaryButton(panel, "BtnContinue", "Continue", new Vector2(0, -340));
         var close = DialogStyle.CloseButton(panel, size);

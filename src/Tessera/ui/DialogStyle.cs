@@ -8,11 +8,17 @@ namespace Tessera.UI;
 public readonly record struct ButtonColors(Color Face, Color Edge, Color Text);
 
 /// <summary>
-/// The look of every dialog, in one place: a dimming mask over the whole screen, a rounded cream panel with
-/// an amber rim and a soft drop shadow, a ribbon title on the panel's top edge, body text, chunky primary
-/// and secondary buttons with a darker lower edge and a shine, and round icon buttons (the close cross among
-/// them). Dialog templates are built from these calls; each returns the node it made, placed in its
-/// parent's local space (design units, y up).
+/// The look of every dialog, in one place: a dimming mask over the whole screen, the content's cream panel
+/// (dark outline, round corners) on a darker slab with a soft drop shadow, a title plaque on the panel's top
+/// edge, body text in a light well, the green and blue pill buttons, round orange icon buttons with the
+/// icon art, and the red close button. Panels and buttons are nine-slice pictures, so they fit any size
+/// with crisp corners. Dialog templates are built from these calls; each returns the node it made, placed
+/// in its parent's local space (design units, y up).
+/// <para>
+/// Every picture comes from <see cref="DialogArt"/>. Where one is missing (no content configured, as in
+/// headless tests, or a broken install) the same piece is drawn from plain rounded colour shapes in the
+/// art's palette instead, so a dialog always works and looks close to the real thing.
+/// </para>
 /// </summary>
 public static class DialogStyle
 {
@@ -36,27 +42,35 @@ public static class DialogStyle
 
     public static readonly Color Mask = Color.FromBytes(22, 14, 44);
 
-    public static readonly Color PanelFace = Color.FromBytes(255, 248, 234);
+    /// <summary>The art's outline ink.</summary>
+    public static readonly Color Outline = Color.FromBytes(45, 36, 64);
 
-    public static readonly Color PanelRim = Color.FromBytes(247, 190, 104);
+    public static readonly Color PanelFace = Color.FromBytes(255, 246, 230);
 
-    public static readonly Color PanelDepth = Color.FromBytes(206, 138, 62);
+    /// <summary>The rim of the plain panel (the art draws its own outline).</summary>
+    public static readonly Color PanelRim = Outline;
+
+    /// <summary>The slab under the panel that gives it thickness.</summary>
+    public static readonly Color PanelDepth = Color.FromBytes(226, 186, 140);
 
     public static readonly Color Shadow = new(0.05f, 0.02f, 0.12f, 0.35f);
 
-    public static readonly Color Well = Color.FromBytes(250, 234, 208);
+    public static readonly Color Well = Color.FromBytes(246, 230, 204);
 
-    public static readonly Color BodyText = Color.FromBytes(102, 68, 44);
+    public static readonly Color BodyText = Color.FromBytes(96, 66, 48);
 
-    public static readonly Color TextShadow = new(0.18f, 0.08f, 0.02f, 0.28f);
+    public static readonly Color TextShadow = new(0.1f, 0.06f, 0.16f, 0.35f);
 
-    public static readonly ButtonColors TitleRibbon = new(Color.FromBytes(255, 120, 92), Color.FromBytes(206, 78, 58), Color.White);
+    public static readonly ButtonColors TitleRibbon = new(Color.FromBytes(255, 122, 90), Color.FromBytes(196, 80, 60), Color.White);
 
-    public static readonly ButtonColors Primary = new(Color.FromBytes(112, 204, 66), Color.FromBytes(64, 150, 40), Color.White);
+    public static readonly ButtonColors Primary = new(Color.FromBytes(76, 209, 106), Color.FromBytes(54, 150, 76), Color.White);
 
-    public static readonly ButtonColors Secondary = new(Color.FromBytes(74, 172, 246), Color.FromBytes(40, 116, 200), Color.White);
+    public static readonly ButtonColors Secondary = new(Color.FromBytes(58, 160, 255), Color.FromBytes(41, 115, 183), Color.White);
 
-    public static readonly ButtonColors Close = new(Color.FromBytes(255, 104, 96), Color.FromBytes(204, 64, 64), Color.White);
+    /// <summary>The round icon buttons.</summary>
+    public static readonly ButtonColors Round = new(Color.FromBytes(255, 154, 46), Color.FromBytes(183, 110, 33), Color.White);
+
+    public static readonly ButtonColors Close = new(Color.FromBytes(255, 77, 94), Color.FromBytes(183, 55, 67), Color.White);
 
     /// <summary>
     /// The root of a dialog template: a node named <paramref name="name"/> whose own image is the mask (it
@@ -80,26 +94,47 @@ public static class DialogStyle
         var panel = parent.AddChild("Panel");
         panel.LocalPosition = position;
         panel.Size = size;
-        Shape(panel, "Shadow", new Vector2(0, -30), size + new Vector2(28, 28), Shadow, PanelRadius + 14);
-        Shape(panel, "Depth", new Vector2(0, -16), size + new Vector2(16, 16), PanelDepth, PanelRadius + 8);
-        Shape(panel, "Rim", Vector2.Zero, size + new Vector2(16, 16), PanelRim, PanelRadius + 8);
-        var face = Shape(panel, "Face", Vector2.Zero, size, PanelFace, PanelRadius);
+        Node face;
+        if (DialogArt.Panel is { } art)
+        {
+            Sliced(panel, "Shadow", new Vector2(0, -34), size + new Vector2(12, 12), art, DialogArt.PanelBorder, Shadow);
+            Sliced(panel, "Depth", new Vector2(0, -18), size, art, DialogArt.PanelBorder, PanelDepth);
+            face = Sliced(panel, "Face", Vector2.Zero, size, art, DialogArt.PanelBorder, Color.White);
+        }
+        else
+        {
+            Shape(panel, "Shadow", new Vector2(0, -34), size + new Vector2(12, 12), Shadow, PanelRadius + 6);
+            Shape(panel, "Depth", new Vector2(0, -18), size, Outline, PanelRadius);
+            Shape(panel, "Rim", Vector2.Zero, size, PanelRim, PanelRadius);
+            face = Shape(panel, "Face", Vector2.Zero, size - new Vector2(20, 20), PanelFace, PanelRadius - 10);
+        }
         // The panel takes the pointer itself, so a tap on it never reaches the mask behind.
         face.GetComponent<Image>()!.RaycastTarget = true;
         return panel;
     }
 
-    /// <summary>A ribbon with <paramref name="text"/> across the top edge of a panel of <paramref name="panelSize"/>.</summary>
+    /// <summary>A plaque with <paramref name="text"/> across the top edge of a panel of <paramref name="panelSize"/>.</summary>
     public static Label Title(Node panel, Vector2 panelSize, string text, float width = 520f)
     {
         var ribbon = panel.AddChild("Title");
         ribbon.LocalPosition = new Vector2(0, panelSize.Y * 0.5f);
         ribbon.Size = new Vector2(width, 124);
-        Shape(ribbon, "Shadow", new Vector2(0, -18), ribbon.Size + new Vector2(12, 12), Shadow, 68);
-        Shape(ribbon, "Edge", new Vector2(0, -10), ribbon.Size, TitleRibbon.Edge, 62);
-        Shape(ribbon, "Face", Vector2.Zero, ribbon.Size, TitleRibbon.Face, 62);
-        Shape(ribbon, "Shine", new Vector2(0, 30), new Vector2(width - 60, 36), new Color(1, 1, 1, 0.22f), 18);
-        return Text(ribbon, "Text", Vector2.Zero, ribbon.Size, text, TitleFontSize, TitleRibbon.Text, shadow: true);
+        if (DialogArt.Panel is { } art)
+        {
+            // The panel picture tinted: the cream face takes the plaque's colour, the outline stays dark.
+            Sliced(ribbon, "Shadow", new Vector2(0, -20), ribbon.Size + new Vector2(8, 8), art, DialogArt.PanelBorder, Shadow);
+            Sliced(ribbon, "Edge", new Vector2(0, -10), ribbon.Size, art, DialogArt.PanelBorder, TitleRibbon.Edge);
+            Sliced(ribbon, "Face", Vector2.Zero, ribbon.Size, art, DialogArt.PanelBorder, TitleRibbon.Face);
+        }
+        else
+        {
+            Shape(ribbon, "Shadow", new Vector2(0, -20), ribbon.Size + new Vector2(8, 8), Shadow, 62);
+            Shape(ribbon, "Edge", new Vector2(0, -10), ribbon.Size, Outline, 62);
+            Shape(ribbon, "Rim", Vector2.Zero, ribbon.Size, Outline, 62);
+            Shape(ribbon, "Face", Vector2.Zero, ribbon.Size - new Vector2(20, 20), TitleRibbon.Face, 52);
+        }
+        Shape(ribbon, "Shine", new Vector2(0, 30), new Vector2(width - 100, 22), new Color(1, 1, 1, 0.3f), 11);
+        return Text(ribbon, "Text", new Vector2(0, 2), ribbon.Size, text, TitleFontSize, TitleRibbon.Text, shadow: true);
     }
 
     /// <summary>Body text centred at <paramref name="position"/>, in a box <paramref name="size"/> wide (text wider than that is wrapped by the dialog).</summary>
@@ -119,30 +154,47 @@ public static class DialogStyle
     }
 
     public static MButton PrimaryButton(Node parent, string name, string text, Vector2 position, Vector2? size = null) =>
-        Button(parent, name, text, position, size ?? ButtonSize, Primary);
+        Button(parent, name, text, position, size ?? ButtonSize, Primary, DialogArt.PrimaryButton);
 
     public static MButton SecondaryButton(Node parent, string name, string text, Vector2 position, Vector2? size = null) =>
-        Button(parent, name, text, position, size ?? ButtonSize, Secondary);
+        Button(parent, name, text, position, size ?? ButtonSize, Secondary, DialogArt.SecondaryButton);
 
-    /// <summary>A chunky button in <paramref name="colors"/>: the node carries the <see cref="MButton"/>; its face takes the pointer.</summary>
-    public static MButton Button(Node parent, string name, string text, Vector2 position, Vector2 size, ButtonColors colors)
+    /// <summary>
+    /// A chunky pill button showing <paramref name="art"/> (a button picture, sliced to the size), or drawn
+    /// in <paramref name="colors"/> without one: the node carries the <see cref="MButton"/>; its face takes
+    /// the pointer.
+    /// </summary>
+    public static MButton Button(Node parent, string name, string text, Vector2 position, Vector2 size, ButtonColors colors, Sprite? art = null)
     {
         var node = parent.AddChild(name);
         node.LocalPosition = position;
         node.Size = size;
-        var radius = size.Y * 0.42f;
-        Shape(node, "Shadow", new Vector2(0, -20), size + new Vector2(8, 4), Shadow, radius + 4);
-        Shape(node, "Edge", new Vector2(0, -10), size, colors.Edge, radius);
-        var face = Shape(node, "Face", Vector2.Zero, size, colors.Face, radius);
+        Node face;
+        if (art != null)
+        {
+            Sliced(node, "Shadow", new Vector2(0, -14), size + new Vector2(4, 0), art, DialogArt.ButtonBorder, Shadow);
+            face = Sliced(node, "Face", Vector2.Zero, size, art, DialogArt.ButtonBorder, Color.White);
+        }
+        else
+        {
+            var radius = size.Y * 0.5f;
+            Shape(node, "Shadow", new Vector2(0, -14), size + new Vector2(4, 0), Shadow, radius);
+            Shape(node, "Rim", Vector2.Zero, size, Outline, radius);
+            Shape(node, "Edge", Vector2.Zero, size - new Vector2(12, 12), colors.Edge, radius - 6);
+            face = Shape(node, "Face", new Vector2(0, 5), size - new Vector2(12, 22), colors.Face, radius - 11);
+            Shape(node, "Shine", new Vector2(0, size.Y * 0.3f), new Vector2(size.X - (radius * 1.6f), size.Y * 0.14f), new Color(1, 1, 1, 0.3f), size.Y * 0.07f);
+        }
         face.GetComponent<Image>()!.RaycastTarget = true;
-        Shape(node, "Shine", new Vector2(0, size.Y * 0.24f), new Vector2(size.X - (radius * 1.2f), size.Y * 0.26f), new Color(1, 1, 1, 0.26f), size.Y * 0.13f);
-        Text(node, "Text", new Vector2(0, 2), size, text, ButtonFontSize, colors.Text, shadow: true);
+        // The art's face sits above its lower lip: the text is centred on the face.
+        Text(node, "Text", new Vector2(0, 5), size, text, ButtonFontSize, colors.Text, shadow: true);
         return node.AddComponent<MButton>();
     }
 
     /// <summary>
-    /// A round button of <paramref name="diameter"/> showing <paramref name="icon"/> (the content's icon art),
-    /// or <paramref name="glyph"/> as text when there is no icon.
+    /// A round button of <paramref name="diameter"/> showing <paramref name="icon"/> (the content's icon art,
+    /// see <see cref="DialogArt.Icon"/>), or <paramref name="glyph"/> as text when there is no icon. With the
+    /// round button picture the base is the art's orange; <paramref name="colors"/> colour the plain base
+    /// drawn without it, and the glyph.
     /// </summary>
     public static MButton IconButton(Node parent, string name, Vector2 position, ButtonColors colors, Sprite? icon = null, string glyph = "", float diameter = IconButtonSize)
     {
@@ -150,29 +202,67 @@ public static class DialogStyle
         if (icon != null)
         {
             var art = node.AddChild("Icon");
-            art.Size = new Vector2(diameter * 0.62f, diameter * 0.62f);
+            art.LocalPosition = new Vector2(0, diameter * 0.03f);
+            art.Size = new Vector2(diameter * 0.66f, diameter * 0.66f);
             var image = art.AddComponent<Image>();
             image.Sprite = icon;
             image.RaycastTarget = false;
         }
         else if (glyph.Length > 0)
         {
-            Text(node, "Icon", new Vector2(0, 2), new Vector2(diameter, diameter), glyph, diameter * 0.5f, colors.Text, shadow: true);
+            Text(node, "Icon", new Vector2(0, diameter * 0.03f), new Vector2(diameter, diameter), glyph, diameter * 0.5f, colors.Text, shadow: true);
         }
         return node.AddComponent<MButton>();
     }
 
-    /// <summary>The round close button with a white cross, on the top-right corner of a panel of <paramref name="panelSize"/>.</summary>
+    /// <summary>The round red close button with a white cross, on the top-right corner of a panel of <paramref name="panelSize"/>.</summary>
     public static MButton CloseButton(Node panel, Vector2 panelSize)
     {
-        var position = new Vector2((panelSize.X * 0.5f) - 26, (panelSize.Y * 0.5f) - 26);
-        var node = RoundBase(panel, "BtnClose", position, Close, IconButtonSize * 0.9f);
-        var bar = new Vector2(IconButtonSize * 0.5f, 16);
-        Shape(node, "CrossShadow1", new Vector2(0, -4), bar, TextShadow, 8).LocalRotation = 45;
-        Shape(node, "CrossShadow2", new Vector2(0, -4), bar, TextShadow, 8).LocalRotation = -45;
-        Shape(node, "Cross1", Vector2.Zero, bar, Close.Text, 8).LocalRotation = 45;
-        Shape(node, "Cross2", Vector2.Zero, bar, Close.Text, 8).LocalRotation = -45;
-        return node.AddComponent<MButton>();
+        var position = new Vector2((panelSize.X * 0.5f) - 30, (panelSize.Y * 0.5f) - 30);
+        var diameter = IconButtonSize;
+        if (DialogArt.Icon("close") is not { } art)
+        {
+            var node = RoundBase(panel, "BtnClose", position, Close, diameter * 0.9f);
+            var bar = new Vector2(diameter * 0.5f, 16);
+            Shape(node, "Cross1", Vector2.Zero, bar, Close.Text, 8).LocalRotation = 45;
+            Shape(node, "Cross2", Vector2.Zero, bar, Close.Text, 8).LocalRotation = -45;
+            return node.AddComponent<MButton>();
+        }
+        // The close icon is a whole button: a red disc with its outline and the cross.
+        var button = panel.AddChild("BtnClose");
+        button.LocalPosition = position;
+        var size = new Vector2(diameter, diameter);
+        button.Size = size;
+        Sliced(button, "Shadow", new Vector2(0, -10), size, art, default, Shadow);
+        Sliced(button, "Face", Vector2.Zero, size, art, default, Color.White).GetComponent<Image>()!.RaycastTarget = true;
+        return button.AddComponent<MButton>();
+    }
+
+    /// <summary>
+    /// A horizontal bar (the countdown's time bar): a dark track and a green fill inside it, cut straight at
+    /// <paramref name="fill"/> (0..1). Returns the fill image, whose <see cref="Image.FillAmount"/> moves the cut.
+    /// </summary>
+    public static Image Bar(Node parent, string name, Vector2 position, Vector2 size, float fill)
+    {
+        var node = parent.AddChild(name);
+        node.LocalPosition = position;
+        node.Size = size;
+        var inner = size - new Vector2(12, 12);
+        Node fillNode;
+        if (DialogArt.BarTrack is { } track && DialogArt.BarFill is { } bar)
+        {
+            Sliced(node, "Track", Vector2.Zero, size, track, DialogArt.BarBorder, Color.White);
+            fillNode = Sliced(node, "Fill", Vector2.Zero, inner, bar, DialogArt.BarBorder, Color.White);
+        }
+        else
+        {
+            Shape(node, "Track", Vector2.Zero, size, Outline, size.Y * 0.5f);
+            fillNode = Shape(node, "Fill", Vector2.Zero, inner, Primary.Face, inner.Y * 0.5f);
+        }
+        var image = fillNode.GetComponent<Image>()!;
+        image.FillMethod = FillMethod.Horizontal;
+        image.FillAmount = fill;
+        return image;
     }
 
     private static Node RoundBase(Node parent, string name, Vector2 position, ButtonColors colors, float diameter)
@@ -182,26 +272,53 @@ public static class DialogStyle
         var size = new Vector2(diameter, diameter);
         node.Size = size;
         var radius = diameter * 0.5f;
-        Shape(node, "Shadow", new Vector2(0, -16), size + new Vector2(6, 6), Shadow, radius + 3);
-        Shape(node, "Rim", Vector2.Zero, size + new Vector2(14, 14), Color.White, radius + 7);
-        Shape(node, "Edge", new Vector2(0, -8), size, colors.Edge, radius);
-        var face = Shape(node, "Face", Vector2.Zero, size, colors.Face, radius);
+        Node face;
+        if (DialogArt.RoundButton is { } art)
+        {
+            Sliced(node, "Shadow", new Vector2(0, -10), size, art, default, Shadow);
+            face = Sliced(node, "Face", Vector2.Zero, size, art, default, Color.White);
+        }
+        else
+        {
+            Shape(node, "Shadow", new Vector2(0, -10), size, Shadow, radius);
+            Shape(node, "Rim", Vector2.Zero, size, Outline, radius);
+            Shape(node, "Edge", Vector2.Zero, size - new Vector2(8, 8), colors.Edge, radius - 4);
+            face = Shape(node, "Face", new Vector2(0, 5), size - new Vector2(8, 18), colors.Face, radius - 9);
+            Shape(node, "Shine", new Vector2(0, diameter * 0.3f), new Vector2(diameter * 0.4f, diameter * 0.14f), new Color(1, 1, 1, 0.3f), diameter * 0.07f);
+        }
         face.GetComponent<Image>()!.RaycastTarget = true;
-        Shape(node, "Shine", new Vector2(0, diameter * 0.22f), new Vector2(diameter * 0.56f, diameter * 0.2f), new Color(1, 1, 1, 0.3f), diameter * 0.1f);
         return node;
+    }
+
+    /// <summary>
+    /// A picture that does not take the pointer: <paramref name="sprite"/> tinted <paramref name="tint"/>,
+    /// sliced along <paramref name="border"/> (zero: stretched whole) to <paramref name="size"/>.
+    /// </summary>
+    public static Node Sliced(Node parent, string name, Vector2 position, Vector2 size, Sprite sprite, SliceBorder border, Color tint)
+    {
+        var image = Passive(parent, name, position, size, tint);
+        image.Sprite = sprite;
+        image.SliceBorder = border;
+        return image.Node;
     }
 
     /// <summary>A plain rounded rectangle that does not take the pointer.</summary>
     public static Node Shape(Node parent, string name, Vector2 position, Vector2 size, Color color, float radius)
+    {
+        var image = Passive(parent, name, position, size, color);
+        image.CornerRadius = radius;
+        return image.Node;
+    }
+
+    private static Image Passive(Node parent, string name, Vector2 position, Vector2 size, Color color)
     {
         var node = parent.AddChild(name);
         node.LocalPosition = position;
         node.Size = size;
         var image = node.AddComponent<Image>();
         image.Color = color;
-        image.CornerRadius = radius;
         image.RaycastTarget = false;
-        return node;
+        return image;
     }
 
     /// <summary>A label (with a soft drop shadow that follows its text when <paramref name="shadow"/> is set) that does not take the pointer.</summary>

@@ -60,6 +60,19 @@ public class NineSliceTests
         Assert.Equal(60f / 512f, inRegion[0].Uv.Width, 5);
     }
 
+    [Fact]
+    public void A_middle_drawn_shorter_than_its_texels_shows_its_central_texels_unsqueezed()
+    {
+        // A title plaque 124 units tall from the 256 px panel: the middle row is 4 units, 136 texels in the
+        // picture; it shows the 4 texels at the picture's middle.
+        var quads = Build(new Rect(0, 0, 520, 124), Rect.Unit, Panel, SliceBorder.All(60), FillMethod.None, 1f);
+        var middle = quads[4];
+        Assert.Equal(4f, middle.Position.Height, 3);
+        Assert.Equal(4f / 256f, middle.Uv.Height, 5);
+        Assert.Equal(0.5f, middle.Uv.Y + (middle.Uv.Height / 2), 5);
+        Assert.Equal(136f / 256f, middle.Uv.Width, 5);   // the long way it is stretched as usual
+    }
+
     [Theory]
     [InlineData(FillMethod.Horizontal, 0f)]
     [InlineData(FillMethod.Vertical, -1f)]
@@ -76,7 +89,7 @@ public class NineSliceTests
         Assert.Equal(9, quads.Length);
         Assert.Equal(50f, quads[0].Position.Width, 3);
         Assert.Equal(0.5f, quads[0].Uv.Width, 5);
-        Assert.Equal(0f, quads[4].Uv.Width, 5);   // the middle samples the one seam column, stretched
+        Assert.Equal(0f, quads[4].Uv.Width, 5);   // the middle samples the seam between the halves, stretched
     }
 
     [Fact]

@@ -8,8 +8,9 @@ namespace Tessera.Tests.Support;
 
 /// <summary>
 /// A headless game set up as the start-up does it: the main root and the top root under the world root,
-/// handed to <see cref="SceneMgr"/>, every template registered. Static frame state is reset first, and the
-/// debug log and button sounds are recorded.
+/// handed to <see cref="SceneMgr"/>, every template registered, resources read from the shipped content
+/// (so dialogs wear their art). Static frame state is reset first, and the debug log and button sounds are
+/// recorded.
 /// </summary>
 public sealed class FrameHost : IDisposable
 {
@@ -21,6 +22,7 @@ public sealed class FrameHost : IDisposable
         MButton.PlaySound = Sounds.Add;
         MDebug.enable = true;
         MDebug.Sink = line => Log.Add(MDebug.StripTags(line));
+        ResourceStore.Configure(ShippedContent, Path.Combine(Path.GetTempPath(), "tessera-framehost-data"));
         Host = new TestHost();
         MainRoot = Host.Root.AddChild("MainRoot");
         TopRoot = Host.Root.AddChild("TopRoot");
@@ -28,6 +30,10 @@ public sealed class FrameHost : IDisposable
         SceneMgr.tfTopRoot = TopRoot;
         GameTemplates.RegisterAll();
     }
+
+    /// <summary>The checkout's content folder.</summary>
+    public static string ShippedContent { get; } = ResourceStore.FindContentRoot()
+        ?? throw new InvalidOperationException("no content folder above the test assembly");
 
     public TestHost Host { get; }
 
