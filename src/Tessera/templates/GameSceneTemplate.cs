@@ -1,0 +1,117 @@
+using System.Numerics;
+using Tessera.Platform;
+
+namespace Tessera.Templates;
+
+/// <summary>
+/// The level scene "_ScenePrefab/GameScene" for the 1080 x 1920 design space: the board in the upper part,
+/// the piece tray along the bottom, room for the HUD above the board and the bottom bar below the tray.
+/// The scene root takes the pointer everywhere (its background is a pointer target), so the level's input
+/// handler on it hears every press, drag and release of the play area.
+/// </summary>
+public static class GameSceneTemplate
+{
+    public const string Path = "_ScenePrefab/GameScene";
+
+    public const string BoardName = "gridBG";
+    public const string PieceAreaName = "baseShapes";
+    public const string HintFingerName = "HintFinger";
+
+    /// <summary>Centre of the board area (world units).</summary>
+    public static readonly Vector2 BoardCentre = new(0, 250);
+
+    /// <summary>Side of the square the board's pictures are made for.</summary>
+    public const float BoardSide = 900;
+
+    /// <summary>Centre and size of the piece area.</summary>
+    public static readonly Vector2 PieceAreaCentre = new(0, -560);
+    public static readonly Vector2 PieceAreaSize = new(1080, 400);
+
+    /// <summary>Size of the tray's clip rectangle and of the touch panel over it.</summary>
+    public static readonly Vector2 TraySize = new(1040, 380);
+
+    /// <summary>UI art of the scene; each is optional (a plain colour stands in).</summary>
+    public const string BackgroundSprite = "ui/game_bg";
+    public const string BoardFrameSprite = "ui/board_frame";
+    public const string TraySprite = "ui/tray_panel";
+    public const string FingerSprite = "ui/hint_finger";
+
+    public static readonly Color BackgroundColor = Color.FromBytes(250, 241, 226);
+    public static readonly Color FrameColor = Color.FromBytes(232, 214, 190);
+    public static readonly Color TrayColor = Color.FromBytes(238, 224, 203);
+
+    public static void Register() => TemplateRegistry.Register(Path, Build);
+
+    public static Node Build()
+    {
+        var root = new Node("GameScene") { Size = Camera.DesignSize };
+        var background = root.AddComponent<Image>();
+        Dress(background, BackgroundSprite, BackgroundColor);
+
+        var frame = root.AddChild("BoardFrame");
+        frame.LocalPosition = BoardCentre;
+        frame.Size = new Vector2(BoardSide + 60, BoardSide + 60);
+        var frameImage = frame.AddComponent<Image>();
+        frameImage.RaycastTarget = false;
+        frameImage.CornerRadius = 36;
+        Dress(frameImage, BoardFrameSprite, FrameColor);
+
+        var board = root.AddChild(BoardName);
+        board.LocalPosition = BoardCentre;
+        board.Size = new Vector2(BoardSide, BoardSide);
+        var boardImage = board.AddComponent<Image>();
+        boardImage.Color = Color.Clear;
+        boardImage.RaycastTarget = false;
+
+        var area = root.AddChild(PieceAreaName);
+        area.LocalPosition = PieceAreaCentre;
+        area.Size = PieceAreaSize;
+        var tray = area.AddChild("Tray_bg");
+        tray.Size = TraySize + new Vector2(20, 20);
+        var trayImage = tray.AddComponent<Image>();
+        trayImage.RaycastTarget = false;
+        trayImage.CornerRadius = 30;
+        Dress(trayImage, TraySprite, TrayColor);
+        var clip = area.AddChild("Panel_clip");
+        clip.Size = TraySize;
+        clip.AddComponent<RectClip>();
+        var content = clip.AddChild("Panel_content_part");
+        content.Size = TraySize;
+        var touch = area.AddChild("Panel_touchuMove");
+        touch.Size = TraySize;
+        touch.AddComponent<Image>().Color = Color.Clear;
+
+        var block = root.AddChild("RawImage_block");
+        block.Size = new Vector2(100, 100);
+        block.AddComponent<Image>().RaycastTarget = false;
+        block.SetActive(false);
+        var part = root.AddChild("RawImage_part");
+        part.Size = new Vector2(100, 100);
+        part.AddComponent<Image>();
+        part.SetActive(false);
+
+        var finger = root.AddChild(HintFingerName);
+        finger.Size = new Vector2(140, 140);
+        finger.Pivot = new Vector2(0.3f, 0.9f);
+        var fingerImage = finger.AddComponent<Image>();
+        fingerImage.RaycastTarget = false;
+        fingerImage.CornerRadius = 70;
+        Dress(fingerImage, FingerSprite, Color.FromBytes(255, 255, 255, 230));
+        finger.SetActive(false);
+        return root;
+    }
+
+    private static void Dress(Image image, string sprite, Color fallback)
+    {
+        var art = ResourceStore.LoadSprite(sprite);
+        if (art != null)
+        {
+            image.Sprite = art;
+            image.CornerRadius = 0;
+        }
+        else
+        {
+            image.Color = fallback;
+        }
+    }
+}
