@@ -5,8 +5,8 @@ namespace Tessera.Tests.Puzzle;
 /// <summary>Small hand-made layouts shared by the level-mode tests.</summary>
 internal static class Layouts
 {
-    /// <summary>3 x 3 picture level, cells of 300: a bottom row, a corner on the left, a corner on the right.</summary>
-    public static void Three(PuzzleWorld w, int number = 1, int? level = null) => w.WriteLayout(number, LevelType.Level_animal, 3, 3, 300,
+    /// <summary>3 x 3 picture level, cells of 150: a bottom row, a corner on the left, a corner on the right.</summary>
+    public static void Three(PuzzleWorld w, int number = 1, int? level = null) => w.WriteLayout(number, LevelType.Level_animal, 3, 3, 150,
     [
         [[1, 1], [2, 1], [3, 1]],
         [[1, 2], [2, 2], [1, 3]],
