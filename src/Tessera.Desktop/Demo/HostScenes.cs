@@ -1,4 +1,5 @@
 using Tessera.Platform;
+using Tessera.Templates;
 
 namespace Tessera.Desktop.Demo;
 
@@ -7,6 +8,12 @@ internal static class HostScenes
 {
     public static void Open(string? name, Node root, Action<string> log)
     {
+        GameScenes.Register();
+        if (GameScenes.Has(name))
+        {
+            GameScenes.Open(name!, root);
+            return;
+        }
         switch (name)
         {
             case null or DemoScene.Name:
@@ -16,7 +23,7 @@ internal static class HostScenes
                 BenchScene.Build(root);
                 break;
             default:
-                log($"scene: there is no scene named '{name}'; opening '{DemoScene.Name}' (scenes: {DemoScene.Name}, {BenchScene.Name})");
+                log($"scene: there is no scene named '{name}'; opening '{DemoScene.Name}' (scenes: {DemoScene.Name}, {BenchScene.Name}, {DevScenes.TipDemo}, {DevScenes.WaitingDemo}, {DevScenes.DialogDemo})");
                 DemoScene.Build(root);
                 break;
         }

@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
+using DataCenter;
 using Raylib_cs;
 using Tessera.Desktop.Audio;
 using Tessera.Desktop.Demo;
 using Tessera.Desktop.Input;
+using Tessera.Desktop.Platform;
 using Tessera.Desktop.Render;
 using Tessera.Desktop.Text;
 using Tessera.Platform;
@@ -122,12 +124,19 @@ internal sealed class DesktopHost
         var grayscale = GrayscaleShader.Load(_log);
         var renderer = new Renderer(textures, new TextRenderer(fonts), grayscale);
         var application = new DesktopApplication { Unthrottled = Unthrottled };
+        var settings = Settings.Load(dataFolder);
+        if (_options.DataService != null)
+        {
+            settings.SetDataService(_options.DataService);
+        }
+        using var preferences = SqlitePreferenceStore.OpenInFolder(dataFolder);
+        using var http = new HttpClientTransport(settings.HttpTimeout);
         var services = new HostServices
         {
             Clock = new SystemClock(),
             Device = new DesktopDeviceInfo(dataFolder, _log),
-            Preferences = new VolatilePreferenceStore(),
-            Http = new OfflineHttpClient(),
+            Preferences = preferences,
+            Http = http,
             Audio = audio,
             Application = application,
             TextMeasure = new FontTextMeasure(fonts),
@@ -178,7 +187,15 @@ internal sealed class DesktopHost
             // Scripted runs step a fixed 60th of a second, so they replay the same way on any machine.
             var dt = scripted ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
             var stepStart = Stopwatch.GetTimestamp();
-            game.Step(dt);
+            try
+            {
+                game.Step(dt);
+            }
+            catch (Exception e)
+            {
+                // A fault in one frame's game code is logged, never shown to the player as a crash.
+                _log($"host: error in the game step: {e}");
+            }
             var stepEnd = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();

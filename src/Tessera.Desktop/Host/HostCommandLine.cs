@@ -40,6 +40,11 @@ internal static class HostCommandLine
             HelpName = "WxH",
             CustomParser = ParseSize,
         };
+        var dataService = new Option<string?>("--data-service")
+        {
+            Description = "Base URL of the data service that mirrors the player's records (an https origin; overrides settings.json)",
+            HelpName = "URL",
+        };
         var inputScript = new Option<string?>("--input-script")
         {
             Description = "Replay pointer input from FILE instead of the mouse (window tests)",
@@ -47,7 +52,7 @@ internal static class HostCommandLine
             Hidden = true,
         };
 
-        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, inputScript };
+        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, inputScript };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -77,6 +82,7 @@ internal static class HostCommandLine
             Screenshot = result.GetValue(screenshot),
             Width = width,
             Height = height,
+            DataService = result.GetValue(dataService),
             InputScript = result.GetValue(inputScript),
         };
     }

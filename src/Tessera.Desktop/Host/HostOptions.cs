@@ -25,6 +25,9 @@ internal sealed record HostOptions
 
     public int Height { get; init; } = DefaultHeight;
 
+    /// <summary>The data service's base URL from --data-service (overrides settings.json), or none.</summary>
+    public string? DataService { get; init; }
+
     /// <summary>A file of scripted pointer input that replaces the mouse (window tests).</summary>
     public string? InputScript { get; init; }
 }

@@ -6,8 +6,10 @@ namespace Tessera.Platform;
 
 /// <summary>
 /// Remaps the node and component references of a copied component so that references into the copied
-/// subtree point at the copies. Handles fields of node or component type, and arrays and lists of them
-/// (copied into new arrays and lists). Runs when templates are copied, never per frame.
+/// subtree point at the copies. Handles fields of node or component type, arrays and lists of them
+/// (copied into new arrays and lists), and delegates bound to a component of the subtree (a template's
+/// button wired to its dialog's handler calls the copy's dialog). A delegate bound to anything else,
+/// such as a lambda's hidden closure, is kept as it is. Runs when templates are copied, never per frame.
 /// </summary>
 internal static class ComponentCloner
 {
@@ -27,6 +29,9 @@ internal static class ComponentCloner
                     {
                         field.SetValue(copy, mapped);
                     }
+                    break;
+                case Delegate d:
+                    field.SetValue(copy, Rebind(d, map));
                     break;
                 case Array array:
                     {
@@ -56,6 +61,25 @@ internal static class ComponentCloner
         }
     }
 
+    /// <summary>The delegate with every call bound to a component of the original bound to its copy instead.</summary>
+    private static Delegate Rebind(Delegate d, Dictionary<object, object> map)
+    {
+        var calls = d.GetInvocationList();
+        Delegate? result = null;
+        var changed = false;
+        for (var i = 0; i < calls.Length; i++)
+        {
+            var call = calls[i];
+            if (call.Target is Component && map.TryGetValue(call.Target, out var target))
+            {
+                call = Delegate.CreateDelegate(d.GetType(), target, call.Method);
+                changed = true;
+            }
+            result = Delegate.Combine(result, call);
+        }
+        return changed ? result! : d;
+    }
+
     private static bool IsListOfSceneObjects(Type t)
     {
         if (!t.IsGenericType || t.GetGenericTypeDefinition() != typeof(List<>))
@@ -74,7 +98,7 @@ internal static class ComponentCloner
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 var ft = f.FieldType;
-                if (ft == typeof(Node) || typeof(Component).IsAssignableFrom(ft)
+                if (ft == typeof(Node) || typeof(Component).IsAssignableFrom(ft) || typeof(Delegate).IsAssignableFrom(ft)
                     || (ft.IsArray && (ft.GetElementType() == typeof(Node) || typeof(Component).IsAssignableFrom(ft.GetElementType())))
                     || IsListOfSceneObjects(ft))
                 {

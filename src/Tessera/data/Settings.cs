@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Net;
+using System.Text.Json;
+using Tessera.Frame;
+
+namespace DataCenter;
+
+/// <summary>
+/// Deployment settings, from "settings.json" in the data folder and the command line:
+/// <code>{ "dataServiceUrl": "https://data.example.org", "httpTimeoutSeconds": 15 }</code>
+/// The data service must be an https origin (plain http only to a loopback host); without one the game is
+/// device-only. A file that cannot be read gives a log line and the defaults.
+/// </summary>
+public sealed class Settings
+{
+    public const string FileName = "settings.json";
+    public const double DefaultHttpTimeoutSeconds = 15;
+
+    /// <summary>The variable that holds a development bearer token for the data service.</summary>
+    public const string TokenVariable = "TESSERA_DATA_TOKEN";
+
+    private const double MaxHttpTimeoutSeconds = 600;
+
+    /// <summary>The settings in force (defaults until the host loads them).</summary>
+    public static Settings Current { get; set; } = new();
+
+    /// <summary>The data service's origin without a trailing slash, or none: device-only.</summary>
+    public string? DataServiceUrl { get; private set; }
+
+    public double HttpTimeoutSeconds { get; private set; } = DefaultHttpTimeoutSeconds;
+
+    public TimeSpan HttpTimeout => TimeSpan.FromSeconds(HttpTimeoutSeconds);
+
+    /// <summary>Reads <see cref="FileName"/> in <paramref name="dataFolder"/> and makes the result <see cref="Current"/>.</summary>
+    public static Settings Load(string dataFolder)
+    {
+        var settings = new Settings();
+        var path = Path.Combine(dataFolder, FileName);
+        if (File.Exists(path))
+        {
+            settings.Read(path);
+        }
+        Current = settings;
+        return settings;
+    }
+
+    private void Read(string path)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            MDebug.LogError("Settings: " + path + " cannot be read (" + ex.Message + "); using the defaults");
+            return;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                MDebug.LogError("Settings: " + path + " is not a JSON object; using the defaults");
+                return;
+            }
+            if (root.TryGetProperty("dataServiceUrl", out var url))
+            {
+                if (url.ValueKind == JsonValueKind.String)
+                {
+                    SetDataService(url.GetString());
+                }
+                else if (url.ValueKind != JsonValueKind.Null)
+                {
+                    MDebug.LogError("Settings: dataServiceUrl in " + path + " is not a text; the game stays device-only");
+                }
+            }
+            if (root.TryGetProperty("httpTimeoutSeconds", out var timeout))
+            {
+                if (timeout.ValueKind == JsonValueKind.Number && timeout.TryGetDouble(out var s) && s > 0 && s <= MaxHttpTimeoutSeconds)
+                {
+                    HttpTimeoutSeconds = s;
+                }
+                else
+                {
+                    MDebug.LogError("Settings: httpTimeoutSeconds in " + path + " must be a number of seconds above 0 and at most "
+                        + MaxHttpTimeoutSeconds.ToString(CultureInfo.InvariantCulture) + "; using " + DefaultHttpTimeoutSeconds.ToString(CultureInfo.InvariantCulture));
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sets the data service from <paramref name="url"/> (the settings file, or the host's
+    /// "--data-service URL" option). A URL that is not an https origin, or an http one to a host other than
+    /// loopback, is refused with a log line and the game stays device-only. Returns whether it was taken.
+    /// </summary>
+    public bool SetDataService(string? url)
+    {
+        DataServiceUrl = null;
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            return false;
+        }
+        if (!TryOrigin(url, out var origin, out var reason))
+        {
+            MDebug.LogError("Settings: data service \"" + url + "\" refused: " + reason + "; the game stays device-only");
+            return false;
+        }
+        DataServiceUrl = origin;
+        return true;
+    }
+
+    /// <summary>The development bearer token from <see cref="TokenVariable"/>, or none.</summary>
+    public static string? TokenFromEnvironment()
+    {
+        var token = Environment.GetEnvironmentVariable(TokenVariable);
+        return string.IsNullOrWhiteSpace(token) ? null : token.Trim();
+    }
+
+    private static bool TryOrigin(string url, out string origin, out string reason)
+    {
+        origin = "";
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri))
+        {
+            reason = "not an absolute URL";
+            return false;
+        }
+        if (uri.Scheme != Uri.UriSchemeHttps && !(uri.Scheme == Uri.UriSchemeHttp && IsLoopback(uri)))
+        {
+            reason = uri.Scheme == Uri.UriSchemeHttp ? "plain http is allowed to a loopback host only" : "the scheme must be https";
+            return false;
+        }
+        if (uri.UserInfo.Length > 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.AbsolutePath != "/")
+        {
+            reason = "an origin has no user, path, query or fragment";
+            return false;
+        }
+        origin = uri.GetLeftPart(UriPartial.Authority);
+        reason = "";
+        return true;
+    }
+
+    private static bool IsLoopback(Uri uri)
+    {
+        if (uri.HostNameType == UriHostNameType.Dns)
+        {
+            return uri.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase);
+        }
+        return IPAddress.TryParse(uri.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip);
+    }
+}

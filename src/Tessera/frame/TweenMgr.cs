@@ -1,0 +1,66 @@
+using System.Numerics;
+using Tessera.Platform;
+
+namespace Tessera.Frame;
+
+/// <summary>The game's ready-made animations of dialog panels.</summary>
+public static class TweenMgr
+{
+    /// <summary>How far above its resting height a panel starts its drop-in and ends its lift-out.</summary>
+    public const float DropHeight = 200f;
+
+    /// <summary>How far below its resting height a panel overshoots.</summary>
+    public const float Overshoot = 10f;
+
+    /// <summary>
+    /// Drops a panel in: it starts <see cref="DropHeight"/> above <paramref name="restY"/>, transparent, fades in
+    /// while falling to just below its rest (0.2 s), then settles (0.1 s). The panel takes no input until it
+    /// has settled; <paramref name="onComplete"/> runs then. Any animation already running on the panel ends.
+    /// </summary>
+    public static Sequence DialogIn(Node panel, float restY, Action? onComplete)
+    {
+        Tweens.Kill(panel);
+        var group = panel.GetOrAddComponent<FadeGroup>();
+        group.Interactable = false;
+        var x = panel.LocalPosition.X;
+        panel.LocalPosition = new Vector2(x, restY + DropHeight);
+        group.Alpha = 0f;
+        var seq = Tweens.Sequence()
+            .Append(Tweens.Fade(group, 1f, 0.2f))
+            .Join(Tweens.LocalMove(panel, new Vector2(x, restY - Overshoot), 0.2f))
+            .Append(Tweens.LocalMove(panel, new Vector2(x, restY), 0.1f))
+            .SetTarget(panel);
+        seq.OnComplete(() =>
+        {
+            group.Interactable = true;
+            onComplete?.Invoke();
+        });
+        return seq;
+    }
+
+    /// <summary>
+    /// Lifts a panel out: from its rest it dips a little (0.1 s), then rises <see cref="DropHeight"/> while
+    /// fading out (0.2 s). The panel takes no input meanwhile; <paramref name="onComplete"/> runs at the end.
+    /// Any animation already running on the panel ends.
+    /// </summary>
+    public static Sequence DialogOut(Node panel, float restY, Action? onComplete)
+    {
+        Tweens.Kill(panel);
+        var group = panel.GetOrAddComponent<FadeGroup>();
+        group.Interactable = false;
+        var x = panel.LocalPosition.X;
+        panel.LocalPosition = new Vector2(x, restY);
+        group.Alpha = 1f;
+        var seq = Tweens.Sequence()
+            .Append(Tweens.LocalMove(panel, new Vector2(x, restY - Overshoot), 0.1f))
+            .Append(Tweens.Fade(group, 0f, 0.2f))
+            .Join(Tweens.LocalMove(panel, new Vector2(x, restY + DropHeight), 0.2f))
+            .SetTarget(panel);
+        seq.OnComplete(() =>
+        {
+            group.Interactable = true;
+            onComplete?.Invoke();
+        });
+        return seq;
+    }
+}

@@ -1,0 +1,14 @@
+using Tessera.Platform;
+
+namespace Tessera.Templates;
+
+/// <summary>Registers the game's scene and dialog templates with <see cref="TemplateRegistry"/> under their resource paths.</summary>
+public static class GameTemplates
+{
+    /// <summary>Registers every template of the game; called once at start-up.</summary>
+    public static void RegisterAll()
+    {
+        TemplateRegistry.Register(TipDialogTemplate.Path, TipDialogTemplate.Build);
+        TemplateRegistry.Register(WaitingDialogTemplate.Path, WaitingDialogTemplate.Build);
+    }
+}
