@@ -1,3 +1,4 @@
+using Tessera.Frame;
 using Tessera.Platform;
 
 namespace Tessera.Model;
@@ -14,5 +15,26 @@ public static class BlockTextures
     /// <summary>Index of the shown-only cell texture.</summary>
     public const int ExtraCellIndex = 6;
 
+    /// <summary>Path format of the packaged block textures; {0} is the entry.</summary>
+    public const string PathFormat = "Textures/block{0}";
+
     public static readonly List<Texture> colorTexture2D = new();
+
+    /// <summary>Fills the list from the packaged textures when it is empty; a missing one ends the list there.</summary>
+    public static void LoadPackaged()
+    {
+        if (colorTexture2D.Count > 0)
+        {
+            return;
+        }
+        for (var i = 0; i <= ExtraCellIndex; i++)
+        {
+            var texture = LoadMgr.Load<Texture>(string.Format(System.Globalization.CultureInfo.InvariantCulture, PathFormat, i));
+            if (texture == null)
+            {
+                return;
+            }
+            colorTexture2D.Add(texture);
+        }
+    }
 }

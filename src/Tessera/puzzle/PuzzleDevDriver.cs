@@ -43,6 +43,7 @@ public sealed class PuzzleDevDriver : Component, ILevelController
         hintFinger = Node.Find(GameSceneTemplate.HintFingerName);
         operation = Tool.AddScript<Operation_puzzle>(Node);
         operation.onPlacedSucc = OnSolved;
+        BlockTextures.LoadPackaged();
         DataMgr.instance.Init();
         DataMgr.instance.setCurLevel(level);
         StartRoutine(Build(), "PartMgrInit");
@@ -63,6 +64,12 @@ public sealed class PuzzleDevDriver : Component, ILevelController
         if (!PartMgr_puzzle.instance.init(layout.lvId, shapesNode, baseShapesNode, this))
         {
             yield break;
+        }
+        // The frame around the board follows the board's shape.
+        var frame = Node.Find(GameSceneTemplate.BoardFrameName);
+        if (frame != null)
+        {
+            frame.Size = new System.Numerics.Vector2(layout.shape_width, layout.shape_height) * shapesNode.LocalScale + new System.Numerics.Vector2(GameSceneTemplate.FrameMargin * 2);
         }
         yield return Wait.Frame;
         data.SetGameState(GameState.Play);

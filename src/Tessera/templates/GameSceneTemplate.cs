@@ -16,6 +16,10 @@ public static class GameSceneTemplate
     public const string BoardName = "gridBG";
     public const string PieceAreaName = "baseShapes";
     public const string HintFingerName = "HintFinger";
+    public const string BoardFrameName = "BoardFrame";
+
+    /// <summary>Width of the frame around the board.</summary>
+    public const float FrameMargin = 30;
 
     /// <summary>Centre of the board area (world units).</summary>
     public static readonly Vector2 BoardCentre = new(0, 250);
@@ -30,11 +34,8 @@ public static class GameSceneTemplate
     /// <summary>Size of the tray's clip rectangle and of the touch panel over it.</summary>
     public static readonly Vector2 TraySize = new(1040, 380);
 
-    /// <summary>UI art of the scene; each is optional (a plain colour stands in).</summary>
-    public const string BackgroundSprite = "ui/game_bg";
-    public const string BoardFrameSprite = "ui/board_frame";
-    public const string TraySprite = "ui/tray_panel";
-    public const string FingerSprite = "ui/hint_finger";
+    /// <summary>The hint finger's art (a plain disc stands in without it).</summary>
+    public const string FingerSprite = "UI/hint_finger";
 
     public static readonly Color BackgroundColor = Color.FromBytes(250, 241, 226);
     public static readonly Color FrameColor = Color.FromBytes(232, 214, 190);
@@ -45,16 +46,15 @@ public static class GameSceneTemplate
     public static Node Build()
     {
         var root = new Node("GameScene") { Size = Camera.DesignSize };
-        var background = root.AddComponent<Image>();
-        Dress(background, BackgroundSprite, BackgroundColor);
+        root.AddComponent<Image>().Color = BackgroundColor;
 
-        var frame = root.AddChild("BoardFrame");
+        var frame = root.AddChild(BoardFrameName);
         frame.LocalPosition = BoardCentre;
-        frame.Size = new Vector2(BoardSide + 60, BoardSide + 60);
+        frame.Size = new Vector2(BoardSide + (FrameMargin * 2), BoardSide + (FrameMargin * 2));
         var frameImage = frame.AddComponent<Image>();
         frameImage.RaycastTarget = false;
         frameImage.CornerRadius = 36;
-        Dress(frameImage, BoardFrameSprite, FrameColor);
+        frameImage.Color = FrameColor;
 
         var board = root.AddChild(BoardName);
         board.LocalPosition = BoardCentre;
@@ -71,7 +71,7 @@ public static class GameSceneTemplate
         var trayImage = tray.AddComponent<Image>();
         trayImage.RaycastTarget = false;
         trayImage.CornerRadius = 30;
-        Dress(trayImage, TraySprite, TrayColor);
+        trayImage.Color = TrayColor;
         var clip = area.AddChild("Panel_clip");
         clip.Size = TraySize;
         clip.AddComponent<RectClip>();
@@ -91,27 +91,22 @@ public static class GameSceneTemplate
         part.SetActive(false);
 
         var finger = root.AddChild(HintFingerName);
-        finger.Size = new Vector2(140, 140);
-        finger.Pivot = new Vector2(0.3f, 0.9f);
+        finger.Size = new Vector2(160, 160);
+        // The fingertip points at the target.
+        finger.Pivot = new Vector2(0.22f, 0.8f);
         var fingerImage = finger.AddComponent<Image>();
         fingerImage.RaycastTarget = false;
-        fingerImage.CornerRadius = 70;
-        Dress(fingerImage, FingerSprite, Color.FromBytes(255, 255, 255, 230));
-        finger.SetActive(false);
-        return root;
-    }
-
-    private static void Dress(Image image, string sprite, Color fallback)
-    {
-        var art = ResourceStore.LoadSprite(sprite);
+        var art = ResourceStore.LoadSprite(FingerSprite);
         if (art != null)
         {
-            image.Sprite = art;
-            image.CornerRadius = 0;
+            fingerImage.Sprite = art;
         }
         else
         {
-            image.Color = fallback;
+            fingerImage.CornerRadius = 80;
+            fingerImage.Color = Color.FromBytes(255, 255, 255, 230);
         }
+        finger.SetActive(false);
+        return root;
     }
 }

@@ -1,4 +1,5 @@
 using Tessera.Model;
+using Tessera.Platform;
 using Tessera.Puzzle;
 
 namespace Tessera.Tests.Puzzle;
@@ -6,7 +7,7 @@ namespace Tessera.Tests.Puzzle;
 /// <summary>The solving bot plays hand-made levels through the pointer path, as a player would.</summary>
 public sealed class AutoplayTests : IDisposable
 {
-    private readonly PuzzleWorld _w = new();
+    private PuzzleWorld _w = new();
 
     public void Dispose() => _w.Dispose();
 
@@ -40,6 +41,25 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(GameState.Win, DataMgr.instance.gState);
         Assert.Equal(_w.Mgr.partDict.Count, bot.piecesPlaced);
         Assert.All(_w.Mgr.partDict.Values, p => Assert.True(p.bIsPlaceRight));
+    }
+
+    [Theory]
+    [InlineData(1, LevelType.Level_animal)]
+    [InlineData(2, LevelType.Level_animal)]
+    [InlineData(3, LevelType.Level_block)]
+    [InlineData(60, LevelType.Level_block)]
+    public void The_bot_solves_shipped_levels(int level, LevelType type)
+    {
+        var content = ResourceStore.FindContentRoot();
+        Assert.NotNull(content);
+        _w.Dispose();
+        _w = new PuzzleWorld(content);
+
+        var bot = Play(level);
+
+        Assert.Equal(type, _w.Mgr.lvdata!.levelType);
+        Assert.True(_w.Driver!.solved);
+        Assert.Equal(_w.Mgr.partDict.Count, bot.piecesPlaced);
     }
 
     [Fact]
