@@ -1,6 +1,7 @@
 using Tessera.Desktop.Host;
 using Tessera.Platform;
 using Tessera.Puzzle;
+using Tessera.Templates;
 
 namespace Tessera.Desktop.Demo;
 
@@ -13,27 +14,36 @@ internal static class HostScenes
     /// <summary>Opens the scene the options name; returns the solving bot when --autoplay put one on it.</summary>
     public static PuzzleAutoplayer? Open(HostOptions options, Node root, Action<string> log)
     {
-        switch (options.Scene)
+        GameScenes.Register();
+        if (options.Scene != GameScene && GameScenes.Has(options.Scene))
         {
-            case null or DemoScene.Name:
-                DemoScene.Build(root);
-                break;
-            case BenchScene.Name:
-                BenchScene.Build(root);
-                break;
-            case GameScene:
-                var driver = PuzzleDevDriver.Open(root, options.Level ?? 1);
-                if (options.Autoplay)
-                {
-                    var bot = driver.Node.AddComponent<PuzzleAutoplayer>();
-                    bot.pieceLimit = options.AutoplayPieces;
-                    return bot;
-                }
-                break;
-            default:
-                log($"scene: there is no scene named '{options.Scene}'; opening '{DemoScene.Name}' (scenes: {DemoScene.Name}, {BenchScene.Name}, {GameScene})");
-                DemoScene.Build(root);
-                break;
+            GameScenes.Open(options.Scene!, root);
+            options = options with { Autoplay = false };
+        }
+        else
+        {
+            switch (options.Scene)
+            {
+                case null or DemoScene.Name:
+                    DemoScene.Build(root);
+                    break;
+                case BenchScene.Name:
+                    BenchScene.Build(root);
+                    break;
+                case GameScene:
+                    var driver = PuzzleDevDriver.Open(root, options.Level ?? 1);
+                    if (options.Autoplay)
+                    {
+                        var bot = driver.Node.AddComponent<PuzzleAutoplayer>();
+                        bot.pieceLimit = options.AutoplayPieces;
+                        return bot;
+                    }
+                    break;
+                default:
+                    log($"scene: there is no scene named '{options.Scene}'; opening '{DemoScene.Name}' (scenes: {DemoScene.Name}, {BenchScene.Name}, {GameScene}, {DevScenes.TipDemo}, {DevScenes.WaitingDemo}, {DevScenes.DialogDemo})");
+                    DemoScene.Build(root);
+                    break;
+            }
         }
         if (options.Autoplay)
         {

@@ -58,7 +58,6 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
     /// <summary>The tray keeps gliding after release.</summary>
     public bool movePartPanelUp;
 
-    private Action? _backToTrayDone;
     private Action? _backToTrayKeepScroll;
 
     /// <summary>Takes the tray, the touch panel and both tables from the level builder.</summary>
@@ -454,23 +453,17 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
         var piece = curOperatePart;
         if (piece != null && !piece.isPartPlace())
         {
-            piece.moveBackToPartPanel(_backToTrayDone ??= OnBackInTray);
+            piece.moveBackToPartPanel(() =>
+            {
+                if (piece.IsRotationState())
+                {
+                    piece.showRotationIcon(true);
+                }
+                PartMgr_puzzle.instance.refreshPart(true);
+            });
         }
         ShowAbsorbBgGradBlock(false);
         curOperatePart = null;
-    }
-
-    private void OnBackInTray()
-    {
-        // The completion is shared by all pieces; the badge belongs to whichever piece is in rotation state.
-        foreach (var part in partDict.Values)
-        {
-            if (part.IsRotationState() && !part.bIsPlace)
-            {
-                part.showRotationIcon(true);
-            }
-        }
-        PartMgr_puzzle.instance.refreshPart(true);
     }
 
     // ---- tray scrolling ------------------------------------------------------------------------

@@ -27,7 +27,7 @@ public sealed class PuzzleDevDriver : Component, ILevelController
     {
         if (!TemplateRegistry.IsRegistered(GameSceneTemplate.Path))
         {
-            GameSceneTemplate.Register();
+            TemplateRegistry.Register(GameSceneTemplate.Path, GameSceneTemplate.Build);
         }
         var scene = LoadMgr.LoadRes<Node>(GameSceneTemplate.Path) ?? GameSceneTemplate.Build();
         var driver = scene.AddComponent<PuzzleDevDriver>();

@@ -41,8 +41,6 @@ public static class GameSceneTemplate
     public static readonly Color FrameColor = Color.FromBytes(232, 214, 190);
     public static readonly Color TrayColor = Color.FromBytes(238, 224, 203);
 
-    public static void Register() => TemplateRegistry.Register(Path, Build);
-
     public static Node Build()
     {
         var root = new Node("GameScene") { Size = Camera.DesignSize };
