@@ -35,6 +35,9 @@ internal sealed class DesktopHost
     /// <summary>No vsync and no frame cap (frame-cost harness).</summary>
     public bool Unthrottled { get; init; }
 
+    /// <summary>True once an autoplay run has printed its outcome (its exit code is that outcome, not an error).</summary>
+    public bool AutoplayReported { get; private set; }
+
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run(string dataFolder)
     {
@@ -219,6 +222,7 @@ internal sealed class DesktopHost
                     var line = HostScenes.Outcome(bot, _options, frame, met);
                     Console.WriteLine(line);
                     _log(line);
+                    AutoplayReported = true;
                 }
             }
             if (last && _options.Screenshot != null)

@@ -55,6 +55,8 @@ public sealed class PartInfo
     /// <summary>The hint finger while this piece is the hint target.</summary>
     public Node? hintFinger;
 
+    private Tween? _hintScale;
+
     /// <summary>True while shown at board scale, false at tray scale.</summary>
     public bool isScaleNormal = true;
 
@@ -94,6 +96,7 @@ public sealed class PartInfo
             return;
         }
         isScaleNormal = true;
+        StopHintScale();
         if (tranform != null)
         {
             tranform.LocalScale = getScaleNormal();
@@ -108,6 +111,7 @@ public sealed class PartInfo
             return;
         }
         isScaleNormal = false;
+        StopHintScale();
         if (tranform != null)
         {
             tranform.LocalScale = getScaleInPanel() * (hintFinger != null ? 1.5f : 1f);
@@ -225,7 +229,8 @@ public sealed class PartInfo
         hintFinger = finger;
         if (tranform != null)
         {
-            Tweens.Scale(tranform, getScaleInPanel() * 1.5f, 0.5f).SetTarget(tranform);
+            StopHintScale();
+            _hintScale = Tweens.Scale(tranform, getScaleInPanel() * 1.5f, 0.5f).SetTarget(tranform);
         }
         if (finger == null || tranform == null)
         {
@@ -237,6 +242,16 @@ public sealed class PartInfo
         {
             Tweens.Move(finger, firstCell.tranform.Position, 1.5f).SetId(HintFingerTweenId).SetDelay(0.2f).SetLoops(-1).SetTarget(finger);
         }
+    }
+
+    /// <summary>
+    /// Ends the hint's growth: a scale set for the piece's own sake (picked up, back in the tray, reset) wins
+    /// over it, so a piece dragged or placed while it grows keeps its board scale.
+    /// </summary>
+    private void StopHintScale()
+    {
+        _hintScale?.Kill();
+        _hintScale = null;
     }
 
     private static void KillHintTween()
@@ -256,6 +271,7 @@ public sealed class PartInfo
         stopMoveAction();
         SetParent(partPanel);
         SetPos(inPanelVec3);
+        StopHintScale();
         if (tranform != null)
         {
             tranform.LocalScale = getScaleInPanel();

@@ -125,6 +125,28 @@ public sealed class DragAndPlaceTests : IDisposable
     }
 
     [Fact]
+    public void A_piece_picked_while_its_hint_grows_keeps_board_scale_and_stays_on_its_cells()
+    {
+        Layouts.Three(_w, 1);
+        _w.Open(1);
+        var piece = _w.Piece(1);
+        Assert.NotNull(piece.hintFinger);
+
+        // Straight away, while the hint's 0.5 s growth runs.
+        Hold(1, C(1, 1), C(1, 1));
+        Assert.Equal(piece.getScaleNormal(), piece.tranform!.LocalScale);
+        _w.Host.Release();
+        _w.Host.StepSeconds(0.6f);
+
+        Assert.True(piece.bIsPlaceRight);
+        Assert.Equal(Vector2.One, piece.tranform.LocalScale);
+        foreach (var block in piece.blockDict.Values)
+        {
+            Assert.True(Vector2.Distance(_w.Cell(block.coord.x, block.coord.y).tranform!.Position, block.tranform!.Position) < 0.01f);
+        }
+    }
+
+    [Fact]
     public void A_tap_never_places_a_piece_even_right_after_a_drag_over_free_cells()
     {
         Layouts.Three(_w, 4);
