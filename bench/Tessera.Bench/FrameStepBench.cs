@@ -17,17 +17,7 @@ public class FrameStepBench
     [GlobalSetup]
     public void Setup()
     {
-        // A frame step touches no host service.
-        _game = new Game(new HostServices
-        {
-            Clock = null!,
-            Device = null!,
-            Preferences = null!,
-            Http = null!,
-            Audio = null!,
-            Application = null!,
-            TextMeasure = null!,
-        });
+        _game = BenchGame.Create();
         var nodes = new List<Node>();
         for (var p = 0; p < 20; p++)
         {

@@ -28,7 +28,7 @@ public static class Program
         var host = new DesktopHost(options, log.Write);
         var code = host.Run(dataFolder);
         MDebug.Sink = null;
-        if (code != 0 && !options.Verbose)
+        if (code != 0 && !options.Verbose && !host.AutoplayReported)
         {
             Console.Error.WriteLine($"tessera: the game stopped with an error; see {Path.Combine(dataFolder, DataFolder.LogFileName)}");
         }

@@ -1,4 +1,6 @@
+using Tessera.Desktop.Host;
 using Tessera.Platform;
+using Tessera.Puzzle;
 using Tessera.Templates;
 
 namespace Tessera.Desktop.Demo;
@@ -6,26 +8,74 @@ namespace Tessera.Desktop.Demo;
 /// <summary>The scenes the host can open by name (--scene) until the game's own scenes take over.</summary>
 internal static class HostScenes
 {
-    public static void Open(string? name, Node root, Action<string> log)
+    /// <summary>The level scene, played with the development driver.</summary>
+    public const string GameScene = "GameScene";
+
+    /// <summary>Opens the scene the options name; returns the solving bot when --autoplay put one on it.</summary>
+    public static PuzzleAutoplayer? Open(HostOptions options, Node root, Action<string> log)
     {
         GameScenes.Register();
-        if (GameScenes.Has(name))
+        if (options.Scene != GameScene && GameScenes.Has(options.Scene))
         {
-            GameScenes.Open(name!, root);
-            return;
+            GameScenes.Open(options.Scene!, root);
+            options = options with { Autoplay = false };
         }
-        switch (name)
+        else
         {
-            case null or DemoScene.Name:
-                DemoScene.Build(root);
-                break;
-            case BenchScene.Name:
-                BenchScene.Build(root);
-                break;
-            default:
-                log($"scene: there is no scene named '{name}'; opening '{DemoScene.Name}' (scenes: {DemoScene.Name}, {BenchScene.Name}, {DevScenes.TipDemo}, {DevScenes.WaitingDemo}, {DevScenes.DialogDemo})");
-                DemoScene.Build(root);
-                break;
+            switch (options.Scene)
+            {
+                case null or DemoScene.Name:
+                    DemoScene.Build(root);
+                    break;
+                case BenchScene.Name:
+                    BenchScene.Build(root);
+                    break;
+                case GameScene:
+                    var driver = PuzzleDevDriver.Open(root, options.Level ?? 1);
+                    if (options.Autoplay)
+                    {
+                        var bot = driver.Node.AddComponent<PuzzleAutoplayer>();
+                        bot.pieceLimit = options.AutoplayPieces;
+                        return bot;
+                    }
+                    break;
+                default:
+                    log($"scene: there is no scene named '{options.Scene}'; opening '{DemoScene.Name}' (scenes: {DemoScene.Name}, {BenchScene.Name}, {GameScene}, {DevScenes.TipDemo}, {DevScenes.WaitingDemo}, {DevScenes.DialogDemo})");
+                    DemoScene.Build(root);
+                    break;
+            }
         }
+        if (options.Autoplay)
+        {
+            log($"scene: --autoplay plays only the scene '{GameScene}'");
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Whether the bot has met its goal: the level solved, or with --autoplay-pieces K, K pieces placed.
+    /// </summary>
+    public static bool GoalMet(PuzzleAutoplayer bot)
+    {
+        if (bot.pieceLimit >= 0)
+        {
+            return bot.done && !bot.failed && bot.piecesPlaced >= bot.pieceLimit;
+        }
+        return bot.Node.GetComponent<PuzzleDevDriver>()?.solved == true;
+    }
+
+    /// <summary>The one line the host prints when an autoplay run with --frames ends.</summary>
+    public static string Outcome(PuzzleAutoplayer bot, HostOptions options, long frame, bool met)
+    {
+        var level = options.Level ?? 1;
+        if (bot.pieceLimit >= 0)
+        {
+            return met
+                ? $"autoplay: level {level}: placed {bot.piecesPlaced} pieces in {frame} frames"
+                : $"autoplay: level {level}: placed {bot.piecesPlaced} of {bot.pieceLimit} pieces within {frame} frames";
+        }
+        return met
+            ? $"autoplay: level {level} solved in {frame} frames"
+            : $"autoplay: level {level} not solved within {frame} frames";
     }
 }

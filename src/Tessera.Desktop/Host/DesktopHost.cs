@@ -35,6 +35,9 @@ internal sealed class DesktopHost
     /// <summary>No vsync and no frame cap (frame-cost harness).</summary>
     public bool Unthrottled { get; init; }
 
+    /// <summary>True once an autoplay run has printed its outcome (its exit code is that outcome, not an error).</summary>
+    public bool AutoplayReported { get; private set; }
+
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run(string dataFolder)
     {
@@ -142,10 +145,11 @@ internal sealed class DesktopHost
             TextMeasure = new FontTextMeasure(fonts),
         };
         var game = new Game(services);
-        HostScenes.Open(_options.Scene, game.Root, _log);
+        var bot = HostScenes.Open(_options, game.Root, _log);
         _log($"host: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, data folder {dataFolder}");
 
-        var scripted = input is ScriptedInput;
+        var scripted = input is ScriptedInput || bot != null;
+        var exitCode = 0;
         var focused = true;
         long frame = 0;
         while (!application.QuitRequested && !Raylib.WindowShouldClose())
@@ -176,7 +180,8 @@ internal sealed class DesktopHost
             {
                 game.Camera.SetScreenSize(render);
             }
-            if (focused)
+            // While the bot plays, it alone moves the pointer (through the same pointer path).
+            if (focused && bot == null)
             {
                 input.Read(frame, out var windowPos, out var pressed);
                 var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -207,6 +212,19 @@ internal sealed class DesktopHost
 
             frame++;
             var last = _options.Frames > 0 && frame >= _options.Frames;
+            if (bot != null && _options.Frames > 0)
+            {
+                var met = HostScenes.GoalMet(bot);
+                if (met || last)
+                {
+                    last = true;
+                    exitCode = met ? 0 : 1;
+                    var line = HostScenes.Outcome(bot, _options, frame, met);
+                    Console.WriteLine(line);
+                    _log(line);
+                    AutoplayReported = true;
+                }
+            }
             if (last && _options.Screenshot != null)
             {
                 SaveScreenshot(_options.Screenshot, (int)render.X, (int)render.Y);
@@ -229,7 +247,7 @@ internal sealed class DesktopHost
         {
             Raylib.CloseAudioDevice();
         }
-        return 0;
+        return exitCode;
     }
 
     /// <summary>Writes the framebuffer as drawn so far (the batch flushed) to a PNG file.</summary>

@@ -45,6 +45,22 @@ internal static class HostCommandLine
             Description = "Base URL of the data service that mirrors the player's records (an https origin; overrides settings.json)",
             HelpName = "URL",
         };
+        var level = new Option<int?>("--level")
+        {
+            Description = "Level to build on the level scene (with --scene GameScene)",
+            HelpName = "N",
+            CustomParser = r => ParseCount(r, "--level", 1),
+        };
+        var autoplay = new Option<bool>("--autoplay")
+        {
+            Description = "Let the solving bot play the level with the pointer; with --frames N, exit 0 once it is solved, 1 if not within N frames",
+        };
+        var autoplayPieces = new Option<int?>("--autoplay-pieces")
+        {
+            Description = "With --autoplay: place K pieces, then stop (exit 0 once they are placed)",
+            HelpName = "K",
+            CustomParser = r => ParseCount(r, "--autoplay-pieces", 0),
+        };
         var inputScript = new Option<string?>("--input-script")
         {
             Description = "Replay pointer input from FILE instead of the mouse (window tests)",
@@ -52,7 +68,7 @@ internal static class HostCommandLine
             Hidden = true,
         };
 
-        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, inputScript };
+        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, autoplay, autoplayPieces, inputScript };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -83,6 +99,9 @@ internal static class HostCommandLine
             Width = width,
             Height = height,
             DataService = result.GetValue(dataService),
+            Level = result.GetValue(level),
+            Autoplay = result.GetValue(autoplay),
+            AutoplayPieces = result.GetValue(autoplayPieces) ?? -1,
             InputScript = result.GetValue(inputScript),
         };
     }
@@ -96,6 +115,17 @@ internal static class HostCommandLine
         }
         r.AddError($"--frames takes a whole number of frames, 0 or more, not '{text}'.");
         return 0;
+    }
+
+    private static int? ParseCount(ArgumentResult r, string name, int min)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min)
+        {
+            return n;
+        }
+        r.AddError($"{name} takes a whole number, {min} or more, not '{text}'.");
+        return null;
     }
 
     private static (int Width, int Height) ParseSize(ArgumentResult r)

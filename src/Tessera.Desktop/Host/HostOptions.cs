@@ -28,6 +28,15 @@ internal sealed record HostOptions
     /// <summary>The data service's base URL from --data-service (overrides settings.json), or none.</summary>
     public string? DataService { get; init; }
 
+    /// <summary>The level the level scene builds (--level), or none for level 1.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>The level scene's solving bot plays instead of the mouse.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Pieces the bot places before it stops; below 0 solves the level.</summary>
+    public int AutoplayPieces { get; init; } = -1;
+
     /// <summary>A file of scripted pointer input that replaces the mouse (window tests).</summary>
     public string? InputScript { get; init; }
 }

@@ -62,6 +62,7 @@ public sealed class DrawList
         Image? image = null;
         Label? label = null;
         var clips = false;
+        var unclipped = false;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -71,6 +72,9 @@ public sealed class DrawList
             }
             switch (c)
             {
+                case Unclipped:
+                    unclipped = true;
+                    break;
                 case Image im:
                     image ??= im;
                     break;
@@ -86,6 +90,19 @@ public sealed class DrawList
             }
         }
         var world = node.WorldMatrix;
+        if (unclipped && hasClip)
+        {
+            // Step out of the clip for this subtree, then back into it.
+            Add(new DrawCommand { Kind = DrawKind.PopClip, Node = node, World = world, Opacity = opacity, HasClip = false });
+            WalkContent(node, image, label, clips, world, opacity, default, false);
+            Add(new DrawCommand { Kind = DrawKind.PushClip, Node = node, World = world, Opacity = opacity, Clip = clip, HasClip = true });
+            return;
+        }
+        WalkContent(node, image, label, clips, world, opacity, clip, hasClip);
+    }
+
+    private void WalkContent(Node node, Image? image, Label? label, bool clips, Matrix3x2 world, float opacity, Rect clip, bool hasClip)
+    {
         if (image != null)
         {
             Add(new DrawCommand { Kind = DrawKind.Image, Node = node, Image = image, World = world, Opacity = opacity, Clip = clip, HasClip = hasClip });

@@ -13,6 +13,15 @@ public class HostCommandLineTests
     }
 
     [Fact]
+    public void The_level_scene_options_are_read()
+    {
+        var options = Parse(out var code, out _, "--scene", "GameScene", "--level", "12", "--autoplay", "--autoplay-pieces", "3");
+        Assert.Equal(0, code);
+        Assert.Equal((12, true, 3), (options!.Level, options.Autoplay, options.AutoplayPieces));
+        Assert.Equal((null, false, -1), (new HostOptions().Level, new HostOptions().Autoplay, new HostOptions().AutoplayPieces));
+    }
+
+    [Fact]
     public void No_options_give_the_defaults()
     {
         Assert.Equal(new HostOptions(), Parse(out var code, out _));
@@ -41,6 +50,9 @@ public class HostCommandLineTests
     [InlineData("--size", "10x10")]
     [InlineData("--size", "-5x600")]
     [InlineData("--screenshot")]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "x")]
+    [InlineData("--autoplay-pieces", "-2")]
     public void A_bad_command_line_is_explained_with_exit_code_2(params string[] args)
     {
         Assert.Null(Parse(out var code, out var error, args));

@@ -42,6 +42,19 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_bot_solves_a_level_in_the_window_and_the_exit_code_says_so()
+    {
+        var data = Path.Combine(_dir, "data");
+        var solved = TesseraProcess.Run("--scene", "GameScene", "--level", "1", "--autoplay", "--frames", "600", "--data-dir", data);
+        Assert.True(solved.ExitCode == 0, solved.Output + solved.Error);
+        Assert.StartsWith("autoplay: level 1 solved in ", solved.Output.Trim());
+
+        var tooShort = TesseraProcess.Run("--scene", "GameScene", "--level", "1", "--autoplay", "--frames", "20", "--data-dir", data);
+        Assert.Equal(1, tooShort.ExitCode);
+        Assert.Equal("autoplay: level 1 not solved within 20 frames", tooShort.Output.Trim());
+    }
+
+    [WindowFact]
     public void A_scripted_drag_through_the_window_moves_the_block()
     {
         // 540 x 960 shows the design at half size: window = (270 + x / 2, 480 - y / 2) for world (x, y).

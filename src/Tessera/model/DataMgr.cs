@@ -1,0 +1,194 @@
+using System.Text.Json;
+using DataCenter;
+using Tessera.Frame;
+
+namespace Tessera.Model;
+
+/// <summary>
+/// The scene data of the running game, one for the whole process: the level list, the current level and
+/// its layout (cached by layout number), the game state, the time limit and the play time, and the fixed
+/// reward numbers of the revive and result dialogs.
+/// </summary>
+public sealed class DataMgr
+{
+    /// <summary>The block-sudoku layout number.</summary>
+    public const int Level999Block = 999;
+
+    public const string LevelListPath = "Levels/dataLevel";
+
+    /// <summary>Path format of a layout; {0} is the layout number.</summary>
+    public const string LevelDataPathFormat = "Levels/level{0}/data";
+
+    /// <summary>Layouts a level missing from the list may stand in with: 1 &lt;= n &lt; this.</summary>
+    public const int RandomLayoutEnd = 60;
+
+    private static readonly JsonSerializerOptions SaveJson = new() { IncludeFields = true };
+
+    public static DataMgr instance { get; } = new();
+
+    private Dictionary<int, LevelData> _levelData = new();
+    private Dictionary<int, configLevel> _levelConfig = new();
+    private int _randomLayout;
+    private int _randomLayoutLevel;
+
+    public GameState gState { get; set; }
+
+    /// <summary>Time limit of the current level in seconds.</summary>
+    public int tTime { get; set; }
+
+    /// <summary>Seconds spent in state Play since the level started or restarted.</summary>
+    public float duration { get; set; }
+
+    public bool isCompletedNovice { get; set; }
+
+    /// <summary>True while block sudoku runs: every layout request yields layout 999.</summary>
+    public bool IsLevel999;
+
+    public int curlevel;
+
+    public void Init()
+    {
+        MDebug.Log("DataMrg init ===============", MDebug.Color.white);
+        LoadlLevelConfig();
+        _levelData = new Dictionary<int, LevelData>();
+        _randomLayout = 0;
+    }
+
+    public void LoadlLevelConfig()
+    {
+        var list = LoadMgr.LoadJson<Dictionary<int, configLevel>>(LevelListPath);
+        if (list == null)
+        {
+            // Without the list every level but 999 stands in with a random layout.
+            MDebug.LogError("level list " + LevelListPath + " is missing or unreadable; levels take random layouts");
+            list = new Dictionary<int, configLevel>();
+        }
+        _levelConfig = list;
+    }
+
+    public void Clear()
+    {
+        MDebug.Log("DataMrg Clear ===============", MDebug.Color.white);
+        _levelData = new Dictionary<int, LevelData>();
+    }
+
+    /// <summary>The current level's layout (the argument is not consulted: the current level is <see cref="curlevel"/>).</summary>
+    public LevelData? GetLevelData(int levelid)
+    {
+        if (IsLevel999)
+        {
+            return GetLevelDataByConfigLevel(Level999Block);
+        }
+        MDebug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "获取关卡数据{0}", curlevel), MDebug.Color.white);
+        if (_levelConfig.TryGetValue(curlevel, out var config) && config != null)
+        {
+            return GetLevelDataByConfigLevel(config.dataConfig);
+        }
+        MDebug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "找不到关卡数据{0} 随机", curlevel), MDebug.Color.white);
+        if (_randomLayout == 0 || _randomLayoutLevel != curlevel)
+        {
+            _randomLayout = GameRandom.Range(1, RandomLayoutEnd);
+            _randomLayoutLevel = curlevel;
+        }
+        return GetLevelDataByConfigLevel(_randomLayout);
+    }
+
+    public LevelData? getCurLevelData() => GetLevelData(curlevel);
+
+    /// <summary>The layout with number <paramref name="levelid"/>, loaded once and cached; none when it is missing.</summary>
+    public LevelData? GetLevelDataByConfigLevel(int levelid)
+    {
+        if (IsLevel999)
+        {
+            levelid = Level999Block;
+        }
+        MDebug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "DataMrg GetLevelData ==============={0}", levelid), MDebug.Color.white);
+        if (_levelData.TryGetValue(levelid, out var cached))
+        {
+            return cached;
+        }
+        var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, LevelDataPathFormat, levelid);
+        var data = LoadMgr.LoadJson<LevelData>(path);
+        if (data == null)
+        {
+            MDebug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "找不到level{0}配置数据", levelid));
+            return null;
+        }
+        _levelData[levelid] = data;
+        return data;
+    }
+
+    public Dictionary<int, configLevel> GetLevelConfig() => _levelConfig;
+
+    public void setCurLevel(int lv) => curlevel = lv;
+
+    public int getCurLevel() => curlevel;
+
+    public void setIsLevel999(bool b) => IsLevel999 = b;
+
+    public void SetGameState(GameState state) => gState = state;
+
+    public void SetDuration(float time, bool isDirect) => duration = isDirect ? time : duration + time;
+
+    /// <summary>Gold for one advert on the victory and failure dialogs: 5 to 49.</summary>
+    public int GetLookADGold() => GameRandom.Range(5, 50);
+
+    public int GetResurgenceNeedGold() => 100;
+
+    public int GetResurgenceUILookADGold() => 10;
+
+    public int GetResurgenceUIADTotalTimes() => 10;
+
+    /// <summary>Adverts the revive dialog may still show today (0 before the records exist).</summary>
+    public int GetResurgenceUILookADLeftTimes() => DB.Bag?.ResurgenceLookADLeftTimes ?? 0;
+
+    /// <summary>Adds <paramref name="times"/> (negative to spend) to the revive dialog's adverts left today.</summary>
+    public void addResurgenceLookADLeftTimes(int times)
+    {
+        if (DB.Bag != null)
+        {
+            DB.Bag.ResurgenceLookADLeftTimes += times;
+        }
+    }
+
+    /// <summary>A new day: the revive dialog has all its adverts again.</summary>
+    public void OnSecondDay()
+    {
+        if (DB.Bag != null)
+        {
+            DB.Bag.ResurgenceLookADLeftTimes = GetResurgenceUIADTotalTimes();
+        }
+    }
+
+    /// <summary>Builds the block-sudoku save (score and each piece's configuration key) as JSON text; nothing stores it.</summary>
+    public string SaveSudoku(Dictionary<int, PartInfo> partDict, Dictionary<CellCoord, BlockInfo> gridBGBlock, int curScore)
+    {
+        var save = new SudokuGameSave { curSocre = curScore };
+        foreach (var pair in partDict)
+        {
+            save.partIndexs.Add(pair.Value.partConfIndex);
+        }
+        // The covered cells are not saved: a game is never restored.
+        _ = gridBGBlock;
+        return JsonSerializer.Serialize(save, SaveJson);
+    }
+
+    public SudokuGameSave? GetSudokuSave() => null;
+
+    public PuzzleGameSave GetPuzzleSave() => new();
+
+    /// <summary>Back to a fresh process's state (tests).</summary>
+    internal void ResetForTests()
+    {
+        _levelData = new Dictionary<int, LevelData>();
+        _levelConfig = new Dictionary<int, configLevel>();
+        _randomLayout = 0;
+        _randomLayoutLevel = 0;
+        gState = GameState.None;
+        tTime = 0;
+        duration = 0;
+        isCompletedNovice = false;
+        IsLevel999 = false;
+        curlevel = 0;
+    }
+}

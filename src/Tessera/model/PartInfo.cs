@@ -1,0 +1,376 @@
+using System.Numerics;
+using Tessera.Frame;
+using Tessera.Platform;
+using Tessera.Puzzle;
+
+namespace Tessera.Model;
+
+/// <summary>
+/// A piece: blocks keyed by cell coordinate, shown as one movable node that rests in the scrollable tray
+/// until the player drags it onto the board. Operations on the node do nothing while it has none.
+/// </summary>
+public sealed class PartInfo
+{
+    /// <summary>Path of the grey look shared by all pieces.</summary>
+    public const string GrayMaterialPath = "material/gray";
+
+    /// <summary>Sprite of the rotation badge (block sudoku).</summary>
+    public const string RotationBadgePath = "Levels/level999/sudoku_part_rotation";
+
+    /// <summary>Tween id of the hint finger's loop.</summary>
+    public const string HintFingerTweenId = "hint_finger";
+
+    private static Material? _grayMat;
+
+    /// <summary>The piece's blocks, in the order of the level data's block list.</summary>
+    public readonly Dictionary<CellCoord, BlockInfo> blockDict = new();
+
+    /// <summary>The piece node; its children are the block nodes.</summary>
+    public Node? tranform;
+
+    /// <summary>The piece node, whose rectangle is the piece's bounding box.</summary>
+    public Node? rectTranform;
+
+    /// <summary>The tray content the piece belongs to while it is not on the board.</summary>
+    public Node? partPanel;
+
+    public int partID;
+
+    /// <summary>Block sudoku: the piece configuration it was made from.</summary>
+    public int partConfIndex;
+
+    public bool bIsPlace;
+
+    public bool bIsPlaceRight;
+
+    /// <summary>The board's scale.</summary>
+    public float placeParentScale = 1f;
+
+    /// <summary>The tray slot, local to <see cref="partPanel"/>.</summary>
+    public Vector2 inPanelVec3;
+
+    /// <summary>The running return-to-tray move, or none.</summary>
+    public Tween? _actionTargetOrId;
+
+    /// <summary>The hint finger while this piece is the hint target.</summary>
+    public Node? hintFinger;
+
+    private Tween? _hintScale;
+
+    /// <summary>True while shown at board scale, false at tray scale.</summary>
+    public bool isScaleNormal = true;
+
+    public bool bIsGray;
+
+    public bool bIsDeposit;
+
+    /// <summary>Block sudoku: the rotation badge, present exactly while the piece is in rotation state.</summary>
+    public Node? rotationUI;
+
+    // ---- position and parent ---------------------------------------------------------------
+
+    public void SetParent(Node? parent) => tranform?.SetParent(parent, true);
+
+    public void SetPos(Vector2 pos)
+    {
+        if (tranform != null)
+        {
+            tranform.LocalPosition = pos;
+        }
+    }
+
+    public void setPartPanelPos(Vector2 vec) => inPanelVec3 = vec;
+
+    public void resetPos() => SetPos(inPanelVec3);
+
+    // ---- scale -----------------------------------------------------------------------------
+
+    public Vector2 getScaleInPanel() => Vector2.One * (Tool.part_scale_factor * placeParentScale);
+
+    public Vector2 getScaleNormal() => Vector2.One * placeParentScale;
+
+    public void setScaleNormal()
+    {
+        if (isScaleNormal)
+        {
+            return;
+        }
+        isScaleNormal = true;
+        StopHintScale();
+        if (tranform != null)
+        {
+            tranform.LocalScale = getScaleNormal();
+        }
+        SetFreeOfTrayClip(true);
+    }
+
+    public void setScaleInPanel()
+    {
+        if (!isScaleNormal)
+        {
+            return;
+        }
+        isScaleNormal = false;
+        StopHintScale();
+        if (tranform != null)
+        {
+            tranform.LocalScale = getScaleInPanel() * (hintFinger != null ? 1.5f : 1f);
+        }
+        SetFreeOfTrayClip(false);
+    }
+
+    /// <summary>
+    /// A piece at board scale is out of the tray (held, dragged, placed or flying back) and draws over the
+    /// tray's clip; at tray scale it is clipped with the rest of the tray.
+    /// </summary>
+    private void SetFreeOfTrayClip(bool free)
+    {
+        if (tranform == null)
+        {
+            return;
+        }
+        var u = tranform.GetComponent<Unclipped>();
+        if (u == null)
+        {
+            if (!free)
+            {
+                return;
+            }
+            u = tranform.AddComponent<Unclipped>();
+        }
+        u.Enabled = free;
+    }
+
+    // ---- return to the tray ----------------------------------------------------------------
+
+    public void moveBackToPartPanel(Action? callback)
+    {
+        stopMoveAction();
+        if (tranform == null)
+        {
+            return;
+        }
+        var tween = Tweens.LocalMove(tranform, inPanelVec3, Tool.part_move_time).SetEase(Ease.Linear).SetTarget(tranform);
+        _actionTargetOrId = tween;
+        tween.OnComplete(() =>
+        {
+            setScaleInPanel();
+            callback?.Invoke();
+            if (_actionTargetOrId == tween)
+            {
+                _actionTargetOrId = null;
+            }
+        });
+    }
+
+    /// <summary>Halts a return move still running (the piece stays where the move left it).</summary>
+    public void stopMoveAction()
+    {
+        if (_actionTargetOrId != null)
+        {
+            _actionTargetOrId.Kill();
+            _actionTargetOrId = null;
+        }
+    }
+
+    // ---- placement flags -------------------------------------------------------------------
+
+    public void setPartIsPlace(bool b)
+    {
+        bIsPlace = b;
+        if (b && hintFinger != null)
+        {
+            ShowHintTip(null, false);
+        }
+    }
+
+    public bool isPartPlace() => bIsPlace;
+
+    public void setPartPlacedRight(bool b) => bIsPlaceRight = b;
+
+    public bool getPartPlacedRight() => bIsPlaceRight;
+
+    // ---- hint ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Shows or hides the hint on this piece: its target cells darken and the finger loops from the piece
+    /// to the first target cell; the piece grows to 1.5 times tray scale while it is the hint target.
+    /// </summary>
+    public void ShowHintTip(Node? finger, bool show)
+    {
+        var board = PartMgr_puzzle.instance.gridBGBlock;
+        BlockInfo? firstCell = null;
+        foreach (var pair in blockDict)
+        {
+            if (board.TryGetValue(pair.Key, out var cell))
+            {
+                firstCell ??= cell;
+                if (show)
+                {
+                    cell.setSlectColor();
+                }
+                else
+                {
+                    cell.setUnSelectColor();
+                }
+            }
+        }
+        if (!show)
+        {
+            if (hintFinger != null)
+            {
+                KillHintTween();
+                hintFinger.SetActive(false);
+            }
+            hintFinger = null;
+            return;
+        }
+        KillHintTween();
+        hintFinger = finger;
+        if (tranform != null)
+        {
+            StopHintScale();
+            _hintScale = Tweens.Scale(tranform, getScaleInPanel() * 1.5f, 0.5f).SetTarget(tranform);
+        }
+        if (finger == null || tranform == null)
+        {
+            return;
+        }
+        finger.Position = tranform.Position;
+        finger.SetActive(true);
+        if (firstCell?.tranform != null)
+        {
+            Tweens.Move(finger, firstCell.tranform.Position, 1.5f).SetId(HintFingerTweenId).SetDelay(0.2f).SetLoops(-1).SetTarget(finger);
+        }
+    }
+
+    /// <summary>
+    /// Ends the hint's growth: a scale set for the piece's own sake (picked up, back in the tray, reset) wins
+    /// over it, so a piece dragged or placed while it grows keeps its board scale.
+    /// </summary>
+    private void StopHintScale()
+    {
+        _hintScale?.Kill();
+        _hintScale = null;
+    }
+
+    private static void KillHintTween()
+    {
+        if (Game.Current != null)
+        {
+            Tweens.Kill(HintFingerTweenId);
+        }
+    }
+
+    // ---- reset -----------------------------------------------------------------------------
+
+    public void clearAndReset()
+    {
+        bIsPlace = false;
+        bIsPlaceRight = false;
+        stopMoveAction();
+        SetParent(partPanel);
+        SetPos(inPanelVec3);
+        StopHintScale();
+        if (tranform != null)
+        {
+            tranform.LocalScale = getScaleInPanel();
+        }
+        SetFreeOfTrayClip(false);
+        ShowHintTip(null, false);
+    }
+
+    public void clearAndRemoveSelf()
+    {
+        clearAndReset();
+        tranform?.Destroy();
+        tranform = null;
+        rectTranform = null;
+    }
+
+    // ---- grey (block sudoku) ---------------------------------------------------------------
+
+    public void SetGray(bool bGray)
+    {
+        if (bGray == bIsGray)
+        {
+            return;
+        }
+        if (_grayMat == null)
+        {
+            _grayMat = LoadMgr.Load<Material>(GrayMaterialPath);
+            if (_grayMat == null)
+            {
+                MDebug.LogError("载入材质 material/gray 失败 ");
+            }
+        }
+        bIsGray = bGray;
+        foreach (var pair in blockDict)
+        {
+            var image = pair.Value.getRawImage();
+            if (image != null)
+            {
+                image.Material = bGray ? _grayMat : null;
+            }
+        }
+    }
+
+    public bool IsGray() => bIsGray;
+
+    public void SetIsDeposit(bool b) => bIsDeposit = b;
+
+    public bool IsDeposit() => bIsDeposit;
+
+    // ---- rotation (block sudoku) -----------------------------------------------------------
+
+    public void setRotationState(bool b)
+    {
+        if (tranform == null)
+        {
+            return;
+        }
+        if (b && rotationUI == null)
+        {
+            var badge = tranform.AddChild("rotationUI");
+            var image = badge.AddComponent<Image>();
+            image.RaycastTarget = false;
+            var sprite = LoadMgr.Load<Sprite>(RotationBadgePath);
+            if (sprite != null)
+            {
+                image.Sprite = sprite;
+                image.SetNativeSize();
+            }
+            var sx = tranform.LocalScale.X;
+            badge.LocalScale = (sx == 0 ? Vector2.One : Vector2.One / sx) * 0.8f;
+            Tweens.Kill(badge);
+            Tweens.LocalRotate(badge, 360f, 8f).SetEase(Ease.Linear).SetLoops(-1).SetTarget(badge);
+            rotationUI = badge;
+        }
+        else if (!b && rotationUI != null)
+        {
+            Tweens.Kill(rotationUI);
+            rotationUI.Destroy();
+            rotationUI = null;
+        }
+    }
+
+    public bool IsRotationState() => rotationUI != null;
+
+    public void showRotationIcon(bool b) => rotationUI?.SetActive(b);
+
+    /// <summary>A quarter turn counter-clockwise on screen; the block keys stay, placement works from on-screen positions.</summary>
+    public void setRotation90()
+    {
+        if (rotationUI == null || tranform == null)
+        {
+            return;
+        }
+        tranform.LocalRotation += 90f;
+    }
+
+    /// <summary>Forgets the shared grey material (tests).</summary>
+    internal static void ResetShared()
+    {
+        _grayMat = null;
+    }
+}

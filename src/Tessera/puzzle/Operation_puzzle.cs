@@ -1,0 +1,562 @@
+using System.Globalization;
+using System.Numerics;
+using Tessera.Frame;
+using Tessera.Model;
+using Tessera.Platform;
+
+namespace Tessera.Puzzle;
+
+/// <summary>
+/// The level mode's input handler, on the level controller's node. A gesture either scrolls the tray sideways
+/// or picks a piece (from the tray or the board) and drags it: while dragged, the board cells under its blocks
+/// light up when all of them are free; on release the piece snaps onto them or flies back to the tray, and the
+/// controller hears when the level is solved.
+/// </summary>
+public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerExitHandler, ICancelHandler
+{
+    /// <summary>How far (design units) a touch on the tray may be from a piece's slot and still pick it.</summary>
+    public const float TrayPickRadius = 150f;
+
+    /// <summary>Sound played when a piece snaps onto the board.</summary>
+    public const string PlaceSound = "selectBlock";
+
+    /// <summary>Plays a named sound; the audio service sets it (nothing plays without one).</summary>
+    public static Action<string>? PlaySound;
+
+    /// <summary>Run when a drop completes the level.</summary>
+    public Action? onPlacedSucc;
+
+    public Node? touchMovePanel;
+    public Node? touchMovePanelRectTrans;
+    public Node? baseShapePanel;
+    public Node? partPanel;
+    public Node? placedSuccParentNode;
+
+    public Dictionary<int, PartInfo> partDict = new();
+    public Dictionary<CellCoord, BlockInfo> gridBGBlock = new();
+
+    public bool isDown;
+    public PartInfo? curOperatePart;
+    public bool bIsTouchMovePartPanel;
+    public bool bIsTouchMovePart;
+
+    /// <summary>The free cells found under the held piece by the last drop test.</summary>
+    public List<BlockInfo> findEmptyBGBlocks = new();
+
+    /// <summary>The list the drop test fills; from the first test on it is also <see cref="findEmptyBGBlocks"/>.</summary>
+    public List<BlockInfo> tempEmptyBlock = new();
+
+    /// <summary>Horizontal tray speed: the pointer's last horizontal movement, in design units.</summary>
+    public float partPanelMoveSpeed;
+
+    public Node? firtstPart;
+    public Node? lastPart;
+    public Vector2 firstPartSize;
+    public Vector2 lastPartSize;
+    public Vector2 movePanelSize;
+
+    /// <summary>The tray keeps gliding after release.</summary>
+    public bool movePartPanelUp;
+
+    private Action? _backToTrayKeepScroll;
+
+    /// <summary>Takes the tray, the touch panel and both tables from the level builder.</summary>
+    public void Init(Node baseShape, Node placedSuccParentNode)
+    {
+        var mgr = PartMgr_puzzle.instance;
+        touchMovePanel = mgr.getTouchPanel();
+        touchMovePanelRectTrans = touchMovePanel;
+        partPanel = mgr.getPartPanel();
+        partDict = mgr.getPartDict();
+        gridBGBlock = mgr.getBGBlockDict();
+        baseShapePanel = baseShape;
+        this.placedSuccParentNode = placedSuccParentNode;
+        findEmptyBGBlocks = new List<BlockInfo>();
+        clear();
+    }
+
+    public void clear()
+    {
+        firtstPart = null;
+        lastPart = null;
+        curOperatePart = null;
+        findEmptyBGBlocks.Clear();
+        isDown = false;
+    }
+
+    /// <summary>Every piece back to its tray slot unplaced, every cell free with its normal colour.</summary>
+    public void restart()
+    {
+        clear();
+        foreach (var part in partDict.Values)
+        {
+            setPartPlaceSuccess(part, false);
+            part.clearAndReset();
+        }
+        foreach (var cell in gridBGBlock.Values)
+        {
+            cell.clearAndreset();
+        }
+        PartMgr_puzzle.instance.refreshPart(false);
+    }
+
+    /// <summary>Ends the gesture at a time-out: a held piece goes back to the tray and the tray does not glide.</summary>
+    public void StopOperation()
+    {
+        if (curOperatePart != null)
+        {
+            moveOperatePartBack();
+        }
+        curOperatePart = null;
+        isDown = false;
+        bIsTouchMovePartPanel = false;
+        bIsTouchMovePart = false;
+    }
+
+    // ---- pointer -------------------------------------------------------------------------------
+
+    /// <summary>The pointer in <paramref name="parent"/>'s local space.</summary>
+    private static Vector2 _getPos(PointerEvent ev, Node parent) => ev.LocalPosition(parent);
+
+    /// <summary>The event's movement in design units (the tray follows the pointer at any window size).</summary>
+    private Vector2 WorldDelta(PointerEvent ev)
+    {
+        var scale = Node.Game?.Camera.Scale ?? 1f;
+        return ev.Delta / scale;
+    }
+
+    public void OnPointerDown(PointerEvent ev)
+    {
+        if (DataMgr.instance.gState != GameState.Play || isDown)
+        {
+            return;
+        }
+        isDown = true;
+        if (ev.NodeUnderPointer != null && curOperatePart == null)
+        {
+            curOperatePart = getTouchPart(ev);
+        }
+    }
+
+    private PartInfo? getTouchPart(PointerEvent ev)
+    {
+        var node = ev.NodeUnderPointer;
+        if (node == null)
+        {
+            return null;
+        }
+        PartInfo? picked = null;
+        if (node.Name.Contains("part_", StringComparison.Ordinal))
+        {
+            if (Tool.TryParsePartId(node.Name, out var id))
+            {
+                partDict.TryGetValue(id, out picked);
+            }
+        }
+        else if (node == touchMovePanel && partPanel != null)
+        {
+            var p = _getPos(ev, partPanel);
+            var best = TrayPickRadius;
+            foreach (var part in partDict.Values)
+            {
+                if (part.bIsPlace || part.tranform == null)
+                {
+                    continue;
+                }
+                var d = Vector2.Distance(part.inPanelVec3, p);
+                if (d < best)
+                {
+                    best = d;
+                    picked = part;
+                }
+            }
+        }
+        picked?.SetParent(partPanel);
+        return picked;
+    }
+
+    public void OnDrag(PointerEvent ev)
+    {
+        if (!isDown || ev.NodeUnderPointer == null)
+        {
+            return;
+        }
+        var d = WorldDelta(ev);
+        movePartPanelUp = false;
+        if (!bIsTouchMovePart)
+        {
+            if (bIsTouchMovePartPanel)
+            {
+                movePartPanel(ev);
+                return;
+            }
+            SetPartPanelMoveParam();
+            partPanelMoveSpeed = d.X;
+            if (CanMovePartPanel() && touchMovePanel != null)
+            {
+                var n = Vector2.Normalize(ev.WorldPosition - ev.PressWorldPosition);
+                var q = _getPos(ev, touchMovePanel);
+                var sideways = (MathF.Abs(n.X) > 0.5f && n.Y < 0.4f) || (MathF.Abs(d.X) > 10 && d.Y < 10);
+                if (sideways && touchMovePanel.LocalRect.Contains(q))
+                {
+                    bIsTouchMovePartPanel = true;
+                    SetPartPanelMoveParam();
+                    var held = curOperatePart;
+                    if (held != null)
+                    {
+                        held.setScaleInPanel();
+                        held.SetParent(partPanel);
+                        held.resetPos();
+                        curOperatePart = null;
+                    }
+                }
+            }
+        }
+        if (bIsTouchMovePartPanel)
+        {
+            movePartPanel(ev);
+            return;
+        }
+        var piece = curOperatePart;
+        if (piece?.tranform == null)
+        {
+            return;
+        }
+        if (piece.isPartPlace())
+        {
+            setPartPlaceSuccess(piece, false);
+        }
+        var node = piece.tranform;
+        node.SetAsLastSibling();
+        node.LocalPosition = (node.Parent != null ? _getPos(ev, node.Parent) : ev.WorldPosition) + Tool.part_move_OffsetPos;
+        piece.setScaleNormal();
+        bIsTouchMovePart = true;
+        checkPartCanPlace(piece);
+    }
+
+    public void OnPointerUp(PointerEvent ev)
+    {
+        if (!isDown)
+        {
+            return;
+        }
+        isDown = false;
+        if (ev.NodeUnderPointer == null)
+        {
+            return;
+        }
+        if (bIsTouchMovePartPanel)
+        {
+            movePartPanelUp = true;
+            partPanelMoveSpeed = WorldDelta(ev).X;
+        }
+        var dragged = bIsTouchMovePart;
+        bIsTouchMovePartPanel = false;
+        bIsTouchMovePart = false;
+        var piece = curOperatePart;
+        if (piece == null)
+        {
+            return;
+        }
+        if (piece.isPartPlace())
+        {
+            // Touched on the board and not dragged: it leaves the board for the tray.
+            setPartPlaceSuccess(piece, false);
+        }
+        else if (dragged && canPlacePart())
+        {
+            var covered = false;
+            for (var i = 0; i < findEmptyBGBlocks.Count; i++)
+            {
+                if (findEmptyBGBlocks[i].placePartID != -1)
+                {
+                    covered = true;
+                    break;
+                }
+            }
+            if (covered || !placePartToGrid(piece))
+            {
+                if (piece.isPartPlace())
+                {
+                    setPartPlaceSuccess(piece, false);
+                }
+                moveOperatePartBack();
+                return;
+            }
+            PlaySound?.Invoke(PlaceSound);
+            setPartPlaceSuccess(piece, true);
+            if (checkAllPartPlacedOK())
+            {
+                onPlacedSucc?.Invoke();
+            }
+            PartMgr_puzzle.instance.refreshPart(true);
+        }
+        moveOperatePartBack();
+    }
+
+    public void OnPointerExit(PointerEvent ev)
+    {
+        var piece = curOperatePart;
+        if (piece != null && !piece.isPartPlace())
+        {
+            piece.moveBackToPartPanel(_backToTrayKeepScroll ??= () => PartMgr_puzzle.instance.refreshPart(false));
+        }
+        ShowAbsorbBgGradBlock(false);
+        curOperatePart = null;
+    }
+
+    public void OnCancel(PointerEvent ev) => MDebug.Log("OnCancel", MDebug.Color.white);
+
+    // ---- drop test and snapping ----------------------------------------------------------------
+
+    /// <summary>
+    /// The drop test: per block, the board cell whose hit rectangle holds the block's centre. True, with the
+    /// cells lit, when every block lies over a free cell; a covered cell ends the test at once.
+    /// </summary>
+    public bool checkPartCanPlace(PartInfo part)
+    {
+        ShowAbsorbBgGradBlock(false);
+        var found = tempEmptyBlock;
+        found.Clear();
+        foreach (var block in part.blockDict.Values)
+        {
+            if (block.tranform == null)
+            {
+                break;
+            }
+            var hit = HitRects.OverlapPoint(block.tranform.Position);
+            if (hit == null)
+            {
+                break;
+            }
+            var hitNode = hit.Node;
+            if (hitNode.Tag != Tool.bgBlock_tag || !Tool.TryParseCellName(hitNode.Name, out var x, out var y))
+            {
+                break;
+            }
+            if (!gridBGBlock.TryGetValue(new CellCoord(x, y), out var cell))
+            {
+                MDebug.Log(string.Format(CultureInfo.InvariantCulture, "射线检测到方块格子 但是gridBGBlock中没有 {0}{1}", x, y), MDebug.Color.white);
+                continue;
+            }
+            if (cell.placePartID != -1)
+            {
+                return false;
+            }
+            found.Add(cell);
+            block.gradBlockCoord = cell.coord;
+        }
+        findEmptyBGBlocks = found;
+        if (canPlacePart())
+        {
+            ShowAbsorbBgGradBlock(true);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>A piece is held and one free cell was found for each of its blocks.</summary>
+    public bool canPlacePart() => curOperatePart != null && findEmptyBGBlocks.Count == curOperatePart.blockDict.Count;
+
+    /// <summary>Snaps the piece so its last block lies exactly on its found cell; the others follow by the cell spacing.</summary>
+    public bool placePartToGrid(PartInfo? part)
+    {
+        if (part?.tranform == null)
+        {
+            MDebug.LogError("放置部件错误 放置为part为null");
+            return false;
+        }
+        BlockInfo? lastBlock = null;
+        BlockInfo? lastCell = null;
+        foreach (var block in part.blockDict.Values)
+        {
+            lastBlock = block;
+            gridBGBlock.TryGetValue(block.gradBlockCoord, out lastCell);
+        }
+        if (lastBlock?.tranform == null || lastCell?.tranform == null)
+        {
+            MDebug.LogError("放置部件错误 放置为block为null");
+            return false;
+        }
+        var node = part.tranform;
+        var parent = node.Parent;
+        var target = -lastBlock.tranform.LocalPosition;
+        node.LocalPosition = parent != null ? Tool.GOConvertToGoPosition(lastCell.tranform, parent, target) : lastCell.tranform.LocalToWorld(target);
+        node.SetParent(placedSuccParentNode, true);
+        node.LocalScale = Vector2.One;
+        return true;
+    }
+
+    /// <summary>Marks the piece placed (its cells covered; right when they are its own) or not (its cells free).</summary>
+    public void setPartPlaceSuccess(PartInfo part, bool isSuccess)
+    {
+        part.setPartIsPlace(isSuccess);
+        var right = true;
+        foreach (var block in part.blockDict.Values)
+        {
+            if (!gridBGBlock.TryGetValue(block.gradBlockCoord, out var cell))
+            {
+                MDebug.Log(string.Format(CultureInfo.InvariantCulture, "err?设置放置成功与与否  部件上的block 找不到放置的格子 partblock{0}{1}", block.coord.x, block.coord.y), MDebug.Color.white);
+                continue;
+            }
+            if (isSuccess)
+            {
+                cell.placePartID = part.partID;
+                right = right && cell.partID == part.partID;
+            }
+            else
+            {
+                cell.placePartID = -1;
+                right = false;
+            }
+        }
+        part.setPartPlacedRight(right);
+    }
+
+    /// <summary>The win test: every piece on its own cells (picture level) or every piece placed (block level).</summary>
+    public bool checkAllPartPlacedOK()
+    {
+        var picture = PartMgr_puzzle.instance.lvdata?.levelType == LevelType.Level_animal;
+        foreach (var part in partDict.Values)
+        {
+            if (picture && !part.bIsPlaceRight)
+            {
+                MDebug.Log(string.Format(CultureInfo.InvariantCulture, "动物关卡 还有部件{0}没有放置正确 不能通过", part.partID), MDebug.Color.white);
+                return false;
+            }
+            if (!picture && !part.bIsPlace)
+            {
+                MDebug.Log(string.Format(CultureInfo.InvariantCulture, "方块关卡 还有部件{0}没有放置  不能通过", part.partID), MDebug.Color.white);
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public void ShowAbsorbBgGradBlock(bool bShow)
+    {
+        for (var i = 0; i < findEmptyBGBlocks.Count; i++)
+        {
+            if (bShow)
+            {
+                findEmptyBGBlocks[i].setSlectColor();
+            }
+            else
+            {
+                findEmptyBGBlocks[i].setUnSelectColor();
+            }
+        }
+    }
+
+    private void moveOperatePartBack()
+    {
+        var piece = curOperatePart;
+        if (piece != null && !piece.isPartPlace())
+        {
+            piece.moveBackToPartPanel(() =>
+            {
+                if (piece.IsRotationState())
+                {
+                    piece.showRotationIcon(true);
+                }
+                PartMgr_puzzle.instance.refreshPart(true);
+            });
+        }
+        ShowAbsorbBgGradBlock(false);
+        curOperatePart = null;
+    }
+
+    // ---- tray scrolling ------------------------------------------------------------------------
+
+    /// <summary>Takes the tray's ends: the first and last unplaced pieces and their sizes (width at least 100).</summary>
+    public void SetPartPanelMoveParam()
+    {
+        PartInfo? first = null;
+        PartInfo? last = null;
+        foreach (var part in partDict.Values)
+        {
+            if (part.bIsPlace)
+            {
+                continue;
+            }
+            first ??= part;
+            last = part;
+        }
+        if (first == null || last == null)
+        {
+            firtstPart = null;
+            lastPart = null;
+            return;
+        }
+        firtstPart = first.tranform;
+        lastPart = last.tranform;
+        firstPartSize = WidthAtLeast100(first.rectTranform?.Size ?? Vector2.Zero);
+        lastPartSize = WidthAtLeast100(last.rectTranform?.Size ?? Vector2.Zero);
+        movePanelSize = baseShapePanel?.Size ?? Vector2.Zero;
+    }
+
+    private static Vector2 WidthAtLeast100(Vector2 size) => new(MathF.Max(size.X, 100), size.Y);
+
+    /// <summary>Whether the tray may move at the current speed: not past its first piece to the right, nor its last to the left.</summary>
+    public bool CanMovePartPanel()
+    {
+        if (firtstPart == null || lastPart == null || touchMovePanel == null)
+        {
+            partPanelMoveSpeed = 0;
+            return false;
+        }
+        var margin = Tool.partPanel_moveOffset;
+        if (partPanelMoveSpeed > 0)
+        {
+            var x = touchMovePanel.WorldToLocal(firtstPart.Position).X;
+            return !(x > (firstPartSize.X * 0.5f) - (movePanelSize.X * 0.5f) + margin);
+        }
+        if (partPanelMoveSpeed < 0)
+        {
+            var x = touchMovePanel.WorldToLocal(lastPart.Position).X;
+            return !(x <= (movePanelSize.X * 0.5f) - (lastPartSize.X * 0.5f) - margin);
+        }
+        return false;
+    }
+
+    private void movePartPanel(PointerEvent ev)
+    {
+        var d = WorldDelta(ev);
+        partPanelMoveSpeed = d.X;
+        if (CanMovePartPanel() && partPanel != null)
+        {
+            partPanel.LocalPosition += new Vector2(d.X, 0);
+        }
+        movePartPanelUp = false;
+    }
+
+    /// <summary>The tray's glide after a scroll is let go: speed / 5 per frame (at least 1), slowing by 0.95.</summary>
+    protected internal override void Update(float dt)
+    {
+        if (!movePartPanelUp || partPanelMoveSpeed == 0)
+        {
+            return;
+        }
+        if (!CanMovePartPanel() || partPanel == null)
+        {
+            partPanelMoveSpeed = 0;
+            movePartPanelUp = false;
+            return;
+        }
+        var step = partPanelMoveSpeed / 5f;
+        if (MathF.Abs(step) < 1)
+        {
+            step = MathF.CopySign(1, step);
+        }
+        var m = partPanel.WorldMatrix;
+        var axis = new Vector2(m.M11, m.M12);
+        axis = axis == Vector2.Zero ? Vector2.UnitX : Vector2.Normalize(axis);
+        partPanel.Position += axis * step;
+        partPanelMoveSpeed *= 0.95f;
+        if (MathF.Abs(partPanelMoveSpeed) < 1)
+        {
+            partPanelMoveSpeed = 0;
+            movePartPanelUp = false;
+        }
+    }
+}

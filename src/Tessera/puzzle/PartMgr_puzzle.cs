@@ -1,0 +1,448 @@
+using System.Globalization;
+using System.Numerics;
+using Tessera.Frame;
+using Tessera.Model;
+using Tessera.Platform;
+
+namespace Tessera.Puzzle;
+
+/// <summary>
+/// Builds a level: the layout becomes a board of cells and a tray of pieces. Every block of every piece
+/// makes the board cell at the same coordinate, so the board is exactly the union of the pieces' own cells
+/// (plus shown-only cells in block levels). Also lays the tray out again when pieces leave or return, names
+/// the hint target and tears the level down. One for the whole process; its tables are shared by reference
+/// with the drag handler.
+/// </summary>
+public sealed class PartMgr_puzzle
+{
+    /// <summary>Path format of a level's pictures; {0} is the layout number, {1} the file name.</summary>
+    public const string LevelTexturePathFormat = "Levels/level{0}/{1}";
+
+    public static PartMgr_puzzle instance { get; } = new();
+
+    /// <summary>The piece table, keyed by piece id, in layout order.</summary>
+    public readonly Dictionary<int, PartInfo> partDict = new();
+
+    /// <summary>The board table.</summary>
+    public readonly Dictionary<CellCoord, BlockInfo> gridBGBlock = new();
+
+    public float blockWidth;
+    public float blockHeight;
+
+    public Node? RawImage_block;
+    public Node? RawImage_part;
+
+    /// <summary>The board node: parent of the cells and of the placed pieces.</summary>
+    public Node? gridBG;
+
+    /// <summary>The root of the piece area.</summary>
+    public Node? bashShapNode;
+
+    /// <summary>The tray content ("Panel_clip/Panel_content_part" of the piece area).</summary>
+    public Node? Panel_content_part;
+
+    /// <summary>Size of the tray's clip rectangle at level start.</summary>
+    public Vector2 Panel_content_OgrinSize;
+
+    public Node? Panel_touchuMove;
+    public Node? Panel_touchuMove_RectTrans;
+
+    public LevelData? lvdata;
+
+    public int curlevel = 1;
+
+    public float grid_scale = 1f;
+
+    private Component? _gameCtrl;
+    private Routine? _build;
+
+    /// <summary>True once the build routine has made every piece and laid out the tray.</summary>
+    public bool IsBuilt { get; private set; }
+
+    /// <summary>Prepares the level and starts building it one piece per frame, as a routine of <paramref name="gameCtrl"/>.</summary>
+    public bool init(int levelID, Node BG, Node shapdeNoe, Component gameCtrl)
+    {
+        lvdata = DataMgr.instance.GetLevelData(levelID);
+        curlevel = levelID;
+        if (lvdata == null)
+        {
+            // DataMgr has logged the missing layout.
+            return false;
+        }
+        var sceneRoot = shapdeNoe.Parent;
+        RawImage_block = sceneRoot?.Find("RawImage_block");
+        RawImage_part = sceneRoot?.Find("RawImage_part");
+        Tool.bg_block_unselectColor = lvdata.levelType == LevelType.Level_animal ? Color.Clear : Color.White;
+        Tool.bg_block_selectColor = new Color(0, 0, 0, 0.4f);
+
+        gridBG = BG;
+        bashShapNode = shapdeNoe;
+        grid_scale = BG.LocalScale.X;
+        Panel_content_part = shapdeNoe.Find("Panel_clip/Panel_content_part");
+        blockWidth = lvdata.block_width;
+        blockHeight = lvdata.block_height;
+        _gameCtrl = gameCtrl;
+        IsBuilt = false;
+        if (RawImage_block == null || RawImage_part == null || Panel_content_part == null)
+        {
+            MDebug.LogError("level scene is missing RawImage_block, RawImage_part or Panel_clip/Panel_content_part");
+            return false;
+        }
+
+        _build = gameCtrl.StartRoutine(initInThnread(levelID, BG, shapdeNoe), "initInThnread");
+
+        Panel_content_OgrinSize = Panel_content_part.Parent?.Size ?? Panel_content_part.Size;
+        Panel_touchuMove = shapdeNoe.Find("Panel_touchuMove");
+        Panel_touchuMove_RectTrans = Panel_touchuMove;
+        return true;
+    }
+
+    /// <summary>The resource path of a picture in a level folder (an extension in the file name is dropped).</summary>
+    public static string LevelTexturePath(int levelID, string file)
+    {
+        var name = file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? file[..^4] : file;
+        return string.Format(CultureInfo.InvariantCulture, LevelTexturePathFormat, levelID, name);
+    }
+
+    /// <summary>The build routine: the board picture, then one piece per step, then the extra cells and the tray layout.</summary>
+    private IEnumerator<Wait> initInThnread(int levelID, Node BG, Node shapdeNoe)
+    {
+        var data = lvdata!;
+        var picture = data.levelType == LevelType.Level_animal;
+        var slotPath = LevelTexturePath(levelID, data.fillslot ?? string.Empty);
+        var textureSlot = string.IsNullOrEmpty(data.fillslot) ? null : LoadMgr.Load<Texture>(slotPath);
+        var boardImage = BG.GetComponent<Image>();
+        if (picture)
+        {
+            if (textureSlot == null)
+            {
+                MDebug.LogError(string.Format(CultureInfo.InvariantCulture, "初始化动物关卡 背景纹理找不到{0}", slotPath));
+            }
+            else if (boardImage != null)
+            {
+                boardImage.Sprite = Sprite.Whole(textureSlot);
+                boardImage.Color = Color.White;
+                BG.Size = new Vector2(textureSlot.Width, textureSlot.Height);
+                BG.Pivot = new Vector2(0.5f, 0.5f);
+            }
+        }
+        else if (boardImage != null)
+        {
+            boardImage.Color = Color.Clear;
+        }
+
+        Texture? pieceTexture = null;
+        if (picture && !string.IsNullOrEmpty(data.fillblock))
+        {
+            pieceTexture = LoadMgr.Load<Texture>(LevelTexturePath(levelID, data.fillblock));
+        }
+
+        var count = 0;
+        if (data.partsCoords2 != null)
+        {
+            foreach (var entry in data.partsCoords2)
+            {
+                var colors = BlockTextures.colorTexture2D;
+                if (!picture)
+                {
+                    var i = count % BlockTextures.ColorCount;
+                    pieceTexture = i < colors.Count ? colors[i] : null;
+                }
+                count++;
+                var piece = CreatePart(entry.Key, entry.Value, pieceTexture, textureSlot);
+                if (piece == null)
+                {
+                    continue;
+                }
+                if (partDict.ContainsKey(entry.Key))
+                {
+                    MDebug.LogError(string.Format(CultureInfo.InvariantCulture, "Error 初始化部件错误 部件已经存在 部件id:{0}", entry.Key));
+                    partDict[entry.Key].clearAndRemoveSelf();
+                }
+                partDict[entry.Key] = piece;
+                piece.setScaleInPanel();
+                piece.SetParent(Panel_content_part);
+                piece.tranform!.Name = Tool.part_tag + "_" + entry.Key.ToString(CultureInfo.InvariantCulture);
+                piece.tranform.Tag = Tool.part_tag;
+                yield return Wait.Seconds(0.001f);
+            }
+        }
+
+        if (!picture && data.bgBlockDict is { Count: > 0 })
+        {
+            var colors = BlockTextures.colorTexture2D;
+            if (colors.Count > BlockTextures.ExtraCellIndex)
+            {
+                foreach (var entry in data.bgBlockDict)
+                {
+                    CreateBgBlock(entry.Value.coord, -1, colors[BlockTextures.ExtraCellIndex], data.shape_width, data.shape_height, null);
+                }
+            }
+            else
+            {
+                MDebug.LogError("block textures hold no shown-only cell texture; the level's extra cells are left out");
+            }
+        }
+
+        yield return Wait.Frame;
+        refreshPart(true);
+        IsBuilt = true;
+        _build = null;
+    }
+
+    /// <summary>Builds one piece and its board cells; none for a piece without blocks.</summary>
+    public PartInfo? CreatePart(int partID, PartInfo_config partConf, Texture? texture, Texture? textureSlot)
+    {
+        var coords = partConf.partsCoords;
+        if (coords == null || coords.Count == 0)
+        {
+            MDebug.LogError("ERROR 创建部件失败，部件方块为空");
+            return null;
+        }
+        var data = lvdata!;
+        var node = RawImage_part!.Clone();
+        node.SetActive(true);
+        var pieceImage = node.GetOrAddComponent<Image>();
+        pieceImage.Color = Color.Clear;
+        pieceImage.RaycastTarget = true;
+        var part = new PartInfo
+        {
+            partID = partID,
+            tranform = node,
+            rectTranform = node,
+            partPanel = Panel_content_part,
+            placeParentScale = grid_scale,
+        };
+
+        float sumX = 0;
+        float sumY = 0;
+        var n = 0;
+        for (var i = 0; i < coords.Count; i++)
+        {
+            var config = coords[i];
+            var c = config.coord;
+            sumX += c.x;
+            sumY += c.y;
+            n++;
+            var blockNode = RawImage_block!.Clone();
+            blockNode.SetActive(true);
+            if (texture != null)
+            {
+                CreateBlockTexture(blockNode, config, texture, data.levelType);
+            }
+            if (part.blockDict.ContainsKey(c))
+            {
+                MDebug.LogError(string.Format(CultureInfo.InvariantCulture, "生成部件的时候 发现相同的方块 xy ={0}{1}", c.x, c.y));
+                blockNode.Destroy();
+                continue;
+            }
+            part.blockDict.Add(c, new BlockInfo { coord = c, partID = partID, tranform = blockNode });
+        }
+
+        var columns = new HashSet<int>();
+        var rows = new HashSet<int>();
+        foreach (var key in part.blockDict.Keys)
+        {
+            columns.Add(key.x);
+            rows.Add(key.y);
+        }
+        node.Size = new Vector2(blockWidth * columns.Count, blockHeight * rows.Count);
+
+        var meanX = sumX / n;
+        var meanY = sumY / n;
+        foreach (var block in part.blockDict.Values)
+        {
+            var c = block.coord;
+            var blockNode = block.tranform!;
+            blockNode.Name = CellName(Tool.partBlock_tag, c);
+            blockNode.Tag = Tool.partBlock_tag;
+            blockNode.SetParent(node, true);
+            blockNode.LocalPosition = new Vector2((c.x - meanX) * blockWidth, (c.y - meanY) * blockHeight);
+            CreateBgBlock(c, partID, textureSlot, data.shape_width, data.shape_height, blockNode);
+        }
+        return part;
+    }
+
+    /// <summary>Gives a piece block its texture: in a picture level, the part of the picture under its cell.</summary>
+    public void CreateBlockTexture(Node? go, BlockInfo_config block, Texture? texture, LevelType levelType)
+    {
+        if (go == null || texture == null)
+        {
+            return;
+        }
+        var image = go.GetOrAddComponent<Image>();
+        image.Texture = texture;
+        image.RaycastTarget = false;
+        if (levelType == LevelType.Level_animal)
+        {
+            float bw = blockWidth;
+            float bh = blockHeight;
+            float w = texture.Width;
+            float h = texture.Height;
+            var c = block.coord;
+            image.UvRect = new Rect(bw / (w + 1) * (c.x - 1), bh / (h + 1) * (c.y - 1), bw / (w + 3), bh / (h + 3));
+        }
+        if (lvdata != null)
+        {
+            go.Size = new Vector2(lvdata.block_width, lvdata.block_height);
+        }
+    }
+
+    /// <summary>
+    /// Builds one board cell. A cell made from a piece block is a copy of it with a hit rectangle of one cell
+    /// (what the drop test finds); a cell without one is only shown and never takes a block.
+    /// </summary>
+    public BlockInfo? CreateBgBlock(CellCoord coord, int partID, Texture? texture, float shapeWidth, float shapeHeight, Node? partBlock)
+    {
+        var data = lvdata!;
+        float bw = data.block_width;
+        float bh = data.block_height;
+        var local = new Vector2((bw * coord.x) - ((bw + shapeWidth) * 0.5f), (bh * coord.y) - ((bh + shapeHeight) * 0.5f));
+        if (gridBGBlock.ContainsKey(coord))
+        {
+            // Two pieces (or a piece and a shown-only cell) name the same cell: the first one keeps it.
+            MDebug.LogError(string.Format(CultureInfo.InvariantCulture, "board cell {0} {1} is named twice in level {2}; the later one is left out", coord.x, coord.y, curlevel));
+            return null;
+        }
+
+        Node node;
+        if (partBlock != null)
+        {
+            node = partBlock.Clone();
+            var hit = node.AddComponent<HitRect2D>();
+            hit.Size = new Vector2(bw, bh);
+            hit.Enabled = true;
+        }
+        else
+        {
+            node = RawImage_part!.Clone();
+        }
+        node.SetActive(true);
+        node.Size = new Vector2(bw, bh);
+        node.Name = CellName(Tool.bgBlock_tag, coord);
+        node.Tag = Tool.bgBlock_tag;
+        var image = node.GetOrAddComponent<Image>();
+        var cell = new BlockInfo { coord = coord, partID = partID, tranform = node, rawImage = image };
+        if (texture != null && data.levelType == LevelType.Level_block)
+        {
+            image.Texture = texture;
+            image.UvRect = Rect.Unit;
+        }
+        else
+        {
+            image.Color = Tool.bg_block_unselectColor;
+        }
+
+        gridBGBlock[coord] = cell;
+        image.RaycastTarget = true;
+        node.SetParent(gridBG, true);
+        node.LocalScale = Vector2.One;
+        node.LocalPosition = local;
+        return cell;
+    }
+
+    private static string CellName(string tag, CellCoord c) =>
+        tag + "_" + c.x.ToString(CultureInfo.InvariantCulture) + "_" + c.y.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Lays the tray out again: unplaced pieces in layout order, spaced by their full width, the content sized
+    /// to 0.8 of the widths' sum (at least the clip width). <paramref name="isInitok"/> scrolls back to the first piece.
+    /// </summary>
+    public void refreshPart(bool isInitok)
+    {
+        MDebug.Log("刷新partPanel", MDebug.Color.white);
+        var content = Panel_content_part;
+        if (content == null)
+        {
+            return;
+        }
+        float total = 0;
+        foreach (var part in partDict.Values)
+        {
+            if (!part.bIsPlace)
+            {
+                total += ((part.rectTranform?.Size.X ?? 0) * 0.8f) + Tool.part_dis_Part;
+            }
+        }
+        if (total > Panel_content_OgrinSize.X)
+        {
+            content.Size = new Vector2(total, content.Size.Y);
+        }
+        else
+        {
+            content.Size = new Vector2(Panel_content_OgrinSize.X, content.Size.Y);
+            total = Panel_content_OgrinSize.X;
+        }
+
+        var left = -total / 2;
+        foreach (var part in partDict.Values)
+        {
+            if (part.bIsPlace)
+            {
+                continue;
+            }
+            var w = part.rectTranform?.Size.X ?? 0;
+            var pos = new Vector2(Tool.part_inPanel_OffsetPos.X + left + (w / 2), Tool.part_inPanel_OffsetPos.Y);
+            part.SetPos(pos);
+            part.setPartPanelPos(pos);
+            part.setScaleInPanel();
+            left += w + Tool.part_dis_Part;
+            if (part.hintFinger != null)
+            {
+                part.ShowHintTip(part.hintFinger, true);
+            }
+        }
+
+        if (isInitok)
+        {
+            content.LocalPosition = new Vector2((total - Panel_content_OgrinSize.X) * 0.5f, content.LocalPosition.Y);
+        }
+
+        if (DataMgr.instance.curlevel == 1 && _gameCtrl is ILevelController controller)
+        {
+            controller._hint(true, -1);
+        }
+    }
+
+    /// <summary>The first piece in layout order that is not placed, or none.</summary>
+    public PartInfo? getHintPart()
+    {
+        foreach (var part in partDict.Values)
+        {
+            if (!part.bIsPlace)
+            {
+                return part;
+            }
+        }
+        return null;
+    }
+
+    public Node? getTouchPanel() => Panel_touchuMove;
+
+    public Node? getPartPanel() => Panel_content_part;
+
+    public Dictionary<int, PartInfo> getPartDict() => partDict;
+
+    public Dictionary<CellCoord, BlockInfo> getBGBlockDict() => gridBGBlock;
+
+    /// <summary>Destroys every piece and cell and empties both tables (a build still running stops).</summary>
+    public void Clear()
+    {
+        if (_build != null)
+        {
+            _gameCtrl?.StopRoutine(_build);
+            _build = null;
+        }
+        foreach (var part in partDict.Values)
+        {
+            part.clearAndRemoveSelf();
+        }
+        foreach (var cell in gridBGBlock.Values)
+        {
+            cell.clearAndRemoveBlock();
+        }
+        partDict.Clear();
+        gridBGBlock.Clear();
+        IsBuilt = false;
+    }
+}

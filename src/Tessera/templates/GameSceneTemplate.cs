@@ -1,0 +1,110 @@
+using System.Numerics;
+using Tessera.Platform;
+
+namespace Tessera.Templates;
+
+/// <summary>
+/// The level scene "_ScenePrefab/GameScene" for the 1080 x 1920 design space: the board in the upper part,
+/// the piece tray along the bottom, room for the HUD above the board and the bottom bar below the tray.
+/// The scene root takes the pointer everywhere (its background is a pointer target), so the level's input
+/// handler on it hears every press, drag and release of the play area.
+/// </summary>
+public static class GameSceneTemplate
+{
+    public const string Path = "_ScenePrefab/GameScene";
+
+    public const string BoardName = "gridBG";
+    public const string PieceAreaName = "baseShapes";
+    public const string HintFingerName = "HintFinger";
+    public const string BoardFrameName = "BoardFrame";
+
+    /// <summary>Width of the frame around the board.</summary>
+    public const float FrameMargin = 30;
+
+    /// <summary>Centre of the board area (world units).</summary>
+    public static readonly Vector2 BoardCentre = new(0, 250);
+
+    /// <summary>Side of the square the board's pictures are made for.</summary>
+    public const float BoardSide = 900;
+
+    /// <summary>Centre and size of the piece area.</summary>
+    public static readonly Vector2 PieceAreaCentre = new(0, -560);
+    public static readonly Vector2 PieceAreaSize = new(1080, 400);
+
+    /// <summary>Size of the tray's clip rectangle and of the touch panel over it.</summary>
+    public static readonly Vector2 TraySize = new(1040, 380);
+
+    /// <summary>The hint finger's art (a plain disc stands in without it).</summary>
+    public const string FingerSprite = "UI/hint_finger";
+
+    public static readonly Color BackgroundColor = Color.FromBytes(250, 241, 226);
+    public static readonly Color FrameColor = Color.FromBytes(232, 214, 190);
+    public static readonly Color TrayColor = Color.FromBytes(238, 224, 203);
+
+    public static Node Build()
+    {
+        var root = new Node("GameScene") { Size = Camera.DesignSize };
+        root.AddComponent<Image>().Color = BackgroundColor;
+
+        var frame = root.AddChild(BoardFrameName);
+        frame.LocalPosition = BoardCentre;
+        frame.Size = new Vector2(BoardSide + (FrameMargin * 2), BoardSide + (FrameMargin * 2));
+        var frameImage = frame.AddComponent<Image>();
+        frameImage.RaycastTarget = false;
+        frameImage.CornerRadius = 36;
+        frameImage.Color = FrameColor;
+
+        var board = root.AddChild(BoardName);
+        board.LocalPosition = BoardCentre;
+        board.Size = new Vector2(BoardSide, BoardSide);
+        var boardImage = board.AddComponent<Image>();
+        boardImage.Color = Color.Clear;
+        boardImage.RaycastTarget = false;
+
+        var area = root.AddChild(PieceAreaName);
+        area.LocalPosition = PieceAreaCentre;
+        area.Size = PieceAreaSize;
+        var tray = area.AddChild("Tray_bg");
+        tray.Size = TraySize + new Vector2(20, 20);
+        var trayImage = tray.AddComponent<Image>();
+        trayImage.RaycastTarget = false;
+        trayImage.CornerRadius = 30;
+        trayImage.Color = TrayColor;
+        var clip = area.AddChild("Panel_clip");
+        clip.Size = TraySize;
+        clip.AddComponent<RectClip>();
+        var content = clip.AddChild("Panel_content_part");
+        content.Size = TraySize;
+        var touch = area.AddChild("Panel_touchuMove");
+        touch.Size = TraySize;
+        touch.AddComponent<Image>().Color = Color.Clear;
+
+        var block = root.AddChild("RawImage_block");
+        block.Size = new Vector2(100, 100);
+        block.AddComponent<Image>().RaycastTarget = false;
+        block.SetActive(false);
+        var part = root.AddChild("RawImage_part");
+        part.Size = new Vector2(100, 100);
+        part.AddComponent<Image>();
+        part.SetActive(false);
+
+        var finger = root.AddChild(HintFingerName);
+        finger.Size = new Vector2(160, 160);
+        // The fingertip points at the target.
+        finger.Pivot = new Vector2(0.22f, 0.8f);
+        var fingerImage = finger.AddComponent<Image>();
+        fingerImage.RaycastTarget = false;
+        var art = ResourceStore.LoadSprite(FingerSprite);
+        if (art != null)
+        {
+            fingerImage.Sprite = art;
+        }
+        else
+        {
+            fingerImage.CornerRadius = 80;
+            fingerImage.Color = Color.FromBytes(255, 255, 255, 230);
+        }
+        finger.SetActive(false);
+        return root;
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Tessera.Model;
+using Tessera.Platform;
+
+namespace Tessera.Tests.Puzzle;
+
+public sealed class CellsAndPiecesTests : IDisposable
+{
+    private readonly PuzzleWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private static BlockInfo CellWithImage()
+    {
+        var node = new Node("bgBlock_1_1");
+        node.AddComponent<Image>();
+        return new BlockInfo { tranform = node };
+    }
+
+    [Fact]
+    public void A_highlighted_cell_keeps_its_colour_until_it_is_unselected_and_reset_frees_it()
+    {
+        var cell = CellWithImage();
+        Tool.bg_block_selectColor = new Color(0, 0, 0, 0.4f);
+        cell.setSlectColor();
+        Tool.bg_block_selectColor = Color.Green;
+        cell.setSlectColor();
+        Assert.Equal(new Color(0, 0, 0, 0.4f).Quantized, cell.getRawImage()!.Color);
+
+        cell.placePartID = 3;
+        cell.putBlock = new BlockInfo();
+        Tool.bg_block_unselectColor = Color.Clear;
+        cell.clearAndreset();
+
+        Assert.Equal(Color.Clear, cell.getRawImage()!.Color);
+        Assert.False(cell.isSelect());
+        Assert.False(cell.isPlace());
+        Assert.Null(cell.getPlacedBlock());
+    }
+
+    [Fact]
+    public void The_shared_cell_colours_are_kept_at_eight_bits()
+    {
+        Tool.bg_block_selectColor = new Color(0.5f, 2f, -1f, 0.4f);
+        Assert.Equal(Color.FromBytes(128, 255, 0, 102), Tool.bg_block_selectColor);
+    }
+
+    [Fact]
+    public void A_second_block_on_a_cell_is_logged_and_replaces_the_first()
+    {
+        var cell = new BlockInfo();
+        var first = new BlockInfo();
+        var second = new BlockInfo();
+        cell.setPlacedBlock(first);
+        cell.setPlacedBlock(second);
+        Assert.Same(second, cell.getPlacedBlock());
+        Assert.Contains("error 放置槽 已经放置了方块", _w.Log);
+
+        cell.placePartID = 4;
+        cell.setPlacedBlock(null);
+        Assert.Equal((-1, null), (cell.placePartID, cell.getPlacedBlock()));
+    }
+
+    [Theory]
+    [InlineData("bgBlock_2_5", true, 2, 5)]
+    [InlineData("partBlock_10_-3", true, 10, -3)]
+    [InlineData("bgBlock_2", false, 0, 0)]
+    [InlineData("bgBlock_2_5_1", false, 0, 0)]
+    [InlineData("bgBlock_a_5", false, 0, 0)]
+    [InlineData("bgBlock__5", false, 0, 0)]
+    public void Cell_names_parse_back_to_their_coordinate(string name, bool ok, int x, int y)
+    {
+        Assert.Equal(ok, Tool.TryParseCellName(name, out var px, out var py));
+        if (ok)
+        {
+            Assert.Equal((x, y), (px, py));
+        }
+    }
+
+    [Theory]
+    [InlineData("part_3", true, 3)]
+    [InlineData("part_12", true, 12)]
+    [InlineData("part_", false, 0)]
+    [InlineData("part", false, 0)]
+    public void Piece_names_parse_back_to_their_id(string name, bool ok, int id)
+    {
+        Assert.Equal(ok, Tool.TryParsePartId(name, out var parsed));
+        Assert.Equal(id, parsed);
+    }
+
+    [Fact]
+    public void The_hint_factor_applies_only_on_the_change_to_tray_scale()
+    {
+        var part = new PartInfo { tranform = new Node("part_1"), placeParentScale = 2f, hintFinger = new Node("finger") };
+        part.setScaleInPanel();
+        Assert.Equal(new Vector2(1.5f), part.tranform.LocalScale);
+
+        part.tranform.LocalScale = Vector2.One;
+        part.setScaleInPanel();
+        Assert.Equal(Vector2.One, part.tranform.LocalScale);
+
+        part.setScaleNormal();
+        Assert.Equal(new Vector2(2f), part.tranform.LocalScale);
+    }
+
+    [Fact]
+    public void Placing_the_hint_target_hides_the_finger_and_restores_its_cells()
+    {
+        Layouts.Three(_w, 5);
+        _w.Open(5);
+        var finger = _w.Driver!.hintFinger!;
+        var piece = _w.Piece(2);
+        piece.ShowHintTip(finger, true);
+        _w.Host.StepSeconds(0.6f);
+        Assert.True(finger.ActiveSelf);
+        Assert.All(piece.blockDict.Keys, c => Assert.True(_w.Cell(c.x, c.y).isSelect()));
+        Assert.Equal(piece.getScaleInPanel() * 1.5f, piece.tranform!.LocalScale);
+
+        piece.setPartIsPlace(true);
+
+        Assert.False(finger.ActiveSelf);
+        Assert.Null(piece.hintFinger);
+        Assert.All(piece.blockDict.Keys, c => Assert.Equal(Tool.bg_block_unselectColor, _w.Cell(c.x, c.y).getRawImage()!.Color));
+        Assert.False(_w.Host.Game.Tweens.Count > 0 && Tweens.IsTweening(PartInfo.HintFingerTweenId));
+    }
+
+    [Fact]
+    public void The_finger_loops_from_the_piece_to_its_first_cell()
+    {
+        Layouts.Three(_w, 5);
+        _w.Open(5);
+        var finger = _w.Driver!.hintFinger!;
+        var piece = _w.Piece(3);
+        piece.ShowHintTip(finger, true);
+        var start = piece.tranform!.Position;
+        Assert.Equal(start, finger.Position);
+
+        // 0.2 s of delay, then 1.5 s to the cell: most of the way there after 1.6 s.
+        _w.Host.Step(96);
+        var target = _w.Cell(3, 2).tranform!.Position;
+        Assert.True(Vector2.Distance(finger.Position, target) < 20, "the finger reaches the first target cell");
+        _w.Host.Step(8);
+        Assert.True(Vector2.Distance(finger.Position, start) < 80, "and starts again from the piece");
+    }
+
+    [Fact]
+    public void Rotation_needs_the_badge_and_turns_a_quarter_counter_clockwise()
+    {
+        Layouts.Three(_w, 5);
+        _w.Open(5);
+        var piece = _w.Piece(1);
+        piece.setRotation90();
+        Assert.Equal(0, piece.tranform!.LocalRotation);
+
+        piece.setRotationState(true);
+        Assert.True(piece.IsRotationState());
+        piece.setRotation90();
+        Assert.Equal(90, piece.tranform.LocalRotation);
+        var block = piece.blockDict[new CellCoord(3, 1)].tranform!;
+        var offset = piece.tranform.WorldToLocal(block.Position);
+        var world = block.Position - piece.tranform.Position;
+        // (x, y) -> (-y, x), scaled by the piece.
+        Assert.True(Math.Abs(world.X - (-offset.Y * piece.tranform.LocalScale.X)) < 0.01f);
+        Assert.True(Math.Abs(world.Y - (offset.X * piece.tranform.LocalScale.X)) < 0.01f);
+
+        piece.setRotationState(false);
+        Assert.False(piece.IsRotationState());
+    }
+
+    [Fact]
+    public void Grey_without_the_material_is_logged_and_clears_the_material()
+    {
+        var part = new PartInfo();
+        var node = new Node("partBlock_1_1");
+        var image = node.AddComponent<Image>();
+        image.Material = new Material("x", ShaderKind.Grayscale);
+        part.blockDict[new CellCoord(1, 1)] = new BlockInfo { tranform = node };
+
+        part.SetGray(true);
+
+        Assert.True(part.IsGray());
+        Assert.Null(image.Material);
+        Assert.Contains("载入材质 material/gray 失败 ", _w.Log);
+    }
+}

@@ -1,0 +1,195 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+using Tessera.Frame;
+using Tessera.Model;
+using Tessera.Platform;
+using Tessera.Puzzle;
+using Tessera.Templates;
+using Tessera.Tests.Support;
+
+namespace Tessera.Tests.Puzzle;
+
+/// <summary>
+/// A level-mode world for tests: hand-made layouts written into a temporary content folder, the level
+/// scene built from its template with the development driver, and a headless host to play it through.
+/// </summary>
+public sealed class PuzzleWorld : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "tessera-puzzle-" + Guid.NewGuid().ToString("N"));
+    private readonly Dictionary<int, int> _list = new();
+
+    public PuzzleWorld(string? contentRoot = null)
+    {
+        Content = contentRoot ?? Path.Combine(_root, "content");
+        Directory.CreateDirectory(Content);
+        Directory.CreateDirectory(Path.Combine(_root, "data"));
+        ResourceStore.Configure(Content, Path.Combine(_root, "data"));
+        TemplateRegistry.Reset();
+        MDebug.enable = true;
+        MDebug.Sink = line => Log.Add(MDebug.StripTags(line));
+        Host = new TestHost();
+        PartMgr_puzzle.instance.Clear();
+        DataMgr.instance.ResetForTests();
+        PartInfo.ResetShared();
+        GameRandom.Seed(7);
+        Tool.bg_block_selectColor = Color.Green;
+        Tool.bg_block_unselectColor = Color.White;
+        BlockTextures.colorTexture2D.Clear();
+        for (var i = 0; i <= BlockTextures.ExtraCellIndex; i++)
+        {
+            BlockTextures.colorTexture2D.Add(new Texture("block" + i, 64, 64));
+        }
+    }
+
+    public string Content { get; }
+
+    public TestHost Host { get; }
+
+    public List<string> Log { get; } = new();
+
+    public PuzzleDevDriver? Driver { get; private set; }
+
+    public PartMgr_puzzle Mgr => PartMgr_puzzle.instance;
+
+    public Operation_puzzle Op => Driver!.operation!;
+
+    public void Dispose()
+    {
+        MDebug.Sink = null;
+        Driver?.Node.Destroy();
+        PartMgr_puzzle.instance.Clear();
+        TemplateRegistry.Reset();
+        BlockTextures.colorTexture2D.Clear();
+        if (Directory.Exists(_root))
+        {
+            Directory.Delete(_root, true);
+        }
+    }
+
+    // ---- layouts ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// Writes layout <paramref name="number"/> and lists level <paramref name="level"/> (default: the same
+    /// number) for it. Pieces are lists of (x, y); a picture level gets board-sized pictures.
+    /// </summary>
+    public void WriteLayout(int number, LevelType type, int columns, int rows, int cell, int[][][] pieces,
+        int[][]? extraCells = null, int? level = null, int nTime = 0, bool pictures = true)
+    {
+        var sb = new StringBuilder();
+        sb.Append("{\"lvId\":").Append(number).Append(",\"nTime\":").Append(nTime)
+            .Append(",\"levelType\":").Append((int)type)
+            .Append(",\"fillslot\":\"slot\",\"fillblock\":\"pic\"")
+            .Append(",\"block_width\":").Append(cell).Append(",\"block_height\":").Append(cell)
+            .Append(",\"shape_width\":").Append(columns * cell).Append(",\"shape_height\":").Append(rows * cell)
+            .Append(",\"partsCoords2\":{");
+        for (var p = 0; p < pieces.Length; p++)
+        {
+            sb.Append(p == 0 ? "" : ",").Append('"').Append(p + 1).Append("\":{\"partsCoords\":[");
+            for (var b = 0; b < pieces[p].Length; b++)
+            {
+                sb.Append(b == 0 ? "" : ",").Append("{\"coord\":{\"x\":").Append(pieces[p][b][0]).Append(",\"y\":").Append(pieces[p][b][1]).Append("}}");
+            }
+            sb.Append("]}");
+        }
+        sb.Append("},\"bgBlockDict\":{");
+        for (var i = 0; extraCells != null && i < extraCells.Length; i++)
+        {
+            sb.Append(i == 0 ? "" : ",").Append('"').Append(i).Append("\":{\"coord\":{\"x\":").Append(extraCells[i][0]).Append(",\"y\":").Append(extraCells[i][1]).Append("},\"blockType\":2}");
+        }
+        sb.Append("}}");
+        WriteText($"Levels/level{number}/data.json", sb.ToString());
+        if (pictures)
+        {
+            WritePng($"Levels/level{number}/slot.png", columns * cell, rows * cell);
+            WritePng($"Levels/level{number}/pic.png", columns * cell, rows * cell);
+        }
+        _list[level ?? number] = number;
+        WriteLevelList();
+    }
+
+    private void WriteLevelList()
+    {
+        var sb = new StringBuilder("{");
+        var first = true;
+        foreach (var (level, layout) in _list)
+        {
+            sb.Append(first ? "" : ",").Append('"').Append(level).Append("\":{\"levelID\":").Append(level).Append(",\"dataConfig\":").Append(layout).Append('}');
+            first = false;
+        }
+        WriteText("Levels/dataLevel.json", sb.Append('}').ToString());
+    }
+
+    public void WriteText(string relative, string text)
+    {
+        var path = Path.Combine(Content, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    public void WritePng(string relative, int width, int height)
+    {
+        var bytes = new byte[33];
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(bytes, 0);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(8), 13);
+        "IHDR"u8.CopyTo(bytes.AsSpan(12));
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(16), (uint)width);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20), (uint)height);
+        var path = Path.Combine(Content, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    // ---- play ------------------------------------------------------------------------------
+
+    /// <summary>Opens the level scene on <paramref name="level"/> and steps until it is built and playable.</summary>
+    public void Open(int level, int maxFrames = 600)
+    {
+        Driver = PuzzleDevDriver.Open(Host.Root, level);
+        for (var i = 0; i < maxFrames && !(Mgr.IsBuilt && DataMgr.instance.gState == GameState.Play && Driver.operation?.partDict == Mgr.partDict); i++)
+        {
+            Host.Step();
+        }
+        Assert.True(Mgr.IsBuilt, "the level was not built");
+    }
+
+    public PartInfo Piece(int id) => Mgr.partDict[id];
+
+    public BlockInfo Cell(int x, int y) => Mgr.gridBGBlock[new CellCoord(x, y)];
+
+    public Vector2 Slot(int id) => Piece(id).tranform!.Position;
+
+    /// <summary>
+    /// Where the pointer must be for the piece, held at board scale, to have its block
+    /// <paramref name="block"/> over the cell <paramref name="cell"/>.
+    /// </summary>
+    public Vector2 PointerFor(int id, CellCoord block, CellCoord cell)
+    {
+        var piece = Piece(id);
+        var offset = piece.blockDict[block].tranform!.LocalPosition * piece.placeParentScale;
+        return Mgr.gridBGBlock[cell].tranform!.Position - offset - Tool.part_move_OffsetPos;
+    }
+
+    /// <summary>Press on the piece's slot, lift it, carry it to <paramref name="to"/>, let go, settle.</summary>
+    public void Carry(int id, Vector2 to)
+    {
+        var from = Slot(id);
+        Host.Press(from);
+        Host.MoveTo(from + new Vector2(0, 40));
+        Host.MoveTo(Vector2.Lerp(from, to, 0.5f));
+        Host.MoveTo(to);
+        Host.MoveTo(to);
+        Host.Release();
+        Host.StepSeconds(0.2f);
+    }
+
+    /// <summary>Carries piece <paramref name="id"/> so its block at <paramref name="block"/> lands on <paramref name="cell"/>.</summary>
+    public void Carry(int id, CellCoord block, CellCoord cell) => Carry(id, PointerFor(id, block, cell));
+
+    /// <summary>Carries the piece onto its own cells.</summary>
+    public void PlaceOwn(int id)
+    {
+        var first = Piece(id).blockDict.Keys.First();
+        Carry(id, first, first);
+    }
+}
