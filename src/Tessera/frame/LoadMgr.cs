@@ -12,15 +12,6 @@ namespace Tessera.Frame;
 /// </summary>
 public static class LoadMgr
 {
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = true,
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-    };
-
     /// <summary>
     /// The resource at <paramref name="s_file"/> as a <see cref="Texture"/>, <see cref="Sprite"/>,
     /// <see cref="Material"/> or template <see cref="Node"/> (the template itself: copy it with
@@ -112,19 +103,11 @@ public static class LoadMgr
             return null;
         }
         MDebug.Log("====LoadJson ajson:" + text, MDebug.Color.cyan);
-        try
+        var value = GameJson.Read<T>(text, out var error);
+        if (value == null)
         {
-            var value = JsonSerializer.Deserialize<T>(text, JsonOptions);
-            if (value == null)
-            {
-                MDebug.LogError("load json error file:" + s_file + " (empty)");
-            }
-            return value;
+            MDebug.LogError("load json error file:" + s_file + " " + error);
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
-        {
-            MDebug.LogError("load json error file:" + s_file + " " + e.Message);
-            return null;
-        }
+        return value;
     }
 }

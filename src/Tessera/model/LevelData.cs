@@ -1,7 +1,9 @@
+using System.Text.Json.Serialization;
+
 namespace Tessera.Model;
 
 /// <summary>A layout, "Levels/level{0}/data": the board, the pieces, the textures and the time limit of a level.</summary>
-public sealed class LevelData
+public sealed class LevelData : IJsonOnDeserialized
 {
     /// <summary>The layout's own number; textures load from "Levels/level{lvId}/{file}".</summary>
     public int lvId;
@@ -34,4 +36,6 @@ public sealed class LevelData
     public int shape_width;
 
     public int shape_height;
+
+    void IJsonOnDeserialized.OnDeserialized() => LevelJson.Normalise(this);
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tessera.Platform;
 
 namespace Tessera.Model;
 
@@ -8,8 +9,8 @@ namespace Tessera.Model;
 /// </summary>
 public static class LevelJson
 {
-    /// <summary>The serializer settings of every level file; the resource JSON loader reads with these too.</summary>
-    public static JsonSerializerOptions Options { get; } = CreateOptions();
+    /// <summary>The serializer settings of every level file: the game's one JSON form.</summary>
+    public static JsonSerializerOptions Options => GameJson.Options;
 
     /// <summary>The level list "Levels/dataLevel": level number -> entry, in file order; none when unreadable.</summary>
     public static OrderedDictionary<int, configLevel>? ReadLevelList(string? text) => Read<OrderedDictionary<int, configLevel>>(text);
@@ -24,30 +25,9 @@ public static class LevelJson
     public static T? Read<T>(string? text)
         where T : class
     {
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return null;
-        }
-
-        T? value;
-        try
-        {
-            value = JsonSerializer.Deserialize<T>(text, Options);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-        catch (NotSupportedException)
-        {
-            return null;
-        }
-
+        var value = GameJson.Read<T>(text, out _);
         switch (value)
         {
-            case LevelData layout:
-                Normalise(layout);
-                break;
             case OrderedDictionary<int, configLevel> list:
                 RemoveNullValues(list);
                 break;
@@ -57,23 +37,10 @@ public static class LevelJson
     }
 
     /// <summary>The file text of <paramref name="value"/>, as the content tool writes it.</summary>
-    public static string Write<T>(T value) => JsonSerializer.Serialize(value, Options);
+    public static string Write<T>(T value) => GameJson.Write(value);
 
-    private static JsonSerializerOptions CreateOptions()
-    {
-        var options = new JsonSerializerOptions
-        {
-            IncludeFields = true,
-            AllowTrailingCommas = true,
-            ReadCommentHandling = JsonCommentHandling.Skip,
-            WriteIndented = true,
-            IndentSize = 1,
-        };
-        options.MakeReadOnly(populateMissingResolver: true);
-        return options;
-    }
-
-    private static void Normalise(LevelData layout)
+    /// <summary>Explicit nulls inside a layout become empty values; run by every reader after a layout is read.</summary>
+    internal static void Normalise(LevelData layout)
     {
         layout.partsCoords2 ??= [];
         layout.bgBlockDict ??= [];
