@@ -21,7 +21,7 @@ internal static class DataFolder
             var appData = getEnv("APPDATA");
             return Path.Combine(string.IsNullOrEmpty(appData) ? Path.Combine(home, "AppData", "Roaming") : appData, "Tessera");
         }
-        // The base directory spec ignores relative values of XDG_DATA_HOME.
+        // Relative values of XDG_DATA_HOME are ignored, as the XDG base-directory rules say.
         var xdg = getEnv("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
         {

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Tessera.Frame;
 using Tessera.Platform;
+using Tessera.Tests.Support;
 
 namespace Tessera.Tests.Frame;
 
@@ -40,25 +41,9 @@ public sealed class LoadMgrTests : IDisposable
         public bool Special { get; set; }
     }
 
-    private void Write(string folder, string relative, string text)
-    {
-        var path = Path.Combine(folder, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
+    private static void Write(string folder, string relative, string text) => FixtureFiles.WriteText(folder, relative, text);
 
-    private void WritePng(string relative, int width, int height)
-    {
-        var bytes = new byte[33];
-        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(bytes, 0);
-        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(8), 13);
-        "IHDR"u8.CopyTo(bytes.AsSpan(12));
-        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(16), (uint)width);
-        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20), (uint)height);
-        var path = Path.Combine(_content, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
+    private void WritePng(string relative, int width, int height) => FixtureFiles.WritePngHeader(_content, relative, width, height);
 
     [Fact]
     public void Json_from_the_data_folder_overrides_the_packaged_text()

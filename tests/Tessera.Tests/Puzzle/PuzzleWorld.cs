@@ -120,25 +120,9 @@ public sealed class PuzzleWorld : IDisposable
         WriteText("Levels/dataLevel.json", sb.Append('}').ToString());
     }
 
-    public void WriteText(string relative, string text)
-    {
-        var path = Path.Combine(Content, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
+    public void WriteText(string relative, string text) => FixtureFiles.WriteText(Content, relative, text);
 
-    public void WritePng(string relative, int width, int height)
-    {
-        var bytes = new byte[33];
-        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(bytes, 0);
-        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(8), 13);
-        "IHDR"u8.CopyTo(bytes.AsSpan(12));
-        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(16), (uint)width);
-        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20), (uint)height);
-        var path = Path.Combine(Content, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
+    public void WritePng(string relative, int width, int height) => FixtureFiles.WritePngHeader(Content, relative, width, height);
 
     // ---- play ------------------------------------------------------------------------------
 
