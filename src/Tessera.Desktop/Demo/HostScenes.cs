@@ -24,14 +24,16 @@ internal static class HostScenes
         {
             switch (options.Scene)
             {
-                case null or DemoScene.Name:
+                case DemoScene.Name:
                     DemoScene.Build(root);
                     break;
                 case BenchScene.Name:
                     BenchScene.Build(root);
                     break;
-                case GameScene:
+                case null or GameScene:
+                    // The game opens on the level mode; a solved level leads to the next one.
                     var driver = PuzzleDevDriver.Open(root, options.Level ?? 1);
+                    driver.advanceOnWin = !options.Autoplay;
                     if (options.Autoplay)
                     {
                         var bot = driver.Node.AddComponent<PuzzleAutoplayer>();

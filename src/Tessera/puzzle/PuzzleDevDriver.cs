@@ -1,7 +1,10 @@
+using System.Globalization;
+using System.Numerics;
 using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Templates;
+using Tessera.UI;
 
 namespace Tessera.Puzzle;
 
@@ -21,6 +24,17 @@ public sealed class PuzzleDevDriver : Component, ILevelController
 
     /// <summary>True once the win test has passed.</summary>
     public bool solved;
+
+    /// <summary>When set, a solved level gives way to the next one after <see cref="NextLevelDelay"/> seconds.</summary>
+    public bool advanceOnWin;
+
+    /// <summary>Shows "Level N" above the board, and the win.</summary>
+    public Label? levelLabel;
+
+    public const float NextLevelDelay = 1.5f;
+
+    /// <summary>The number of shipped levels; after the last one play starts again at level 1.</summary>
+    public const int LastLevel = 60;
 
     /// <summary>Builds the level scene from its template with a driver for <paramref name="level"/> under <paramref name="parent"/>.</summary>
     public static PuzzleDevDriver Open(Node parent, int level)
@@ -43,6 +57,8 @@ public sealed class PuzzleDevDriver : Component, ILevelController
         hintFinger = Node.Find(GameSceneTemplate.HintFingerName);
         operation = Tool.AddScript<Operation_puzzle>(Node);
         operation.onPlacedSucc = OnSolved;
+        levelLabel = DialogStyle.Text(Node, "Label_level", new Vector2(0, 800), new Vector2(1000, 120),
+            "Level " + level.ToString(CultureInfo.InvariantCulture), 72f, DialogStyle.BodyText, false);
         BlockTextures.LoadPackaged();
         DataMgr.instance.Init();
         DataMgr.instance.setCurLevel(level);
@@ -69,7 +85,7 @@ public sealed class PuzzleDevDriver : Component, ILevelController
         var frame = Node.Find(GameSceneTemplate.BoardFrameName);
         if (frame != null)
         {
-            frame.Size = new System.Numerics.Vector2(layout.shape_width, layout.shape_height) * shapesNode.LocalScale + new System.Numerics.Vector2(GameSceneTemplate.FrameMargin * 2);
+            frame.Size = new Vector2(layout.shape_width, layout.shape_height) * shapesNode.LocalScale + new Vector2(GameSceneTemplate.FrameMargin * 2);
         }
         yield return Wait.Frame;
         data.SetGameState(GameState.Play);
@@ -86,10 +102,31 @@ public sealed class PuzzleDevDriver : Component, ILevelController
         }
         solved = true;
         DataMgr.instance.SetGameState(GameState.Win);
-        MDebug.Log("level " + level + " solved in " + DataMgr.instance.duration.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s", MDebug.Color.green);
+        MDebug.Log("level " + level + " solved in " + DataMgr.instance.duration.ToString("0.0", CultureInfo.InvariantCulture) + " s", MDebug.Color.green);
+        if (levelLabel != null)
+        {
+            levelLabel.Text = "Level " + level.ToString(CultureInfo.InvariantCulture) + " solved!";
+        }
+        if (advanceOnWin)
+        {
+            CallLater(NextLevelDelay, NextLevel);
+        }
     }
 
     /// <summary>Hints are free here: the finger shows the first unplaced piece its cells.</summary>
+    /// <summary>Replaces this level's scene with the next level's.</summary>
+    private void NextLevel()
+    {
+        var parent = Node.Parent;
+        if (parent == null)
+        {
+            return;
+        }
+        var next = Open(parent, level >= LastLevel ? 1 : level + 1);
+        next.advanceOnWin = true;
+        Node.Destroy();
+    }
+
     public void _hint(bool isFree, int id)
     {
         if (DataMgr.instance.gState != GameState.Play || hintFinger == null || hintFinger.ActiveSelf)

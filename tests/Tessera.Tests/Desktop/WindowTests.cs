@@ -18,7 +18,7 @@ public sealed class WindowTests : IDisposable
     {
         var shot = Path.Combine(_dir, "shot.png");
         var data = Path.Combine(_dir, "data");
-        var run = TesseraProcess.Run("--frames", "10", "--size", "600x900", "--screenshot", shot, "--data-dir", data);
+        var run = TesseraProcess.Run("--scene", "demo", "--frames", "10", "--size", "600x900", "--screenshot", shot, "--data-dir", data);
         Assert.True(run.ExitCode == 0, run.Error);
 
         var (w, h, pixel) = ReadPng(shot);
@@ -72,7 +72,7 @@ public sealed class WindowTests : IDisposable
         File.WriteAllLines(scriptFile, script);
         var shot = Path.Combine(_dir, "drag.png");
 
-        var run = TesseraProcess.Run("--frames", "20", "--screenshot", shot, "--input-script", scriptFile, "--data-dir", Path.Combine(_dir, "data"));
+        var run = TesseraProcess.Run("--scene", "demo", "--frames", "20", "--screenshot", shot, "--input-script", scriptFile, "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(run.ExitCode == 0, run.Error);
 
         var (_, _, pixel) = ReadPng(shot);
