@@ -125,22 +125,10 @@ internal sealed class Renderer
         }
         var rect = cmd.Node.LocalRect;
         var m = cmd.World * view;
-        var grey = image.Material?.Shader == ShaderKind.Grayscale;
-        var partialRadial = image.FillMethod == FillMethod.Radial360 && image.FillAmount < 1f;
-        Texture2D gpu = default;
-        var textured = image.Texture != null && _textures.TryGet(image.Texture, out gpu);
-        if (textured && !image.SliceBorder.IsZero && image.FillMethod != FillMethod.Radial360)
+        if (!image.SliceBorder.IsZero && image.FillMethod != FillMethod.Radial360
+            && image.Texture != null && _textures.TryGet(image.Texture, out var sliced))
         {
-            var texture = image.Texture!;
-            DrawSliced(rect, image.UvRect, new Vector2(texture.Width, texture.Height), image.SliceBorder, image, gpu.Id, m, alpha, grey, slices);
-            return;
-        }
-        if (!textured && image.CornerRadius > 0f && !partialRadial)
-        {
-            // A plain rounded rectangle: the shape texture's disc sliced through its centre, so the corners
-            // keep their radius at any size and the straight sides stretch.
-            var r = image.CornerRadius;
-            DrawSliced(rect, Rect.Unit, new Vector2(2f * r, 2f * r), SliceBorder.All(r), image, _textures.Shape.Id, m, alpha, grey, slices);
+            DrawSliced(image, rect, m, sliced, alpha, slices);
             return;
         }
         // Enough arc segments for a smooth corner at its size on screen.
@@ -151,10 +139,14 @@ internal sealed class Renderer
         {
             return;
         }
-        // Plain shapes take the shape texture's solid centre, so they batch with the rounded ones.
-        var textureId = textured ? gpu.Id : _textures.Shape.Id;
-        var uv = textured ? image.UvRect : new Rect(RoundedSquare.Centre, RoundedSquare.Centre, 0f, 0f);
-        SetGrey(grey);
+        var textureId = Rlgl.GetTextureIdDefault();
+        var uv = Rect.Unit;
+        if (image.Texture != null && _textures.TryGet(image.Texture, out var gpu))
+        {
+            textureId = gpu.Id;
+            uv = image.UvRect;
+        }
+        SetGrey(image.Material?.Shader == ShaderKind.Grayscale);
 
         Rlgl.SetTexture(textureId);
         // Raylib splits a quad (a, b, c, d) into the triangles (a, b, c) and (a, c, d): two triangles of the
@@ -174,20 +166,18 @@ internal sealed class Renderer
         _counter.Add(textureId, (n - 1) / 2 * 4);
     }
 
-    /// <summary>
-    /// The nine pieces of a sliced texture, as quads in one batch. <paramref name="textureSize"/> is the
-    /// texture's size in the units of <paramref name="border"/>.
-    /// </summary>
-    private void DrawSliced(Rect rect, Rect uvRect, Vector2 textureSize, SliceBorder border, Tessera.Platform.Image image, uint textureId, in Matrix3x2 m, float alpha, bool grey, Span<SliceQuad> slices)
+    /// <summary>The nine pieces of a sliced image, as quads in one batch.</summary>
+    private void DrawSliced(Tessera.Platform.Image image, Rect rect, in Matrix3x2 m, Texture2D gpu, float alpha, Span<SliceQuad> slices)
     {
-        var n = NineSlice.Build(rect, uvRect, textureSize, border, image.FillMethod, image.FillAmount, slices);
+        var texture = image.Texture!;
+        var n = NineSlice.Build(rect, image.UvRect, new Vector2(texture.Width, texture.Height), image.SliceBorder, image.FillMethod, image.FillAmount, slices);
         if (n == 0)
         {
             return;
         }
         var tint = image.Color;
-        SetGrey(grey);
-        Rlgl.SetTexture(textureId);
+        SetGrey(image.Material?.Shader == ShaderKind.Grayscale);
+        Rlgl.SetTexture(gpu.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(TextRenderer.ToByte(tint.R), TextRenderer.ToByte(tint.G), TextRenderer.ToByte(tint.B), TextRenderer.ToByte(alpha));
         for (var i = 0; i < n; i++)
@@ -201,7 +191,7 @@ internal sealed class Renderer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        _counter.Add(textureId, n * 4);
+        _counter.Add(gpu.Id, n * 4);
     }
 
     private static void Corner(Vector2 local, float u, float v, in Matrix3x2 m)

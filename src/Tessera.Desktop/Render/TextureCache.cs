@@ -12,7 +12,6 @@ internal sealed class TextureCache : IDisposable
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
     private readonly Func<string, string?> _resolveFile;
     private readonly Action<string> _log;
-    private Texture2D _shape;
 
     /// <param name="resolveFile">Resource path -> full file path, or none when no such file exists.</param>
     public TextureCache(Func<string, string?> resolveFile, Action<string> log)
@@ -22,19 +21,6 @@ internal sealed class TextureCache : IDisposable
     }
 
     public int Count => _loaded.Count;
-
-    /// <summary>The texture plain-colour shapes are drawn with (<see cref="RoundedSquare"/>), made on first use.</summary>
-    public Texture2D Shape
-    {
-        get
-        {
-            if (_shape.Id == 0)
-            {
-                _shape = RoundedSquare.Load();
-            }
-            return _shape;
-        }
-    }
 
     public bool TryGet(Tessera.Platform.Texture texture, out Texture2D gpu)
     {
@@ -79,10 +65,5 @@ internal sealed class TextureCache : IDisposable
             Raylib.UnloadTexture(t);
         }
         _loaded.Clear();
-        if (_shape.Id != 0)
-        {
-            Raylib.UnloadTexture(_shape);
-            _shape = default;
-        }
     }
 }
