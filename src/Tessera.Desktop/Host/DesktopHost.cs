@@ -230,6 +230,11 @@ internal sealed class DesktopHost
                 SaveScreenshot(_options.Screenshot, (int)render.X, (int)render.Y);
             }
             Raylib.EndDrawing();
+            if (Timings != null)
+            {
+                Timings.Vertices = renderer.LastVertices;
+                Timings.DrawCalls = renderer.LastDrawCalls;
+            }
             Timings?.Add(stepEnd - stepStart, submitEnd - submitStart, renderer.LastFlushTicks, Stopwatch.GetTimestamp() - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (last)
             {

@@ -31,6 +31,12 @@ internal sealed class FrameTimings
 
     public int Count { get; private set; }
 
+    /// <summary>Vertices the renderer handed to Raylib in the last frame recorded.</summary>
+    public int Vertices { get; set; }
+
+    /// <summary>GL draw calls of the last frame recorded.</summary>
+    public int DrawCalls { get; set; }
+
     public void Add(long step, long submit, long flush, long frame, long allocated)
     {
         if (Count < Step.Length)

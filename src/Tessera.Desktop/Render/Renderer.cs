@@ -20,6 +20,7 @@ internal sealed class Renderer
     private readonly TextureCache _textures;
     private readonly TextRenderer _text;
     private readonly Shader? _grayscale;
+    private readonly BatchCounter _counter = new();
     private bool _grey;
 
     public Renderer(TextureCache textures, TextRenderer text, Shader? grayscale)
@@ -60,6 +61,7 @@ internal sealed class Renderer
         var view = ViewMatrix(camera);
         Span<Vector2> fan = stackalloc Vector2[ImageShape.MaxPoints];
         Span<SliceQuad> slices = stackalloc SliceQuad[NineSlice.MaxQuads];
+        _counter.NewFrame();
         var items = list.Items;
         for (var i = 0; i < items.Length; i++)
         {
@@ -72,7 +74,7 @@ internal sealed class Renderer
                 case DrawKind.Text:
                     SetGrey(false);
                     var toPixels = cmd.World * view;
-                    _text.Draw(cmd.Label!, cmd.Node.LocalRect, toPixels, AxisLength(toPixels.M21, toPixels.M22), cmd.Opacity);
+                    _text.Draw(cmd.Label!, cmd.Node.LocalRect, toPixels, AxisLength(toPixels.M21, toPixels.M22), cmd.Opacity, _counter);
                     break;
                 case DrawKind.PushClip:
                     SetClip(cmd.Clip, camera);
@@ -84,7 +86,7 @@ internal sealed class Renderer
                     }
                     else
                     {
-                        Rlgl.DrawRenderBatchActive();
+                        Flush();
                         Rlgl.DisableScissorTest();
                     }
                     break;
@@ -92,13 +94,25 @@ internal sealed class Renderer
         }
         SetGrey(false);
         var flushStart = Stopwatch.GetTimestamp();
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.DisableScissorTest();
         LastFlushTicks = Stopwatch.GetTimestamp() - flushStart;
     }
 
     /// <summary>Stopwatch ticks the last <see cref="Draw"/> spent in its final hand-over of the batch to the GL driver.</summary>
     public long LastFlushTicks { get; private set; }
+
+    /// <summary>Vertices the last <see cref="Draw"/> handed to Raylib.</summary>
+    public int LastVertices => _counter.Vertices;
+
+    /// <summary>GL draw calls the last <see cref="Draw"/> made (as Raylib's batch forms them).</summary>
+    public int LastDrawCalls => _counter.DrawCalls;
+
+    private void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _counter.Flushed();
+    }
 
     private void DrawImage(in DrawCommand cmd, in Matrix3x2 view, Span<Vector2> fan, Span<SliceQuad> slices)
     {
@@ -149,6 +163,7 @@ internal sealed class Renderer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        _counter.Add(textureId, (n - 1) / 2 * 4);
     }
 
     /// <summary>The nine pieces of a sliced image, as quads in one batch.</summary>
@@ -176,6 +191,7 @@ internal sealed class Renderer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        _counter.Add(gpu.Id, n * 4);
     }
 
     private static void Corner(Vector2 local, float u, float v, in Matrix3x2 m)
@@ -199,6 +215,8 @@ internal sealed class Renderer
             return;
         }
         _grey = grey;
+        // Raylib hands the batch to the driver when the shader changes.
+        _counter.Flushed();
         if (grey)
         {
             Raylib.BeginShaderMode(_grayscale.Value);
@@ -210,13 +228,13 @@ internal sealed class Renderer
     }
 
     /// <summary>Clips to a world rectangle: GL's scissor counts from the bottom left, like the game's screen.</summary>
-    private static void SetClip(Rect world, Camera camera)
+    private void SetClip(Rect world, Camera camera)
     {
         var min = camera.WorldToScreen(world.Min);
         var max = camera.WorldToScreen(world.Max);
         var x = (int)MathF.Floor(min.X);
         var y = (int)MathF.Floor(min.Y);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, Math.Max(0, (int)MathF.Ceiling(max.X) - x), Math.Max(0, (int)MathF.Ceiling(max.Y) - y));
     }

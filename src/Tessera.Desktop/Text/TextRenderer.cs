@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
+using Tessera.Desktop.Render;
 using Tessera.Platform;
 
 namespace Tessera.Desktop.Text;
@@ -22,7 +23,8 @@ internal sealed unsafe class TextRenderer
 
     /// <param name="toPixels">The label node's space -> window pixels (y down).</param>
     /// <param name="unitsToPixels">Window pixels per design unit of the label's own space (vertical).</param>
-    public void Draw(Label label, Rect rect, in Matrix3x2 toPixels, float unitsToPixels, float opacity)
+    /// <param name="counter">Told what the label hands the batch.</param>
+    public void Draw(Label label, Rect rect, in Matrix3x2 toPixels, float unitsToPixels, float opacity, BatchCounter counter)
     {
         var c = label.Color;
         var alpha = c.A * opacity;
@@ -69,6 +71,7 @@ internal sealed unsafe class TextRenderer
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(alpha));
         var glyphs = layout.Glyphs;
+        var quads = 0;
         for (var line = 0; line < layout.LineCount; line++)
         {
             var start = layout.LineStart(line);
@@ -94,12 +97,14 @@ internal sealed unsafe class TextRenderer
                     Vertex(toPixels, x0, y1, u0, v1, snap);
                     Vertex(toPixels, x1, y1, u1, v1, snap);
                     Vertex(toPixels, x1, y0, u1, v0, snap);
+                    quads++;
                 }
                 pen += FontTextMeasure.Advance(font, g) * k;
             }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        counter.Add(font.Texture.Id, quads * 4);
     }
 
     private static float LineWidth(in Font font, LabelText layout, int line)
