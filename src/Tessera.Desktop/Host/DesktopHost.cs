@@ -124,8 +124,8 @@ internal sealed class DesktopHost
 
         using var fonts = new FontCache(fontFile);
         using var textures = new TextureCache(ResourceStore.ResolveFile, _log);
-        var grayscale = GrayscaleShader.Load(_log);
-        var renderer = new Renderer(textures, new TextRenderer(fonts), grayscale);
+        var shader = SceneShader.Load(_log);
+        var renderer = new Renderer(textures, new TextRenderer(fonts), shader);
         var application = new DesktopApplication { Unthrottled = Unthrottled };
         var settings = Settings.Load(dataFolder);
         if (_options.DataService != null)
@@ -244,9 +244,9 @@ internal sealed class DesktopHost
 
         _log($"host: closing after {frame} frames");
         deviceAudio?.Dispose();
-        if (grayscale != null)
+        if (shader != null)
         {
-            Raylib.UnloadShader(grayscale.Value);
+            Raylib.UnloadShader(shader.Value);
         }
         if (Raylib.IsAudioDeviceReady())
         {

@@ -45,6 +45,15 @@ internal sealed class BatchCounter
         Vertices += vertices;
     }
 
+    /// <summary>
+    /// A run that does not sample its texture, so it joins the open call whatever that call's texture;
+    /// after a flush it opens one with <paramref name="fresh"/>, the texture Raylib starts a batch with.
+    /// </summary>
+    public void AddToCurrent(uint fresh, int vertices)
+    {
+        Add(_open ? _texture : fresh, vertices);
+    }
+
     /// <summary>The batch went to the driver (a clip, a shader change, the end of the frame).</summary>
     public void Flushed()
     {

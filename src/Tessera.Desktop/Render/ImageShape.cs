@@ -6,7 +6,9 @@ namespace Tessera.Desktop.Render;
 /// <summary>
 /// The outline an image covers in its node's space, as a triangle fan: triangles (fan[0], fan[i], fan[i + 1]).
 /// Handles the fill cuts (horizontal from the left, vertical from the bottom, radial from twelve o'clock
-/// clockwise) and rounded corners. Pure arithmetic, so it is tested without a window.
+/// clockwise) and rounded corners. Plain-colour rounded rectangles are drawn as one shaded quad instead; the fan
+/// serves textured and radially filled images, and every shape when the scene shader is missing. Pure
+/// arithmetic, so it is tested without a window.
 /// </summary>
 internal static class ImageShape
 {
@@ -18,30 +20,16 @@ internal static class ImageShape
     /// <summary>Writes the fan into <paramref name="fan"/> and returns its point count (0: nothing to draw).</summary>
     public static int Build(Rect rect, FillMethod method, float amount, float cornerRadius, int arcSegments, Span<Vector2> fan)
     {
-        if (rect.Width <= 0 || rect.Height <= 0)
+        if (!Cut(rect, method, amount, out var shown))
         {
             return 0;
         }
-        if (method != FillMethod.None)
+        if (method == FillMethod.Radial360 && amount < 1f)
         {
-            if (amount <= 0f)
-            {
-                return 0;
-            }
-            amount = MathF.Min(amount, 1f);
+            return Radial(rect, amount, fan);
         }
-        switch (method)
-        {
-            case FillMethod.Horizontal:
-                rect = rect with { Width = rect.Width * amount };
-                break;
-            case FillMethod.Vertical:
-                rect = rect with { Height = rect.Height * amount };
-                break;
-            case FillMethod.Radial360 when amount < 1f:
-                return Radial(rect, amount, fan);
-        }
-        var radius = MathF.Min(cornerRadius, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        rect = shown;
+        var radius = FitRadius(rect, cornerRadius);
         if (radius <= 0f || arcSegments < 1)
         {
             fan[0] = rect.Min;
@@ -52,6 +40,35 @@ internal static class ImageShape
         }
         return Rounded(rect, radius, Math.Min(arcSegments, MaxArcSegments), fan);
     }
+
+    /// <summary>
+    /// The part of <paramref name="rect"/> a horizontal fill (from the left) or vertical fill (from the bottom)
+    /// shows; the whole rectangle for the other methods. False when nothing shows.
+    /// </summary>
+    public static bool Cut(Rect rect, FillMethod method, float amount, out Rect shown)
+    {
+        shown = rect;
+        if (method != FillMethod.None)
+        {
+            if (amount <= 0f)
+            {
+                return false;
+            }
+            amount = MathF.Min(amount, 1f);
+        }
+        if (method == FillMethod.Horizontal)
+        {
+            shown = rect with { Width = rect.Width * amount };
+        }
+        else if (method == FillMethod.Vertical)
+        {
+            shown = rect with { Height = rect.Height * amount };
+        }
+        return shown.Width > 0 && shown.Height > 0;
+    }
+
+    /// <summary>The corner radius a rectangle can take: at most half its shorter side.</summary>
+    public static float FitRadius(Rect rect, float cornerRadius) => MathF.Min(cornerRadius, MathF.Min(rect.Width, rect.Height) * 0.5f);
 
     private static int Rounded(Rect rect, float radius, int segments, Span<Vector2> fan)
     {

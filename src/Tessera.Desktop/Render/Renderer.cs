@@ -10,7 +10,9 @@ namespace Tessera.Desktop.Render;
 /// Submits the game's draw list to Raylib in order: images (texture and texture rectangle, tint, grey
 /// material, fill cuts, rounded corners, nine slices), text, fade-group opacity and clip rectangles. Everything is drawn
 /// in framebuffer pixels with Raylib's y-down axes; the flip from the game's y-up screen happens in the one
-/// view matrix built per frame. Allocates nothing.
+/// view matrix built per frame. The whole frame is drawn with the <see cref="SceneShader"/>, so grey images
+/// and rounded rectangles (one quad each, shaded with a smooth edge) share the batch with everything else.
+/// Allocates nothing.
 /// </summary>
 internal sealed class Renderer
 {
@@ -19,15 +21,15 @@ internal sealed class Renderer
 
     private readonly TextureCache _textures;
     private readonly TextRenderer _text;
-    private readonly Shader? _grayscale;
+    private readonly Shader? _shader;
     private readonly BatchCounter _counter = new();
-    private bool _grey;
 
-    public Renderer(TextureCache textures, TextRenderer text, Shader? grayscale)
+    /// <param name="shader">The <see cref="SceneShader"/>; without it rounded shapes draw as fans and grey images in colour.</param>
+    public Renderer(TextureCache textures, TextRenderer text, Shader? shader)
     {
         _textures = textures;
         _text = text;
-        _grayscale = grayscale;
+        _shader = shader;
     }
 
     /// <summary>The game's world -> window pixels (y down) for the camera and a framebuffer of that height.</summary>
@@ -62,6 +64,10 @@ internal sealed class Renderer
         Span<Vector2> fan = stackalloc Vector2[ImageShape.MaxPoints];
         Span<SliceQuad> slices = stackalloc SliceQuad[NineSlice.MaxQuads];
         _counter.NewFrame();
+        if (_shader != null)
+        {
+            Raylib.BeginShaderMode(_shader.Value);
+        }
         var items = list.Items;
         for (var i = 0; i < items.Length; i++)
         {
@@ -72,7 +78,6 @@ internal sealed class Renderer
                     DrawImage(cmd, view, fan, slices);
                     break;
                 case DrawKind.Text:
-                    SetGrey(false);
                     var toPixels = cmd.World * view;
                     _text.Draw(cmd.Label!, cmd.Node.LocalRect, toPixels, AxisLength(toPixels.M21, toPixels.M22), cmd.Opacity, _counter);
                     break;
@@ -92,11 +97,14 @@ internal sealed class Renderer
                     break;
             }
         }
-        SetGrey(false);
         var flushStart = Stopwatch.GetTimestamp();
         Flush();
         Rlgl.DisableScissorTest();
         LastFlushTicks = Stopwatch.GetTimestamp() - flushStart;
+        if (_shader != null)
+        {
+            Raylib.EndShaderMode();
+        }
     }
 
     /// <summary>Stopwatch ticks the last <see cref="Draw"/> spent in its final hand-over of the batch to the GL driver.</summary>
@@ -131,6 +139,12 @@ internal sealed class Renderer
             DrawSliced(image, rect, m, sliced, alpha, slices);
             return;
         }
+        var grey = image.Material?.Shader == ShaderKind.Grayscale;
+        if (_shader != null && image.CornerRadius > 0f && image.Texture == null && image.FillMethod != FillMethod.Radial360)
+        {
+            DrawRoundedBox(image, rect, m, alpha, grey);
+            return;
+        }
         // Enough arc segments for a smooth corner at its size on screen.
         var radiusPixels = image.CornerRadius * AxisLength(m.M11, m.M12);
         var segments = Math.Clamp((int)(radiusPixels * 0.5f), 2, ImageShape.MaxArcSegments);
@@ -146,12 +160,11 @@ internal sealed class Renderer
             textureId = gpu.Id;
             uv = image.UvRect;
         }
-        SetGrey(image.Material?.Shader == ShaderKind.Grayscale);
-
         Rlgl.SetTexture(textureId);
         // Raylib splits a quad (a, b, c, d) into the triangles (a, b, c) and (a, c, d): two triangles of the
         // fan per quad, a third fewer vertices than single triangles.
         Rlgl.Begin(DrawMode.Quads);
+        Normal(SceneShader.Textured(grey));
         Rlgl.Color4ub(TextRenderer.ToByte(tint.R), TextRenderer.ToByte(tint.G), TextRenderer.ToByte(tint.B), TextRenderer.ToByte(alpha));
         for (var i = 1; i + 1 < n; i += 2)
         {
@@ -166,6 +179,50 @@ internal sealed class Renderer
         _counter.Add(textureId, (n - 1) / 2 * 4);
     }
 
+    /// <summary>
+    /// A plain-colour rectangle with rounded corners as one quad, its outline left to the shader. A horizontal
+    /// or vertical fill shortens the rectangle and rounds its cut end as well. The quad reaches a pixel past the
+    /// outline all round, room for the outer half of the smoothed edge.
+    /// </summary>
+    private void DrawRoundedBox(Tessera.Platform.Image image, Rect rect, in Matrix3x2 m, float alpha, bool grey)
+    {
+        if (!ImageShape.Cut(rect, image.FillMethod, image.FillAmount, out rect))
+        {
+            return;
+        }
+        var unitsPerPixelX = 1f / AxisLength(m.M11, m.M12);
+        var unitsPerPixelY = 1f / AxisLength(m.M21, m.M22);
+        if (!float.IsFinite(unitsPerPixelX) || !float.IsFinite(unitsPerPixelY))
+        {
+            return;
+        }
+        var half = new Vector2(rect.Width * 0.5f, rect.Height * 0.5f);
+        var shape = SceneShader.RoundedBox(half.X, half.Y, ImageShape.FitRadius(rect, image.CornerRadius), grey, out var k);
+        var c = rect.Center;
+        var ex = half.X + unitsPerPixelX;
+        var ey = half.Y + unitsPerPixelY;
+        var tint = image.Color;
+        // The texture is not sampled: the quad joins the batch's current run whatever its texture.
+        Rlgl.Begin(DrawMode.Quads);
+        Normal(shape);
+        Rlgl.Color4ub(TextRenderer.ToByte(tint.R), TextRenderer.ToByte(tint.G), TextRenderer.ToByte(tint.B), TextRenderer.ToByte(alpha));
+        BoxCorner(c, -ex, -ey, k, m);
+        BoxCorner(c, -ex, ey, k, m);
+        BoxCorner(c, ex, ey, k, m);
+        BoxCorner(c, ex, -ey, k, m);
+        Rlgl.End();
+        _counter.AddToCurrent(Rlgl.GetTextureIdDefault(), 4);
+    }
+
+    private static void BoxCorner(Vector2 centre, float dx, float dy, float k, in Matrix3x2 m)
+    {
+        var p = Vector2.Transform(centre + new Vector2(dx, dy), m);
+        Rlgl.TexCoord2f(dx * k, dy * k);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static void Normal(Vector3 n) => Rlgl.Normal3f(n.X, n.Y, n.Z);
+
     /// <summary>The nine pieces of a sliced image, as quads in one batch.</summary>
     private void DrawSliced(Tessera.Platform.Image image, Rect rect, in Matrix3x2 m, Texture2D gpu, float alpha, Span<SliceQuad> slices)
     {
@@ -176,9 +233,9 @@ internal sealed class Renderer
             return;
         }
         var tint = image.Color;
-        SetGrey(image.Material?.Shader == ShaderKind.Grayscale);
         Rlgl.SetTexture(gpu.Id);
         Rlgl.Begin(DrawMode.Quads);
+        Normal(SceneShader.Textured(image.Material?.Shader == ShaderKind.Grayscale));
         Rlgl.Color4ub(TextRenderer.ToByte(tint.R), TextRenderer.ToByte(tint.G), TextRenderer.ToByte(tint.B), TextRenderer.ToByte(alpha));
         for (var i = 0; i < n; i++)
         {
@@ -206,25 +263,6 @@ internal sealed class Renderer
     private static void Vertex(Vector2 local, Rect rect, Rect uv, in Matrix3x2 m)
     {
         Corner(local, uv.X + ((local.X - rect.X) / rect.Width * uv.Width), uv.Y + ((local.Y - rect.Y) / rect.Height * uv.Height), m);
-    }
-
-    private void SetGrey(bool grey)
-    {
-        if (grey == _grey || _grayscale == null)
-        {
-            return;
-        }
-        _grey = grey;
-        // Raylib hands the batch to the driver when the shader changes.
-        _counter.Flushed();
-        if (grey)
-        {
-            Raylib.BeginShaderMode(_grayscale.Value);
-        }
-        else
-        {
-            Raylib.EndShaderMode();
-        }
     }
 
     /// <summary>Clips to a world rectangle: GL's scissor counts from the bottom left, like the game's screen.</summary>

@@ -69,6 +69,8 @@ internal sealed unsafe class TextRenderer
 
         Rlgl.SetTexture(font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
+        // Plain texture sampling in the scene shader.
+        Rlgl.Normal3f(0f, 0f, 0f);
         Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(alpha));
         var glyphs = layout.Glyphs;
         var quads = 0;

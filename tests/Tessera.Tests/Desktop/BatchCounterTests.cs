@@ -25,4 +25,17 @@ public class BatchCounterTests
         Assert.Equal((8192 * 4) + 4, counter.Vertices);
         Assert.Equal(2, counter.DrawCalls);
     }
+
+    [Fact]
+    public void Shapes_that_sample_no_texture_join_the_open_call()
+    {
+        var counter = new BatchCounter();
+        counter.NewFrame();
+        counter.AddToCurrent(1, 4);   // first of the frame: opens a call on the default texture
+        counter.Add(2, 40);           // a font atlas: a new call
+        counter.AddToCurrent(1, 4);   // a rounded box after the text: stays in the atlas's call
+        counter.Add(2, 8);            // more text: still the same call
+        Assert.Equal(56, counter.Vertices);
+        Assert.Equal(2, counter.DrawCalls);
+    }
 }

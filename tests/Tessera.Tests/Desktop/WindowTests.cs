@@ -80,6 +80,35 @@ public sealed class WindowTests : IDisposable
         AssertColor(Convert(DemoScene.Background), pixel((int)from.X, (int)from.Y));
     }
 
+    [WindowFact]
+    public void Rounded_shapes_have_smooth_corners_and_keep_their_grey_and_faded_colours()
+    {
+        var shot = Path.Combine(_dir, "shapes.png");
+        var run = TesseraProcess.Run("--scene", "demo", "--frames", "5", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(run.ExitCode == 0, run.Error);
+        var (_, _, pixel) = ReadPng(shot);
+
+        // The drag block's top-left corner at half size: the square from (220, 740), radius 15 pixels.
+        var background = Convert(DemoScene.Background);
+        var block = Convert(DemoScene.BlockColor);
+        AssertColor(background, pixel(220, 740));
+        AssertColor(block, pixel(229, 749));
+        var blended = 0;
+        for (var i = 0; i < 15; i++)
+        {
+            var c = pixel(220 + i, 740 + i);
+            if (c.G < background.G - 10 && c.G > block.G + 10)
+            {
+                blended++;
+            }
+        }
+        Assert.True(blended > 0, "the corner's edge has no pixel between the block and the background: it is stair-stepped");
+
+        // The red block through the grayscale material shows its luminance; the half-faded box is half blended.
+        AssertColor(new RColor(94, 94, 94, 255), pixel(80, 375));
+        AssertColor(new RColor(188, 159, 211, 255), pixel(90, 690));
+    }
+
     [Fact]
     public void A_bad_option_stops_the_game_with_exit_code_2_before_any_window()
     {
