@@ -140,7 +140,8 @@ internal sealed class Renderer
             return;
         }
         var grey = image.Material?.Shader == ShaderKind.Grayscale;
-        if (_shader != null && image.CornerRadius > 0f && image.Texture == null && image.FillMethod != FillMethod.Radial360)
+        if (_shader != null && image.CornerRadius > 0f && image.Texture == null
+            && (image.FillMethod != FillMethod.Radial360 || image.FillAmount >= 1f))
         {
             DrawRoundedBox(image, rect, m, alpha, grey);
             return;

@@ -42,14 +42,15 @@ internal static class SceneShader
         out vec4 finalColor;
         void main()
         {
+            // Units per screen pixel for a rounded rectangle, from how fast its position changes across the
+            // pixel grid (taken before branching, where derivatives are always defined).
+            float unitsPerPixel = 0.5 * (length(dFdx(fragTexCoord)) + length(dFdy(fragTexCoord)));
             vec4 c;
             if (fragShape.x > 0.0)
             {
                 float r = abs(fragShape.z);
                 vec2 q = abs(fragTexCoord) - fragShape.xy + r;
                 float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
-                // Units per screen pixel, from how fast the position changes across the pixel grid.
-                float unitsPerPixel = 0.5 * (length(dFdx(fragTexCoord)) + length(dFdy(fragTexCoord)));
                 c = fragColor * colDiffuse;
                 c.a *= clamp(0.5 - (d / max(unitsPerPixel, 1e-6)), 0.0, 1.0);
             }
