@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.Platform;
+using Tessera.UI;
 
 namespace Tessera.Desktop.Demo;
 
@@ -61,15 +62,8 @@ internal static class BenchScene
         }
     }
 
-    private static void Add(Node parent, string name, Vector2 position, Vector2 size, Color color, float radius)
-    {
-        var node = parent.AddChild(name);
-        node.LocalPosition = position;
-        node.Size = size;
-        var image = node.AddComponent<Image>();
-        image.Color = color;
-        image.CornerRadius = radius;
-    }
+    private static void Add(Node parent, string name, Vector2 position, Vector2 size, Color color, float radius) =>
+        DialogStyle.Shape(parent, name, position, size, color, radius);
 
     /// <summary>Keeps a piece moving, as dragged and gliding pieces do, so its transforms change every frame.</summary>
     private sealed class Wobble : Component

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.Platform;
+using Tessera.UI;
 
 namespace Tessera.Desktop.Demo;
 
@@ -69,14 +70,11 @@ internal static class DemoScene
         block.AddComponent<DragBlock>();
     }
 
+    /// <summary>A rounded box that takes the pointer (the demo's raycast and drag checks hit these).</summary>
     private static Node Box(Node parent, string name, Vector2 position, Vector2 size, Color color, float radius)
     {
-        var node = parent.AddChild(name);
-        node.LocalPosition = position;
-        node.Size = size;
-        var image = node.AddComponent<Image>();
-        image.Color = color;
-        image.CornerRadius = radius;
+        var node = DialogStyle.Shape(parent, name, position, size, color, radius);
+        node.GetComponent<Image>()!.RaycastTarget = true;
         return node;
     }
 
