@@ -30,7 +30,8 @@ public static class Program
         MDebug.Sink = null;
         if (code != 0 && !options.Verbose && !host.AutoplayReported)
         {
-            Console.Error.WriteLine($"tessera: the game stopped with an error; see {Path.Combine(dataFolder, DataFolder.LogFileName)}");
+            var reason = log.LastHostLine is { } last ? last["host: ".Length..] : "the game stopped with an error";
+            Console.Error.WriteLine($"tessera: {reason}; see {Path.Combine(dataFolder, DataFolder.LogFileName)}");
         }
         return code;
     }

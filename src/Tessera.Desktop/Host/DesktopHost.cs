@@ -82,6 +82,12 @@ internal sealed class DesktopHost
         {
             flags |= ConfigFlags.VSyncHint;
         }
+        if (!DisplayAvailable())
+        {
+            // Opening a window without a display would fail inside the native layer; say why instead.
+            _log("host: cannot open a window: no display (neither DISPLAY nor WAYLAND_DISPLAY is set)");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, WindowTitle);
@@ -253,6 +259,17 @@ internal sealed class DesktopHost
             Raylib.CloseAudioDevice();
         }
         return exitCode;
+    }
+
+    /// <summary>On X11/Wayland desktops a window needs a display server named in the environment.</summary>
+    internal static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return true;
+        }
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
     /// <summary>Writes the framebuffer as drawn so far (the batch flushed) to a PNG file.</summary>

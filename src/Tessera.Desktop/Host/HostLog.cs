@@ -30,10 +30,17 @@ internal sealed class HostLog : IDisposable
 
     public string? FilePath => (_file?.BaseStream as FileStream)?.Name;
 
+    /// <summary>The last line the host itself wrote ("host: ..."), which says why a run stopped.</summary>
+    public string? LastHostLine { get; private set; }
+
     public void Write(string line)
     {
         lock (_gate)
         {
+            if (line.StartsWith("host: ", StringComparison.Ordinal))
+            {
+                LastHostLine = line;
+            }
             try
             {
                 _file?.WriteLine(line);

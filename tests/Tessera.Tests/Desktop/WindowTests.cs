@@ -117,6 +117,21 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("--size", run.Error);
     }
 
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_1_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        var data = Path.Combine(_dir, "data");
+        var run = TesseraProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--frames", "5", "--data-dir", data);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("no display", run.Error);
+        Assert.Contains("no display", File.ReadAllText(Path.Combine(data, "tessera.log")));
+    }
+
     private static RColor Convert(Tessera.Platform.Color c) =>
         new((byte)MathF.Round(c.R * 255), (byte)MathF.Round(c.G * 255), (byte)MathF.Round(c.B * 255), (byte)MathF.Round(c.A * 255));
 
