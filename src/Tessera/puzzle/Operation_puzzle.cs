@@ -171,6 +171,9 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
                 }
             }
         }
+        // A piece caught while it flies back to the tray is in hand now: its return move must not end the
+        // flight (tray scale, tray slot) under the player's finger.
+        picked?.stopMoveAction();
         picked?.SetParent(partPanel);
         return picked;
     }

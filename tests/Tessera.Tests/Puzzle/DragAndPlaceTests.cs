@@ -377,6 +377,35 @@ public sealed class DragAndPlaceTests : IDisposable
     }
 
     [Fact]
+    public void A_piece_caught_again_while_it_flies_back_stays_in_hand()
+    {
+        Layouts.Three(_w, 4);
+        _w.Open(4);
+        var from = _w.Slot(1);
+        _w.Host.Press(from);
+        _w.Host.MoveTo(from + new Vector2(0, 40));
+        _w.Host.MoveTo(from + new Vector2(250, -50));
+        _w.Host.Release();
+        _w.Host.Step();
+
+        // Caught at its slot mid-flight and held still over its own cells while the return move would have ended.
+        var piece = _w.Piece(1);
+        var to = _w.PointerFor(1, C(1, 1), C(1, 1));
+        _w.Host.Press(from);
+        _w.Host.MoveTo(from + new Vector2(0, 40));
+        _w.Host.MoveTo(to);
+        Assert.Same(piece, _w.Op.curOperatePart);
+        _w.Host.StepSeconds(0.3f);
+
+        Assert.Same(piece, _w.Op.curOperatePart);
+        Assert.Equal(piece.getScaleNormal(), piece.tranform!.LocalScale);
+        Assert.True(Vector2.Distance(to + Tool.part_move_OffsetPos, piece.tranform.Position) < 0.01f);
+        _w.Host.Release();
+        _w.Host.StepSeconds(0.2f);
+        Assert.True(piece.bIsPlace);
+    }
+
+    [Fact]
     public void A_dragged_piece_draws_free_of_the_tray_clip_and_a_resting_one_does_not()
     {
         Layouts.Three(_w, 4);
