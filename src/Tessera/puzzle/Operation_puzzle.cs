@@ -304,6 +304,10 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
         {
             piece.moveBackToPartPanel(_backToTrayKeepScroll ??= () => PartMgr_puzzle.instance.refreshPart(false));
         }
+        else
+        {
+            keepOnBoard(piece);
+        }
         ShowAbsorbBgGradBlock(false);
         curOperatePart = null;
     }
@@ -465,8 +469,24 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
                 PartMgr_puzzle.instance.refreshPart(true);
             });
         }
+        else
+        {
+            keepOnBoard(piece);
+        }
         ShowAbsorbBgGradBlock(false);
         curOperatePart = null;
+    }
+
+    /// <summary>
+    /// A placed piece let go without being taken off (the pointer was taken away, or time ran out) goes back
+    /// under the board: picking moved it into the tray content, which would carry it along when the tray scrolls.
+    /// </summary>
+    private void keepOnBoard(PartInfo? piece)
+    {
+        if (piece != null && placedSuccParentNode != null)
+        {
+            piece.SetParent(placedSuccParentNode);
+        }
     }
 
     // ---- tray scrolling ------------------------------------------------------------------------

@@ -406,6 +406,34 @@ public sealed class DragAndPlaceTests : IDisposable
     }
 
     [Fact]
+    public void A_placed_piece_pressed_when_the_pointer_is_taken_away_stays_on_the_board()
+    {
+        Layouts.Wide(_w, 9);
+        _w.Open(9);
+        _w.PlaceOwn(1);
+        var piece = _w.Piece(1);
+        var onBoard = piece.tranform!.Position;
+        _w.Host.Press(onBoard);
+        _w.Host.CancelPointer();
+        _w.Host.Step();
+
+        // Scrolling the tray afterwards must not carry the placed piece along.
+        var slot = _w.Slot(3);
+        _w.Host.Press(slot);
+        for (var i = 1; i <= 5; i++)
+        {
+            _w.Host.MoveTo(slot - new Vector2(30 * i, 0));
+        }
+        _w.Host.Release();
+        _w.Host.StepSeconds(0.5f);
+
+        Assert.True(piece.bIsPlace);
+        Assert.Same(_w.Mgr.gridBG, piece.tranform.Parent);
+        Assert.Equal(Vector2.One, piece.tranform.LocalScale);
+        Assert.True(Vector2.Distance(onBoard, piece.tranform.Position) < 0.01f);
+    }
+
+    [Fact]
     public void A_dragged_piece_draws_free_of_the_tray_clip_and_a_resting_one_does_not()
     {
         Layouts.Three(_w, 4);
