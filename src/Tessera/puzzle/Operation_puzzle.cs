@@ -205,7 +205,13 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
                     bIsTouchMovePartPanel = true;
                     SetPartPanelMoveParam();
                     var held = curOperatePart;
-                    if (held != null)
+                    if (held != null && held.isPartPlace())
+                    {
+                        // Picked on the board and flicked into the tray: it has not moved and stays placed.
+                        keepOnBoard(held);
+                        curOperatePart = null;
+                    }
+                    else if (held != null)
                     {
                         held.setScaleInPanel();
                         held.SetParent(partPanel);

@@ -434,6 +434,31 @@ public sealed class DragAndPlaceTests : IDisposable
     }
 
     [Fact]
+    public void A_placed_piece_flicked_into_the_tray_scrolls_it_and_stays_on_the_board()
+    {
+        Layouts.Wide(_w, 9);
+        _w.Open(9);
+        _w.PlaceOwn(4);
+        var piece = _w.Piece(4);
+        var onBoard = piece.tranform!.Position;
+        var content = _w.Mgr.Panel_content_part!;
+        var x0 = content.LocalPosition.X;
+
+        // One fast move down and to the left, from the board's bottom row into the tray.
+        _w.Host.Press(onBoard);
+        _w.Host.MoveTo(onBoard + new Vector2(-600, -535));
+        Assert.True(_w.Op.bIsTouchMovePartPanel);
+        _w.Host.Release();
+        _w.Host.StepSeconds(0.5f);
+
+        Assert.True(content.LocalPosition.X < x0);
+        Assert.True(piece.bIsPlace);
+        Assert.Same(_w.Mgr.gridBG, piece.tranform.Parent);
+        Assert.True(Vector2.Distance(onBoard, piece.tranform.Position) < 0.01f);
+        Assert.All(piece.blockDict.Keys, c => Assert.Equal(4, _w.Cell(c.x, c.y).placePartID));
+    }
+
+    [Fact]
     public void A_dragged_piece_draws_free_of_the_tray_clip_and_a_resting_one_does_not()
     {
         Layouts.Three(_w, 4);
