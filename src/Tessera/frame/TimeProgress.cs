@@ -31,6 +31,11 @@ public sealed class TimeProgress : Component
     /// <summary>The full time of the countdown, the bar's denominator.</summary>
     public float tTime;
 
+    // The text last written to the label and the whole seconds it shows: the countdown calls in every
+    // frame, and the label only needs a new string when the second changes.
+    private string? _labelText;
+    private int _labelSeconds;
+
     public int Time => nTime;
 
     public int TimeMax => (int)tTime;
@@ -96,7 +101,13 @@ public sealed class TimeProgress : Component
     {
         if (textTime != null)
         {
-            textTime.Text = Helper.FormatTimer((int)MathF.Floor(f_time));
+            var seconds = (int)MathF.Floor(f_time);
+            if (seconds != _labelSeconds || !ReferenceEquals(textTime.Text, _labelText))
+            {
+                _labelSeconds = seconds;
+                _labelText = Helper.FormatTimer(seconds);
+                textTime.Text = _labelText;
+            }
         }
         if (bar != null)
         {

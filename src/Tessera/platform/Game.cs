@@ -76,14 +76,22 @@ public sealed class Game
         StepIndex++;
         DeltaTime = dt;
         Time += dt;
-        MainQueue.Drain();
-        Pointer.Process();
-        UpdateComponents(dt);
-        Routines.Update(dt);
-        Tweens.Update(dt);
-        DrawList.Build(Root);
-        BackKeyPressed = false;
-        FrameCount++;
+        try
+        {
+            MainQueue.Drain();
+            Pointer.Process();
+            UpdateComponents(dt);
+            Routines.Update(dt);
+            Tweens.Update(dt);
+            DrawList.Build(Root);
+        }
+        finally
+        {
+            // Even a step cut short by a fault has seen this frame's back key: the next frame must not
+            // close another dialog with it.
+            BackKeyPressed = false;
+            FrameCount++;
+        }
     }
 
     private void UpdateComponents(float dt)

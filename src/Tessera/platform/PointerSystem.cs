@@ -95,7 +95,11 @@ public sealed class PointerSystem
         }
         var hit = Raycast(pos);
         Fill(pos, delta, hit);
-        if (IsPressed && !_wasPressed)
+        // Taken before any handler runs: a handler that throws must not get the same press or release
+        // again at every later frame.
+        var wasPressed = _wasPressed;
+        _wasPressed = IsPressed;
+        if (IsPressed && !wasPressed)
         {
             UpdateHover(hit);
             BeginPress(hit, pos);
@@ -113,7 +117,7 @@ public sealed class PointerSystem
                 Send(_dragNode, Kind.Drag);
             }
         }
-        else if (_wasPressed)
+        else if (wasPressed)
         {
             EndPress(hit);
             UpdateHover(hit);
@@ -122,7 +126,6 @@ public sealed class PointerSystem
         {
             UpdateHover(hit);
         }
-        _wasPressed = IsPressed;
     }
 
     private void Fill(Vector2 pos, Vector2 delta, Node? hit)
@@ -152,12 +155,18 @@ public sealed class PointerSystem
     {
         var click = _clickNode;
         var wasDrag = IsDragging;
-        Send(_upNode, Kind.Up);
-        if (!wasDrag && click != null && hit != null && FindHandler(UiRaycast.HandlerSearchStart(hit), Kind.Click) == click)
+        try
         {
-            Send(click, Kind.Click);
+            Send(_upNode, Kind.Up);
+            if (!wasDrag && click != null && hit != null && FindHandler(UiRaycast.HandlerSearchStart(hit), Kind.Click) == click)
+            {
+                Send(click, Kind.Click);
+            }
         }
-        ClearPress();
+        finally
+        {
+            ClearPress();
+        }
     }
 
     private void Cancel(Vector2 pos, Vector2 delta)

@@ -21,6 +21,13 @@ public sealed class RoutineRunner
     internal Routine Start(Component owner, IEnumerator<Wait> body, string? name)
     {
         var routine = new Routine(owner, body, name);
+        if (owner.IsDestroyed)
+        {
+            // Its owner can never run it again: hand back a routine that has already ended.
+            routine.IsRunning = false;
+            body.Dispose();
+            return routine;
+        }
         _routines.Add(routine);
         owner._routineCount++;
         if (owner.IsActiveAndEnabled)

@@ -51,6 +51,28 @@ public sealed class TimeProgressTests : IDisposable
     }
 
     [Fact]
+    public void A_running_countdown_rewrites_its_label_only_when_the_whole_second_changes()
+    {
+        _timer.InitTime(100, Fail).Play();
+        _host.StepSeconds(50.1f);
+        var shown = _timer.textTime!.Text;
+
+        // Half a second inside one whole second: the bar moves every frame, the label keeps its text.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _host.StepSeconds(0.5f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(shown, _timer.textTime.Text);
+
+        _host.StepSeconds(1f);
+        Assert.Equal("00:48", _timer.textTime.Text);
+
+        // A new countdown shows its own time even when the label had been changed meanwhile.
+        _timer.textTime.Text = "xx";
+        _timer.InitTime(48, Fail);
+        Assert.Equal("00:48", _timer.textTime.Text);
+    }
+
+    [Fact]
     public void GamePause_holds_the_countdown_while_the_node_is_enabled()
     {
         _timer.InitTime(100, Fail).Play();

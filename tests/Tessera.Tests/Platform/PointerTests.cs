@@ -203,6 +203,31 @@ public class PointerTests
         Assert.Equal(new[] { "piece:down@piece" }, _log);
     }
 
+    [Fact]
+    public void A_handler_that_throws_is_not_called_again_for_the_same_press_or_release()
+    {
+        var box = _host.AddBox("box", Vector2.Zero, new Vector2(200, 200));
+        var faulty = box.AddComponent<Faulty>();
+        var screen = _host.Camera.WorldToScreen(Vector2.Zero);
+        void StepWith(bool pressed, float dx = 0)
+        {
+            _host.Game.Pointer.SetPointer(screen + new Vector2(dx, 0), pressed);
+            _host.Game.Step(_host.FrameTime);
+        }
+
+        Assert.Throws<InvalidOperationException>(() => StepWith(true));
+        StepWith(true);   // still held: the press has been taken, it does not go down again
+        StepWith(true, 20);
+        Assert.True(_host.Game.Pointer.IsDragging);
+        Assert.Equal((1, 0), (faulty.Downs, faulty.Ups));
+
+        Assert.Throws<InvalidOperationException>(() => StepWith(false, 20));
+        Assert.False(_host.Game.Pointer.IsDragging);
+        StepWith(false, 20);  // released once: the game's next frames run on
+        StepWith(false, 20);
+        Assert.Equal((1, 1), (faulty.Downs, faulty.Ups));
+    }
+
     private sealed class Recorder : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerExitHandler, ICancelHandler, IPointerClickHandler
     {
         public List<string> Log = null!;
@@ -229,6 +254,24 @@ public class PointerTests
         {
             Log.Add($"{Node.Name}:{what}@{ev.NodeUnderPointer?.Name ?? "-"}");
             LastPress = ev.PressPosition;
+        }
+    }
+
+    private sealed class Faulty : Component, IPointerDownHandler, IPointerUpHandler
+    {
+        public int Downs;
+        public int Ups;
+
+        public void OnPointerDown(PointerEvent ev)
+        {
+            Downs++;
+            throw new InvalidOperationException("down");
+        }
+
+        public void OnPointerUp(PointerEvent ev)
+        {
+            Ups++;
+            throw new InvalidOperationException("up");
         }
     }
 }

@@ -111,6 +111,16 @@ public class RoutineTests
         _host.Step(8);
         Assert.Equal(new[] { "a:finally", "b:finally" }, _log);
         Assert.False(called);
+
+        // A late call on a destroyed owner (say, from a reply that came after its scene went) starts
+        // nothing and is not kept: the list does not fill up with routines that can never run.
+        var late = b.CallLater(0.5f, () => called = true);
+        a.StartRoutine(Forever("late"));
+        _host.Step(8);
+        Assert.False(late.IsRunning);
+        Assert.False(called);
+        Assert.Equal(0, _host.Game.Routines.Count);
+        Assert.Equal(new[] { "a:finally", "b:finally" }, _log);
     }
 
     [Fact]

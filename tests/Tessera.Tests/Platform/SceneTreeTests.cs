@@ -118,6 +118,24 @@ public class SceneTreeTests
         Assert.Equal(new[] { 1 }, links.Numbers);
     }
 
+    [Fact]
+    public void A_step_that_fails_part_way_still_ends_the_back_key_press()
+    {
+        var faults = 1;
+        _host.Root.AddChild("buggy").AddComponent<Actor>().OnUpdate = () =>
+        {
+            if (faults-- > 0)
+            {
+                throw new InvalidOperationException("bug");
+            }
+        };
+        _host.Game.BackKeyPressed = true;
+        Assert.Throws<InvalidOperationException>(() => _host.Step());
+        Assert.False(_host.Game.BackKeyPressed); // not handled a second time at the next frame
+        _host.Step();
+        Assert.Equal(2, _host.Game.FrameCount);
+    }
+
     private sealed class Probe : Component
     {
         public List<string> Log = null!;
