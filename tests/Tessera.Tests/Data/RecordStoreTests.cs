@@ -357,6 +357,24 @@ public sealed class RecordStoreTests : IDisposable
         Assert.Equal(6, _w.Store.GetInt("User.curlv"));
     }
 
+    [Fact]
+    public void A_stored_queue_with_a_number_beyond_any_double_still_goes_out_and_stays_stored()
+    {
+        _w.Store.SetString("DispatchQueueStorage.User", """[{"code":0,"msg":null,"data":{"maxlv":1e400}}]""");
+        _w.UseService();
+        _w.Start();
+        DataManager.I.Logined("t0ken");
+        _w.Scripted.Enqueue(new HttpResponse(500, "", null));
+
+        DB.User.Newlv = 2;
+        _w.Run(0.2f);
+
+        // The odd number is kept as it was written; the new change is queued beside it on the device.
+        var post = Assert.Single(_w.Scripted.Requests);
+        Assert.Equal("""{"User.maxlv":1e400,"User.newlv":2}""", post.Body);
+        AssertQueue("User", """[{"maxlv":1e400,"newlv":2}]""");
+    }
+
     public static TheoryData<string, string> Garbage => new()
     {
         { "bad JSON", "{\"code\":" },
