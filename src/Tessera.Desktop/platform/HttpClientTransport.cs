@@ -63,8 +63,10 @@ public sealed class HttpClientTransport : IHttpClient, IDisposable
             // The handler's own connect timer.
             response = new HttpResponse(0, "", HttpErrors.ConnectTimeout + ": " + ex.Message);
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException)
+        catch (Exception ex)
         {
+            // A refused or dropped connection, or a request the client cannot make (an unknown scheme,
+            // method or content type): an error all the same, so the caller always hears back.
             response = new HttpResponse(0, "", ex.Message + "\n" + ex.StackTrace);
         }
         queue.Post(() => onDone(response));

@@ -38,6 +38,9 @@ public sealed class AssembleDB<R> : IAssembleDB
 
     internal override IReadOnlyList<DataInfo> Queued => _queue_dispatch;
 
+    /// <summary>Keys uploaded while the download was on its way: they count as pending in its merge.</summary>
+    private readonly HashSet<string> _sent_during_download = new(StringComparer.Ordinal);
+
     private readonly Dictionary<string, string> _fieldKeys = new(StringComparer.Ordinal);
     private readonly List<string> _timers = new();
     private readonly Action _sendAction;
@@ -196,6 +199,8 @@ public sealed class AssembleDB<R> : IAssembleDB
 
     private static double GameTime => Game.Current?.Time ?? 0;
 
+    internal override void EndDownload() => _sent_during_download.Clear();
+
     internal override void CancelTimers()
     {
         foreach (var key in _timers)
@@ -261,6 +266,13 @@ public sealed class AssembleDB<R> : IAssembleDB
         {
             _bOpenDequeue = false;
             return;
+        }
+        if (_pDispatch.bDownloading)
+        {
+            foreach (var k in posted.Keys)
+            {
+                _sent_during_download.Add(k);
+            }
         }
         if (_queue_dispatch.Count > 0 && ReferenceEquals(_queue_dispatch[0].data, posted))
         {
@@ -430,8 +442,9 @@ public sealed class AssembleDB<R> : IAssembleDB
     }
 
     /// <summary>
-    /// Merges a record sent by the data service. Fields whose changes still wait for upload keep their
-    /// local value (a map entry waiting under "field.entry" keeps its local entry); <c>Permanent</c> fields
+    /// Merges a record sent by the data service. Fields whose changes still wait for upload, or went up
+    /// while this download was on its way, keep their local value (a map entry under "field.entry" keeps
+    /// its local entry); <c>Permanent</c> fields
     /// are read again from the device; the others take the server's value, or the default when the server
     /// sent none (a device-only field the server does not know keeps its local value; a member of the wrong
     /// kind keeps the local value too). The waiting batches stay queued, and the merged record is written
@@ -506,6 +519,7 @@ public sealed class AssembleDB<R> : IAssembleDB
         {
             keys.Add(k);
         }
+        keys.UnionWith(_sent_during_download);
         return keys;
     }
 

@@ -63,7 +63,7 @@ public sealed class DataManager : IDispatchServlet
     /// <summary>
     /// Loads every record: from the device, and when logged in also from the data service, merged over the
     /// device values. The device is read first, so the game never runs on defaults while the download is
-    /// in flight; changes made meanwhile are pending and keep their values in the merge.
+    /// in flight; changes made meanwhile, waiting or already uploaded, keep their values in the merge.
     /// </summary>
     public void LoadData(Action? callback)
     {
@@ -74,11 +74,23 @@ public sealed class DataManager : IDispatchServlet
             callback?.Invoke();
             return;
         }
+        bDownloading = true;
         HttpGet(data =>
         {
-            if (data != null)
+            try
             {
-                LoadRemoteData(data);
+                if (data != null)
+                {
+                    LoadRemoteData(data);
+                }
+            }
+            finally
+            {
+                bDownloading = false;
+                foreach (var store in Stores)
+                {
+                    store.EndDownload();
+                }
             }
             callback?.Invoke();
         });

@@ -28,6 +28,9 @@ public abstract class IAssembleDB
     /// <summary>The upload queue, oldest batch first.</summary>
     internal abstract IReadOnlyList<DataInfo> Queued { get; }
 
+    /// <summary>The download is over: fields uploaded while it was on its way merge as usual again.</summary>
+    internal abstract void EndDownload();
+
     /// <summary>Drops scheduled sends (a channel being replaced).</summary>
     internal abstract void CancelTimers();
 }

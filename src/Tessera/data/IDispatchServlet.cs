@@ -18,6 +18,12 @@ public abstract class IDispatchServlet
     /// <summary>A user is logged in to the data service.</summary>
     public bool bLogined { get; protected set; }
 
+    /// <summary>
+    /// The start-up download is on its way. Batches uploaded meanwhile may be newer than what it brings, so
+    /// their fields keep their local values in its merge.
+    /// </summary>
+    internal bool bDownloading { get; set; }
+
     /// <summary>Makes a record and its store; the record's name is <paramref name="name"/>, or its class name when empty.</summary>
     public R Create<R>(string name)
         where R : class, new()

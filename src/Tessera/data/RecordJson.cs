@@ -70,11 +70,15 @@ public static class RecordJson
         }
     }
 
-    /// <summary>A scalar of a batch or reply: int when it fits, else float; bool; string; anything else kept as JSON.</summary>
+    /// <summary>
+    /// A scalar of a batch or reply: int when it fits, else float; bool; string; anything else kept as JSON.
+    /// A number too large for a double (it would read as infinity, which JSON cannot write back) is kept as
+    /// its JSON text too.
+    /// </summary>
     public static object? ReadScalar(JsonElement element) => element.ValueKind switch
     {
         JsonValueKind.Number when element.TryGetInt32(out var i) => i,
-        JsonValueKind.Number => element.GetDouble(),
+        JsonValueKind.Number when element.GetDouble() is var d && double.IsFinite(d) => d,
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         JsonValueKind.String => element.GetString(),

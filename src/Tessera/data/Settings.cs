@@ -104,7 +104,7 @@ public sealed class Settings
         }
         if (!TryOrigin(url, out var origin, out var reason))
         {
-            MDebug.LogError("Settings: data service \"" + url + "\" refused: " + reason + "; the game stays device-only");
+            MDebug.LogError("Settings: data service \"" + Shown(url) + "\" refused: " + reason + "; the game stays device-only");
             return false;
         }
         DataServiceUrl = origin;
@@ -139,6 +139,17 @@ public sealed class Settings
         origin = uri.GetLeftPart(UriPartial.Authority);
         reason = "";
         return true;
+    }
+
+    /// <summary>A URL as the log may show it: a user name and password, query or fragment in it (where credentials go) is masked.</summary>
+    private static string Shown(string url)
+    {
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || (uri.UserInfo.Length == 0 && uri.Query.Length == 0 && uri.Fragment.Length == 0))
+        {
+            return url;
+        }
+        return uri.Scheme + "://" + (uri.UserInfo.Length > 0 ? "***@" : "") + uri.Authority + uri.AbsolutePath
+            + (uri.Query.Length > 0 ? "?***" : "") + (uri.Fragment.Length > 0 ? "#***" : "");
     }
 
     private static bool IsLoopback(Uri uri)

@@ -215,6 +215,23 @@ public sealed class DataServiceTests : IDisposable
         Assert.Equal("""{"code":1,"msg":"ok"}""", response.Body);
     }
 
+    [Theory]
+    [InlineData("GET", "ftp://127.0.0.1/data", "application/json")]
+    [InlineData("POST", "/data", "not a media type")]
+    [InlineData("NO SUCH METHOD", "/data", "application/json")]
+    public void A_request_the_client_cannot_make_still_completes_with_an_error(string method, string path, string contentType)
+    {
+        var http = (HttpClientTransport)_w.Http;
+        var url = path.StartsWith('/') ? _service.Origin + path : path;
+        HttpResponse? response = null;
+
+        http.Send(new HttpRequest(method, url, "{}", new Dictionary<string, string> { ["Content-Type"] = contentType }), r => response = r);
+        _w.RunUntil(() => response != null, 5);
+
+        Assert.NotNull(response!.Error);
+        Assert.False(response.IsSuccess);
+    }
+
     private void AssertQueued(string batch)
     {
         var queue = DataManager.I.DictCls["User"].Queued;

@@ -357,6 +357,66 @@ public sealed class RecordStoreTests : IDisposable
         Assert.Equal(6, _w.Store.GetInt("User.curlv"));
     }
 
+    [Fact]
+    public void A_stored_queue_with_a_number_beyond_any_double_still_goes_out_and_stays_stored()
+    {
+        _w.Store.SetString("DispatchQueueStorage.User", """[{"code":0,"msg":null,"data":{"maxlv":1e400}}]""");
+        _w.UseService();
+        _w.Start();
+        DataManager.I.Logined("t0ken");
+        _w.Scripted.Enqueue(new HttpResponse(500, "", null));
+
+        DB.User.Newlv = 2;
+        _w.Run(0.2f);
+
+        // The odd number is kept as it was written; the new change is queued beside it on the device.
+        var post = Assert.Single(_w.Scripted.Requests);
+        Assert.Equal("""{"User.maxlv":1e400,"User.newlv":2}""", post.Body);
+        AssertQueue("User", """[{"maxlv":1e400,"newlv":2}]""");
+    }
+
+    [Fact]
+    public void A_change_uploaded_while_the_download_is_on_its_way_is_not_undone_by_the_older_download()
+    {
+        _w.UseService();
+        DataManager.I.Logined("t0ken");
+        _w.Scripted.Responder = r => r.Method == "GET" ? null : Ok;
+        DB.Init();
+        var loaded = false;
+        DataManager.I.LoadData(() => loaded = true);
+
+        DB.User.Maxlv = 5;
+        DB.Bag.Modify(PropID.Money, -100, true);
+        _w.Run(0.2f);
+        Assert.Equal(3, _w.Scripted.Requests.Count);
+        Assert.Empty(Queue("User"));
+        Assert.Empty(Queue("Bag"));
+
+        // The service read the records before those uploads reached it.
+        _w.Scripted.AnswerNext(new HttpResponse(200, """
+            {"code":1,"data":{"User":{"maxlv":4,"newlv":2},"Bag":{"prop":{"Money":500,"Hint":9,"Cancel":3,"Rotation":3}}}}
+            """, null));
+        _w.Run(0.05f);
+
+        Assert.True(loaded);
+        Assert.Equal(5, DB.User.Maxlv);
+        Assert.Equal(2, DB.User.Newlv);
+        Assert.Equal(400, DB.Bag.GetProp(PropID.Money));
+        Assert.Equal(9, DB.Bag.GetProp(PropID.Hint));
+        Assert.Equal(5, _w.Store.GetInt("User.maxlv"));
+        Assert.Equal(400, _w.Store.GetInt("Bag.prop.Money"));
+
+        // Once the load is over, a later download is merged as usual.
+        DataManager.I.LoadRemoteData(Data("""{"User":{"maxlv":8}}"""));
+        Assert.Equal(8, DB.User.Maxlv);
+    }
+
+    private static IReadOnlyDictionary<string, object?> Data(string json)
+    {
+        Assert.True(DataInfo.TryParse("""{"code":1,"data":""" + json + "}", out var info));
+        return info.data;
+    }
+
     public static TheoryData<string, string> Garbage => new()
     {
         { "bad JSON", "{\"code\":" },

@@ -33,6 +33,20 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("https://ann:pa55word@data.example.org")]
+    [InlineData("http://ann:pa55word@data.example.org/v1?k=1")]
+    [InlineData("https://data.example.org/?key=pa55word")]
+    [InlineData("https://data.example.org/#access_token=pa55word")]
+    public void A_refused_data_service_is_logged_without_the_credentials_in_it(string url)
+    {
+        Assert.False(new Settings().SetDataService(url));
+
+        var line = Assert.Single(_w.Log, l => l.Contains("refused"));
+        Assert.DoesNotContain("pa55word", line);
+        Assert.Contains("data.example.org", line);
+    }
+
+    [Theory]
     [InlineData("""{"dataServiceUrl":"https://d.example.org","httpTimeoutSeconds":2.5}""", "https://d.example.org", 2.5, false)]
     [InlineData("""{"dataServiceUrl":"http://d.example.org"}""", null, 15, true)]
     [InlineData("""{"dataServiceUrl":7,"httpTimeoutSeconds":-1}""", null, 15, true)]
