@@ -44,6 +44,7 @@ var levels = Levels.Write(files, Seed);
 Sudoku.Write(files);
 BlockArt.Write(files);
 UiArt.Write(files);
+DesktopArt.Write(files);
 Effects.Write(files);
 files.WriteText("material/gray", ".json", """{"shader":"grayscale"}""");
 Sounds.Write(files, Seed);

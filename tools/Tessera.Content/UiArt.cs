@@ -113,7 +113,7 @@ internal static class UiArt
         p.Shape(new SKColor(0xFF, 0xF1, 0xB0), Star(500, 490, 170, 75));
     }
 
-    private static SKPath Star(float x, float y, float outer, float inner)
+    internal static SKPath Star(float x, float y, float outer, float inner)
     {
         var pts = new float[20];
         for (var i = 0; i < 10; i++)

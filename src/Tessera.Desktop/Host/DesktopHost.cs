@@ -22,6 +22,7 @@ internal sealed class DesktopHost
 
     private readonly HostOptions _options;
     private readonly Action<string> _log;
+    private RememberedWindow? _window;
 
     public DesktopHost(HostOptions options, Action<string> log)
     {
@@ -96,12 +97,15 @@ internal sealed class DesktopHost
             _log("host: cannot open a window (is there a display?)");
             return 1;
         }
+        _window = new RememberedWindow(dataFolder, _log);
+        _window.Restore(_options.SizeGiven);
         try
         {
             return RunWindow(dataFolder, font, input);
         }
         finally
         {
+            _window.Save();
             Raylib.CloseWindow();
         }
     }
@@ -164,7 +168,7 @@ internal sealed class DesktopHost
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
-                Raylib.ToggleBorderlessWindowed();
+                _window?.ToggleFullscreen();
             }
             if (Raylib.IsKeyPressed(KeyboardKey.Escape))
             {

@@ -98,6 +98,7 @@ internal static class HostCommandLine
             Screenshot = result.GetValue(screenshot),
             Width = width,
             Height = height,
+            SizeGiven = result.GetResult(size) != null,
             DataService = result.GetValue(dataService),
             Level = result.GetValue(level),
             Autoplay = result.GetValue(autoplay),

@@ -25,6 +25,9 @@ internal sealed record HostOptions
 
     public int Height { get; init; } = DefaultHeight;
 
+    /// <summary>The size came from --size: it wins over the window remembered from the last run.</summary>
+    public bool SizeGiven { get; init; }
+
     /// <summary>The data service's base URL from --data-service (overrides settings.json), or none.</summary>
     public string? DataService { get; init; }
 
