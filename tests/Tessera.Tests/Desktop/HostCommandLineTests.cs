@@ -9,7 +9,7 @@ public class HostCommandLineTests
     {
         var options = Parse(out var code, out _, "--data-dir", "/tmp/d", "--verbose", "--scene", "bench", "--frames", "30", "--screenshot", "s.png", "--size", "800x600");
         Assert.Equal(0, code);
-        Assert.Equal(new HostOptions { DataDir = "/tmp/d", Verbose = true, Scene = "bench", Frames = 30, Screenshot = "s.png", Width = 800, Height = 600 }, options);
+        Assert.Equal(new HostOptions { DataDir = "/tmp/d", Verbose = true, Scene = "bench", Frames = 30, Screenshot = "s.png", Width = 800, Height = 600, SizeGiven = true }, options);
     }
 
     [Fact]

@@ -14,11 +14,18 @@ internal static class TesseraProcess
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "tessera.dll");
         Assert.True(File.Exists(dll), $"the game is not built next to the tests: {dll}");
-        var start = new ProcessStartInfo("dotnet")
+        return RunProgram("dotnet", null, environment, [dll, .. args]);
+    }
+
+    /// <summary>Runs any program (a published executable, the SDK) in <paramref name="workingDirectory"/> and waits for it.</summary>
+    public static Result RunProgram(string program, string? workingDirectory, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            WorkingDirectory = workingDirectory ?? string.Empty,
         };
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
@@ -31,7 +38,6 @@ internal static class TesseraProcess
                 start.Environment[name] = value;
             }
         }
-        start.ArgumentList.Add(dll);
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -42,7 +48,7 @@ internal static class TesseraProcess
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not quit within two minutes");
+            Assert.Fail($"{Path.GetFileName(program)} did not end within two minutes");
         }
         return new Result(process.ExitCode, output.Result, error.Result);
     }
