@@ -51,7 +51,7 @@ internal static class DesktopArt
     }
 
     /// <summary>
-    /// Mark of piece colour <paramref name="color"/>: circle, triangle, diamond, plus, star, heart. White with
+    /// Mark of piece colour <paramref name="color"/>: circle, triangle, square, plus, star, heart (no diamond: the shown-only cells carry one). White with
     /// a dark outline, so each reads on its own block colour and in grey alike.
     /// </summary>
     public static SKBitmap Mark(int color)
@@ -71,7 +71,7 @@ internal static class DesktopArt
                 p.Shape(white, Painter.Poly(500, 170, 840, 790, 160, 790));
                 break;
             case 2:
-                p.Shape(white, Painter.Poly(500, 140, 860, 500, 500, 860, 140, 500));
+                p.Shape(white, Painter.RoundRect(220, 220, 780, 780, 60));
                 break;
             case 3:
                 p.Shape(white, Painter.Poly(390, 150, 610, 150, 610, 390, 850, 390, 850, 610, 610, 610, 610, 850, 390, 850, 390, 610, 150, 610, 150, 390, 390, 390));

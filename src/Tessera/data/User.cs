@@ -31,6 +31,10 @@ public class IUser : IRecordDefaults
     [DBValue(DBStoreType.Save, DBPutType.Remote)]
     public bool adFree;
 
+    /// <summary>Colour-blind marks on: every block of a piece colour shows that colour's symbol.</summary>
+    [DBValue(DBStoreType.Permanent, DBPutType.Local)]
+    public bool bColorBlind;
+
     public string Languageid { get => languageid; set { languageid = value; Ass.Save(nameof(languageid), value); } }
 
     public bool BMusic { get => bMusic; set { bMusic = value; Ass.Save(nameof(bMusic), value); } }
@@ -47,6 +51,8 @@ public class IUser : IRecordDefaults
 
     public bool AdFree { get => adFree; set { adFree = value; Ass.Save(nameof(adFree), value); } }
 
+    public bool BColorBlind { get => bColorBlind; set { bColorBlind = value; Ass.Save(nameof(bColorBlind), value); } }
+
     public void InitData()
     {
         languageid = "";
@@ -57,6 +63,7 @@ public class IUser : IRecordDefaults
         newlv = 0;
         dailyTime = "";
         adFree = false;
+        bColorBlind = false;
     }
 }
 

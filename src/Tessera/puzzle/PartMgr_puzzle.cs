@@ -3,6 +3,7 @@ using System.Numerics;
 using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
+using Tessera.UI;
 
 namespace Tessera.Puzzle;
 
@@ -259,6 +260,11 @@ public sealed class PartMgr_puzzle
             blockNode.SetParent(node, true);
             blockNode.LocalPosition = new Vector2((c.x - meanX) * blockWidth, (c.y - meanY) * blockHeight);
             CreateBgBlock(c, partID, textureSlot, data.shape_width, data.shape_height, blockNode);
+            if (data.levelType == LevelType.Level_block)
+            {
+                // After the cell is copied from the block, so the empty board shows no marks.
+                ColorMarks.Mark(blockNode, ColorMarks.ColorIndexOf(texture));
+            }
         }
         return part;
     }

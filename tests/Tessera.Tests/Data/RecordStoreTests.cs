@@ -435,7 +435,7 @@ public sealed class RecordStoreTests : IDisposable
 
     private static readonly string[] NumberKeys =
     [
-        "PlayDays", "OpenNum", "User.bMusic", "User.bSound", "User.curlv", "User.maxlv", "User.newlv", "User.adFree",
+        "PlayDays", "OpenNum", "User.bMusic", "User.bSound", "User.curlv", "User.maxlv", "User.newlv", "User.adFree", "User.bColorBlind",
         "Other.firstBegin", "Other.playDays", "Other.openNum", "DataSudoku.bestScore", "DataSudoku.curScore", "Config.FailureUI",
         "Tmp.firstDay", "Bag.resurgenceLookADLeftTimes", "Bag.prop.Money", "Bag.prop.Hint", "Bag.prop.Cancel", "Bag.prop.Rotation",
     ];
