@@ -135,11 +135,20 @@ public class ShippedContentTests
     }
 
     [Fact]
-    public void Textures_effects_and_material_exist()
+    public void Textures_marks_icon_effects_and_material_exist()
     {
         for (var i = 0; i <= 6; i++)
         {
             PngSize($"Textures/block{i}.png");
+        }
+
+        // The window icon, and the colour-blind marks: square pictures, one per piece colour.
+        var (iconWidth, iconHeight) = PngSize("UI/icon.png");
+        Assert.True(iconWidth == iconHeight && iconWidth >= 128, $"the icon is {iconWidth}x{iconHeight}");
+        for (var i = 0; i < 6; i++)
+        {
+            var (w, h) = PngSize($"Textures/mark{i}.png");
+            Assert.Equal(w, h);
         }
 
         for (var i = 0; i < 6; i++)
