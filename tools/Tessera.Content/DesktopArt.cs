@@ -18,6 +18,7 @@ internal static class DesktopArt
         using (var icon = Icon())
         {
             files.WritePng("UI/icon", icon);
+            files.WriteBytes("UI/icon.ico", Ico(icon, [256, 48, 32, 16]));
         }
 
         for (var i = 0; i < BlockArt.PieceColors.Length; i++)
@@ -48,6 +49,50 @@ internal static class DesktopArt
 
         canvas.Flush();
         return bitmap;
+    }
+
+    /// <summary>The icon as a Windows icon file (the executable's icon): one PNG image per size.</summary>
+    public static byte[] Ico(SKBitmap icon, int[] sizes)
+    {
+        var images = new List<byte[]>();
+        foreach (var size in sizes)
+        {
+            if (size == icon.Width)
+            {
+                images.Add(Png.Encode(icon));
+                continue;
+            }
+            using var small = icon.Resize(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul), new SKSamplingOptions(SKCubicResampler.Mitchell));
+            images.Add(Png.Encode(small));
+        }
+
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        w.Write((ushort)0);
+        w.Write((ushort)1);
+        w.Write((ushort)images.Count);
+        var offset = 6 + (16 * images.Count);
+        for (var i = 0; i < images.Count; i++)
+        {
+            // A side of 256 is written as 0.
+            w.Write((byte)(sizes[i] & 0xFF));
+            w.Write((byte)(sizes[i] & 0xFF));
+            w.Write((byte)0);
+            w.Write((byte)0);
+            w.Write((ushort)1);
+            w.Write((ushort)32);
+            w.Write(images[i].Length);
+            w.Write(offset);
+            offset += images[i].Length;
+        }
+
+        foreach (var image in images)
+        {
+            w.Write(image);
+        }
+
+        w.Flush();
+        return stream.ToArray();
     }
 
     /// <summary>
