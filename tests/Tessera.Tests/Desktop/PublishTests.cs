@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using Tessera.Tests.Support;
 
 namespace Tessera.Tests.Desktop;
 
@@ -47,8 +47,7 @@ public sealed class PublishTests : IDisposable
         };
         var run = TesseraProcess.RunProgram(Path.Combine(moved, "tessera"), _dir, environment, "--frames", "60", "--screenshot", shot, "--data-dir", data);
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
-        var header = File.ReadAllBytes(shot).AsSpan(16, 8);
-        Assert.Equal((540, 960), (BinaryPrimitives.ReadInt32BigEndian(header), BinaryPrimitives.ReadInt32BigEndian(header[4..])));
+        Assert.Equal((540, 960), FixtureFiles.PngSize(shot));
         Assert.DoesNotContain("host: error", File.ReadAllText(Path.Combine(data, "tessera.log")));
     }
 

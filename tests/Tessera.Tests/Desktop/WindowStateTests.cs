@@ -1,5 +1,5 @@
-using System.Buffers.Binary;
 using Tessera.Desktop.Host;
+using Tessera.Tests.Support;
 
 namespace Tessera.Tests.Desktop;
 
@@ -85,19 +85,19 @@ public sealed class WindowStateTests : IDisposable
 
         File.WriteAllText(file, new WindowState(40, 30, 400, 720, Fullscreen: false).ToJson());
         Run(data, shot);
-        Assert.Equal((400, 720), PngSize(shot));
+        Assert.Equal((400, 720), FixtureFiles.PngSize(shot));
         Assert.Equal(new WindowState(40, 30, 400, 720, false), WindowState.Parse(File.ReadAllText(file), out _));
 
         File.WriteAllText(file, new WindowState(40, 30, 400, 720, Fullscreen: true).ToJson());
         Run(data, shot);
-        var (w, h) = PngSize(shot);
+        var (w, h) = FixtureFiles.PngSize(shot);
         Assert.True(w > 400 && h > 720, $"a fullscreen window drew only {w}x{h}");
         Assert.Equal(new WindowState(40, 30, 400, 720, true), WindowState.Parse(File.ReadAllText(file), out _));
 
         // Off every screen: the default window, and the file is written anew on close.
         File.WriteAllText(file, new WindowState(90000, 30, 400, 720, Fullscreen: true).ToJson());
         Run(data, shot);
-        Assert.Equal((HostOptions.DefaultWidth, HostOptions.DefaultHeight), PngSize(shot));
+        Assert.Equal((HostOptions.DefaultWidth, HostOptions.DefaultHeight), FixtureFiles.PngSize(shot));
         Assert.Contains("host: window.json ignored: position 90000,30 is off every screen", File.ReadAllText(Path.Combine(data, "tessera.log")));
         Assert.False(WindowState.Parse(File.ReadAllText(file), out _)!.Fullscreen);
     }
@@ -106,11 +106,5 @@ public sealed class WindowStateTests : IDisposable
     {
         var run = TesseraProcess.Run("--frames", "5", "--screenshot", shot, "--data-dir", data);
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
-    }
-
-    private static (int Width, int Height) PngSize(string path)
-    {
-        var header = File.ReadAllBytes(path).AsSpan(16, 8);
-        return (BinaryPrimitives.ReadInt32BigEndian(header), BinaryPrimitives.ReadInt32BigEndian(header[4..]));
     }
 }
