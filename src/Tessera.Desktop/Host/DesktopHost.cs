@@ -97,22 +97,22 @@ internal sealed class DesktopHost
             _log("host: cannot open a window (is there a display?)");
             return 1;
         }
-        _window = new RememberedWindow(dataFolder, _log);
-        _window.Restore(_options.SizeGiven);
         try
         {
             return RunWindow(dataFolder, font, input);
         }
         finally
         {
-            _window.Save();
+            _window?.Save();
             Raylib.CloseWindow();
         }
     }
 
     private int RunWindow(string dataFolder, FontFile fontFile, IPointerInput input)
     {
-        Raylib.SetWindowMinSize(180, 320);
+        _window = new RememberedWindow(dataFolder, _log);
+        _window.Restore(_options.SizeGiven);
+        Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Unthrottled ? 0 : 60);
 
