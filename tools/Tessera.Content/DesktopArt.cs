@@ -18,7 +18,7 @@ internal static class DesktopArt
         using (var icon = Icon())
         {
             files.WritePng("UI/icon", icon);
-            files.WriteBytes("UI/icon.ico", Ico(icon, [256, 48, 32, 16]));
+            files.WriteBytes("UI/icon_exe.ico", Ico(icon, [256, 48, 32, 16]));
         }
 
         for (var i = 0; i < BlockArt.PieceColors.Length; i++)

@@ -84,7 +84,7 @@ internal sealed class RememberedWindow
 
     private void SetIcon()
     {
-        var path = ResourceStore.ResolveFile(IconPath);
+        var path = ResourceStore.ResolveFile(IconPath, [".png"]);
         if (path == null)
         {
             _log($"host: no window icon at {IconPath}");

@@ -98,7 +98,9 @@ public sealed class WindowStateTests : IDisposable
         File.WriteAllText(file, new WindowState(90000, 30, 400, 720, Fullscreen: true).ToJson());
         Run(data, shot);
         Assert.Equal((HostOptions.DefaultWidth, HostOptions.DefaultHeight), FixtureFiles.PngSize(shot));
-        Assert.Contains("host: window.json ignored: position 90000,30 is off every screen", File.ReadAllText(Path.Combine(data, "tessera.log")));
+        var log = File.ReadAllText(Path.Combine(data, "tessera.log"));
+        Assert.Contains("host: window.json ignored: position 90000,30 is off every screen", log);
+        Assert.DoesNotContain("window icon", log);
         Assert.False(WindowState.Parse(File.ReadAllText(file), out _)!.Fullscreen);
     }
 
