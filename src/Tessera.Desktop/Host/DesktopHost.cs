@@ -22,7 +22,6 @@ internal sealed class DesktopHost
 
     private readonly HostOptions _options;
     private readonly Action<string> _log;
-    private RememberedWindow? _window;
 
     public DesktopHost(HostOptions options, Action<string> log)
     {
@@ -103,15 +102,14 @@ internal sealed class DesktopHost
         }
         finally
         {
-            _window?.Save();
             Raylib.CloseWindow();
         }
     }
 
     private int RunWindow(string dataFolder, FontFile fontFile, IPointerInput input)
     {
-        _window = new RememberedWindow(dataFolder, _log);
-        _window.Restore(_options.SizeGiven);
+        var remembered = new RememberedWindow(dataFolder, _log);
+        remembered.Restore(_options.SizeGiven);
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Unthrottled ? 0 : 60);
@@ -168,7 +166,7 @@ internal sealed class DesktopHost
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
-                _window?.ToggleFullscreen();
+                remembered.ToggleFullscreen();
             }
             if (Raylib.IsKeyPressed(KeyboardKey.Escape))
             {
@@ -252,6 +250,7 @@ internal sealed class DesktopHost
             }
         }
 
+        remembered.Save();
         _log($"host: closing after {frame} frames");
         deviceAudio?.Dispose();
         if (shader != null)
