@@ -84,11 +84,7 @@ internal static class RecordSchema
                 list.Add(new SyncedField(name, f));
             }
         }
-        if (list.Count == 0)
-        {
-            // Nothing of it leaves the device (Tmp): not a record of the service.
-            return;
-        }
+        // A record none of whose fields leaves the device (Tmp) is still named, empty, in a full upload.
         records.Add(name);
         Ordered[name] = list;
         Fields[name] = list.ToDictionary(f => f.Name, StringComparer.Ordinal);
