@@ -13,8 +13,10 @@ public sealed class ServiceProtocolTests
     private static (HttpStatusCode Status, string Body) Send(HttpMethod method, string url, string? token, string? body = null)
     {
         using var reply = Http.Send(RunningService.Request(method, url, token, body));
-        return (reply.StatusCode, reply.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        return (reply.StatusCode, Text(reply));
     }
+
+    private static string Text(HttpResponseMessage reply) => reply.Content.ReadAsStringAsync().GetAwaiter().GetResult();
 
     private static string Records(RunningService service, string token) => GameSyncTests.Get(service, token);
 
@@ -87,8 +89,34 @@ public sealed class ServiceProtocolTests
             }
         }
 
+        // A body sent in chunks, with no length announced, is cut off at the limit all the same.
+        using var chunked = RunningService.Request(HttpMethod.Post, service.Url, token);
+        chunked.Content = new StreamContent(new MemoryStream(System.Text.Encoding.UTF8.GetBytes("{\"User.dailyTime\":\"" + new string('y', 70 * 1024) + "\"}")));
+        chunked.Headers.TransferEncodingChunked = true;
+        using (var reply = Http.Send(chunked))
+        {
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, reply.StatusCode);
+            Assert.StartsWith("{\"code\":5,", Text(reply));
+        }
+
         Assert.Equal(before, Records(service, token));
         Assert.Equal(HttpStatusCode.NotFound, Send(HttpMethod.Get, service.Origin + "/other", token).Status);
+    }
+
+    [Fact]
+    public async Task A_store_that_cannot_be_reached_gets_503_and_the_game_falls_back_to_its_device()
+    {
+        // Nothing listens on port 1 of the loopback address.
+        await using var store = new PostgresRecordStore("Host=127.0.0.1;Port=1;Username=nobody;Timeout=2");
+        await using var app = DataServiceApp.Build(new ServiceOptions { Listen = ["http://127.0.0.1:0"] }, store, quiet: true);
+        await app.StartAsync();
+        var url = DataServiceApp.Addresses(app).First() + DataServiceApp.Endpoint;
+
+        var (status, body) = Send(HttpMethod.Get, url, "0123456789abcdef." + new string('A', 43));
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        Assert.Equal("""{"code":7,"msg":"the service cannot reach its store; nothing was changed"}""", body);
+        await app.StopAsync();
     }
 
     [Fact]
