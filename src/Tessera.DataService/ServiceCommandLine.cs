@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Globalization;
 using System.Text.Json;
 
 namespace Tessera.DataService;
@@ -121,11 +120,45 @@ internal static class ServiceCommandLine
                 problem = path + " is not a JSON object";
                 return false;
             }
-            string? Text(string key) => root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-            int? Count(string key) => root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && n > 0 ? n : null;
-            var listen = root.TryGetProperty("listen", out var l) && l.ValueKind == JsonValueKind.Array
-                ? l.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!).ToArray()
-                : null;
+            var wrong = new List<string>();
+            string? Text(string key)
+            {
+                if (!root.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null)
+                {
+                    return null;
+                }
+                if (v.ValueKind != JsonValueKind.String)
+                {
+                    wrong.Add("\"" + key + "\" must be a text");
+                    return null;
+                }
+                return v.GetString();
+            }
+            int? Count(string key)
+            {
+                if (!root.TryGetProperty(key, out var v))
+                {
+                    return null;
+                }
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var n) || n <= 0)
+                {
+                    wrong.Add("\"" + key + "\" must be a whole number above 0");
+                    return null;
+                }
+                return n;
+            }
+            string[]? listen = null;
+            if (root.TryGetProperty("listen", out var l))
+            {
+                if (l.ValueKind == JsonValueKind.Array && l.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String))
+                {
+                    listen = l.EnumerateArray().Select(e => e.GetString()!).ToArray();
+                }
+                else
+                {
+                    wrong.Add("\"listen\" must be a list of addresses");
+                }
+            }
             options = new ServiceOptions
             {
                 Db = Text("db") ?? ServiceOptions.DefaultDb,
@@ -137,6 +170,11 @@ internal static class ServiceCommandLine
                 PermitsPerSecond = Count("permitsPerSecond") ?? 20,
                 Burst = Count("burst") ?? 60,
             };
+            if (wrong.Count > 0)
+            {
+                problem = path + ": " + string.Join("; ", wrong);
+                return false;
+            }
             return true;
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
@@ -145,6 +183,4 @@ internal static class ServiceCommandLine
             return false;
         }
     }
-
-    internal static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

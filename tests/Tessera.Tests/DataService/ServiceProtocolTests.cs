@@ -154,6 +154,40 @@ public sealed class ServiceProtocolTests
         Assert.All(files, f => Assert.DoesNotContain(secret, File.ReadAllText(f)));
     }
 
+    public static TheoryData<string, string?> SettingsFiles => new()
+    {
+        { """{"postgres":"Host=127.0.0.1","listen":["https://0.0.0.0:8443"],"certificate":"c.pfx","burst":5,}""", null },
+        { """{"listen":"https://0.0.0.0:8443"}""", "\"listen\" must be a list of addresses" },
+        { """{"db":7,"burst":0}""", "\"db\" must be a text; \"burst\" must be a whole number above 0" },
+        { "[]", "is not a JSON object" },
+        { "{", "cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingsFiles))]
+    public void A_settings_file_gives_the_options_and_one_of_the_wrong_kind_is_refused_with_what_is_wrong(string json, string? refusal)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tessera-settings-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, json);
+        try
+        {
+            var ok = ServiceCommandLine.TryReadSettings(path, out var options, out var problem);
+
+            Assert.Equal(refusal == null, ok);
+            Assert.Contains(refusal ?? "", problem);
+            if (ok)
+            {
+                Assert.Equal(("Host=127.0.0.1", "https://0.0.0.0:8443", "c.pfx", 5, ServiceOptions.DefaultDb), (options.Postgres, options.Listen.Single(), options.Certificate, options.Burst, options.Db));
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+        Assert.False(ServiceCommandLine.TryReadSettings(path, out _, out var missing));
+        Assert.Contains("does not exist", missing);
+    }
+
     public static TheoryData<string, bool, string?> Addresses => new()
     {
         { "http://127.0.0.1:5080", false, null },
