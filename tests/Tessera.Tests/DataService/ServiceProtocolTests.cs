@@ -80,7 +80,17 @@ public sealed class ServiceProtocolTests
         foreach (var row in Refusals(token))
         {
             var (name, auth, body, status, code) = ((string)row[0], (string?)row[1], (string)row[2], (HttpStatusCode)row[3], (int)row[4]);
-            var (gotStatus, gotBody) = Send(HttpMethod.Post, service.Url, auth, body);
+            HttpStatusCode gotStatus;
+            string gotBody;
+            try
+            {
+                (gotStatus, gotBody) = Send(HttpMethod.Post, service.Url, auth, body);
+            }
+            catch (HttpRequestException ex) when (status == HttpStatusCode.RequestEntityTooLarge && ex.InnerException is IOException)
+            {
+                // Answered and closed before the client had sent all of it: cut off all the same.
+                continue;
+            }
             Assert.True(gotStatus == status && gotBody.StartsWith("{\"code\":" + code + ",\"msg\":", StringComparison.Ordinal), name + ": " + gotStatus + " " + gotBody);
             Assert.DoesNotContain("\"data\"", gotBody);
             if (status == HttpStatusCode.Unauthorized)
@@ -89,14 +99,19 @@ public sealed class ServiceProtocolTests
             }
         }
 
-        // A body sent in chunks, with no length announced, is cut off at the limit all the same.
+        // A body sent in chunks, with no length announced, is cut off at the limit all the same. The service
+        // answers and closes without reading the rest, so the client may instead see its send broken off.
         using var chunked = RunningService.Request(HttpMethod.Post, service.Url, token);
         chunked.Content = new StreamContent(new MemoryStream(System.Text.Encoding.UTF8.GetBytes("{\"User.dailyTime\":\"" + new string('y', 70 * 1024) + "\"}")));
         chunked.Headers.TransferEncodingChunked = true;
-        using (var reply = Http.Send(chunked))
+        try
         {
+            using var reply = Http.Send(chunked);
             Assert.Equal(HttpStatusCode.RequestEntityTooLarge, reply.StatusCode);
             Assert.StartsWith("{\"code\":5,", Text(reply));
+        }
+        catch (HttpRequestException ex) when (ex.InnerException is IOException)
+        {
         }
 
         Assert.Equal(before, Records(service, token));
