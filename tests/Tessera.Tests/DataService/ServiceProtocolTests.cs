@@ -232,8 +232,10 @@ public sealed class ServiceProtocolTests
         Assert.Contains(refusal ?? "", error);
     }
 
-    [Fact]
-    public void Https_serves_with_the_certificate_of_the_settings()
+    [Theory]
+    [InlineData("pfx")]
+    [InlineData("pem")]
+    public void Https_serves_with_the_certificate_of_the_settings(string form)
     {
         using var key = RSA.Create(2048);
         var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
@@ -241,16 +243,22 @@ public sealed class ServiceProtocolTests
         san.AddIpAddress(IPAddress.Loopback);
         request.CertificateExtensions.Add(san.Build());
         using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-        var pfx = Path.Combine(Path.GetTempPath(), "tessera-cert-" + Guid.NewGuid().ToString("N") + ".pfx");
-        File.WriteAllBytes(pfx, certificate.Export(X509ContentType.Pkcs12, "pw"));
+        var stem = Path.Combine(Path.GetTempPath(), "tessera-cert-" + Guid.NewGuid().ToString("N"));
+        var options = new ServiceOptions { Listen = ["https://127.0.0.1:0"], Certificate = stem + "." + form };
+        if (form == "pfx")
+        {
+            File.WriteAllBytes(options.Certificate, certificate.Export(X509ContentType.Pkcs12, "pw"));
+            options = options with { CertificatePassword = "pw" };
+        }
+        else
+        {
+            File.WriteAllText(options.Certificate, certificate.ExportCertificatePem());
+            File.WriteAllText(stem + ".key", key.ExportPkcs8PrivateKeyPem());
+            options = options with { CertificateKey = stem + ".key" };
+        }
         try
         {
-            using var service = new RunningService(RunningService.Sqlite, new ServiceOptions
-            {
-                Listen = ["https://127.0.0.1:0"],
-                Certificate = pfx,
-                CertificatePassword = "pw",
-            });
+            using var service = new RunningService(RunningService.Sqlite, options);
             var token = service.AddPlayer("ada");
             X509Certificate2? seen = null;
             using var handler = new HttpClientHandler
@@ -271,7 +279,8 @@ public sealed class ServiceProtocolTests
         }
         finally
         {
-            File.Delete(pfx);
+            File.Delete(options.Certificate);
+            File.Delete(stem + ".key");
         }
     }
 }
