@@ -140,6 +140,12 @@ internal sealed class DesktopHost
         {
             settings.SetDataService(_options.DataService);
         }
+        // With a data service and a token in TESSERA_DATA_TOKEN the player is logged in before the records
+        // load, so the start-up downloads them and later changes are mirrored.
+        if (settings.DataServiceUrl != null && DataManager.I.LoginFromEnvironment())
+        {
+            _log("host: logged in to the data service " + settings.DataServiceUrl);
+        }
         using var preferences = SqlitePreferenceStore.OpenInFolder(dataFolder);
         using var http = new HttpClientTransport(settings.HttpTimeout);
         var services = new HostServices

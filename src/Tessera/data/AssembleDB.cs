@@ -444,7 +444,7 @@ public sealed class AssembleDB<R> : IAssembleDB
     /// <summary>
     /// Merges a record sent by the data service. Fields whose changes still wait for upload, or went up
     /// while this download was on its way, keep their local value (a map entry under "field.entry" keeps
-    /// its local entry); <c>Permanent</c> fields
+    /// its local entry, and so does an entry the server's map lacks); <c>Permanent</c> fields
     /// are read again from the device; the others take the server's value, or the default when the server
     /// sent none (a device-only field the server does not know keeps its local value; a member of the wrong
     /// kind keeps the local value too). The waiting batches stay queued, and the merged record is written
@@ -523,11 +523,24 @@ public sealed class AssembleDB<R> : IAssembleDB
         return keys;
     }
 
+    /// <summary>
+    /// A map from the service (the bag's counts) is laid over the local one: the service keeps only the
+    /// entries that were ever uploaded, so an entry it lacks keeps its local value instead of dropping to
+    /// nothing (three hints lost because only the gold had changed). Entries still waiting for upload keep
+    /// their local value too.
+    /// </summary>
     private void KeepPendingEntries(RecordField f, object? incoming, HashSet<string> pending)
     {
         if (incoming is not IDictionary merged || f.Get(_data) is not IDictionary local)
         {
             return;
+        }
+        foreach (DictionaryEntry e in local)
+        {
+            if (!merged.Contains(e.Key))
+            {
+                merged[e.Key] = e.Value;
+            }
         }
         var prefix = f.Name + ".";
         foreach (var k in pending)

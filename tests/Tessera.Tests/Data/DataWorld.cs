@@ -75,12 +75,12 @@ public sealed class DataWorld : IDisposable
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds, in real time for real HTTP; fails after <paramref name="limitSeconds"/>.</summary>
-    public void RunUntil(Func<bool> done, double limitSeconds = 10)
+    public void RunUntil(Func<bool> done, double limitSeconds = 10, Func<string>? explain = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(limitSeconds);
         while (!done())
         {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the game");
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the game" + (explain != null ? ":\n" + explain() : ""));
             Step();
             Thread.Sleep(1);
         }

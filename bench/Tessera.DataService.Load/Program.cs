@@ -1,0 +1,257 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Npgsql;
+
+namespace Tessera.DataService.Load;
+
+/// <summary>
+/// A bounded load test of the data service on loopback: it starts the service in this process over a fresh
+/// store, adds the players, lets them post their batches and download from a fixed number of concurrent
+/// connections, and stops by itself. Afterwards every player's records must equal the last value that
+/// player sent for every field, with nothing of another player's. Prints throughput and latencies.
+/// <code>
+/// dotnet run -c Release --project bench/Tessera.DataService.Load -- [--store sqlite|postgres] [--players 1000]
+///     [--batches 20] [--downloads 2] [--connections 300]
+/// </code>
+/// PostgreSQL needs TESSERA_LOAD_POSTGRES: a connection string to a server on loopback, where a throwaway
+/// database is made for the run and dropped after it.
+/// </summary>
+public static class Program
+{
+    private const string PostgresVariable = "TESSERA_LOAD_POSTGRES";
+
+    public static async Task<int> Main(string[] args)
+    {
+        var store = Arg(args, "--store", "sqlite");
+        var players = int.Parse(Arg(args, "--players", "1000"), CultureInfo.InvariantCulture);
+        var batches = int.Parse(Arg(args, "--batches", "20"), CultureInfo.InvariantCulture);
+        var downloads = int.Parse(Arg(args, "--downloads", "2"), CultureInfo.InvariantCulture);
+        var connections = int.Parse(Arg(args, "--connections", "300"), CultureInfo.InvariantCulture);
+        var limit = TimeSpan.FromMinutes(10);
+
+        var folder = Path.Combine(Path.GetTempPath(), "tessera-load-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string? database = null;
+        var options = new ServiceOptions { Db = Path.Combine(folder, "data-service.db"), Listen = ["http://127.0.0.1:0"] };
+        if (store == "postgres")
+        {
+            var server = Environment.GetEnvironmentVariable(PostgresVariable);
+            if (string.IsNullOrWhiteSpace(server) || !IPAddress.TryParse(new NpgsqlConnectionStringBuilder(server).Host, out var ip) || !IPAddress.IsLoopback(ip))
+            {
+                Console.Error.WriteLine("load: set " + PostgresVariable + " to a connection string of a PostgreSQL server on a loopback address");
+                return 2;
+            }
+            database = "tessera_load_" + Guid.NewGuid().ToString("N");
+            await AdminAsync(server, "CREATE DATABASE " + database);
+            options = options with { Postgres = new NpgsqlConnectionStringBuilder(server) { Database = database, MaxPoolSize = 100 }.ConnectionString };
+        }
+
+        try
+        {
+            await using var records = Serve.OpenStore(options);
+            await records.InitializeAsync();
+            var tokens = new string[players];
+            for (var i = 0; i < players; i++)
+            {
+                var (token, credential) = PlayerTokens.Create("load-" + i.ToString(CultureInfo.InvariantCulture));
+                await records.AddPlayerAsync(credential);
+                tokens[i] = token;
+            }
+            await using var app = DataServiceApp.Build(options, records, quiet: true);
+            await app.StartAsync();
+            var url = DataServiceApp.Addresses(app).First().TrimEnd('/') + DataServiceApp.Endpoint;
+            Console.WriteLine($"load: {records.Description}; {players} players x ({batches} batches + {downloads} downloads) from {connections} connections to {url}");
+
+            var result = await RunAsync(url, tokens, batches, downloads, connections, limit);
+            var mismatches = await VerifyAsync(url, tokens, result.Expected, connections);
+            await app.StopAsync();
+
+            Report("all", result.All, result.Wall);
+            Report("POST", result.Posts, result.Wall);
+            Report("GET", result.Gets, result.Wall);
+            Console.WriteLine($"load: failed requests {result.Failures}; players whose records differ from what they sent last: {mismatches} of {players}");
+            return result.Failures == 0 && mismatches == 0 && !result.TimedOut ? 0 : 1;
+        }
+        finally
+        {
+            if (database != null)
+            {
+                NpgsqlConnection.ClearAllPools();
+                await AdminAsync(Environment.GetEnvironmentVariable(PostgresVariable)!, "DROP DATABASE IF EXISTS " + database + " WITH (FORCE)");
+            }
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private sealed record Outcome(List<double> All, List<double> Posts, List<double> Gets, TimeSpan Wall, int Failures, bool TimedOut, Dictionary<string, string>[] Expected);
+
+    private static async Task<Outcome> RunAsync(string url, string[] tokens, int batches, int downloads, int connections, TimeSpan limit)
+    {
+        using var http = Client(connections);
+        using var stop = new CancellationTokenSource(limit);
+        var expected = new Dictionary<string, string>[tokens.Length];
+        var posts = new ConcurrentBag<double>();
+        var gets = new ConcurrentBag<double>();
+        var failures = 0;
+        var next = -1;
+        // The downloads spread evenly from the first step to the last, as a run of the game starts with one.
+        var steps = batches + downloads;
+        var getSteps = Enumerable.Range(0, downloads).Select(k => downloads == 1 ? 0 : (int)Math.Round(k * (steps - 1) / (double)(downloads - 1))).ToHashSet();
+        var wall = Stopwatch.StartNew();
+
+        async Task Worker()
+        {
+            int p;
+            while ((p = Interlocked.Increment(ref next)) < tokens.Length && !stop.IsCancellationRequested)
+            {
+                var random = new Random(p);
+                var sent = expected[p] = new Dictionary<string, string>(StringComparer.Ordinal);
+                for (var step = 0; step < batches + downloads; step++)
+                {
+                    var isGet = getSteps.Contains(step);
+                    string? body = null;
+                    Dictionary<string, string>? batch = null;
+                    if (!isGet)
+                    {
+                        batch = Batch(random, p, step);
+                        body = "{" + string.Join(",", batch.Select(kv => JsonSerializer.Serialize(kv.Key) + ":" + kv.Value)) + "}";
+                    }
+                    var started = Stopwatch.GetTimestamp();
+                    var ok = await SendAsync(http, isGet ? HttpMethod.Get : HttpMethod.Post, url, tokens[p], body, stop.Token);
+                    var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                    (isGet ? gets : posts).Add(ms);
+                    if (!ok)
+                    {
+                        Interlocked.Increment(ref failures);
+                    }
+                    else if (batch != null)
+                    {
+                        foreach (var (k, v) in batch)
+                        {
+                            sent[k] = v;
+                        }
+                    }
+                }
+            }
+        }
+
+        await Task.WhenAll(Enumerable.Range(0, connections).Select(_ => Task.Run(Worker)));
+        wall.Stop();
+        var all = posts.Concat(gets).ToList();
+        return new Outcome(all, posts.ToList(), gets.ToList(), wall.Elapsed, failures, stop.IsCancellationRequested, expected);
+    }
+
+    /// <summary>One to four changes as the game makes them; every batch carries the player's own mark.</summary>
+    private static Dictionary<string, string> Batch(Random random, int player, int step)
+    {
+        string[] keys = ["User.maxlv", "User.newlv", "User.adFree", "Bag.prop.Money", "Bag.prop.Hint", "Bag.prop.Rotation", "DataSudoku.bestScore", "Other.openNum", "Config.FailureUI"];
+        var batch = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["User.dailyTime"] = JsonSerializer.Serialize("player " + player.ToString(CultureInfo.InvariantCulture) + " step " + step.ToString(CultureInfo.InvariantCulture)),
+        };
+        for (var n = random.Next(1, 4); n > 0; n--)
+        {
+            var key = keys[random.Next(keys.Length)];
+            batch[key] = key == "User.adFree" ? (random.Next(2) == 1 ? "true" : "false") : random.Next(0, 100_000).ToString(CultureInfo.InvariantCulture);
+        }
+        return batch;
+    }
+
+    /// <summary>Downloads every player's records and counts those that are not exactly what the player sent last.</summary>
+    private static async Task<int> VerifyAsync(string url, string[] tokens, Dictionary<string, string>[] expected, int connections)
+    {
+        using var http = Client(connections);
+        var mismatches = 0;
+        await Parallel.ForEachAsync(Enumerable.Range(0, tokens.Length), new ParallelOptions { MaxDegreeOfParallelism = 50 }, async (p, ct) =>
+        {
+            using var request = Request(HttpMethod.Get, url, tokens[p], null);
+            using var reply = await http.SendAsync(request, ct);
+            using var doc = JsonDocument.Parse(await reply.Content.ReadAsStringAsync(ct));
+            var stored = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var record in doc.RootElement.GetProperty("data").EnumerateObject())
+            {
+                foreach (var field in record.Value.EnumerateObject())
+                {
+                    if (field.Value.ValueKind == JsonValueKind.Object)
+                    {
+                        foreach (var entry in field.Value.EnumerateObject())
+                        {
+                            stored[record.Name + "." + field.Name + "." + entry.Name] = entry.Value.GetRawText();
+                        }
+                    }
+                    else
+                    {
+                        stored[record.Name + "." + field.Name] = field.Value.GetRawText();
+                    }
+                }
+            }
+            var want = expected[p] ?? new Dictionary<string, string>();
+            if (stored.Count != want.Count || want.Any(kv => !stored.TryGetValue(kv.Key, out var v) || v != kv.Value))
+            {
+                Interlocked.Increment(ref mismatches);
+            }
+        });
+        return mismatches;
+    }
+
+    private static HttpClient Client(int connections) => new(new SocketsHttpHandler
+    {
+        MaxConnectionsPerServer = connections,
+        PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+    })
+    { Timeout = TimeSpan.FromSeconds(60) };
+
+    private static HttpRequestMessage Request(HttpMethod method, string url, string token, string? body)
+    {
+        var request = new HttpRequestMessage(method, url);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (body != null)
+        {
+            request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        }
+        return request;
+    }
+
+    private static async Task<bool> SendAsync(HttpClient http, HttpMethod method, string url, string token, string? body, CancellationToken ct)
+    {
+        try
+        {
+            using var request = Request(method, url, token, body);
+            using var reply = await http.SendAsync(request, ct);
+            var text = await reply.Content.ReadAsStringAsync(ct);
+            return reply.IsSuccessStatusCode && text.StartsWith("{\"code\":1,", StringComparison.Ordinal);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private static void Report(string what, List<double> ms, TimeSpan wall)
+    {
+        ms.Sort();
+        double At(double q) => ms.Count == 0 ? 0 : ms[Math.Min(ms.Count - 1, (int)Math.Ceiling(q * ms.Count) - 1)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"load: {what,-4} {ms.Count,7} requests in {wall.TotalSeconds:0.00} s = {ms.Count / wall.TotalSeconds,8:0} /s; p50 {At(0.50):0.00} ms, p99 {At(0.99):0.00} ms, max {At(1):0.00} ms"));
+    }
+
+    private static async Task AdminAsync(string server, string sql)
+    {
+        await using var connection = new NpgsqlConnection(server);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    private static string Arg(string[] args, string name, string fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+}

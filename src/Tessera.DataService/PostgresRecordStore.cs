@@ -1,0 +1,25 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Tessera.DataService;
+
+/// <summary>The store for many players: PostgreSQL through Npgsql's pooled data source.</summary>
+internal sealed class PostgresRecordStore : RecordStore
+{
+    private readonly NpgsqlDataSource _source;
+    private readonly string _description;
+
+    public PostgresRecordStore(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        _description = "PostgreSQL " + builder.Host + ":" + builder.Port + "/" + builder.Database;
+        _source = NpgsqlDataSource.Create(builder.ConnectionString);
+    }
+
+    public override string Description => _description;
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) =>
+        await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+
+    public override ValueTask DisposeAsync() => _source.DisposeAsync();
+}

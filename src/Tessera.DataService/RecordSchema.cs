@@ -1,0 +1,92 @@
+using System.Text.Json;
+using DataCenter;
+
+namespace Tessera.DataService;
+
+/// <summary>One field the game uploads: its record, its name and the .NET type the game reads it back as.</summary>
+internal sealed class SyncedField
+{
+    public SyncedField(string record, RecordField field)
+    {
+        Record = record;
+        Name = field.Name;
+        Type = field.Type;
+        EntryType = MapEntryType(field.Type);
+    }
+
+    public string Record { get; }
+
+    public string Name { get; }
+
+    public Type Type { get; }
+
+    /// <summary>The value type of a map field (prop name -> count), whose entries the game uploads one by one; none for others.</summary>
+    public Type? EntryType { get; }
+
+    public bool IsMap => EntryType != null;
+
+    /// <summary>
+    /// Reads <paramref name="value"/> as the game would read it into this field (or, with
+    /// <paramref name="entry"/>, into one entry of this map field); none when the game could not read it back.
+    /// </summary>
+    public object? Read(JsonElement value, bool entry) =>
+        RecordJson.TryConvert(value, entry ? EntryType! : Type, out var converted) ? converted : null;
+
+    private static Type? MapEntryType(Type type)
+    {
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && type.GetGenericArguments()[0] == typeof(string))
+        {
+            return type.GetGenericArguments()[1];
+        }
+        return null;
+    }
+}
+
+/// <summary>
+/// What the service keeps for a player: the fields the game mirrors (its remote fields), record by record in
+/// the game's creation order. Taken from the game's own record types, so the two cannot drift apart.
+/// </summary>
+internal static class RecordSchema
+{
+    public static readonly IReadOnlyList<string> Records;
+
+    private static readonly Dictionary<string, Dictionary<string, SyncedField>> Fields = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, List<SyncedField>> Ordered = new(StringComparer.Ordinal);
+
+    static RecordSchema()
+    {
+        var records = new List<string>();
+        Add<DataSudoku>(records);
+        Add<User>(records);
+        Add<Bag>(records);
+        Add<Tmp>(records);
+        Add<Other>(records);
+        Add<Config>(records);
+        Records = records;
+    }
+
+    /// <summary>The synced fields of <paramref name="record"/>, in field order; empty for a record the service does not keep.</summary>
+    public static IReadOnlyList<SyncedField> FieldsOf(string record) => Ordered.TryGetValue(record, out var list) ? list : [];
+
+    public static bool IsRecord(string record) => Fields.ContainsKey(record);
+
+    public static SyncedField? Find(string record, string field) =>
+        Fields.TryGetValue(record, out var byName) && byName.TryGetValue(field, out var f) ? f : null;
+
+    private static void Add<R>(List<string> records)
+    {
+        var name = typeof(R).Name;
+        var list = new List<SyncedField>();
+        foreach (var f in RecordFields<R>.All)
+        {
+            if (f.ValueType.kPut == DBPutType.Remote)
+            {
+                list.Add(new SyncedField(name, f));
+            }
+        }
+        // A record none of whose fields leaves the device (Tmp) is still named, empty, in a full upload.
+        records.Add(name);
+        Ordered[name] = list;
+        Fields[name] = list.ToDictionary(f => f.Name, StringComparer.Ordinal);
+    }
+}

@@ -1,0 +1,186 @@
+using System.CommandLine;
+using System.Text.Json;
+
+namespace Tessera.DataService;
+
+/// <summary>
+/// The service's command line: run the service (the default) or add a player. Options over the settings
+/// file (data-service.json in the working folder, or --settings FILE), over the defaults; the PostgreSQL
+/// connection string and the certificate password may also come from the environment, so they need not
+/// appear on a command line.
+/// </summary>
+internal static class ServiceCommandLine
+{
+    public const int UsageError = 2;
+    public const string SettingsFile = "data-service.json";
+    public const string PostgresVariable = "TESSERA_DATA_POSTGRES";
+    public const string CertificatePasswordVariable = "TESSERA_DATA_CERT_PASSWORD";
+
+    public static Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
+    {
+        var db = new Option<string?>("--db") { Description = "SQLite file of the embedded store (default " + ServiceOptions.DefaultDb + ")", HelpName = "FILE" };
+        var postgres = new Option<string?>("--postgres")
+        {
+            Description = "Keep the data in PostgreSQL: an Npgsql connection string (or set " + PostgresVariable + ")",
+            HelpName = "CONNECTION",
+        };
+        var settings = new Option<string?>("--settings") { Description = "Settings file (default " + SettingsFile + " in the working folder, when present)", HelpName = "FILE" };
+        var listen = new Option<string[]>("--listen")
+        {
+            Description = "Address to listen on, repeatable (default " + ServiceOptions.DefaultListen + "; plain http on loopback only)",
+            HelpName = "URL",
+            AllowMultipleArgumentsPerToken = false,
+        };
+        var certificate = new Option<string?>("--certificate") { Description = "Certificate of the https addresses: a .pfx file, or a PEM file with --certificate-key", HelpName = "FILE" };
+        var certificateKey = new Option<string?>("--certificate-key") { Description = "PEM private key of --certificate", HelpName = "FILE" };
+        var name = new Argument<string>("NAME") { Description = "The player's name (1 to 64 letters, digits, '.', '_' or '-')" };
+
+        var addPlayer = new Command("add-player", "Add a player and print their token, once (only a salted hash of it is kept)") { name, db, postgres, settings };
+        var root = new RootCommand("The Tessera data service: keeps each player's records for the game to sync to.")
+        {
+            db, postgres, settings, listen, certificate, certificateKey, addPlayer,
+        };
+
+        ServiceOptions? Options(ParseResult r)
+        {
+            if (!TryReadSettings(r.GetValue(settings), out var o, out var problem))
+            {
+                error.WriteLine("data-service: " + problem);
+                return null;
+            }
+            var env = Environment.GetEnvironmentVariable(PostgresVariable);
+            var password = Environment.GetEnvironmentVariable(CertificatePasswordVariable);
+            var listens = r.GetValue(listen);
+            return o with
+            {
+                Db = r.GetValue(db) ?? o.Db,
+                Postgres = r.GetValue(postgres) ?? (string.IsNullOrWhiteSpace(env) ? o.Postgres : env),
+                Listen = listens is { Length: > 0 } ? listens : o.Listen,
+                Certificate = r.GetValue(certificate) ?? o.Certificate,
+                CertificateKey = r.GetValue(certificateKey) ?? o.CertificateKey,
+                CertificatePassword = password ?? o.CertificatePassword,
+            };
+        }
+
+        root.SetAction(async (r, ct) => Options(r) is { } o ? await Serve.RunAsync(o, output, error, stop).ConfigureAwait(false) : UsageError);
+        addPlayer.SetAction(async (r, ct) => Options(r) is { } o ? await AddPlayerAsync(o, r.GetValue(name)!, output, error).ConfigureAwait(false) : UsageError);
+        return root.Parse(args).InvokeAsync(new InvocationConfiguration { Output = output, Error = error }, stop);
+    }
+
+    /// <summary>Adds a player and prints the token: the one time it is shown.</summary>
+    internal static async Task<int> AddPlayerAsync(ServiceOptions options, string name, TextWriter output, TextWriter error)
+    {
+        if (!IsPlayerName(name))
+        {
+            error.WriteLine("data-service: a player's name is 1 to 64 letters, digits, '.', '_' or '-'");
+            return UsageError;
+        }
+        await using var store = Serve.OpenStore(options);
+        try
+        {
+            await store.InitializeAsync().ConfigureAwait(false);
+            var (token, credential) = PlayerTokens.Create(name);
+            if (!await store.AddPlayerAsync(credential).ConfigureAwait(false))
+            {
+                error.WriteLine("data-service: there is a player named '" + name + "' already");
+                return 1;
+            }
+            output.WriteLine(token);
+            error.WriteLine("data-service: added player '" + name + "' to " + store.Description + "; the token above is shown this once (the game reads it from TESSERA_DATA_TOKEN)");
+            return 0;
+        }
+        catch (System.Data.Common.DbException ex)
+        {
+            error.WriteLine("data-service: " + store.Description + ": " + ex.Message);
+            return 1;
+        }
+    }
+
+    internal static bool IsPlayerName(string name) =>
+        name.Length is > 0 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-');
+
+    /// <summary>Reads the settings file: <c>{"db", "postgres", "listen": [..], "certificate", "certificateKey", "certificatePassword", "permitsPerSecond", "burst"}</c>.</summary>
+    internal static bool TryReadSettings(string? path, out ServiceOptions options, out string problem)
+    {
+        options = new ServiceOptions();
+        problem = "";
+        var explicitPath = path != null;
+        path ??= SettingsFile;
+        if (!File.Exists(path))
+        {
+            problem = "the settings file " + path + " does not exist";
+            return !explicitPath;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                problem = path + " is not a JSON object";
+                return false;
+            }
+            var wrong = new List<string>();
+            string? Text(string key)
+            {
+                if (!root.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null)
+                {
+                    return null;
+                }
+                if (v.ValueKind != JsonValueKind.String)
+                {
+                    wrong.Add("\"" + key + "\" must be a text");
+                    return null;
+                }
+                return v.GetString();
+            }
+            int? Count(string key)
+            {
+                if (!root.TryGetProperty(key, out var v))
+                {
+                    return null;
+                }
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var n) || n <= 0)
+                {
+                    wrong.Add("\"" + key + "\" must be a whole number above 0");
+                    return null;
+                }
+                return n;
+            }
+            string[]? listen = null;
+            if (root.TryGetProperty("listen", out var l))
+            {
+                if (l.ValueKind == JsonValueKind.Array && l.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String))
+                {
+                    listen = l.EnumerateArray().Select(e => e.GetString()!).ToArray();
+                }
+                else
+                {
+                    wrong.Add("\"listen\" must be a list of addresses");
+                }
+            }
+            options = new ServiceOptions
+            {
+                Db = Text("db") ?? ServiceOptions.DefaultDb,
+                Postgres = Text("postgres"),
+                Listen = listen is { Length: > 0 } ? listen : [ServiceOptions.DefaultListen],
+                Certificate = Text("certificate"),
+                CertificateKey = Text("certificateKey"),
+                CertificatePassword = Text("certificatePassword"),
+                PermitsPerSecond = Count("permitsPerSecond") ?? 20,
+                Burst = Count("burst") ?? 60,
+            };
+            if (wrong.Count > 0)
+            {
+                problem = path + ": " + string.Join("; ", wrong);
+                return false;
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            problem = "the settings file " + path + " cannot be read: " + ex.Message;
+            return false;
+        }
+    }
+}

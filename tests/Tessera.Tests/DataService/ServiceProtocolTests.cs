@@ -1,0 +1,286 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Tessera.DataService;
+
+namespace Tessera.Tests.DataService;
+
+/// <summary>The service's answers to what the game sends and to what it must refuse, on both stores.</summary>
+public sealed class ServiceProtocolTests
+{
+    private static readonly HttpClient Http = new();
+
+    private static (HttpStatusCode Status, string Body) Send(HttpMethod method, string url, string? token, string? body = null)
+    {
+        using var reply = Http.Send(RunningService.Request(method, url, token, body));
+        return (reply.StatusCode, Text(reply));
+    }
+
+    private static string Text(HttpResponseMessage reply) => reply.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+
+    private static string Records(RunningService service, string token) => GameSyncTests.Get(service, token);
+
+    [Theory]
+    [InlineData(RunningService.Sqlite)]
+    [PostgresData]
+    public void Batches_apply_field_by_field_and_the_same_batch_twice_leaves_the_same_state(string store)
+    {
+        using var service = new RunningService(store);
+        var ada = service.AddPlayer("ada");
+        var bob = service.AddPlayer("bob");
+
+        const string batch = """{"User.maxlv":3,"Bag.prop.Money":400,"User.dailyTime":"2026-03-14","User.maxlv":4}""";
+        Assert.Equal((HttpStatusCode.OK, """{"code":1,"msg":"ok"}"""), Send(HttpMethod.Post, service.Url, ada, batch));
+        Assert.Equal(HttpStatusCode.OK, Send(HttpMethod.Post, service.Url, ada, batch).Status);
+        Send(HttpMethod.Post, service.Url, bob, """{"User":{"maxlv":9,"adFree":true},"Bag":{"prop":{"Hint":1}}}""");
+        var adaAfterOne = Records(service, ada);
+
+        // A whole map replaces the stored entries; an entry after it in the same batch is added.
+        Send(HttpMethod.Post, service.Url, bob, """{"Bag":{"prop":{"Money":7,"Hint":2}},"Bag.prop.Cancel":0}""");
+
+        Assert.Equal("""{"code":1,"msg":"ok","data":{"User":{"maxlv":4,"dailyTime":"2026-03-14"},"Bag":{"prop":{"Money":400}}}}""", adaAfterOne);
+        Assert.Equal(adaAfterOne, Records(service, ada));
+        Assert.Equal("""{"code":1,"msg":"ok","data":{"User":{"maxlv":9,"adFree":true},"Bag":{"prop":{"Cancel":0,"Hint":2,"Money":7}}}}""", Records(service, bob));
+    }
+
+    public static TheoryData<string, string?, string, HttpStatusCode, int> Refusals(string token) => new()
+    {
+        { "no token", null, """{"User.maxlv":1}""", HttpStatusCode.Unauthorized, 0 },
+        { "an unknown token", "0123456789abcdef." + new string('A', 43), """{"User.maxlv":1}""", HttpStatusCode.Unauthorized, 0 },
+        { "a token with a wrong secret", token[..17] + new string('A', 43), """{"User.maxlv":1}""", HttpStatusCode.Unauthorized, 0 },
+        { "a malformed token", "not a token", """{"User.maxlv":1}""", HttpStatusCode.Unauthorized, 0 },
+        { "a body that is not JSON", token, "{\"User.maxlv\":", HttpStatusCode.BadRequest, 2 },
+        { "a body that is not an object", token, "[1]", HttpStatusCode.BadRequest, 2 },
+        { "an unknown record", token, """{"User.maxlv":1,"Wallet.gold":5}""", HttpStatusCode.BadRequest, 3 },
+        { "an unknown field", token, """{"User.maxlv":1,"User.level":5}""", HttpStatusCode.BadRequest, 3 },
+        { "a field kept on the device only", token, """{"User.maxlv":1,"User.curlv":5}""", HttpStatusCode.BadRequest, 3 },
+        { "an entry of a field that is no map", token, """{"User.maxlv.x":1}""", HttpStatusCode.BadRequest, 3 },
+        { "a map entry without a name", token, """{"Bag.prop.":1}""", HttpStatusCode.BadRequest, 3 },
+        { "a text for a number", token, """{"User.maxlv":1,"User.newlv":"5"}""", HttpStatusCode.BadRequest, 4 },
+        { "a fraction for a whole number", token, """{"User.maxlv":1.5}""", HttpStatusCode.BadRequest, 4 },
+        { "a number beyond 32 bits", token, """{"User.maxlv":2147483648}""", HttpStatusCode.BadRequest, 4 },
+        { "null", token, """{"User.dailyTime":null}""", HttpStatusCode.BadRequest, 4 },
+        { "a number for a flag", token, """{"User.adFree":1}""", HttpStatusCode.BadRequest, 4 },
+        { "a count that is not whole", token, """{"Bag.prop.Money":1e3}""", HttpStatusCode.BadRequest, 4 },
+        { "a map of texts", token, """{"Bag":{"prop":{"Money":"all"}}}""", HttpStatusCode.BadRequest, 4 },
+        { "a record that is not an object", token, """{"User":5}""", HttpStatusCode.BadRequest, 3 },
+        { "a body over 64 KB", token, """{"User.dailyTime":" """ + new string('x', 64 * 1024) + "\"}", HttpStatusCode.RequestEntityTooLarge, 5 },
+    };
+
+    [Theory]
+    [InlineData(RunningService.Sqlite)]
+    [PostgresData]
+    public void Every_refusal_answers_its_code_and_changes_nothing(string store)
+    {
+        using var service = new RunningService(store);
+        var token = service.AddPlayer("ada");
+        Send(HttpMethod.Post, service.Url, token, """{"User.maxlv":2,"User.dailyTime":"d","Bag.prop.Money":10}""");
+        var before = Records(service, token);
+
+        foreach (var row in Refusals(token))
+        {
+            var (name, auth, body, status, code) = ((string)row[0], (string?)row[1], (string)row[2], (HttpStatusCode)row[3], (int)row[4]);
+            HttpStatusCode gotStatus;
+            string gotBody;
+            try
+            {
+                (gotStatus, gotBody) = Send(HttpMethod.Post, service.Url, auth, body);
+            }
+            catch (HttpRequestException ex) when (status == HttpStatusCode.RequestEntityTooLarge && ex.InnerException is IOException)
+            {
+                // Answered and closed before the client had sent all of it: cut off all the same.
+                continue;
+            }
+            Assert.True(gotStatus == status && gotBody.StartsWith("{\"code\":" + code + ",\"msg\":", StringComparison.Ordinal), name + ": " + gotStatus + " " + gotBody);
+            Assert.DoesNotContain("\"data\"", gotBody);
+            if (status == HttpStatusCode.Unauthorized)
+            {
+                Assert.Equal(HttpStatusCode.Unauthorized, Send(HttpMethod.Get, service.Url, auth).Status);
+            }
+        }
+
+        // A body sent in chunks, with no length announced, is cut off at the limit all the same. The service
+        // answers and closes without reading the rest, so the client may instead see its send broken off.
+        using var chunked = RunningService.Request(HttpMethod.Post, service.Url, token);
+        chunked.Content = new StreamContent(new MemoryStream(System.Text.Encoding.UTF8.GetBytes("{\"User.dailyTime\":\"" + new string('y', 70 * 1024) + "\"}")));
+        chunked.Headers.TransferEncodingChunked = true;
+        try
+        {
+            using var reply = Http.Send(chunked);
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, reply.StatusCode);
+            Assert.StartsWith("{\"code\":5,", Text(reply));
+        }
+        catch (HttpRequestException ex) when (ex.InnerException is IOException)
+        {
+        }
+
+        Assert.Equal(before, Records(service, token));
+        Assert.Equal(HttpStatusCode.NotFound, Send(HttpMethod.Get, service.Origin + "/other", token).Status);
+    }
+
+    [Fact]
+    public async Task A_store_that_cannot_be_reached_gets_503_and_the_game_falls_back_to_its_device()
+    {
+        // Nothing listens on port 1 of the loopback address.
+        await using var store = new PostgresRecordStore("Host=127.0.0.1;Port=1;Username=nobody;Timeout=2");
+        await using var app = DataServiceApp.Build(new ServiceOptions { Listen = ["http://127.0.0.1:0"] }, store, quiet: true);
+        await app.StartAsync();
+        var url = DataServiceApp.Addresses(app).First() + DataServiceApp.Endpoint;
+
+        var (status, body) = Send(HttpMethod.Get, url, "0123456789abcdef." + new string('A', 43));
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        Assert.Equal("""{"code":7,"msg":"the service cannot reach its store; nothing was changed"}""", body);
+        await app.StopAsync();
+    }
+
+    [Fact]
+    public void A_token_over_its_rate_is_held_back_while_another_token_goes_on()
+    {
+        using var service = new RunningService(RunningService.Sqlite, new ServiceOptions { Burst = 3, PermitsPerSecond = 1 });
+        var ada = service.AddPlayer("ada");
+        var bob = service.AddPlayer("bob");
+
+        var statuses = Enumerable.Range(0, 4).Select(_ => Send(HttpMethod.Post, service.Url, ada, """{"User.maxlv":1}""")).ToList();
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses.Select(s => s.Status));
+        Assert.Equal("""{"code":6,"msg":"too many requests; try again later"}""", statuses[3].Body);
+        Assert.Equal(HttpStatusCode.OK, Send(HttpMethod.Get, service.Url, bob).Status);
+    }
+
+    [Fact]
+    public async Task Add_player_prints_a_token_once_and_keeps_only_its_salted_hash()
+    {
+        using var service = new RunningService(RunningService.Sqlite);
+        var token = service.AddPlayer("ada");
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(1, await ServiceCommandLine.AddPlayerAsync(service.Options, "ada", output, error));
+        Assert.Equal(2, await ServiceCommandLine.AddPlayerAsync(service.Options, "a b", output, error));
+        Assert.Equal("", output.ToString());
+        Assert.Matches("^[0-9a-f]{16}\\.[A-Za-z0-9_-]{43}$", token);
+        Assert.NotEqual(token, service.AddPlayer("bob"));
+
+        service.Restart();
+        Assert.Equal(HttpStatusCode.OK, Send(HttpMethod.Get, service.Url, token).Status);
+        var files = Directory.GetFiles(Path.GetDirectoryName(service.Options.Db)!);
+        var secret = token[17..];
+        Assert.All(files, f => Assert.DoesNotContain(secret, File.ReadAllText(f)));
+    }
+
+    public static TheoryData<string, string?> SettingsFiles => new()
+    {
+        { """{"postgres":"Host=127.0.0.1","listen":["https://0.0.0.0:8443"],"certificate":"c.pfx","burst":5,}""", null },
+        { """{"listen":"https://0.0.0.0:8443"}""", "\"listen\" must be a list of addresses" },
+        { """{"db":7,"burst":0}""", "\"db\" must be a text; \"burst\" must be a whole number above 0" },
+        { "[]", "is not a JSON object" },
+        { "{", "cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingsFiles))]
+    public void A_settings_file_gives_the_options_and_one_of_the_wrong_kind_is_refused_with_what_is_wrong(string json, string? refusal)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tessera-settings-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, json);
+        try
+        {
+            var ok = ServiceCommandLine.TryReadSettings(path, out var options, out var problem);
+
+            Assert.Equal(refusal == null, ok);
+            Assert.Contains(refusal ?? "", problem);
+            if (ok)
+            {
+                Assert.Equal(("Host=127.0.0.1", "https://0.0.0.0:8443", "c.pfx", 5, ServiceOptions.DefaultDb), (options.Postgres, options.Listen.Single(), options.Certificate, options.Burst, options.Db));
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+        Assert.False(ServiceCommandLine.TryReadSettings(path, out _, out var missing));
+        Assert.Contains("does not exist", missing);
+    }
+
+    public static TheoryData<string, bool, string?> Addresses => new()
+    {
+        { "http://127.0.0.1:5080", false, null },
+        { "http://127.8.9.10:5080", false, null },
+        { "http://[::1]:5080", false, null },
+        { "http://localhost:5080", false, null },
+        { "http://0.0.0.0:5080", false, "plain http is allowed on a loopback address only" },
+        { "http://*:5080", false, "plain http is allowed on a loopback address only" },
+        { "http://192.168.1.20:5080", false, "plain http is allowed on a loopback address only" },
+        { "https://0.0.0.0:8443", false, "https needs a certificate" },
+        { "https://0.0.0.0:8443", true, null },
+        { "https://[::]:8443", true, null },
+        { "https://data.example.org:8443", true, "not a host name" },
+        { "ftp://127.0.0.1:21", true, "is not an http or https address" },
+        { "http://127.0.0.1:5080/data", false, "is not an http or https address" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Addresses))]
+    public void Plain_http_listens_on_loopback_only_and_https_needs_a_certificate(string url, bool certificate, string? refusal)
+    {
+        var options = new ServiceOptions { Listen = [url], Certificate = certificate ? "cert.pfx" : null };
+
+        var ok = options.TryEndpoints(out _, out var error);
+
+        Assert.Equal(refusal == null, ok);
+        Assert.Contains(refusal ?? "", error);
+    }
+
+    [Theory]
+    [InlineData("pfx")]
+    [InlineData("pem")]
+    public void Https_serves_with_the_certificate_of_the_settings(string form)
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var san = new SubjectAlternativeNameBuilder();
+        san.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(san.Build());
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var stem = Path.Combine(Path.GetTempPath(), "tessera-cert-" + Guid.NewGuid().ToString("N"));
+        var options = new ServiceOptions { Listen = ["https://127.0.0.1:0"], Certificate = stem + "." + form };
+        if (form == "pfx")
+        {
+            File.WriteAllBytes(options.Certificate, certificate.Export(X509ContentType.Pkcs12, "pw"));
+            options = options with { CertificatePassword = "pw" };
+        }
+        else
+        {
+            File.WriteAllText(options.Certificate, certificate.ExportCertificatePem());
+            File.WriteAllText(stem + ".key", key.ExportPkcs8PrivateKeyPem());
+            options = options with { CertificateKey = stem + ".key" };
+        }
+        try
+        {
+            using var service = new RunningService(RunningService.Sqlite, options);
+            var token = service.AddPlayer("ada");
+            X509Certificate2? seen = null;
+            using var handler = new HttpClientHandler
+            {
+                ServerCertificateCustomValidationCallback = (_, cert, _, _) =>
+                {
+                    seen = cert == null ? null : new X509Certificate2(cert);
+                    return cert?.Thumbprint == certificate.Thumbprint;
+                },
+            };
+            using var http = new HttpClient(handler);
+
+            using var reply = http.Send(RunningService.Request(HttpMethod.Get, service.Url, token));
+
+            Assert.StartsWith("https://127.0.0.1:", service.Url);
+            Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+            Assert.Equal(certificate.Thumbprint, seen?.Thumbprint);
+        }
+        finally
+        {
+            File.Delete(options.Certificate);
+            File.Delete(stem + ".key");
+        }
+    }
+}
