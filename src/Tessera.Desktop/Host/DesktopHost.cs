@@ -56,7 +56,7 @@ internal sealed class DesktopHost
             _log($"host: {fontError}");
             return 1;
         }
-        IPointerInput input = new MouseInput();
+        IPointerInput? input = null;
         if (_options.InputScript != null)
         {
             string[] lines;
@@ -82,10 +82,10 @@ internal sealed class DesktopHost
         {
             flags |= ConfigFlags.VSyncHint;
         }
-        if (!DisplayAvailable())
+        if (X11Display.WhyNoWindow() is { } why)
         {
             // Opening a window without a display would fail inside the native layer; say why instead.
-            _log("host: cannot open a window: no display (neither DISPLAY nor WAYLAND_DISPLAY is set)");
+            _log($"host: cannot open a window: {why}");
             return 1;
         }
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
@@ -96,9 +96,10 @@ internal sealed class DesktopHost
             _log("host: cannot open a window (is there a display?)");
             return 1;
         }
+        using var mouse = input == null ? new MouseInput(_log) : null;
         try
         {
-            return RunWindow(dataFolder, font, input);
+            return RunWindow(dataFolder, font, input ?? mouse!);
         }
         finally
         {
@@ -157,6 +158,7 @@ internal sealed class DesktopHost
         var scripted = input is ScriptedInput || bot != null;
         var exitCode = 0;
         var focused = true;
+        var samples = new List<PointerSample>();
         long frame = 0;
         while (!application.QuitRequested && !Raylib.WindowShouldClose())
         {
@@ -189,9 +191,17 @@ internal sealed class DesktopHost
             // While the bot plays, it alone moves the pointer (through the same pointer path).
             if (focused && bot == null)
             {
-                input.Read(frame, out var windowPos, out var pressed);
+                samples.Clear();
+                input.Read(frame, samples, out var wheel);
                 var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                game.Pointer.SetPointer(PointerMapping.WindowToScreen(windowPos, window, render), pressed);
+                for (var i = 0; i < samples.Count; i++)
+                {
+                    game.Pointer.SetPointer(PointerMapping.WindowToScreen(samples[i].WindowPosition, window, render), samples[i].Pressed);
+                }
+                if (wheel != Vector2.Zero)
+                {
+                    game.Pointer.AddWheel(wheel);
+                }
             }
             audio.Update();
 
@@ -259,17 +269,6 @@ internal sealed class DesktopHost
             Raylib.CloseAudioDevice();
         }
         return exitCode;
-    }
-
-    /// <summary>On X11/Wayland desktops a window needs a display server named in the environment.</summary>
-    internal static bool DisplayAvailable()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-        {
-            return true;
-        }
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
     /// <summary>Writes the framebuffer as drawn so far (the batch flushed) to a PNG file.</summary>
