@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using DataCenter;
 using Raylib_cs;
 using Tessera.Desktop.Audio;
@@ -22,6 +23,7 @@ internal sealed class DesktopHost
 
     private readonly HostOptions _options;
     private readonly Action<string> _log;
+    private volatile bool _closeRequested;
 
     public DesktopHost(HostOptions options, Action<string> log)
     {
@@ -109,6 +111,9 @@ internal sealed class DesktopHost
 
     private int RunWindow(string dataFolder, FontFile fontFile, IPointerInput input)
     {
+        // Ctrl+C or a terminate signal closes the window as its close button does.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Unthrottled ? 0 : 60);
@@ -160,8 +165,14 @@ internal sealed class DesktopHost
         var focused = true;
         var samples = new List<PointerSample>();
         long frame = 0;
-        while (!application.QuitRequested && !Raylib.WindowShouldClose())
+        while (true)
         {
+            // With --screenshot, one more frame is drawn at closing and saved.
+            var closing = application.QuitRequested || Raylib.WindowShouldClose() || _closeRequested;
+            if (closing && _options.Screenshot == null)
+            {
+                break;
+            }
             var frameStart = Stopwatch.GetTimestamp();
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -227,7 +238,7 @@ internal sealed class DesktopHost
             var submitEnd = Stopwatch.GetTimestamp();
 
             frame++;
-            var last = _options.Frames > 0 && frame >= _options.Frames;
+            var last = closing || (_options.Frames > 0 && frame >= _options.Frames);
             if (bot != null && _options.Frames > 0)
             {
                 var met = HostScenes.GoalMet(bot);
@@ -271,6 +282,12 @@ internal sealed class DesktopHost
         return exitCode;
     }
 
+    private void RequestClose(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _closeRequested = true;
+    }
+
     /// <summary>Writes the framebuffer as drawn so far (the batch flushed) to a PNG file.</summary>
     private unsafe void SaveScreenshot(string path, int width, int height)
     {
@@ -285,11 +302,6 @@ internal sealed class DesktopHost
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (dir != null)
-        {
-            Directory.CreateDirectory(dir);
-        }
         var ok = Raylib.ExportImage(image, full);
         Raylib.MemFree(pixels);
         _log(ok ? $"host: screenshot {full} ({width}x{height})" : $"host: cannot write the screenshot {full}");

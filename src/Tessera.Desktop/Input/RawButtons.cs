@@ -1,13 +1,12 @@
 using System.Runtime.InteropServices;
 using Tessera.Desktop.Host;
-using static Tessera.Desktop.Host.X11Display;
 
 namespace Tessera.Desktop.Input;
 
 /// <summary>
-/// The left button's raw presses and releases, in order, read from the X server on a connection of our own
-/// (XInput 2 raw events on the root window; they reach every client that asks and take nothing from the
-/// window). Raw events are not tied to a window: the caller keeps only those that happen over the game's.
+/// The left button's raw presses and releases, in order, read from the X server on the host's own
+/// connection (<see cref="X11Display.Connection"/>; XInput 2 raw events on the root window, which reach every
+/// client that asks and take nothing from the window). Raw events are not tied to a window: the caller keeps only those that happen over the game's.
 /// None where there is no X server to ask (another system, or XInput 2 missing).
 /// </summary>
 internal sealed unsafe class RawButtons : IDisposable
@@ -29,30 +28,20 @@ internal sealed unsafe class RawButtons : IDisposable
 
     public static RawButtons? TryOpen(Action<string> log)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        var display = X11Display.Connection;
+        if (display == IntPtr.Zero)
         {
             return null;
         }
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-            {
-                return null;
-            }
             int major = 2, minor = 2;
             if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
             {
-                XCloseDisplay(display);
                 log("input: no XInput 2 on this display; a click quicker than a frame may be missed");
                 return null;
             }
-            var bits = stackalloc byte[4];
-            bits[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
-            bits[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
-            var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
-            XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
-            XFlush(display);
+            Select(display, true);
             return new RawButtons(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -60,6 +49,19 @@ internal sealed unsafe class RawButtons : IDisposable
             log($"input: cannot read raw button changes ({e.Message}); a click quicker than a frame may be missed");
             return null;
         }
+    }
+
+    private static void Select(IntPtr display, bool on)
+    {
+        var bits = stackalloc byte[4];
+        if (on)
+        {
+            bits[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
+            bits[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
+        }
+        var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
+        XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
+        XFlush(display);
     }
 
     /// <summary>Adds the left button's changes since the last call (true: pressed), oldest first.</summary>
@@ -87,11 +89,12 @@ internal sealed unsafe class RawButtons : IDisposable
         }
     }
 
+    /// <summary>Stops the raw events; the connection stays the host's.</summary>
     public void Dispose()
     {
         if (_display != IntPtr.Zero)
         {
-            XCloseDisplay(_display);
+            Select(_display, false);
             _display = IntPtr.Zero;
         }
     }
@@ -150,6 +153,7 @@ internal sealed unsafe class RawButtons : IDisposable
 
     [DllImport(X11)]
     private static extern int XFlush(IntPtr display);
+
 
     [DllImport(X11)]
     private static extern int XGetEventData(IntPtr display, XGenericEventCookie* cookie);

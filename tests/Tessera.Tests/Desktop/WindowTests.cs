@@ -142,6 +142,54 @@ public sealed class WindowTests : IDisposable
         Assert.Contains(why, File.ReadAllText(Path.Combine(data, "tessera.log")));
     }
 
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_is_said_to_keep_nothing()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        // Even root cannot make a file in /proc.
+        var run = TesseraProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--frames", "1", "--data-dir", "/proc");
+        Assert.Contains("/proc cannot be written", run.Error);
+        Assert.Contains("nothing of this run is kept", run.Error);
+    }
+
+    [WindowFact]
+    public void A_screenshot_without_frames_is_written_when_the_window_closes()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        var shot = Path.Combine(_dir, "close.png");
+        var data = Path.Combine(_dir, "data");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "tessera.dll"), "--scene", "demo", "--screenshot", shot, "--data-dir", data })
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var game = System.Diagnostics.Process.Start(start)!;
+        var log = Path.Combine(data, "tessera.log");
+        for (var i = 0; i < 300 && !(File.Exists(log) && ReadShared(log).Contains("host: window")); i++)
+        {
+            Thread.Sleep(100);
+        }
+        Thread.Sleep(300);
+        // A terminate signal closes the window the way its close button does.
+        System.Diagnostics.Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not close");
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {game.StandardError.ReadToEnd()} log: {ReadShared(log)}");
+        var (w, h, _) = ReadPng(shot);
+        Assert.Equal((540, 960), (w, h));
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
     [WindowFact]
     public void A_click_quicker_than_a_frame_still_clicks()
     {
