@@ -127,6 +127,29 @@ public sealed class PartInfo
     }
 
     /// <summary>
+    /// Draws the piece above everything in <paramref name="layer"/> (in the player's hand), or, with none,
+    /// in its place in the scene again. Back at tray scale or placed, a piece is never lifted.
+    /// </summary>
+    public void SetLifted(Node? layer)
+    {
+        if (tranform == null)
+        {
+            return;
+        }
+        var top = tranform.GetComponent<DrawOnTop>();
+        if (top == null)
+        {
+            if (layer == null)
+            {
+                return;
+            }
+            top = tranform.AddComponent<DrawOnTop>();
+        }
+        top.layer = layer;
+        top.Enabled = layer != null;
+    }
+
+    /// <summary>
     /// A piece at board scale is out of the tray (held, dragged, placed or flying back) and draws over the
     /// tray's clip; at tray scale it is clipped with the rest of the tray.
     /// </summary>
@@ -135,6 +158,10 @@ public sealed class PartInfo
         if (tranform == null)
         {
             return;
+        }
+        if (!free)
+        {
+            SetLifted(null);
         }
         var u = tranform.GetComponent<Unclipped>();
         if (u == null)
@@ -185,6 +212,10 @@ public sealed class PartInfo
     public void setPartIsPlace(bool b)
     {
         bIsPlace = b;
+        if (b)
+        {
+            SetLifted(null);
+        }
         if (b && hintFinger != null)
         {
             ShowHintTip(null, false);
