@@ -29,8 +29,14 @@ internal sealed class MouseInput : IPointerInput, IDisposable
         var w = Raylib.GetMouseWheelMoveV();
         // The window library counts a turn to the left as positive.
         wheel = new Vector2(-w.X, w.Y);
+        _rawChanges.Clear();
+        _raw?.Drain(_rawChanges);
         if (Raylib.GetTouchPointCount() > 0)
         {
+            // A touch is down: the button's raw changes up to now are spent.
+            _unmatched.Clear();
+            _lastFrame = frame;
+            _down = true;
             samples.Add(new PointerSample(Raylib.GetTouchPosition(0), true));
             return;
         }
@@ -38,8 +44,6 @@ internal sealed class MouseInput : IPointerInput, IDisposable
         var down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (_raw != null)
         {
-            _rawChanges.Clear();
-            _raw.Drain(_rawChanges);
             if (frame != _lastFrame + 1)
             {
                 // The pointer was not read for a while (the window was in the background): start afresh.
