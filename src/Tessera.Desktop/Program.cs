@@ -22,7 +22,13 @@ public static class Program
             Console.Error.WriteLine($"tessera: cannot create the data folder {dataFolder}: {e.Message}");
             return 1;
         }
-        using var log = new HostLog(Path.Combine(dataFolder, DataFolder.LogFileName), options.Verbose ? Console.Out : null);
+        string? logFile = Path.Combine(dataFolder, DataFolder.LogFileName);
+        if (DataFolder.WhyNotWritable(dataFolder) is { } why)
+        {
+            Console.Error.WriteLine($"tessera: the data folder {dataFolder} cannot be written ({why}): the game runs, but nothing of this run is kept after it ends (no records, no log)");
+            logFile = null;
+        }
+        using var log = new HostLog(logFile, options.Verbose ? Console.Out : null);
         // The game's debug log goes to the same file, as plain text.
         MDebug.Sink = line => log.Write(MDebug.StripTags(line));
         var host = new DesktopHost(options, log.Write);
@@ -31,7 +37,7 @@ public static class Program
         if (code != 0 && !options.Verbose && !host.AutoplayReported)
         {
             var reason = log.LastHostLine is { } last ? last["host: ".Length..] : "the game stopped with an error";
-            Console.Error.WriteLine($"tessera: {reason}; see {Path.Combine(dataFolder, DataFolder.LogFileName)}");
+            Console.Error.WriteLine(logFile == null ? $"tessera: {reason}" : $"tessera: {reason}; see {logFile}");
         }
         return code;
     }

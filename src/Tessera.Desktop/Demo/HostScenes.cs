@@ -1,4 +1,5 @@
 using Tessera.Desktop.Host;
+using Tessera.Frame;
 using Tessera.Platform;
 using Tessera.Puzzle;
 using Tessera.Templates;
@@ -10,6 +11,32 @@ internal static class HostScenes
 {
     /// <summary>The level scene, played with the development driver.</summary>
     public const string GameScene = "GameScene";
+
+    /// <summary>Every scene --scene can open, sorted.</summary>
+    public static IReadOnlyList<string> Names()
+    {
+        GameScenes.Register();
+        var names = new List<string> { DemoScene.Name, BenchScene.Name };
+        foreach (var path in TemplateRegistry.PathsUnder(SceneMgr.ScenePrefix))
+        {
+            names.Add(path[SceneMgr.ScenePrefix.Length..]);
+        }
+        names.Sort(StringComparer.OrdinalIgnoreCase);
+        return names;
+    }
+
+    /// <summary>The scene named <paramref name="name"/>, whatever its case, or none.</summary>
+    public static string? Find(string name)
+    {
+        foreach (var known in Names())
+        {
+            if (string.Equals(known, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return known;
+            }
+        }
+        return null;
+    }
 
     /// <summary>Opens the scene the options name; returns the solving bot when --autoplay put one on it.</summary>
     public static PuzzleAutoplayer? Open(HostOptions options, Node root, Action<string> log)
@@ -42,7 +69,8 @@ internal static class HostScenes
                     }
                     break;
                 default:
-                    log($"scene: there is no scene named '{options.Scene}'; opening '{DemoScene.Name}' (scenes: {DemoScene.Name}, {BenchScene.Name}, {GameScene}, {DevScenes.TipDemo}, {DevScenes.WaitingDemo}, {DevScenes.DialogDemo})");
+                    // The command line lets through only the names above.
+                    log($"scene: there is no scene named '{options.Scene}'; opening '{DemoScene.Name}'");
                     DemoScene.Build(root);
                     break;
             }

@@ -36,4 +36,21 @@ internal static class DataFolder
         Environment.GetEnvironmentVariable,
         OperatingSystem.IsWindows(),
         Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>Why nothing can be written in <paramref name="folder"/> (it exists), or none when a file can be made there.</summary>
+    public static string? WhyNotWritable(string folder)
+    {
+        var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
 }

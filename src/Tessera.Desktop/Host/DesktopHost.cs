@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using DataCenter;
 using Raylib_cs;
 using Tessera.Desktop.Audio;
@@ -22,6 +23,7 @@ internal sealed class DesktopHost
 
     private readonly HostOptions _options;
     private readonly Action<string> _log;
+    private volatile bool _closeRequested;
 
     public DesktopHost(HostOptions options, Action<string> log)
     {
@@ -56,7 +58,7 @@ internal sealed class DesktopHost
             _log($"host: {fontError}");
             return 1;
         }
-        IPointerInput input = new MouseInput();
+        IPointerInput? input = null;
         if (_options.InputScript != null)
         {
             string[] lines;
@@ -82,10 +84,10 @@ internal sealed class DesktopHost
         {
             flags |= ConfigFlags.VSyncHint;
         }
-        if (!DisplayAvailable())
+        if (X11Display.WhyNoWindow() is { } why)
         {
             // Opening a window without a display would fail inside the native layer; say why instead.
-            _log("host: cannot open a window: no display (neither DISPLAY nor WAYLAND_DISPLAY is set)");
+            _log($"host: cannot open a window: {why}");
             return 1;
         }
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
@@ -96,9 +98,10 @@ internal sealed class DesktopHost
             _log("host: cannot open a window (is there a display?)");
             return 1;
         }
+        using var mouse = input == null ? new MouseInput(_log) : null;
         try
         {
-            return RunWindow(dataFolder, font, input);
+            return RunWindow(dataFolder, font, input ?? mouse!);
         }
         finally
         {
@@ -108,6 +111,9 @@ internal sealed class DesktopHost
 
     private int RunWindow(string dataFolder, FontFile fontFile, IPointerInput input)
     {
+        // Ctrl+C or a terminate signal closes the window as its close button does.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
         var remembered = new RememberedWindow(dataFolder, _log);
         remembered.Restore(_options.SizeGiven);
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
@@ -165,9 +171,16 @@ internal sealed class DesktopHost
         var scripted = input is ScriptedInput || bot != null;
         var exitCode = 0;
         var focused = true;
+        var samples = new List<PointerSample>();
         long frame = 0;
-        while (!application.QuitRequested && !Raylib.WindowShouldClose())
+        while (true)
         {
+            // With --screenshot, one more frame is drawn at closing and saved.
+            var closing = application.QuitRequested || Raylib.WindowShouldClose() || _closeRequested;
+            if (closing && _options.Screenshot == null)
+            {
+                break;
+            }
             var frameStart = Stopwatch.GetTimestamp();
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -197,9 +210,17 @@ internal sealed class DesktopHost
             // While the bot plays, it alone moves the pointer (through the same pointer path).
             if (focused && bot == null)
             {
-                input.Read(frame, out var windowPos, out var pressed);
+                samples.Clear();
+                input.Read(frame, samples, out var wheel);
                 var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                game.Pointer.SetPointer(PointerMapping.WindowToScreen(windowPos, window, render), pressed);
+                for (var i = 0; i < samples.Count; i++)
+                {
+                    game.Pointer.SetPointer(PointerMapping.WindowToScreen(samples[i].WindowPosition, window, render), samples[i].Pressed);
+                }
+                if (wheel != Vector2.Zero)
+                {
+                    game.Pointer.AddWheel(wheel);
+                }
             }
             audio.Update();
 
@@ -225,7 +246,7 @@ internal sealed class DesktopHost
             var submitEnd = Stopwatch.GetTimestamp();
 
             frame++;
-            var last = _options.Frames > 0 && frame >= _options.Frames;
+            var last = closing || (_options.Frames > 0 && frame >= _options.Frames);
             if (bot != null && _options.Frames > 0)
             {
                 var met = HostScenes.GoalMet(bot);
@@ -270,15 +291,10 @@ internal sealed class DesktopHost
         return exitCode;
     }
 
-    /// <summary>On X11/Wayland desktops a window needs a display server named in the environment.</summary>
-    internal static bool DisplayAvailable()
+    private void RequestClose(PosixSignalContext context)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-        {
-            return true;
-        }
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        context.Cancel = true;
+        _closeRequested = true;
     }
 
     /// <summary>Writes the framebuffer as drawn so far (the batch flushed) to a PNG file.</summary>
@@ -295,11 +311,6 @@ internal sealed class DesktopHost
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (dir != null)
-        {
-            Directory.CreateDirectory(dir);
-        }
         var ok = Raylib.ExportImage(image, full);
         Raylib.MemFree(pixels);
         _log(ok ? $"host: screenshot {full} ({width}x{height})" : $"host: cannot write the screenshot {full}");

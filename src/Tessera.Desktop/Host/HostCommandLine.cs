@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using DataCenter;
+using Tessera.Desktop.Demo;
 
 namespace Tessera.Desktop.Host;
 
@@ -27,12 +29,13 @@ internal static class HostCommandLine
             HelpName = "DIR",
         };
         var verbose = new Option<bool>("--verbose") { Description = "Also write the debug log to the console" };
-        var scene = new Option<string?>("--scene") { Description = "Open this scene directly (for development)", HelpName = "NAME" };
-        var frames = new Option<int>("--frames") { Description = "Quit after N frames", HelpName = "N", CustomParser = ParseFrames };
+        var scene = new Option<string?>("--scene") { Description = "Open this scene directly (for development; any case): " + string.Join(", ", HostScenes.Names()), HelpName = "NAME", CustomParser = ParseScene };
+        var frames = new Option<int>("--frames") { Description = "Quit after N frames (1 or more)", HelpName = "N", CustomParser = ParseFrames };
         var screenshot = new Option<string?>("--screenshot")
         {
-            Description = "Save the last frame as a PNG file before quitting",
+            Description = "Save the last frame as a PNG file before quitting (the folder must exist)",
             HelpName = "FILE",
+            CustomParser = ParseScreenshot,
         };
         var size = new Option<(int Width, int Height)>("--size")
         {
@@ -44,6 +47,7 @@ internal static class HostCommandLine
         {
             Description = "Base URL of the data service that mirrors the player's records (an https origin; overrides settings.json)",
             HelpName = "URL",
+            CustomParser = ParseDataService,
         };
         var level = new Option<int?>("--level")
         {
@@ -110,12 +114,62 @@ internal static class HostCommandLine
     private static int ParseFrames(ArgumentResult r)
     {
         var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
-        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
         {
             return n;
         }
-        r.AddError($"--frames takes a whole number of frames, 0 or more, not '{text}'.");
+        r.AddError($"--frames takes a whole number of frames, 1 or more, not '{text}' (leave it out to play until the window closes).");
         return 0;
+    }
+
+    private static string? ParseScene(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+        if (HostScenes.Find(text) is { } name)
+        {
+            return name;
+        }
+        r.AddError($"--scene: there is no scene named '{text}'; the scenes are {string.Join(", ", HostScenes.Names())}.");
+        return null;
+    }
+
+    private static string? ParseDataService(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+        if (Settings.TryOrigin(text, out _, out var reason))
+        {
+            return text;
+        }
+        r.AddError($"--data-service: '{text}' cannot name the data service: {reason}.");
+        return null;
+    }
+
+    /// <summary>A file to write, in a folder that exists (missing folders are more likely a typing error than a wish).</summary>
+    private static string? ParseScreenshot(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+        string full;
+        try
+        {
+            full = Path.GetFullPath(text);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            r.AddError($"--screenshot: '{text}' is not a file name: {e.Message}");
+            return null;
+        }
+        if (text.Length == 0 || Directory.Exists(full) || Path.EndsInDirectorySeparator(text))
+        {
+            r.AddError($"--screenshot takes the PNG file to write, not the folder '{text}'.");
+            return null;
+        }
+        var folder = Path.GetDirectoryName(full);
+        if (folder != null && !Directory.Exists(folder))
+        {
+            r.AddError($"--screenshot: the folder {folder} does not exist.");
+            return null;
+        }
+        return text;
     }
 
     private static int? ParseCount(ArgumentResult r, string name, int min)

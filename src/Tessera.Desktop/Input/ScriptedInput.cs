@@ -6,7 +6,7 @@ namespace Tessera.Desktop.Input;
 /// <summary>
 /// Pointer input replayed from a script instead of the mouse, for the window tests. One step a line:
 /// <c>FRAME X Y down|up</c>, with X and Y in window coordinates (y down, like the mouse). From its frame on
-/// a step holds until the next one; before the first step the pointer is up at (0, 0). Blank lines and
+/// a step holds until the next one, and steps on the same frame all play, in order; before the first step the pointer is up at (0, 0). Blank lines and
 /// lines starting with # are skipped.
 /// </summary>
 internal sealed class ScriptedInput : IPointerInput
@@ -49,19 +49,27 @@ internal sealed class ScriptedInput : IPointerInput
             }
             steps.Add(new Step(frame, new Vector2(x, y), parts[3] == "down"));
         }
-        steps.Sort((a, b) => a.Frame.CompareTo(b.Frame));
+        // A stable sort: steps on the same frame keep their order.
+        steps = steps.OrderBy(s => s.Frame).ToList();
         return new ScriptedInput(steps);
     }
 
-    public void Read(long frame, out Vector2 windowPosition, out bool pressed)
+    public void Read(long frame, List<PointerSample> samples, out Vector2 wheel)
     {
+        wheel = Vector2.Zero;
+        // Every step due by this frame is played, so two steps on one frame make a change quicker than a frame.
+        var any = false;
         while (_next < _steps.Count && _steps[_next].Frame <= frame)
         {
             _position = _steps[_next].Position;
             _pressed = _steps[_next].Pressed;
+            samples.Add(new PointerSample(_position, _pressed));
             _next++;
+            any = true;
         }
-        windowPosition = _position;
-        pressed = _pressed;
+        if (!any)
+        {
+            samples.Add(new PointerSample(_position, _pressed));
+        }
     }
 }

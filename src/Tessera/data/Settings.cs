@@ -118,7 +118,8 @@ public sealed class Settings
         return string.IsNullOrWhiteSpace(token) ? null : token.Trim();
     }
 
-    private static bool TryOrigin(string url, out string origin, out string reason)
+    /// <summary>Whether <paramref name="url"/> may name the data service: its origin, or why not.</summary>
+    public static bool TryOrigin(string url, out string origin, out string reason)
     {
         origin = "";
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri))

@@ -46,6 +46,9 @@ public sealed class PartInfo
     /// <summary>The board's scale.</summary>
     public float placeParentScale = 1f;
 
+    /// <summary>The largest scale at which the piece still fits the tray's height (no limit until the tray says).</summary>
+    public float trayScaleMax = float.MaxValue;
+
     /// <summary>The tray slot, local to <see cref="partPanel"/>.</summary>
     public Vector2 inPanelVec3;
 
@@ -85,7 +88,11 @@ public sealed class PartInfo
 
     // ---- scale -----------------------------------------------------------------------------
 
-    public Vector2 getScaleInPanel() => Vector2.One * (Tool.part_scale_factor * placeParentScale);
+    /// <summary>Tray scale: half the board's, or less where that would not fit the tray's height.</summary>
+    public Vector2 getScaleInPanel() => Vector2.One * MathF.Min(Tool.part_scale_factor * placeParentScale, trayScaleMax);
+
+    /// <summary>The hint target's tray scale: 1.5 times the tray scale, as far as the tray's height allows.</summary>
+    public Vector2 getHintScaleInPanel() => Vector2.One * MathF.Min(getScaleInPanel().X * 1.5f, trayScaleMax);
 
     public Vector2 getScaleNormal() => Vector2.One * placeParentScale;
 
@@ -114,9 +121,32 @@ public sealed class PartInfo
         StopHintScale();
         if (tranform != null)
         {
-            tranform.LocalScale = getScaleInPanel() * (hintFinger != null ? 1.5f : 1f);
+            tranform.LocalScale = hintFinger != null ? getHintScaleInPanel() : getScaleInPanel();
         }
         SetFreeOfTrayClip(false);
+    }
+
+    /// <summary>
+    /// Draws the piece above everything in <paramref name="layer"/> (in the player's hand), or, with none,
+    /// in its place in the scene again. Back at tray scale or placed, a piece is never lifted.
+    /// </summary>
+    public void SetLifted(Node? layer)
+    {
+        if (tranform == null)
+        {
+            return;
+        }
+        var top = tranform.GetComponent<DrawOnTop>();
+        if (top == null)
+        {
+            if (layer == null)
+            {
+                return;
+            }
+            top = tranform.AddComponent<DrawOnTop>();
+        }
+        top.layer = layer;
+        top.Enabled = layer != null;
     }
 
     /// <summary>
@@ -128,6 +158,10 @@ public sealed class PartInfo
         if (tranform == null)
         {
             return;
+        }
+        if (!free)
+        {
+            SetLifted(null);
         }
         var u = tranform.GetComponent<Unclipped>();
         if (u == null)
@@ -178,6 +212,10 @@ public sealed class PartInfo
     public void setPartIsPlace(bool b)
     {
         bIsPlace = b;
+        if (b)
+        {
+            SetLifted(null);
+        }
         if (b && hintFinger != null)
         {
             ShowHintTip(null, false);
@@ -194,7 +232,7 @@ public sealed class PartInfo
 
     /// <summary>
     /// Shows or hides the hint on this piece: its target cells darken and the finger loops from the piece
-    /// to the first target cell; the piece grows to 1.5 times tray scale while it is the hint target.
+    /// to the first target cell; the piece grows to 1.5 times tray scale (within the tray's height) while it is the hint target.
     /// </summary>
     public void ShowHintTip(Node? finger, bool show)
     {
@@ -230,7 +268,7 @@ public sealed class PartInfo
         if (tranform != null)
         {
             StopHintScale();
-            _hintScale = Tweens.Scale(tranform, getScaleInPanel() * 1.5f, 0.5f).SetTarget(tranform);
+            _hintScale = Tweens.Scale(tranform, getHintScaleInPanel(), 0.5f).SetTarget(tranform);
         }
         if (finger == null || tranform == null)
         {

@@ -34,11 +34,16 @@ public struct DrawCommand
 
 /// <summary>
 /// The frame's draw list: the live tree walked depth first, parents before children, children in order,
-/// so later commands draw on top. The same order is the pointer's hit order, last first.
+/// so later commands draw on top. The same order is the pointer's hit order, last first. A node with an
+/// enabled <see cref="DrawOnTop"/> is left out of that order and drawn once its layer is done.
 /// </summary>
 public sealed class DrawList
 {
     private DrawCommand[] _items = new DrawCommand[256];
+    private readonly List<Deferred> _deferred = new();
+    private Node? _emitting;
+
+    private record struct Deferred(Node? Node, Node? Layer, float Opacity);
 
     public int Count { get; private set; }
 
@@ -49,7 +54,38 @@ public sealed class DrawList
     public void Build(Node root)
     {
         Count = 0;
+        _deferred.Clear();
         Walk(root, 1f, default, false);
+        // What waits for a layer that was not walked draws last of all.
+        EmitDeferred(null, default, false);
+        _deferred.Clear();
+    }
+
+    /// <summary>Draws the nodes waiting for <paramref name="layer"/> (all that wait, for none), free of the clip in force.</summary>
+    private void EmitDeferred(Node? layer, Rect clip, bool hasClip)
+    {
+        for (var i = 0; i < _deferred.Count; i++)
+        {
+            var d = _deferred[i];
+            if (d.Node == null || (layer != null && d.Layer != layer))
+            {
+                continue;
+            }
+            _deferred[i] = default;
+            var node = d.Node;
+            var world = node.WorldMatrix;
+            if (hasClip)
+            {
+                Add(new DrawCommand { Kind = DrawKind.PopClip, Node = node, World = world, Opacity = d.Opacity, HasClip = false });
+            }
+            _emitting = node;
+            Walk(node, d.Opacity, default, false);
+            _emitting = null;
+            if (hasClip)
+            {
+                Add(new DrawCommand { Kind = DrawKind.PushClip, Node = node, World = world, Opacity = d.Opacity, Clip = clip, HasClip = true });
+            }
+        }
     }
 
     private void Walk(Node node, float opacity, Rect clip, bool hasClip)
@@ -63,6 +99,7 @@ public sealed class DrawList
         Label? label = null;
         var clips = false;
         var unclipped = false;
+        var parentOpacity = opacity;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -72,6 +109,9 @@ public sealed class DrawList
             }
             switch (c)
             {
+                case DrawOnTop top when node != _emitting:
+                    _deferred.Add(new Deferred(node, top.layer, parentOpacity));
+                    return;
                 case Unclipped:
                     unclipped = true;
                     break;
@@ -131,6 +171,10 @@ public sealed class DrawList
         if (clips)
         {
             Add(new DrawCommand { Kind = DrawKind.PopClip, Node = node, World = world, Opacity = opacity, Clip = clip, HasClip = hasClip });
+        }
+        if (_deferred.Count > 0)
+        {
+            EmitDeferred(node, clip, hasClip);
         }
     }
 

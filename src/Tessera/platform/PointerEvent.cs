@@ -34,6 +34,9 @@ public sealed class PointerEvent
     /// <summary>True once the press has moved past <see cref="PointerSystem.DragThresholdPixels"/>.</summary>
     public bool IsDragging { get; internal set; }
 
+    /// <summary>During a scroll: the wheel's turn in notches (y positive away from the player, x positive to the right); zero otherwise.</summary>
+    public Vector2 ScrollDelta { get; internal set; }
+
     public Vector2 WorldPosition => _camera.ScreenToWorld(Position);
 
     public Vector2 PressWorldPosition => _camera.ScreenToWorld(PressPosition);

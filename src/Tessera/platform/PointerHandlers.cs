@@ -38,3 +38,9 @@ public interface IPointerClickHandler
 {
     void OnPointerClick(PointerEvent ev);
 }
+
+/// <summary>The wheel turned over the node (or a descendant); <see cref="PointerEvent.ScrollDelta"/> says how far.</summary>
+public interface IScrollHandler
+{
+    void OnScroll(PointerEvent ev);
+}

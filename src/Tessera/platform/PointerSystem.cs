@@ -17,14 +17,28 @@ namespace Tessera.Platform;
 /// click too when the press never became a drag and the release is over the same click handler.
 /// A cancel sends a cancel, exits, then an up with nothing under the pointer, so every gesture ends.
 /// </para>
+/// <para>
+/// Every button change the host reports between two steps is played in order at the next step, so a press
+/// and a release that both fall between two frames still make a tap. A press lasts past the play area: while
+/// the button is held outside the design space (over the bars or outside the window), the node under the
+/// pointer stays the last one it was over inside, with no exit, until the release. The wheel goes to the
+/// nearest scroll handler under the pointer.
+/// </para>
 /// </summary>
 public sealed class PointerSystem
 {
     /// <summary>How far (screen pixels) a press must move before it counts as a drag; a trembling click stays a tap.</summary>
     public const float DragThresholdPixels = 5f;
 
+    /// <summary>Button changes kept between two steps; more are folded into the last one.</summary>
+    private const int MaxSamples = 16;
+
     private readonly PointerEvent _event;
     private readonly Game _game;
+    private readonly Sample[] _pending = new Sample[MaxSamples];
+    private readonly Sample[] _running = new Sample[MaxSamples];
+    private int _pendingCount;
+    private Vector2 _wheel;
     private bool _hasPointer;
     private bool _cancelPending;
     private bool _wasPressed;
@@ -49,7 +63,10 @@ public sealed class PointerSystem
         Exit,
         Cancel,
         Click,
+        Scroll,
     }
+
+    private record struct Sample(Vector2 Position, bool Pressed);
 
     /// <summary>Current pointer position in screen pixels (y up).</summary>
     public Vector2 ScreenPosition { get; private set; }
@@ -62,18 +79,37 @@ public sealed class PointerSystem
     /// <summary>True while the current press has become a drag.</summary>
     public bool IsDragging { get; private set; }
 
+    /// <summary>
+    /// Reports the pointer. May be called more than once between steps: each change of the button is kept
+    /// and played in order at the next step; moves without a change only update the latest position.
+    /// </summary>
     public void SetPointer(Vector2 screenPosition, bool pressed)
     {
         ScreenPosition = screenPosition;
         IsPressed = pressed;
         _hasPointer = true;
+        var last = _pendingCount - 1;
+        if (last >= 0 && (_pending[last].Pressed == pressed || _pendingCount == MaxSamples))
+        {
+            _pending[last] = new Sample(screenPosition, pressed);
+            return;
+        }
+        _pending[_pendingCount++] = new Sample(screenPosition, pressed);
     }
 
+    /// <summary>The system took the pointer away: what was reported since the last step is dropped.</summary>
     public void CancelPointer()
     {
         IsPressed = false;
         _cancelPending = true;
+        _pendingCount = 0;
     }
+
+    /// <summary>
+    /// Reports wheel turns since the last step, in notches: y positive turned away from the player, x positive
+    /// to the right. They add up until the next step.
+    /// </summary>
+    public void AddWheel(Vector2 notches) => _wheel += notches;
 
     /// <summary>The topmost pointer target at a screen position, or none.</summary>
     public Node? Raycast(Vector2 screenPosition) => UiRaycast.Hit(_game.Root, _game.Camera.ScreenToWorld(screenPosition));
@@ -82,29 +118,57 @@ public sealed class PointerSystem
     {
         if (!_hasPointer)
         {
+            _wheel = Vector2.Zero;
             return;
         }
-        var pos = ScreenPosition;
-        var delta = pos - _lastScreen;
-        _lastScreen = pos;
+        // Taken before any handler runs: a handler that throws must not get the same changes again.
+        var n = _pendingCount;
+        Array.Copy(_pending, _running, n);
+        _pendingCount = 0;
         if (_cancelPending)
         {
             _cancelPending = false;
+            var pos = ScreenPosition;
+            var delta = pos - _lastScreen;
+            _lastScreen = pos;
             Cancel(pos, delta);
-            return;
         }
-        var hit = Raycast(pos);
+        else if (n == 0)
+        {
+            // Nothing reported: the pointer holds still while the scene may move under it.
+            ProcessSample(ScreenPosition, IsPressed);
+        }
+        for (var i = 0; i < n; i++)
+        {
+            ProcessSample(_running[i].Position, _running[i].Pressed);
+        }
+        if (_wheel != Vector2.Zero)
+        {
+            var notches = _wheel;
+            _wheel = Vector2.Zero;
+            Scroll(notches);
+        }
+    }
+
+    /// <summary>Whether a screen point lies in the design space the camera shows.</summary>
+    private bool InPlayArea(Vector2 screen) => _game.Camera.Viewport.Contains(screen);
+
+    private void ProcessSample(Vector2 pos, bool pressed)
+    {
+        var delta = pos - _lastScreen;
+        _lastScreen = pos;
+        var held = _wasPressed;
+        var real = held && !InPlayArea(pos) ? null : Raycast(pos);
+        // Past the play area a held press keeps the node it was last over, so its gesture goes on.
+        var hit = held && !InPlayArea(pos) ? Hovered : real;
         Fill(pos, delta, hit);
-        // Taken before any handler runs: a handler that throws must not get the same press or release
-        // again at every later frame.
-        var wasPressed = _wasPressed;
-        _wasPressed = IsPressed;
-        if (IsPressed && !wasPressed)
+        _wasPressed = pressed;
+        if (pressed && !held)
         {
             UpdateHover(hit);
             BeginPress(hit, pos);
         }
-        else if (IsPressed)
+        else if (pressed)
         {
             UpdateHover(hit);
             if (!IsDragging && Vector2.Distance(pos, _event.PressPosition) >= DragThresholdPixels)
@@ -117,14 +181,34 @@ public sealed class PointerSystem
                 Send(_dragNode, Kind.Drag);
             }
         }
-        else if (wasPressed)
+        else if (held)
         {
-            EndPress(hit);
+            EndPress(real);
             UpdateHover(hit);
         }
         else
         {
             UpdateHover(hit);
+        }
+    }
+
+    private void Scroll(Vector2 notches)
+    {
+        var hit = Hovered;
+        var node = hit == null ? null : FindHandler(UiRaycast.HandlerSearchStart(hit), Kind.Scroll);
+        if (node == null)
+        {
+            return;
+        }
+        Fill(ScreenPosition, Vector2.Zero, hit);
+        _event.ScrollDelta = notches;
+        try
+        {
+            Send(node, Kind.Scroll);
+        }
+        finally
+        {
+            _event.ScrollDelta = Vector2.Zero;
         }
     }
 
@@ -151,6 +235,7 @@ public sealed class PointerSystem
         Send(_downNode, Kind.Down);
     }
 
+    /// <summary>Ends the press; <paramref name="hit"/> is what really lies under the pointer (a click needs its handler there).</summary>
     private void EndPress(Node? hit)
     {
         var click = _clickNode;
@@ -233,6 +318,7 @@ public sealed class PointerSystem
         Kind.Up => c is IPointerUpHandler,
         Kind.Exit => c is IPointerExitHandler,
         Kind.Cancel => c is ICancelHandler,
+        Kind.Scroll => c is IScrollHandler,
         _ => c is IPointerClickHandler,
     };
 
@@ -270,6 +356,9 @@ public sealed class PointerSystem
                     break;
                 case Kind.Click when c is IPointerClickHandler h:
                     h.OnPointerClick(_event);
+                    break;
+                case Kind.Scroll when c is IScrollHandler h:
+                    h.OnScroll(_event);
                     break;
             }
         }

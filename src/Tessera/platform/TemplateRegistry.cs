@@ -22,6 +22,18 @@ public static class TemplateRegistry
 
     public static bool IsRegistered(string resourcePath) => Builders.ContainsKey(resourcePath);
 
+    /// <summary>The registered paths that start with <paramref name="prefix"/>, in no set order.</summary>
+    public static IEnumerable<string> PathsUnder(string prefix)
+    {
+        foreach (var path in Builders.Keys)
+        {
+            if (path.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                yield return path;
+            }
+        }
+    }
+
     /// <summary>
     /// The built template itself (not a copy: do not change it), named after the last segment of its path;
     /// none when nothing is registered there.

@@ -3,6 +3,7 @@ using System.Numerics;
 using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
+using Tessera.UI;
 
 namespace Tessera.Puzzle;
 
@@ -10,12 +11,20 @@ namespace Tessera.Puzzle;
 /// The level mode's input handler, on the level controller's node. A gesture either scrolls the tray sideways
 /// or picks a piece (from the tray or the board) and drags it: while dragged, the board cells under its blocks
 /// light up when all of them are free; on release the piece snaps onto them or flies back to the tray, and the
-/// controller hears when the level is solved.
+/// controller hears when the level is solved. A dragged piece draws above everything in the scene and the
+/// guide hand hides while it is held. The wheel over the tray scrolls it as a swipe does, and marks at the
+/// tray's ends show where pieces lie beyond its visible part.
 /// </summary>
-public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerExitHandler, ICancelHandler
+public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerExitHandler, ICancelHandler, IScrollHandler
 {
     /// <summary>How far (design units) a touch on the tray may be from a piece's slot and still pick it.</summary>
     public const float TrayPickRadius = 150f;
+
+    /// <summary>How far (design units) one notch of the wheel scrolls the tray.</summary>
+    public const float WheelStep = 120f;
+
+    public const string MoreLeftName = "Tray_more_left";
+    public const string MoreRightName = "Tray_more_right";
 
     /// <summary>Sound played when a piece snaps onto the board.</summary>
     public const string PlaceSound = "selectBlock";
@@ -58,7 +67,12 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
     /// <summary>The tray keeps gliding after release.</summary>
     public bool movePartPanelUp;
 
+    /// <summary>The marks at the tray's left and right ends, shown while pieces lie beyond them.</summary>
+    public Node? moreLeft;
+    public Node? moreRight;
+
     private Action? _backToTrayKeepScroll;
+    private Node? _hiddenGuide;
 
     /// <summary>Takes the tray, the touch panel and both tables from the level builder.</summary>
     public void Init(Node baseShape, Node placedSuccParentNode)
@@ -71,6 +85,7 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
         gridBGBlock = mgr.getBGBlockDict();
         baseShapePanel = baseShape;
         this.placedSuccParentNode = placedSuccParentNode;
+        MakeMoreMarks();
         findEmptyBGBlocks = new List<BlockInfo>();
         clear();
     }
@@ -111,6 +126,46 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
         isDown = false;
         bIsTouchMovePartPanel = false;
         bIsTouchMovePart = false;
+        HideGuide(false);
+    }
+
+    /// <summary>
+    /// Hides the guide hand while a piece is in the player's hand (<paramref name="held"/>), and shows it
+    /// again afterwards if its hint still stands.
+    /// </summary>
+    private void HideGuide(bool held)
+    {
+        if (held)
+        {
+            if (_hiddenGuide != null)
+            {
+                return;
+            }
+            foreach (var part in partDict.Values)
+            {
+                if (part.hintFinger is { ActiveSelf: true } finger)
+                {
+                    finger.SetActive(false);
+                    _hiddenGuide = finger;
+                    return;
+                }
+            }
+            return;
+        }
+        var hidden = _hiddenGuide;
+        _hiddenGuide = null;
+        if (hidden == null || hidden.IsDestroyed)
+        {
+            return;
+        }
+        foreach (var part in partDict.Values)
+        {
+            if (part.hintFinger == hidden)
+            {
+                hidden.SetActive(true);
+                return;
+            }
+        }
     }
 
     // ---- pointer -------------------------------------------------------------------------------
@@ -237,6 +292,8 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
         }
         var node = piece.tranform;
         node.SetAsLastSibling();
+        piece.SetLifted(Node);
+        HideGuide(true);
         node.LocalPosition = (node.Parent != null ? _getPos(ev, node.Parent) : ev.WorldPosition) + Tool.part_move_OffsetPos;
         piece.setScaleNormal();
         bIsTouchMovePart = true;
@@ -250,6 +307,7 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
             return;
         }
         isDown = false;
+        HideGuide(false);
         if (ev.NodeUnderPointer == null)
         {
             return;
@@ -305,6 +363,7 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
 
     public void OnPointerExit(PointerEvent ev)
     {
+        HideGuide(false);
         var piece = curOperatePart;
         if (piece != null && !piece.isPartPlace())
         {
@@ -497,6 +556,76 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
 
     // ---- tray scrolling ------------------------------------------------------------------------
 
+    /// <summary>The wheel over the tray scrolls it, within the limits of a swipe: towards the player or to the right brings later pieces in.</summary>
+    public void OnScroll(PointerEvent ev)
+    {
+        if (DataMgr.instance.gState != GameState.Play || bIsTouchMovePart || touchMovePanel == null || partPanel == null)
+        {
+            return;
+        }
+        if (!touchMovePanel.LocalRect.Contains(_getPos(ev, touchMovePanel)))
+        {
+            return;
+        }
+        var dx = (ev.ScrollDelta.Y - ev.ScrollDelta.X) * WheelStep;
+        SetPartPanelMoveParam();
+        partPanelMoveSpeed = dx;
+        movePartPanelUp = false;
+        if (CanMovePartPanel())
+        {
+            partPanel.LocalPosition += new Vector2(dx, 0);
+        }
+        partPanelMoveSpeed = 0;
+    }
+
+    /// <summary>Puts the two end marks on the tray's clip edges (once per scene), hidden until pieces lie beyond them.</summary>
+    private void MakeMoreMarks()
+    {
+        var clip = partPanel?.Parent;
+        if (clip == null || baseShapePanel == null)
+        {
+            return;
+        }
+        var inset = DialogStyle.MoreMarkSize * 0.5f;
+        var y = clip.LocalPosition.Y;
+        var half = clip.Size.X * 0.5f;
+        moreLeft = baseShapePanel.Find(MoreLeftName) ?? DialogStyle.MoreMark(baseShapePanel, MoreLeftName, new Vector2(clip.LocalPosition.X - half + inset, y), false);
+        moreRight = baseShapePanel.Find(MoreRightName) ?? DialogStyle.MoreMark(baseShapePanel, MoreRightName, new Vector2(clip.LocalPosition.X + half - inset, y), true);
+        moreLeft.SetActive(false);
+        moreRight.SetActive(false);
+    }
+
+    /// <summary>Shows each end mark while a piece resting in the tray reaches past that end of the clip.</summary>
+    private void UpdateMoreMarks()
+    {
+        var clip = partPanel?.Parent;
+        if (clip == null || moreLeft == null || moreRight == null)
+        {
+            return;
+        }
+        var bounds = DrawList.WorldBounds(clip);
+        var left = false;
+        var right = false;
+        foreach (var part in partDict.Values)
+        {
+            if (part.bIsPlace || part.isScaleNormal || part == curOperatePart || part.tranform == null)
+            {
+                continue;
+            }
+            var box = DrawList.WorldBounds(part.tranform);
+            left |= box.X < bounds.X - 1;
+            right |= box.XMax > bounds.XMax + 1;
+        }
+        if (moreLeft.ActiveSelf != left)
+        {
+            moreLeft.SetActive(left);
+        }
+        if (moreRight.ActiveSelf != right)
+        {
+            moreRight.SetActive(right);
+        }
+    }
+
     /// <summary>Takes the tray's ends: the first and last unplaced pieces and their sizes (width at least 100).</summary>
     public void SetPartPanelMoveParam()
     {
@@ -561,6 +690,12 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
 
     /// <summary>The tray's glide after a scroll is let go: speed / 5 per frame (at least 1), slowing by 0.95.</summary>
     protected internal override void Update(float dt)
+    {
+        Glide();
+        UpdateMoreMarks();
+    }
+
+    private void Glide()
     {
         if (!movePartPanelUp || partPanelMoveSpeed == 0)
         {

@@ -45,6 +45,9 @@ public sealed class PartMgr_puzzle
     /// <summary>Size of the tray's clip rectangle at level start.</summary>
     public Vector2 Panel_content_OgrinSize;
 
+    /// <summary>The share of the tray's height a piece may take at most, so every piece shows whole.</summary>
+    public const float TrayHeightFill = 0.9f;
+
     public Node? Panel_touchuMove;
     public Node? Panel_touchuMove_RectTrans;
 
@@ -90,9 +93,9 @@ public sealed class PartMgr_puzzle
             return false;
         }
 
+        Panel_content_OgrinSize = Panel_content_part.Parent?.Size ?? Panel_content_part.Size;
         _build = gameCtrl.StartRoutine(initInThnread(levelID, BG, shapdeNoe), "initInThnread");
 
-        Panel_content_OgrinSize = Panel_content_part.Parent?.Size ?? Panel_content_part.Size;
         Panel_touchuMove = shapdeNoe.Find("Panel_touchuMove");
         Panel_touchuMove_RectTrans = Panel_touchuMove;
         return true;
@@ -248,6 +251,10 @@ public sealed class PartMgr_puzzle
             rows.Add(key.y);
         }
         node.Size = new Vector2(blockWidth * columns.Count, blockHeight * rows.Count);
+        if (node.Size.Y > 0 && Panel_content_OgrinSize.Y > 0)
+        {
+            part.trayScaleMax = Panel_content_OgrinSize.Y * TrayHeightFill / node.Size.Y;
+        }
 
         var meanX = sumX / n;
         var meanY = sumY / n;

@@ -302,6 +302,27 @@ public static class DialogStyle
         return image.Node;
     }
 
+    /// <summary>Diameter of the marks that say more lies beyond the end of a scrolling strip.</summary>
+    public const float MoreMarkSize = 56f;
+
+    /// <summary>
+    /// A round mark with an arrow pointing right (<paramref name="pointsRight"/>) or left, which says more lies
+    /// beyond that end of a scrolling strip (the piece tray); it does not take the pointer.
+    /// </summary>
+    public static Node MoreMark(Node parent, string name, Vector2 position, bool pointsRight)
+    {
+        var mark = Shape(parent, name, position, new Vector2(MoreMarkSize, MoreMarkSize), Round.Face, MoreMarkSize / 2);
+        var side = pointsRight ? 1f : -1f;
+        for (var i = 0; i < 2; i++)
+        {
+            // Two short bars that meet at the tip.
+            var up = i == 0 ? 1f : -1f;
+            var bar = Shape(mark, "Arrow" + i, new Vector2(-3 * side, 8 * up), new Vector2(28, 9), Round.Text, 4.5f);
+            bar.LocalRotation = -45f * side * up;
+        }
+        return mark;
+    }
+
     /// <summary>A plain rounded rectangle that does not take the pointer.</summary>
     public static Node Shape(Node parent, string name, Vector2 position, Vector2 size, Color color, float radius)
     {

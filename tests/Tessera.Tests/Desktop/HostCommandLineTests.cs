@@ -53,12 +53,53 @@ public class HostCommandLineTests
     [InlineData("--level", "0")]
     [InlineData("--level", "x")]
     [InlineData("--autoplay-pieces", "-2")]
+    [InlineData("--frames", "0")]
+    [InlineData("--scene", "Nope")]
+    [InlineData("--data-service", "ftp://x")]
+    [InlineData("--data-service", "not a url")]
+    [InlineData("--data-service", "http://example.org")]
+    [InlineData("--screenshot", "/no/such/dir/x.png")]
     public void A_bad_command_line_is_explained_with_exit_code_2(params string[] args)
     {
         Assert.Null(Parse(out var code, out var error, args));
         Assert.Equal(HostCommandLine.UsageError, code);
         Assert.Contains("tessera:", error);
+        Assert.Contains(args[0], error);
         Assert.Contains("--help", error);
+    }
+
+    [Fact]
+    public void A_scene_is_named_in_any_case_and_an_unknown_one_is_told_the_names()
+    {
+        Assert.Equal("GameScene", Parse(out _, out _, "--scene", "gamescene")!.Scene);
+        Assert.Equal("demo", Parse(out _, out _, "--scene", "DEMO")!.Scene);
+        Parse(out _, out var error, "--scene", "Nope");
+        Assert.Contains("'Nope'", error);
+        Assert.Contains("GameScene", error);
+        Assert.Contains("DialogDemo", error);
+    }
+
+    [Fact]
+    public void A_screenshot_names_a_file_in_a_folder_that_exists()
+    {
+        var dir = Directory.CreateTempSubdirectory("tessera-shot-").FullName;
+        try
+        {
+            Assert.Equal(Path.Combine(dir, "x.png"), Parse(out _, out _, "--screenshot", Path.Combine(dir, "x.png"))!.Screenshot);
+            foreach (var folder in new[] { dir, dir + Path.DirectorySeparatorChar })
+            {
+                Assert.Null(Parse(out var code, out var error, "--screenshot", folder));
+                Assert.Equal(HostCommandLine.UsageError, code);
+                Assert.Contains("not the folder", error);
+            }
+            Assert.False(Directory.Exists(Path.Combine(dir, "sub")));
+            Assert.Null(Parse(out _, out _, "--screenshot", Path.Combine(dir, "sub", "x.png")));
+            Assert.False(Directory.Exists(Path.Combine(dir, "sub")));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     private static HostOptions? Parse(out int code, out string error, params string[] args)

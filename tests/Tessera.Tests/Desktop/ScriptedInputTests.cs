@@ -6,21 +6,25 @@ namespace Tessera.Tests.Desktop;
 public class ScriptedInputTests
 {
     [Fact]
-    public void Each_step_holds_from_its_frame_until_the_next()
+    public void Each_step_holds_from_its_frame_until_the_next_and_steps_on_one_frame_all_play()
     {
-        var input = ScriptedInput.Parse(["# drag", "3 10 20 down", "", "5 30.5 40 down", "7 30.5 40 up"], out var error);
+        var input = ScriptedInput.Parse(["# drag", "3 10 20 down", "", "5 30.5 40 down", "7 30.5 40 up", "9 1 2 down", "9 1 2 up"], out var error);
         Assert.Null(error);
-        var seen = new List<(Vector2, bool)>();
-        for (var f = 0; f < 9; f++)
+        var seen = new List<List<PointerSample>>();
+        for (var f = 0; f < 11; f++)
         {
-            input.Read(f, out var p, out var down);
-            seen.Add((p, down));
+            var samples = new List<PointerSample>();
+            input.Read(f, samples, out var wheel);
+            Assert.Equal(Vector2.Zero, wheel);
+            seen.Add(samples);
         }
-        Assert.Equal((Vector2.Zero, false), seen[2]);
-        Assert.Equal((new Vector2(10, 20), true), seen[3]);
-        Assert.Equal((new Vector2(10, 20), true), seen[4]);
-        Assert.Equal((new Vector2(30.5f, 40), true), seen[6]);
-        Assert.Equal((new Vector2(30.5f, 40), false), seen[8]);
+        Assert.Equal([new PointerSample(Vector2.Zero, false)], seen[2]);
+        Assert.Equal([new PointerSample(new Vector2(10, 20), true)], seen[3]);
+        Assert.Equal([new PointerSample(new Vector2(10, 20), true)], seen[4]);
+        Assert.Equal([new PointerSample(new Vector2(30.5f, 40), true)], seen[6]);
+        Assert.Equal([new PointerSample(new Vector2(30.5f, 40), false)], seen[8]);
+        Assert.Equal([new PointerSample(new Vector2(1, 2), true), new PointerSample(new Vector2(1, 2), false)], seen[9]);
+        Assert.Equal([new PointerSample(new Vector2(1, 2), false)], seen[10]);
     }
 
     [Theory]

@@ -117,19 +117,92 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("--size", run.Error);
     }
 
-    [Fact]
-    public void Without_a_display_the_game_says_so_and_exits_1_instead_of_crashing()
+    public static TheoryData<string?, string?, string> NoWindowCases => new()
+    {
+        { null, null, "no display" },
+        { ":1234", null, "':1234' does not answer" },
+        { "nonsense", null, "'nonsense' does not answer" },
+        { null, "wayland-9", "needs XWayland" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoWindowCases))]
+    public void Without_a_display_that_answers_the_game_says_why_and_exits_1_instead_of_crashing(string? display, string? wayland, string why)
     {
         if (!OperatingSystem.IsLinux())
         {
             return;
         }
         var data = Path.Combine(_dir, "data");
-        var run = TesseraProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--frames", "5", "--data-dir", data);
+        var run = TesseraProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland }, "--frames", "5", "--data-dir", data);
 
         Assert.Equal(1, run.ExitCode);
-        Assert.Contains("no display", run.Error);
-        Assert.Contains("no display", File.ReadAllText(Path.Combine(data, "tessera.log")));
+        Assert.Contains("cannot open a window", run.Error);
+        Assert.Contains(why, run.Error);
+        Assert.Contains(why, File.ReadAllText(Path.Combine(data, "tessera.log")));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_is_said_to_keep_nothing()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        // Even root cannot make a file in /proc.
+        var run = TesseraProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--frames", "1", "--data-dir", "/proc");
+        Assert.Contains("/proc cannot be written", run.Error);
+        Assert.Contains("nothing of this run is kept", run.Error);
+    }
+
+    [WindowFact]
+    public void A_screenshot_without_frames_is_written_when_the_window_closes()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        var shot = Path.Combine(_dir, "close.png");
+        var data = Path.Combine(_dir, "data");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "tessera.dll"), "--scene", "demo", "--screenshot", shot, "--data-dir", data })
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var game = System.Diagnostics.Process.Start(start)!;
+        var log = Path.Combine(data, "tessera.log");
+        for (var i = 0; i < 300 && !(File.Exists(log) && ReadShared(log).Contains("host: window")); i++)
+        {
+            Thread.Sleep(100);
+        }
+        Thread.Sleep(300);
+        // A terminate signal closes the window the way its close button does.
+        System.Diagnostics.Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not close");
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {game.StandardError.ReadToEnd()} log: {ReadShared(log)}");
+        var (w, h, _) = ReadPng(shot);
+        Assert.Equal((540, 960), (w, h));
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    [WindowFact]
+    public void A_click_quicker_than_a_frame_still_clicks()
+    {
+        // Down and up on the same frame over the demo dialog's Continue button (world (0, -340) at half size).
+        var script = Path.Combine(_dir, "click.txt");
+        File.WriteAllLines(script, ["40 270 650 down", "40 270 650 up"]);
+        var shot = Path.Combine(_dir, "click.png");
+        var run = TesseraProcess.Run("--scene", "DialogDemo", "--frames", "90", "--screenshot", shot, "--input-script", script, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(run.ExitCode == 0, run.Error);
+
+        // The dialog has closed: its mask no longer dims the sky above the board.
+        var (_, _, pixel) = ReadPng(shot);
+        Assert.True(pixel(20, 20).G > 150, $"the corner is {pixel(20, 20)}: the dialog is still open");
     }
 
     private static RColor Convert(Tessera.Platform.Color c) =>

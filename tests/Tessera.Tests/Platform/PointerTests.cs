@@ -228,6 +228,97 @@ public class PointerTests
         Assert.Equal((1, 1), (faulty.Downs, faulty.Ups));
     }
 
+    [Fact]
+    public void Button_changes_reported_between_two_steps_all_play_in_order()
+    {
+        var button = _host.AddBox("button", Vector2.Zero, new Vector2(200, 200));
+        Listen(button);
+        var at = _host.Camera.WorldToScreen(Vector2.Zero);
+        var pointer = _host.Game.Pointer;
+
+        // A quick click: down and up both before the next frame.
+        pointer.SetPointer(at, true);
+        pointer.SetPointer(at, false);
+        _host.Game.Step(_host.FrameTime);
+        Assert.Equal(new[] { "button:down@button", "button:up@button", "button:click@button" }, _log);
+
+        // A double click in one frame gives two clicks; moves between changes only shift the latest position.
+        _log.Clear();
+        pointer.SetPointer(at, true);
+        pointer.SetPointer(at, false);
+        pointer.SetPointer(at + new Vector2(1, 0), false);
+        pointer.SetPointer(at, true);
+        pointer.SetPointer(at, false);
+        _host.Game.Step(_host.FrameTime);
+        Assert.Equal(2, _log.Count(l => l == "button:click@button"));
+        Assert.False(pointer.IsPressed);
+
+        // The system taking the pointer drops what came before it.
+        _log.Clear();
+        pointer.SetPointer(at, true);
+        pointer.CancelPointer();
+        _host.Game.Step(_host.FrameTime);
+        Assert.DoesNotContain("button:down@button", _log);
+    }
+
+    [Fact]
+    public void A_held_press_lasts_past_the_play_area_until_the_release()
+    {
+        _host.Camera.SetScreenSize(new Vector2(2000, 1920)); // bars of 460 px left and right
+        var area = _host.AddBox("area", Vector2.Zero, Camera.DesignSize);
+        var piece = _host.AddBox("piece", new Vector2(-500, 0), new Vector2(80, 80), area);
+        Listen(area);
+        var inside = _host.Camera.WorldToScreen(piece.Position);
+
+        _host.PressScreen(inside);
+        _host.MoveToScreen(new Vector2(200, inside.Y));   // over the left bar
+        _host.MoveToScreen(new Vector2(-300, inside.Y));  // outside the window
+        _host.MoveToScreen(inside);
+        _host.MoveToScreen(new Vector2(100, 100));
+        Assert.Equal(new[] { "area:down@piece", "area:drag@piece", "area:drag@piece", "area:drag@piece", "area:drag@piece" }, _log);
+        Assert.True(_host.Game.Pointer.IsDragging);
+
+        _log.Clear();
+        _host.Release();   // let go over the bar: the gesture ends there, then the pointer has left
+        _host.Step();
+        Assert.Equal(new[] { "area:up@piece", "area:exit@-" }, _log);
+
+        // Without a press the bar is nothing: the pointer leaves at once.
+        _log.Clear();
+        _host.MoveToScreen(inside);
+        _host.MoveToScreen(new Vector2(200, inside.Y));
+        Assert.Equal(new[] { "area:exit@-" }, _log);
+    }
+
+    [Fact]
+    public void The_wheel_goes_to_the_nearest_scroll_handler_under_the_pointer()
+    {
+        var list = _host.AddBox("list", new Vector2(0, -400), new Vector2(800, 300));
+        var item = _host.AddBox("item", Vector2.Zero, new Vector2(100, 100), list);
+        var scroller = list.AddComponent<Scroller>();
+        _host.AddBox("elsewhere", new Vector2(0, 400), new Vector2(800, 300));
+
+        _host.MoveTo(item.Position);
+        _host.Game.Pointer.AddWheel(new Vector2(0, 1));
+        _host.Game.Pointer.AddWheel(new Vector2(-0.5f, 1));
+        _host.Step();
+        _host.Step();
+        Assert.Equal(new[] { "item:(-0.5, 2)" }, scroller.Log); // turns add up to one event, with what lies under the pointer
+
+        _host.MoveTo(new Vector2(0, 400));
+        _host.Game.Pointer.AddWheel(new Vector2(0, 1));
+        _host.Step();
+        Assert.Single(scroller.Log);
+    }
+
+    private sealed class Scroller : Component, IScrollHandler
+    {
+        public readonly List<string> Log = new();
+
+        public void OnScroll(PointerEvent ev) =>
+            Log.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{ev.NodeUnderPointer?.Name}:({ev.ScrollDelta.X}, {ev.ScrollDelta.Y})"));
+    }
+
     private sealed class Recorder : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerExitHandler, ICancelHandler, IPointerClickHandler
     {
         public List<string> Log = null!;

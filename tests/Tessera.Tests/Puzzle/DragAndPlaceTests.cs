@@ -151,14 +151,14 @@ public sealed class DragAndPlaceTests : IDisposable
     {
         Layouts.Three(_w, 4);
         _w.Open(4);
-        // Piece 2 is carried over free cells, then the pointer leaves the play area: it goes back.
+        // Piece 2 is carried over free cells, then let go beside the play area: it goes back.
         Hold(2, C(1, 2), C(1, 2));
         Assert.Equal(3, _w.Op.findEmptyBGBlocks.Count);
         _w.Host.MoveTo(new Vector2(900, 0));
-        Assert.Null(_w.Op.curOperatePart);
-        Assert.True(_w.Op.isDown);
+        Assert.Same(_w.Piece(2), _w.Op.curOperatePart);
         _w.Host.Release();
         _w.Host.StepSeconds(0.2f);
+        Assert.Null(_w.Op.curOperatePart);
         Assert.False(_w.Piece(2).bIsPlace);
 
         // A tap on piece 3 (also three blocks) must not use the cells found for piece 2.
@@ -456,6 +456,24 @@ public sealed class DragAndPlaceTests : IDisposable
         Assert.Same(_w.Mgr.gridBG, piece.tranform.Parent);
         Assert.True(Vector2.Distance(onBoard, piece.tranform.Position) < 0.01f);
         Assert.All(piece.blockDict.Keys, c => Assert.Equal(4, _w.Cell(c.x, c.y).placePartID));
+    }
+
+    [Fact]
+    public void A_piece_held_over_the_letterbox_bar_and_back_is_still_held_and_snaps()
+    {
+        Layouts.Three(_w, 4);
+        _w.Open(4);
+        _w.Host.Camera.SetScreenSize(new Vector2(900, 960)); // half scale, bars of 180 px at the sides
+        var camera = _w.Host.Camera;
+        Hold(1, C(1, 1), C(1, 1));
+        var over = camera.WorldToScreen(_w.PointerFor(1, C(1, 1), C(1, 1)));
+        _w.Host.MoveToScreen(new Vector2(camera.Viewport.X - 20, over.Y));  // 20 px into the left bar
+        _w.Host.MoveToScreen(new Vector2(-40, over.Y));                     // and out of the window
+        Assert.Same(_w.Piece(1), _w.Op.curOperatePart);
+        _w.Host.MoveToScreen(over);
+        _w.Host.Release();
+        _w.Host.StepSeconds(0.2f);
+        Assert.True(_w.Piece(1).bIsPlaceRight);
     }
 
     [Fact]

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Tessera.Model;
+using Tessera.Platform;
+using Tessera.Puzzle;
+
+namespace Tessera.Tests.Puzzle;
+
+/// <summary>The level tray as the player sees it: whole pieces, what lies beyond its ends, the wheel.</summary>
+public sealed class TrayTests : IDisposable
+{
+    private PuzzleWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    public static TheoryData<int> ShippedLevels()
+    {
+        var levels = new TheoryData<int>();
+        for (var level = 1; level <= PuzzleDevDriver.LastLevel; level++)
+        {
+            levels.Add(level);
+        }
+        return levels;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Every_tray_piece_of_a_shipped_level_shows_whole_in_the_tray_height(int level)
+    {
+        OpenShipped(level);
+        _w.Host.StepSeconds(0.6f); // the hint target's growth has ended
+        var clip = DrawList.WorldBounds(_w.Mgr.Panel_content_part!.Parent!);
+        foreach (var piece in _w.Mgr.partDict.Values)
+        {
+            var box = DrawList.WorldBounds(piece.tranform!);
+            Assert.True(box.Y >= clip.Y - 0.01f && box.YMax <= clip.YMax + 0.01f,
+                $"level {level}: piece {piece.partID} spans y {box.Y:0} to {box.YMax:0}, the tray {clip.Y:0} to {clip.YMax:0}");
+            // Half the board's scale wherever that fits.
+            var half = Tool.part_scale_factor * piece.placeParentScale;
+            if (piece.hintFinger == null && piece.tranform!.Size.Y * half <= clip.Height * PartMgr_puzzle.TrayHeightFill)
+            {
+                Assert.Equal(half, piece.tranform.LocalScale.X, 3);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_held_piece_draws_above_the_whole_scene_and_the_guide_hand_waits_meanwhile()
+    {
+        Layouts.Three(_w, 1);
+        _w.Open(1);
+        var finger = _w.Driver!.hintFinger!;
+        Assert.True(finger.ActiveSelf);
+        var piece = _w.Piece(2);
+        var from = _w.Slot(2);
+        _w.Host.Press(from);
+        _w.Host.MoveTo(from + new Vector2(0, 40));
+        _w.Host.MoveTo(_w.Driver.levelLabel!.Node.Position - Tool.part_move_OffsetPos); // under the title
+        Assert.False(finger.ActiveSelf);
+        Assert.True(DrawIndex(piece.blockDict.Values.First().tranform!) > DrawIndex(_w.Driver.levelLabel.Node), "the title draws over the held piece");
+        Assert.False(DrawnClipped(piece.blockDict.Values.First().tranform!));
+
+        _w.Host.Release();
+        Assert.True(finger.ActiveSelf);
+        _w.Host.StepSeconds(0.2f);
+        // Back in the tray it draws in its place, clipped with the tray.
+        Assert.True(DrawIndex(piece.blockDict.Values.First().tranform!) < DrawIndex(_w.Driver.levelLabel.Node));
+        Assert.True(DrawnClipped(piece.blockDict.Values.First().tranform!));
+
+        // Placed, it stays in its place under the board too.
+        _w.PlaceOwn(2);
+        Assert.True(_w.Piece(2).bIsPlace);
+        Assert.True(DrawIndex(piece.blockDict.Values.First().tranform!) < DrawIndex(_w.Driver.levelLabel.Node));
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_the_tray_within_a_swipes_limits_and_the_end_marks_follow()
+    {
+        Layouts.Wide(_w, 9);
+        _w.Open(9);
+        var content = _w.Mgr.Panel_content_part!;
+        var op = _w.Op;
+        _w.Host.MoveTo(_w.Mgr.Panel_touchuMove!.Position);
+        _w.Host.Step();
+        Assert.Equal((false, true), (op.moreLeft!.ActiveSelf, op.moreRight!.ActiveSelf));
+
+        var x0 = content.LocalPosition.X;
+        Wheel(new Vector2(0, -1));     // towards the player: later pieces come in
+        Assert.Equal(x0 - Operation_puzzle.WheelStep, content.LocalPosition.X, 3);
+        Wheel(new Vector2(-1, 0));     // to the left: back
+        Assert.Equal(x0, content.LocalPosition.X, 3);
+        Wheel(new Vector2(0, 1));      // already at the first piece: the swipe's limit holds
+        Assert.Equal(x0, content.LocalPosition.X, 3);
+
+        for (var i = 0; i < 200; i++)
+        {
+            Wheel(new Vector2(1, 0));
+        }
+        var end = content.LocalPosition.X;
+        Assert.True(end < x0);
+        Wheel(new Vector2(1, 0));
+        Assert.Equal(end, content.LocalPosition.X, 3);
+        Assert.Equal((true, false), (op.moreLeft.ActiveSelf, op.moreRight.ActiveSelf));
+
+        // Off the tray the wheel does nothing to it.
+        _w.Host.MoveTo(_w.Mgr.gridBG!.Position);
+        Wheel(new Vector2(0, 1));
+        Assert.Equal(end, content.LocalPosition.X, 3);
+    }
+
+    private void Wheel(Vector2 notches)
+    {
+        _w.Host.Game.Pointer.AddWheel(notches);
+        _w.Host.Step();
+    }
+
+    private int DrawIndex(Node node)
+    {
+        var items = _w.Host.Game.DrawList.Items;
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (items[i].Node == node && items[i].Kind is DrawKind.Image or DrawKind.Text)
+            {
+                return i;
+            }
+        }
+        throw new InvalidOperationException(node.Name + " is not drawn");
+    }
+
+    private bool DrawnClipped(Node node) => _w.Host.Game.DrawList.Items[DrawIndex(node)].HasClip;
+
+    private void OpenShipped(int level)
+    {
+        var content = ResourceStore.FindContentRoot();
+        Assert.NotNull(content);
+        _w.Dispose();
+        _w = new PuzzleWorld(content);
+        _w.Open(level);
+    }
+}
