@@ -17,6 +17,9 @@ public static class MainSceneTemplate
     public const string Path = SceneMgr.ScenePrefix + Name;
 
     public const string StartButtonName = "BtnStart";
+
+    /// <summary>Where the level-mode button sits in the scene.</summary>
+    public const string StartButtonPath = "LevelCard/Panel/" + StartButtonName;
     public const string SudokuButtonName = "BtnSudoku";
     public const string SudokuLockedName = "SudokuLocked";
     public const string SettingButtonName = "BtnSetting";

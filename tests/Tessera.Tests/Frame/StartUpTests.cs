@@ -141,6 +141,16 @@ public sealed class StartUpTests
     {
         using var game = TestGame.Start(_ => DB.User.Curlv = curlv);
         Assert.Equal(shown, game.Find(MainSceneTemplate.SudokuButtonName).ActiveSelf);
+        Assert.Equal(!shown, game.Find(MainSceneTemplate.SudokuLockedName).ActiveSelf);
+        Assert.Equal("Level " + (curlv + 1), game.Find(MainSceneTemplate.LevelName).GetComponent<Label>()!.Text);
+        if (shown)
+        {
+            // Until block sudoku is in the build, its entrance says so and the menu stays.
+            game.Tap(game.Find(MainSceneTemplate.SudokuButtonName));
+            game.Host.Step(20);
+            Assert.Equal(MainSceneTemplate.Name, game.Scene!.Name);
+            Assert.Contains(game.Log, l => l.Contains("block sudoku is not in this build"));
+        }
     }
 
     [Fact]
@@ -165,9 +175,10 @@ public sealed class StartUpTests
     public void The_level_button_opens_the_level_after_the_last_one_passed()
     {
         using var game = TestGame.Start(_ => DB.User.Curlv = 3);
-        game.Tap(game.Find(MainSceneTemplate.StartButtonName));
+        game.Tap(game.Find(MainSceneTemplate.StartButtonPath));
         var scene = game.RunUntilScene(GameSceneTemplate.Path["_ScenePrefab/".Length..]);
         Assert.Equal(4, scene.GetComponent<PuzzleDevDriver>()!.level);
+        Assert.Equal("Level 4", game.Host.Root.FindDeep("Label_level")?.GetComponent<Label>()?.Text);
         Assert.Contains("button", game.Audio.LoadedClips.Select(Path.GetFileName));
     }
 
