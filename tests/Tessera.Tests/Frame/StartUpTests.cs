@@ -143,7 +143,7 @@ public sealed class StartUpTests
         Assert.Equal(shown, game.Find(MainSceneTemplate.SudokuButtonName).ActiveSelf);
         Assert.Equal(!shown, game.Find(MainSceneTemplate.SudokuLockedName).ActiveSelf);
         Assert.Equal("Level " + (curlv + 1), game.Find(MainSceneTemplate.LevelName).GetComponent<Label>()!.Text);
-        if (shown)
+        if (shown && !TemplateRegistry.IsRegistered(SceneMgr.ScenePrefix + SceneMain.SudokuScene))
         {
             // Until block sudoku is in the build, its entrance says so and the menu stays.
             game.Tap(game.Find(MainSceneTemplate.SudokuButtonName));
