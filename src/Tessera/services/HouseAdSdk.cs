@@ -242,7 +242,7 @@ public sealed class HouseAdSdk : IAdMediationSdk
 
         var panelSize = new Vector2(900, 1300);
         var panel = DialogStyle.Panel(card, panelSize);
-        DialogStyle.Title(panel, panelSize, rewarded ? "Rewarded video" : "Advert");
+        DialogStyle.Title(panel, panelSize, rewarded ? "Rewarded video" : "Advert", 660f);
         if (LoadMgr.LoadSprite(NextPicture()) is { } picture)
         {
             DialogStyle.Sliced(panel, "Picture", new Vector2(0, 60), new Vector2(720, 720), picture, default, Color.White);
