@@ -6,7 +6,10 @@ using Tessera.Templates;
 
 namespace Tessera.Desktop.Demo;
 
-/// <summary>The scenes the host can open by name (--scene) until the game's own scenes take over.</summary>
+/// <summary>
+/// What the host opens: the game's start-up without --scene, or the scene --scene names (for development;
+/// --level or --autoplay alone open the level scene).
+/// </summary>
 internal static class HostScenes
 {
     /// <summary>The level scene, played with the development driver.</summary>
@@ -16,7 +19,7 @@ internal static class HostScenes
     public static IReadOnlyList<string> Names()
     {
         GameScenes.Register();
-        var names = new List<string> { DemoScene.Name, BenchScene.Name };
+        var names = new List<string> { DemoScene.Name, BenchScene.Name, AdDemo.Banner, AdDemo.Rewarded, AdDemo.Interstitial };
         foreach (var path in TemplateRegistry.PathsUnder(SceneMgr.ScenePrefix))
         {
             names.Add(path[SceneMgr.ScenePrefix.Length..]);
@@ -42,7 +45,12 @@ internal static class HostScenes
     public static PuzzleAutoplayer? Open(HostOptions options, Node root, Action<string> log)
     {
         GameScenes.Register();
-        if (options.Scene != GameScene && GameScenes.Has(options.Scene))
+        if (AdDemo.Has(options.Scene))
+        {
+            AdDemo.Open(options.Scene!, root);
+            options = options with { Autoplay = false };
+        }
+        else if (options.Scene != GameScene && GameScenes.Has(options.Scene))
         {
             GameScenes.Open(options.Scene!, root);
             options = options with { Autoplay = false };
@@ -56,6 +64,10 @@ internal static class HostScenes
                     break;
                 case BenchScene.Name:
                     BenchScene.Build(root);
+                    break;
+                case null when options.Level == null && !options.Autoplay:
+                    // The game as a player starts it: start-up, loading scene, main menu.
+                    StartSceneTemplate.Open(root);
                     break;
                 case null or GameScene:
                     // The game opens on the level mode; a solved level leads to the next one.
@@ -80,6 +92,19 @@ internal static class HostScenes
             log($"scene: --autoplay plays only the scene '{GameScene}'");
         }
         return null;
+    }
+
+    /// <summary>The main menu is the current scene, started and taking input.</summary>
+    public static bool MenuReady() =>
+        SceneMgr.objCurScene is { IsDestroyed: false } scene
+        && scene.GetComponent<SceneMain>() is { IsActiveAndEnabled: true }
+        && scene.GetComponent<FadeGroup>() is not { Interactable: false };
+
+    /// <summary>The line --quit-when-ready prints: milliseconds since the process started.</summary>
+    public static string ReadyLine()
+    {
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        return "ready: " + (DateTime.Now - started).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms";
     }
 
     /// <summary>

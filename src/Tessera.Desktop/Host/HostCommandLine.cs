@@ -72,7 +72,13 @@ internal static class HostCommandLine
             Hidden = true,
         };
 
-        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, autoplay, autoplayPieces, inputScript };
+        var quitWhenReady = new Option<bool>("--quit-when-ready")
+        {
+            Description = "Print the milliseconds from process start to the main menu drawn and taking input, then quit (menu-start harness)",
+            Hidden = true,
+        };
+
+        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, autoplay, autoplayPieces, inputScript, quitWhenReady };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -108,6 +114,7 @@ internal static class HostCommandLine
             Autoplay = result.GetValue(autoplay),
             AutoplayPieces = result.GetValue(autoplayPieces) ?? -1,
             InputScript = result.GetValue(inputScript),
+            QuitWhenReady = result.GetValue(quitWhenReady),
         };
     }
 

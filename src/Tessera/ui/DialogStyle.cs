@@ -33,6 +33,12 @@ public static class DialogStyle
 
     public const float ButtonFontSize = 58f;
 
+    /// <summary>Height of the advert banner along the bottom of the window, when the layout leaves that much room below its controls.</summary>
+    public const float BannerHeight = 150f;
+
+    /// <summary>The game's name on the loading scene and the main menu.</summary>
+    public const float SceneTitleFontSize = 150f;
+
     public static readonly Vector2 ButtonSize = new(420, 132);
 
     public const float IconButtonSize = 120f;
@@ -41,6 +47,9 @@ public static class DialogStyle
     public static readonly Vector2 MaskSize = Camera.DesignSize * 4f;
 
     public static readonly Color Mask = Color.FromBytes(22, 14, 44);
+
+    /// <summary>Behind the loading scene and the main menu.</summary>
+    public static readonly Color SceneBackground = Color.FromBytes(250, 241, 226);
 
     /// <summary>The art's outline ink.</summary>
     public static readonly Color Outline = Color.FromBytes(45, 36, 64);
@@ -321,6 +330,29 @@ public static class DialogStyle
             bar.LocalRotation = -45f * side * up;
         }
         return mark;
+    }
+
+    /// <summary>
+    /// The gold counter of a scene's top bar: a dark pill with the coin at its left end and the amount
+    /// beside it. Returns the amount's label.
+    /// </summary>
+    public static Label GoldCounter(Node parent, string name, Vector2 position)
+    {
+        var size = new Vector2(320, 96);
+        var node = parent.AddChild(name);
+        node.LocalPosition = position;
+        node.Size = size;
+        Shape(node, "Pill", new Vector2(20, 0), size - new Vector2(40, 20), new Color(Outline.R, Outline.G, Outline.B, 0.85f), (size.Y - 20) * 0.5f);
+        var coin = new Vector2(-size.X * 0.5f + 48, 0);
+        if (DialogArt.Icon("gold") is { } art)
+        {
+            Sliced(node, "Coin", coin, new Vector2(96, 96), art, default, Color.White);
+        }
+        else
+        {
+            Shape(node, "Coin", coin, new Vector2(80, 80), Round.Face, 40);
+        }
+        return Text(node, "Text", new Vector2(40, 2), new Vector2(200, 90), "0", BodyFontSize, PanelFace, shadow: false);
     }
 
     /// <summary>A plain rounded rectangle that does not take the pointer.</summary>
