@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Running;
 
 namespace Tessera.Bench;
@@ -6,11 +8,45 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 1 && args[0] == HostFrameCost.Argument)
+        if (args.Length >= 1 && args[0] == MinimalWindow.Argument)
         {
-            return HostFrameCost.Run();
+            return MinimalWindow.Run(IntAfter(args, "--frames") ?? 0);
         }
+        if (args.Length >= 1 && args[0] == HostFrameCost.Argument)
+        {
+            var levels = ValueAfter(args, "--level");
+            return levels == null ? HostFrameCost.Run() : LevelFrameCost.Run(Levels(levels));
+        }
+        return RunBenchmarks(args);
+    }
+
+    /// <summary>Kept apart so the window modes never load the benchmark library.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RunBenchmarks(string[] args)
+    {
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
+    }
+
+    private static string? ValueAfter(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static int? IntAfter(string[] args, string name) =>
+        int.TryParse(ValueAfter(args, name), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+
+    private static List<int> Levels(string list)
+    {
+        var levels = new List<int>();
+        foreach (var part in list.Split(','))
+        {
+            if (int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+            {
+                levels.Add(n);
+            }
+        }
+        return levels;
     }
 }

@@ -35,6 +35,12 @@ internal sealed class DesktopHost
     /// <summary>No vsync and no frame cap (frame-cost harness).</summary>
     public bool Unthrottled { get; init; }
 
+    /// <summary>
+    /// Called once the first scene is open; returns true when what it put on the scene feeds the pointer, so the
+    /// mouse is left alone (frame-cost harness).
+    /// </summary>
+    public Func<Game, bool>? Attach { get; init; }
+
     /// <summary>True once an autoplay run has printed its outcome (its exit code is that outcome, not an error).</summary>
     public bool AutoplayReported { get; private set; }
 
@@ -154,7 +160,8 @@ internal sealed class DesktopHost
         var bot = HostScenes.Open(_options, game.Root, _log);
         _log($"host: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, data folder {dataFolder}");
 
-        var scripted = input is ScriptedInput || bot != null;
+        var attached = Attach?.Invoke(game) == true;
+        var scripted = input is ScriptedInput || bot != null || attached;
         var exitCode = 0;
         var focused = true;
         long frame = 0;
@@ -187,7 +194,7 @@ internal sealed class DesktopHost
                 game.Camera.SetScreenSize(render);
             }
             // While the bot plays, it alone moves the pointer (through the same pointer path).
-            if (focused && bot == null)
+            if (focused && bot == null && !attached)
             {
                 input.Read(frame, out var windowPos, out var pressed);
                 var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

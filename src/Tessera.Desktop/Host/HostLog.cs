@@ -1,3 +1,5 @@
+using Tessera.Frame;
+
 namespace Tessera.Desktop.Host;
 
 /// <summary>
@@ -52,6 +54,12 @@ internal sealed class HostLog : IDisposable
             _console?.WriteLine(line);
         }
     }
+
+    /// <summary>Makes the game's debug log (<see cref="MDebug"/>) write here, as plain text.</summary>
+    public void ReceiveDebugLog() => MDebug.Sink = line => Write(MDebug.StripTags(line));
+
+    /// <summary>The game's debug log goes nowhere again.</summary>
+    public static void StopDebugLog() => MDebug.Sink = null;
 
     public void Dispose()
     {

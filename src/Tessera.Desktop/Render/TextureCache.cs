@@ -42,7 +42,14 @@ internal sealed class TextureCache : IDisposable
         var file = File.Exists(path) ? path : _resolveFile(path);
         if (file != null)
         {
-            gpu = Raylib.LoadTexture(file);
+            var image = Raylib.LoadImage(file);
+            // Pieces and pictures are drawn smaller than their files (the tray shows them at half size), so
+            // they carry a mipmap chain. It is built here and uploaded with the texture: a chain the GL
+            // driver generates itself makes Mesa's software rasteriser pay for the whole picture again in
+            // every frame that draws from it (ten times a block level's submission on a picture level).
+            Raylib.ImageMipmaps(ref image);
+            gpu = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
         }
         if (file == null || !Raylib.IsTextureValid(gpu))
         {
@@ -50,8 +57,6 @@ internal sealed class TextureCache : IDisposable
             _log(file == null ? $"texture: no file for {path}" : $"texture: cannot read {file}");
             return false;
         }
-        // Pieces and pictures are drawn smaller than their files (the tray shows them at half size).
-        Raylib.GenTextureMipmaps(ref gpu);
         Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         _loaded[path] = gpu;
