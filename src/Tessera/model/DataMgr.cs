@@ -79,12 +79,12 @@ public sealed class DataMgr
         {
             return GetLevelDataByConfigLevel(Level999Block);
         }
-        MDebug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "获取关卡数据{0}", curlevel), MDebug.Color.white);
+        MDebug.Log($"获取关卡数据{curlevel}", MDebug.Color.white);
         if (_levelConfig.TryGetValue(curlevel, out var config) && config != null)
         {
             return GetLevelDataByConfigLevel(config.dataConfig);
         }
-        MDebug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "找不到关卡数据{0} 随机", curlevel), MDebug.Color.white);
+        MDebug.Log($"找不到关卡数据{curlevel} 随机", MDebug.Color.white);
         if (_randomLayout == 0 || _randomLayoutLevel != curlevel)
         {
             _randomLayout = GameRandom.Range(1, RandomLayoutEnd);
@@ -102,7 +102,7 @@ public sealed class DataMgr
         {
             levelid = Level999Block;
         }
-        MDebug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "DataMrg GetLevelData ==============={0}", levelid), MDebug.Color.white);
+        MDebug.Log($"DataMrg GetLevelData ==============={levelid}", MDebug.Color.white);
         if (_levelData.TryGetValue(levelid, out var cached))
         {
             return cached;
@@ -111,7 +111,7 @@ public sealed class DataMgr
         var data = LoadMgr.LoadJson<LevelData>(path);
         if (data == null)
         {
-            MDebug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "找不到level{0}配置数据", levelid));
+            MDebug.LogError($"找不到level{levelid}配置数据");
             return null;
         }
         _levelData[levelid] = data;

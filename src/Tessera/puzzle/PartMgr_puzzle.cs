@@ -116,7 +116,7 @@ public sealed class PartMgr_puzzle
         {
             if (textureSlot == null)
             {
-                MDebug.LogError(string.Format(CultureInfo.InvariantCulture, "初始化动物关卡 背景纹理找不到{0}", slotPath));
+                MDebug.LogError($"初始化动物关卡 背景纹理找不到{slotPath}");
             }
             else if (boardImage != null)
             {
@@ -156,7 +156,7 @@ public sealed class PartMgr_puzzle
                 }
                 if (partDict.ContainsKey(entry.Key))
                 {
-                    MDebug.LogError(string.Format(CultureInfo.InvariantCulture, "Error 初始化部件错误 部件已经存在 部件id:{0}", entry.Key));
+                    MDebug.LogError($"Error 初始化部件错误 部件已经存在 部件id:{entry.Key}");
                     partDict[entry.Key].clearAndRemoveSelf();
                 }
                 partDict[entry.Key] = piece;
@@ -232,7 +232,7 @@ public sealed class PartMgr_puzzle
             }
             if (part.blockDict.ContainsKey(c))
             {
-                MDebug.LogError(string.Format(CultureInfo.InvariantCulture, "生成部件的时候 发现相同的方块 xy ={0}{1}", c.x, c.y));
+                MDebug.LogError($"生成部件的时候 发现相同的方块 xy ={c.x}{c.y}");
                 blockNode.Destroy();
                 continue;
             }
@@ -301,7 +301,7 @@ public sealed class PartMgr_puzzle
         if (gridBGBlock.ContainsKey(coord))
         {
             // Two pieces (or a piece and a shown-only cell) name the same cell: the first one keeps it.
-            MDebug.LogError(string.Format(CultureInfo.InvariantCulture, "board cell {0} {1} is named twice in level {2}; the later one is left out", coord.x, coord.y, curlevel));
+            MDebug.LogError($"board cell {coord.x} {coord.y} is named twice in level {curlevel}; the later one is left out");
             return null;
         }
 
