@@ -41,6 +41,15 @@ internal sealed class DesktopHost
     /// </summary>
     public Func<Game, bool>? Attach { get; init; }
 
+    /// <summary>Runs as though the window were in the background all along (idle-cost harness).</summary>
+    public bool ForceBackground { get; init; }
+
+    /// <summary>The longest single game step; a longer frame is stepped in parts of this size.</summary>
+    public const float MaxStep = 0.1f;
+
+    /// <summary>The most game time one frame moves on (a longer stall is not caught up).</summary>
+    public const float MaxFrameTime = 0.5f;
+
     /// <summary>True once an autoplay run has printed its outcome (its exit code is that outcome, not an error).</summary>
     public bool AutoplayReported { get; private set; }
 
@@ -83,7 +92,10 @@ internal sealed class DesktopHost
             }
         }
 
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling: the scene shader smooths the edges of rounded shapes itself and everything else is
+        // drawn axis-aligned from filtered textures, so 4x MSAA changed nothing but the last pixel column of a
+        // piece at a fractional position, for about half of the software rasteriser's cost.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!Unthrottled)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -116,7 +128,6 @@ internal sealed class DesktopHost
     {
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Unthrottled ? 0 : 60);
 
         IAudio audio;
         RaylibAudio? deviceAudio = null;
@@ -139,6 +150,7 @@ internal sealed class DesktopHost
         var shader = SceneShader.Load(_log);
         var renderer = new Renderer(textures, new TextRenderer(fonts), shader);
         var application = new DesktopApplication { Unthrottled = Unthrottled };
+        Raylib.SetTargetFPS(application.PacedFrameRate);
         var settings = Settings.Load(dataFolder);
         if (_options.DataService != null)
         {
@@ -177,7 +189,7 @@ internal sealed class DesktopHost
             {
                 game.BackKeyPressed = true;
             }
-            var nowFocused = scripted || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+            var nowFocused = !ForceBackground && (scripted || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized()));
             if (nowFocused != focused)
             {
                 focused = nowFocused;
@@ -185,6 +197,9 @@ internal sealed class DesktopHost
                 {
                     game.Pointer.CancelPointer();
                 }
+                // In the background the window is redrawn only a few times a second; the game keeps its time.
+                application.Background = !focused;
+                _log(focused ? "window: back in the foreground" : "window: in the background; drawing at most " + DesktopApplication.BackgroundFrameRate + " frames a second");
                 game.SetApplicationPaused(!focused);
             }
 
@@ -203,17 +218,23 @@ internal sealed class DesktopHost
             audio.Update();
 
             // Scripted runs step a fixed 60th of a second, so they replay the same way on any machine.
-            var dt = scripted ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+            var elapsed = scripted ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             var stepStart = Stopwatch.GetTimestamp();
-            try
+            do
             {
-                game.Step(dt);
+                var dt = MathF.Min(elapsed, MaxStep);
+                elapsed -= dt;
+                try
+                {
+                    game.Step(dt);
+                }
+                catch (Exception e)
+                {
+                    // A fault in one frame's game code is logged, never shown to the player as a crash.
+                    _log($"host: error in the game step: {e}");
+                }
             }
-            catch (Exception e)
-            {
-                // A fault in one frame's game code is logged, never shown to the player as a crash.
-                _log($"host: error in the game step: {e}");
-            }
+            while (elapsed > 1e-4f);
             var stepEnd = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Tessera.Desktop.Demo;
+using Tessera.Desktop.Host;
+using Tessera.Platform;
+
+namespace Tessera.Bench;
+
+/// <summary>
+/// CPU the level scene costs at rest, paced as the game paces it (<c>--idle-cpu [--level N] [--seconds S]</c>):
+/// the whole process's CPU time (the software rasteriser's threads included) over S seconds of wall time, with
+/// the window in the foreground and in the background, beside the minimal window at 60 frames a second, all
+/// in one run. The first second of each is left out.
+/// </summary>
+internal static class IdleCost
+{
+    public const string Argument = "--idle-cpu";
+
+    private const double WarmUpSeconds = 1;
+
+    public static int Run(int level, double seconds)
+    {
+        var foreground = Game(level, seconds, background: false);
+        var background = Game(level, seconds, background: true);
+        var minimal = Minimal(seconds);
+        if (foreground == null || background == null)
+        {
+            Console.Error.WriteLine("idle cpu: the game did not run (is there a display?)");
+            return 1;
+        }
+        Console.WriteLine();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Idle CPU, level {level} at rest, {seconds:0} s each; cores busy (CPU seconds per second), frames drawn per second"));
+        Row("minimal window, 60 frames a second", minimal);
+        Row("level, window in the foreground", foreground.Value);
+        Row("level, window in the background", background.Value);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"foreground / minimal: {foreground.Value.Cores / minimal.Cores:0.00}; background / minimal: {background.Value.Cores / minimal.Cores:0.00}"));
+        return 0;
+    }
+
+    private static void Row(string name, (double Cores, double Fps) s) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-40}{s.Cores,8:0.00} cores{s.Fps,8:0.0} fps"));
+
+    private static (double Cores, double Fps)? Game(int level, double seconds, bool background)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("tessera-bench-").FullName;
+        IdleSampler? sampler = null;
+        int code;
+        using (var log = new HostLog(Path.Combine(dataDir, DataFolder.LogFileName), null))
+        {
+            log.ReceiveDebugLog();
+            var host = new DesktopHost(new HostOptions { Scene = HostScenes.GameScene, Level = level, DataDir = dataDir }, log.Write)
+            {
+                ForceBackground = background,
+                Attach = game =>
+                {
+                    sampler = game.Root.AddChild("IdleSampler").AddComponent<IdleSampler>();
+                    sampler.seconds = seconds;
+                    return true;
+                },
+            };
+            code = host.Run(dataDir);
+            HostLog.StopDebugLog();
+        }
+        Directory.Delete(dataDir, recursive: true);
+        return code == 0 && sampler is { Cores: > 0 } ? (sampler.Cores, sampler.Fps) : null;
+    }
+
+    private static (double Cores, double Fps) Minimal(double seconds)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(MinimalWindow.Flags | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(HostOptions.DefaultWidth, HostOptions.DefaultHeight, MinimalWindow.Title);
+        Raylib.SetTargetFPS(60);
+        var sample = new CpuSample();
+        var wall = Stopwatch.StartNew();
+        var frames = 0;
+        while (!sample.Done)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+            sample.Frame(wall.Elapsed.TotalSeconds, seconds, ref frames);
+        }
+        Raylib.CloseWindow();
+        return (sample.Cores, sample.Fps);
+    }
+
+    /// <summary>Process CPU time over a stretch of wall time that starts after the warm-up.</summary>
+    private sealed class CpuSample
+    {
+        private double _wallStart = -1;
+        private TimeSpan _cpuStart;
+        private int _framesAtStart;
+
+        public bool Done { get; private set; }
+
+        public double Cores { get; private set; }
+
+        public double Fps { get; private set; }
+
+        public void Frame(double wall, double seconds, ref int frames)
+        {
+            frames++;
+            if (_wallStart < 0 && wall >= WarmUpSeconds)
+            {
+                _wallStart = wall;
+                _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                _framesAtStart = frames;
+            }
+            else if (_wallStart >= 0 && !Done && wall - _wallStart >= seconds)
+            {
+                var span = wall - _wallStart;
+                Cores = (Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalSeconds / span;
+                Fps = (frames - _framesAtStart) / span;
+                Done = true;
+            }
+        }
+    }
+
+    /// <summary>Samples the game's process from inside its frame loop, then quits the game.</summary>
+    private sealed class IdleSampler : Component
+    {
+        public double seconds;
+        private readonly CpuSample _sample = new();
+        private readonly Stopwatch _wall = Stopwatch.StartNew();
+        private int _frames;
+
+        public double Cores => _sample.Cores;
+
+        public double Fps => _sample.Fps;
+
+        protected internal override void Update(float dt)
+        {
+            _sample.Frame(_wall.Elapsed.TotalSeconds, seconds, ref _frames);
+            if (_sample.Done)
+            {
+                Node.Game!.Services.Application.Quit();
+            }
+        }
+    }
+}
