@@ -8,7 +8,7 @@ namespace Tessera.Bench;
 /// <summary>
 /// Frame cost of the real level scene (<c>--host-frame-cost --level N[,M...]</c>), unpaced, in a real window:
 /// for each level, its start (the first in the process, JIT and file loads included), idle, a scripted drag
-/// (<see cref="LevelScript"/>) and its start again; then the minimal window's frames, all in one run.
+/// (<see cref="LevelScript"/>) and the start of the next level; then the minimal window's frames, all in one run.
 /// </summary>
 internal static class LevelFrameCost
 {
@@ -42,8 +42,8 @@ internal static class LevelFrameCost
             Phase("start, first in the process", timings, 0, script.builtAt + StartTail);
             Phase("idle", timings, script.idleStart, script.idleStart + LevelScript.IdleFrames);
             Phase("drag", timings, script.dragStart, script.dragEnd);
-            Phase("start again", timings, script.restartAt, script.rebuiltAt + StartTail);
-            Console.WriteLine($"  frames drawn before the level was built: first start {script.builtAt}, again {script.rebuiltAt - script.restartAt}");
+            Phase($"start of level {script.NextLevel} after it", timings, script.restartAt, script.rebuiltAt + StartTail);
+            Console.WriteLine($"  frames drawn before the level was built: level {level} {script.builtAt}, level {script.NextLevel} {script.rebuiltAt - script.restartAt}");
             Console.WriteLine($"  handed to the driver in the last frame: {timings.Vertices} vertices in {timings.DrawCalls} draw calls");
         }
         Console.WriteLine($"minimal window frame (incl. swap), median {minimalFrame.Median:0.000} ms, p99 {minimalFrame.P99:0.000} ms");
@@ -120,6 +120,16 @@ internal static class LevelFrameCost
 
     private static void Phase(string name, FrameTimings t, int from, int to)
     {
+        if (name.Contains("start", StringComparison.Ordinal))
+        {
+            // Each frame of a start, as frame:step/submission in ms.
+            var sb = new System.Text.StringBuilder("    ");
+            for (var i = from; i < Math.Min(to, t.Count); i++)
+            {
+                sb.Append(CultureInfo.InvariantCulture, $"{i}:{t.Step[i] * 1000.0 / Stopwatch.Frequency:0.0}/{t.Submit[i] * 1000.0 / Stopwatch.Frequency:0.0} ");
+            }
+            Console.WriteLine(sb.ToString());
+        }
         var p = Summaries(t, from, to);
         static string Cell(double median, double p99, double max) => string.Create(CultureInfo.InvariantCulture, $"{median,6:0.00} {p99,6:0.00} {max,6:0.00}  ");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name + $" ({to - from} frames)",-38}{Cell(p.Step.Median, p.Step.P99, p.MaxStep),22}{Cell(p.Submit.Median, p.Submit.P99, p.MaxSubmit),22}{Cell(p.Work.Median, p.Work.P99, p.MaxWork),22}{p.Allocated,12:0}"));

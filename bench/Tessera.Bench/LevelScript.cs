@@ -8,8 +8,8 @@ namespace Tessera.Bench;
 
 /// <summary>
 /// Plays the level scene for the frame-cost harness through the real pointer path: waits until the level is
-/// built, leaves it idle, drags a tray piece over the board and back again and again, then starts the same
-/// level over and waits until it is built again. Records where each phase begins, as frame numbers of the
+/// built, leaves it idle, drags a tray piece over the board and back again and again, then starts the next
+/// level and waits until it is built again. Records where each phase begins, as frame numbers of the
 /// host's <see cref="FrameTimings"/>, and quits the game when it is through.
 /// </summary>
 internal sealed class LevelScript : Component
@@ -126,6 +126,9 @@ internal sealed class LevelScript : Component
         game.Pointer.SetPointer(game.Camera.WorldToScreen(at), t < 50);
     }
 
+    /// <summary>The level that follows, as after a win: its pictures are new to the process.</summary>
+    public int NextLevel => level >= PuzzleDevDriver.LastLevel ? 1 : level + 1;
+
     private void Restart()
     {
         var drivers = new List<PuzzleDevDriver>();
@@ -135,7 +138,7 @@ internal sealed class LevelScript : Component
             var parent = driver.Node.Parent;
             if (parent != null)
             {
-                PuzzleDevDriver.Open(parent, level);
+                PuzzleDevDriver.Open(parent, NextLevel);
                 driver.Node.Destroy();
                 return;
             }

@@ -8,6 +8,7 @@ using Tessera.Desktop.Input;
 using Tessera.Desktop.Platform;
 using Tessera.Desktop.Render;
 using Tessera.Desktop.Text;
+using Tessera.Model;
 using Tessera.Platform;
 
 namespace Tessera.Desktop.Host;
@@ -63,6 +64,7 @@ internal sealed class DesktopHost
             return 1;
         }
         ResourceStore.Configure(contentRoot, dataFolder);
+        _ = Task.Run(DataMgr.WarmUpReader);
         string? fontError = $"no font at {FontFile.ResourcePath} in {contentRoot}";
         var fontPath = ResourceStore.ResolveFile(FontFile.ResourcePath);
         var font = fontPath == null ? null : FontFile.Load(fontPath, out fontError);
@@ -120,6 +122,7 @@ internal sealed class DesktopHost
         }
         finally
         {
+            ResourceStore.Pixels = null;
             Raylib.CloseWindow();
         }
     }
@@ -147,6 +150,7 @@ internal sealed class DesktopHost
 
         using var fonts = new FontCache(fontFile);
         using var textures = new TextureCache(ResourceStore.ResolveFile, _log);
+        ResourceStore.Pixels = textures;
         var shader = SceneShader.Load(_log);
         var renderer = new Renderer(textures, new TextRenderer(fonts), shader);
         var application = new DesktopApplication { Unthrottled = Unthrottled };
@@ -241,6 +245,7 @@ internal sealed class DesktopHost
             var submitStart = Stopwatch.GetTimestamp();
             Renderer.BeginFrame((int)render.X, (int)render.Y);
             fonts.NewFrame();
+            textures.NewFrame();
             renderer.Draw(game.DrawList, game.Camera);
             var submitEnd = Stopwatch.GetTimestamp();
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using DataCenter;
 using Tessera.Frame;
+using Tessera.Platform;
 
 namespace Tessera.Model;
 
@@ -52,6 +53,24 @@ public sealed class DataMgr
         LoadlLevelConfig();
         _levelData = new Dictionary<int, LevelData>();
         _randomLayout = 0;
+    }
+
+    /// <summary>
+    /// Reads the level list and the first layout and keeps neither, so the first level's own reads find the JSON
+    /// reader ready for the level types (their first read costs tens of milliseconds). Touches no state: the
+    /// host runs it on a worker thread while its window opens.
+    /// </summary>
+    public static void WarmUpReader()
+    {
+        try
+        {
+            GameJson.Read<Dictionary<int, configLevel>>(ResourceStore.ReadText(LevelListPath, ".json"), out _);
+            GameJson.Read<LevelData>(ResourceStore.ReadText(string.Format(System.Globalization.CultureInfo.InvariantCulture, LevelDataPathFormat, 1), ".json"), out _);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        {
+            // Only a head start: the level's own read reports what is wrong.
+        }
     }
 
     public void LoadlLevelConfig()

@@ -104,13 +104,29 @@ public sealed class PartMgr_puzzle
         return string.Format(CultureInfo.InvariantCulture, LevelTexturePathFormat, levelID, name);
     }
 
-    /// <summary>The build routine: the board picture, then one piece per step, then the extra cells and the tray layout.</summary>
+    /// <summary>
+    /// The build routine: waits (showing neither board nor tray) until the level's pictures are decoded, then
+    /// in one step sets the board picture and makes every piece and the extra cells; at the next it lays out
+    /// the tray and shows the level whole.
+    /// </summary>
     private IEnumerator<Wait> initInThnread(int levelID, Node BG, Node shapdeNoe)
     {
         var data = lvdata!;
         var picture = data.levelType == LevelType.Level_animal;
         var slotPath = LevelTexturePath(levelID, data.fillslot ?? string.Empty);
         var textureSlot = string.IsNullOrEmpty(data.fillslot) ? null : LoadMgr.Load<Texture>(slotPath);
+        Texture? pieceTexture = null;
+        if (picture && !string.IsNullOrEmpty(data.fillblock))
+        {
+            pieceTexture = LoadMgr.Load<Texture>(LevelTexturePath(levelID, data.fillblock));
+        }
+        BG.SetActive(false);
+        shapdeNoe.SetActive(false);
+        for (var i = 0; i < PictureWaitFrames && !PicturesReady(textureSlot, pieceTexture, picture); i++)
+        {
+            yield return Wait.Frame;
+        }
+
         var boardImage = BG.GetComponent<Image>();
         if (picture)
         {
@@ -129,12 +145,6 @@ public sealed class PartMgr_puzzle
         else if (boardImage != null)
         {
             boardImage.Color = Color.Clear;
-        }
-
-        Texture? pieceTexture = null;
-        if (picture && !string.IsNullOrEmpty(data.fillblock))
-        {
-            pieceTexture = LoadMgr.Load<Texture>(LevelTexturePath(levelID, data.fillblock));
         }
 
         var count = 0;
@@ -164,7 +174,6 @@ public sealed class PartMgr_puzzle
                 piece.SetParent(Panel_content_part);
                 piece.tranform!.Name = Tool.part_tag + "_" + entry.Key.ToString(CultureInfo.InvariantCulture);
                 piece.tranform.Tag = Tool.part_tag;
-                yield return Wait.Seconds(0.001f);
             }
         }
 
@@ -186,8 +195,32 @@ public sealed class PartMgr_puzzle
 
         yield return Wait.Frame;
         refreshPart(true);
+        BG.SetActive(true);
+        shapdeNoe.SetActive(true);
         IsBuilt = true;
         _build = null;
+    }
+
+    /// <summary>The longest a level waits for its pictures before it is built anyway (they then load as drawn).</summary>
+    public const int PictureWaitFrames = 120;
+
+    private static bool PicturesReady(Texture? slot, Texture? piece, bool picture)
+    {
+        if ((slot != null && !ResourceStore.IsReady(slot)) || (piece != null && !ResourceStore.IsReady(piece)))
+        {
+            return false;
+        }
+        if (!picture)
+        {
+            foreach (var colour in BlockTextures.colorTexture2D)
+            {
+                if (!ResourceStore.IsReady(colour))
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
     }
 
     /// <summary>Builds one piece and its board cells; none for a piece without blocks.</summary>
