@@ -25,7 +25,7 @@ internal static class ColdStart
         }
         var dataDir = Directory.CreateTempSubdirectory("tessera-bench-").FullName;
         string[] gameArgs = ["--frames", "1", "--data-dir", dataDir];
-        string[] minimalArgs = [MinimalWindow.Argument, "--frames", "1"];
+        string[] minimalArgs = MinimalWindow.Msaa ? [MinimalWindow.Argument, "--frames", "1", MinimalWindow.MsaaArgument] : [MinimalWindow.Argument, "--frames", "1"];
         var gameTimes = new List<double>();
         var minimalTimes = new List<double>();
         try
@@ -54,8 +54,8 @@ internal static class ColdStart
         var gameMedian = gameTimes[gameTimes.Count / 2];
         var minimalMedian = minimalTimes[minimalTimes.Count / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start to first frame and exit, median of {runs} runs each (min - max), ms"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  minimal window {minimalMedian,8:0} ({minimalTimes[0]:0} - {minimalTimes[^1]:0})"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  game           {gameMedian,8:0} ({gameTimes[0]:0} - {gameTimes[^1]:0})  {game}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {MinimalWindow.Name,-26}{minimalMedian,8:0} ({minimalTimes[0]:0} - {minimalTimes[^1]:0})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"game",-26}{gameMedian,8:0} ({gameTimes[0]:0} - {gameTimes[^1]:0})  {game}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game / minimal: {gameMedian / minimalMedian:0.00}"));
         return 0;
     }

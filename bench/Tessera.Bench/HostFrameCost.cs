@@ -64,7 +64,7 @@ internal static class HostFrameCost
         Row("step + submission", work);
         Row("step + submission, driver aside", workOurs);
         Row("whole frame (incl. swap)", frame);
-        Row("empty Raylib frame (incl. swap)", emptyFrame);
+        Row(MinimalWindow.Name + " (incl. swap)", emptyFrame);
         Console.WriteLine($"step + submission / empty frame (median): {work.Median / emptyFrame.Median:0.00}");
         Console.WriteLine($"handed to the driver in the last frame: {timings.Vertices} vertices in {timings.DrawCalls} draw calls");
         Console.WriteLine($"managed bytes allocated over frames {WarmUp}-{Frames}: {allocated}");

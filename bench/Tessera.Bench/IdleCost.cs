@@ -31,7 +31,7 @@ internal static class IdleCost
         }
         Console.WriteLine();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Idle CPU, level {level} at rest, {seconds:0} s each; cores busy (CPU seconds per second), frames drawn per second"));
-        Row("minimal window, 60 frames a second", minimal);
+        Row(MinimalWindow.Name + ", 60 frames a second", minimal);
         Row("level, window in the foreground", foreground.Value);
         Row("level, window in the background", background.Value);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"foreground / minimal: {foreground.Value.Cores / minimal.Cores:0.00}; background / minimal: {background.Value.Cores / minimal.Cores:0.00}"));

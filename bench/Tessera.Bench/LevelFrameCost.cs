@@ -46,7 +46,7 @@ internal static class LevelFrameCost
             Console.WriteLine($"  frames drawn before the level was built: level {level} {script.builtAt}, level {script.NextLevel} {script.rebuiltAt - script.restartAt}");
             Console.WriteLine($"  handed to the driver in the last frame: {timings.Vertices} vertices in {timings.DrawCalls} draw calls");
         }
-        Console.WriteLine($"minimal window frame (incl. swap), median {minimalFrame.Median:0.000} ms, p99 {minimalFrame.P99:0.000} ms");
+        Console.WriteLine($"{MinimalWindow.Name} frame (incl. swap), median {minimalFrame.Median:0.000} ms, p99 {minimalFrame.P99:0.000} ms");
         foreach (var (level, timings, script) in results)
         {
             var idle = Summaries(timings, script.idleStart, script.idleStart + LevelScript.IdleFrames);

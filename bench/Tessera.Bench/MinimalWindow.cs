@@ -8,7 +8,8 @@ namespace Tessera.Bench;
 /// The yardstick every host figure is set beside: the smallest Raylib-cs program that opens the game's window
 /// (same size and window flags) and clears it each frame. Runs in-process for frame costs, or on its own as
 /// <c>--minimal-window [--frames N]</c> (paced at 60 frames a second, like the game) for start-up time and
-/// idle CPU.
+/// idle CPU. With <c>--msaa</c> (any harness mode) its window asks for 4x MSAA, as the game's once did: that
+/// alone costs the software rasteriser about a core at rest and start-up about 60 ms.
 /// </summary>
 internal static class MinimalWindow
 {
@@ -16,8 +17,16 @@ internal static class MinimalWindow
 
     public const string Title = "minimal window";
 
-    /// <summary>The game's window before its MSAA was dropped; the yardstick keeps it so figures stay comparable.</summary>
-    public const ConfigFlags Flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+    public const string MsaaArgument = "--msaa";
+
+    /// <summary>Whether the yardstick's window asks for 4x MSAA (set from the command line).</summary>
+    public static bool Msaa { get; set; }
+
+    /// <summary>The game's window flags (and MSAA when asked for).</summary>
+    public static ConfigFlags Flags => ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (Msaa ? ConfigFlags.Msaa4xHint : 0);
+
+    /// <summary>How the yardstick is described beside its figures.</summary>
+    public static string Name => Msaa ? "minimal window (4x MSAA)" : "minimal window";
 
     /// <summary>The program on its own: paced at 60 frames a second until the window closes or <paramref name="frames"/> ran.</summary>
     public static int Run(int frames)

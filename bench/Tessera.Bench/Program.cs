@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        MinimalWindow.Msaa = Array.IndexOf(args, MinimalWindow.MsaaArgument) >= 0;
         if (args.Length >= 1 && args[0] == MinimalWindow.Argument)
         {
             return MinimalWindow.Run(IntAfter(args, "--frames") ?? 0);

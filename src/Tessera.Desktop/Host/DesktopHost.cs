@@ -108,17 +108,20 @@ internal sealed class DesktopHost
             _log("host: cannot open a window: no display (neither DISPLAY nor WAYLAND_DISPLAY is set)");
             return 1;
         }
+        // The player's records open (native library, file, schema) while the window does.
+        var opening = Task.Run(() => SqlitePreferenceStore.OpenInFolder(dataFolder));
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
+            opening.GetAwaiter().GetResult().Dispose();
             _log("host: cannot open a window (is there a display?)");
             return 1;
         }
         try
         {
-            return RunWindow(dataFolder, font, input);
+            return RunWindow(dataFolder, font, input, opening);
         }
         finally
         {
@@ -127,8 +130,9 @@ internal sealed class DesktopHost
         }
     }
 
-    private int RunWindow(string dataFolder, FontFile fontFile, IPointerInput input)
+    private int RunWindow(string dataFolder, FontFile fontFile, IPointerInput input, Task<SqlitePreferenceStore> opening)
     {
+        using var preferences = opening.GetAwaiter().GetResult();
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -160,7 +164,6 @@ internal sealed class DesktopHost
         {
             settings.SetDataService(_options.DataService);
         }
-        using var preferences = SqlitePreferenceStore.OpenInFolder(dataFolder);
         using var http = new HttpClientTransport(settings.HttpTimeout);
         var services = new HostServices
         {
