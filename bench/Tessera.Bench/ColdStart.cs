@@ -16,12 +16,17 @@ internal static class ColdStart
 
     public static int Run(int runs, string? game)
     {
-        game ??= Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "tessera.exe" : "tessera");
-        var self = Environment.ProcessPath!;
-        if (!File.Exists(game))
+        var exe = OperatingSystem.IsWindows() ? ".exe" : string.Empty;
+        game ??= Path.Combine(AppContext.BaseDirectory, "tessera" + exe);
+        // The harness's own executable, whether it was started through it or through `dotnet`.
+        var self = Path.Combine(AppContext.BaseDirectory, "Tessera.Bench" + exe);
+        foreach (var file in new[] { game, self })
         {
-            Console.Error.WriteLine($"cold start: no game executable at {game}");
-            return 1;
+            if (!File.Exists(file))
+            {
+                Console.Error.WriteLine($"cold start: no executable at {file}");
+                return 1;
+            }
         }
         var dataDir = Directory.CreateTempSubdirectory("tessera-bench-").FullName;
         string[] gameArgs = ["--frames", "1", "--data-dir", dataDir];

@@ -11,7 +11,8 @@ namespace Tessera.Bench;
 /// CPU the level scene costs at rest, paced as the game paces it (<c>--idle-cpu [--level N] [--seconds S]</c>):
 /// the whole process's CPU time (the software rasteriser's threads included) over S seconds of wall time, with
 /// the window in the foreground and in the background, beside the minimal window at 60 frames a second, all
-/// in one run. The first second of each is left out.
+/// in one run (the minimal window last: Raylib keeps the config flags of every window a process opened). The
+/// first second of each is left out.
 /// </summary>
 internal static class IdleCost
 {

@@ -50,7 +50,10 @@ internal static class MinimalWindow
         return 0;
     }
 
-    /// <summary>Unpaced frames in this process; the stopwatch ticks of each, swap included.</summary>
+    /// <summary>
+    /// Unpaced frames in this process; the stopwatch ticks of each, swap included. Raylib keeps the config
+    /// flags of every window a process opened, so this runs after the game's windows, never before them.
+    /// </summary>
     public static long[] TimedFrames(int frames)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
