@@ -39,13 +39,14 @@ internal static class IdleCost
         return 0;
     }
 
-    private static void Row(string name, (double Cores, double Fps) s) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-40}{s.Cores,8:0.00} cores{s.Fps,8:0.0} fps"));
+    private static void Row(string name, (double Cores, double Fps, double GameTime) s) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-40}{s.Cores,8:0.00} cores{s.Fps,8:0.0} fps{(double.IsNaN(s.GameTime) ? "" : $"{s.GameTime,8:0.00} s of game time a second")}"));
 
-    private static (double Cores, double Fps)? Game(int level, double seconds, bool background)
+    private static (double Cores, double Fps, double GameTime)? Game(int level, double seconds, bool background)
     {
         var dataDir = Directory.CreateTempSubdirectory("tessera-bench-").FullName;
         IdleSampler? sampler = null;
+        var timings = new FrameTimings(1 << 16);
         int code;
         using (var log = new HostLog(Path.Combine(dataDir, DataFolder.LogFileName), null))
         {
@@ -53,10 +54,12 @@ internal static class IdleCost
             var host = new DesktopHost(new HostOptions { Scene = HostScenes.GameScene, Level = level, DataDir = dataDir }, log.Write)
             {
                 ForceBackground = background,
+                Timings = timings,
                 Attach = game =>
                 {
                     sampler = game.Root.AddChild("IdleSampler").AddComponent<IdleSampler>();
                     sampler.seconds = seconds;
+                    sampler.timings = timings;
                     return true;
                 },
             };
@@ -64,10 +67,10 @@ internal static class IdleCost
             HostLog.StopDebugLog();
         }
         Directory.Delete(dataDir, recursive: true);
-        return code == 0 && sampler is { Cores: > 0 } ? (sampler.Cores, sampler.Fps) : null;
+        return code == 0 && sampler is { Cores: > 0 } ? (sampler.Cores, sampler.Fps, sampler.GameTime) : null;
     }
 
-    private static (double Cores, double Fps) Minimal(double seconds)
+    private static (double Cores, double Fps, double GameTime) Minimal(double seconds)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(MinimalWindow.Flags | ConfigFlags.VSyncHint);
@@ -81,10 +84,10 @@ internal static class IdleCost
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             Raylib.EndDrawing();
-            sample.Frame(wall.Elapsed.TotalSeconds, seconds, ref frames);
+            sample.Frame(wall.Elapsed.TotalSeconds, seconds, ++frames);
         }
         Raylib.CloseWindow();
-        return (sample.Cores, sample.Fps);
+        return (sample.Cores, sample.Fps, double.NaN);
     }
 
     /// <summary>Process CPU time over a stretch of wall time that starts after the warm-up.</summary>
@@ -96,13 +99,18 @@ internal static class IdleCost
 
         public bool Done { get; private set; }
 
+        public bool Started => _wallStart >= 0;
+
+        /// <summary>Wall seconds sampled.</summary>
+        public double Span { get; private set; }
+
         public double Cores { get; private set; }
 
         public double Fps { get; private set; }
 
-        public void Frame(double wall, double seconds, ref int frames)
+        /// <param name="frames">Frames drawn so far.</param>
+        public void Frame(double wall, double seconds, int frames)
         {
-            frames++;
             if (_wallStart < 0 && wall >= WarmUpSeconds)
             {
                 _wallStart = wall;
@@ -111,7 +119,7 @@ internal static class IdleCost
             }
             else if (_wallStart >= 0 && !Done && wall - _wallStart >= seconds)
             {
-                var span = wall - _wallStart;
+                var span = Span = wall - _wallStart;
                 Cores = (Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalSeconds / span;
                 Fps = (frames - _framesAtStart) / span;
                 Done = true;
@@ -125,18 +133,34 @@ internal static class IdleCost
         public double seconds;
         private readonly CpuSample _sample = new();
         private readonly Stopwatch _wall = Stopwatch.StartNew();
-        private int _frames;
+        public FrameTimings? timings;
 
         public double Cores => _sample.Cores;
 
         public double Fps => _sample.Fps;
 
+        /// <summary>Game time that passed per second of wall time while sampled.</summary>
+        public double GameTime { get; private set; }
+
+        private double _gameStart = -1;
+
         protected internal override void Update(float dt)
         {
-            _sample.Frame(_wall.Elapsed.TotalSeconds, seconds, ref _frames);
             if (_sample.Done)
             {
-                Node.Game!.Services.Application.Quit();
+                return;
+            }
+            var game = Node.Game!;
+            var wall = _wall.Elapsed.TotalSeconds;
+            _sample.Frame(wall, seconds, timings!.Count);
+            if (_gameStart < 0 && _sample.Started)
+            {
+                _gameStart = game.Time;
+            }
+            if (_sample.Done)
+            {
+                GameTime = (game.Time - _gameStart) / _sample.Span;
+                game.Services.Application.Quit();
             }
         }
     }

@@ -180,7 +180,7 @@ internal sealed class DesktopHost
         _log($"host: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, data folder {dataFolder}");
 
         var attached = Attach?.Invoke(game) == true;
-        var scripted = input is ScriptedInput || bot != null || attached;
+        var scripted = input is ScriptedInput || bot != null;
         var exitCode = 0;
         var focused = true;
         long frame = 0;
@@ -224,8 +224,8 @@ internal sealed class DesktopHost
             }
             audio.Update();
 
-            // Scripted runs step a fixed 60th of a second, so they replay the same way on any machine.
-            var elapsed = scripted ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            // Scripted and unpaced runs step a fixed 60th of a second, so they replay the same way on any machine.
+            var elapsed = scripted || Unthrottled ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             var stepStart = Stopwatch.GetTimestamp();
             do
             {
