@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using Raylib_cs;
 using Tessera.Desktop.Demo;
 using Tessera.Desktop.Host;
 
@@ -35,7 +33,7 @@ internal static class HostFrameCost
             Console.Error.WriteLine("host frame cost: the host did not run its frames (is there a display?)");
             return 1;
         }
-        var empty = EmptyFrames();
+        var empty = MinimalWindow.TimedFrames(Frames);
 
         var step = FrameTimings.Summarise(timings.Step.AsSpan(WarmUp));
         var submit = FrameTimings.Summarise(timings.Submit.AsSpan(WarmUp));
@@ -66,7 +64,7 @@ internal static class HostFrameCost
         Row("step + submission", work);
         Row("step + submission, driver aside", workOurs);
         Row("whole frame (incl. swap)", frame);
-        Row("empty Raylib frame (incl. swap)", emptyFrame);
+        Row(MinimalWindow.Name + " (incl. swap)", emptyFrame);
         Console.WriteLine($"step + submission / empty frame (median): {work.Median / emptyFrame.Median:0.00}");
         Console.WriteLine($"handed to the driver in the last frame: {timings.Vertices} vertices in {timings.DrawCalls} draw calls");
         Console.WriteLine($"managed bytes allocated over frames {WarmUp}-{Frames}: {allocated}");
@@ -74,23 +72,4 @@ internal static class HostFrameCost
     }
 
     private static void Row(string name, (double Median, double P99) s) => Console.WriteLine($"{name,-34}{s.Median,10:0.000}{s.P99,10:0.000}");
-
-    private static long[] EmptyFrames()
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(HostOptions.DefaultWidth, HostOptions.DefaultHeight, "empty frame");
-        Raylib.SetTargetFPS(0);
-        var ticks = new long[Frames];
-        for (var i = 0; i < Frames; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            Raylib.EndDrawing();
-            ticks[i] = Stopwatch.GetTimestamp() - start;
-        }
-        Raylib.CloseWindow();
-        return ticks;
-    }
 }

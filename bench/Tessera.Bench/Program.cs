@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Running;
 
 namespace Tessera.Bench;
@@ -6,9 +8,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 1 && args[0] == HostFrameCost.Argument)
+        MinimalWindow.Msaa = Array.IndexOf(args, MinimalWindow.MsaaArgument) >= 0;
+        if (args.Length >= 1 && args[0] == MinimalWindow.Argument)
         {
-            return HostFrameCost.Run();
+            return MinimalWindow.Run(IntAfter(args, "--frames") ?? 0);
         }
         if (args.Length >= 1 && args[0] == MenuStart.Argument)
         {
@@ -18,7 +21,49 @@ public static class Program
         {
             return MenuStart.EmptyWindow();
         }
+        if (args.Length >= 1 && args[0] == HostFrameCost.Argument)
+        {
+            var levels = ValueAfter(args, "--level");
+            return levels == null ? HostFrameCost.Run() : LevelFrameCost.Run(Levels(levels));
+        }
+        if (args.Length >= 1 && args[0] == IdleCost.Argument)
+        {
+            return IdleCost.Run(IntAfter(args, "--level") ?? 1, IntAfter(args, "--seconds") ?? 10);
+        }
+        if (args.Length >= 1 && args[0] == ColdStart.Argument)
+        {
+            return ColdStart.Run(IntAfter(args, "--runs") ?? 10, ValueAfter(args, "--game"));
+        }
+        return RunBenchmarks(args);
+    }
+
+    /// <summary>Kept apart so the window modes never load the benchmark library.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RunBenchmarks(string[] args)
+    {
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
+    }
+
+    private static string? ValueAfter(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static int? IntAfter(string[] args, string name) =>
+        int.TryParse(ValueAfter(args, name), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+
+    private static List<int> Levels(string list)
+    {
+        var levels = new List<int>();
+        foreach (var part in list.Split(','))
+        {
+            if (int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+            {
+                levels.Add(n);
+            }
+        }
+        return levels;
     }
 }

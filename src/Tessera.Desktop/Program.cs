@@ -1,5 +1,4 @@
 using Tessera.Desktop.Host;
-using Tessera.Frame;
 
 namespace Tessera.Desktop;
 
@@ -29,11 +28,10 @@ public static class Program
             logFile = null;
         }
         using var log = new HostLog(logFile, options.Verbose ? Console.Out : null);
-        // The game's debug log goes to the same file, as plain text.
-        MDebug.Sink = line => log.Write(MDebug.StripTags(line));
+        log.ReceiveDebugLog();
         var host = new DesktopHost(options, log.Write);
         var code = host.Run(dataFolder);
-        MDebug.Sink = null;
+        HostLog.StopDebugLog();
         if (code != 0 && !options.Verbose && !host.AutoplayReported)
         {
             var reason = log.LastHostLine is { } last ? last["host: ".Length..] : "the game stopped with an error";

@@ -3,10 +3,17 @@ using Tessera.Platform;
 
 namespace Tessera.Desktop.Host;
 
-/// <summary>The game's view of the window's lifetime and frame pacing.</summary>
+/// <summary>
+/// The game's view of the window's lifetime and frame pacing. While the window is in the background or
+/// minimised the host draws at most <see cref="BackgroundFrameRate"/> frames a second, whatever rate the
+/// game asked for.
+/// </summary>
 internal sealed class DesktopApplication : IApplication
 {
+    public const int BackgroundFrameRate = 5;
+
     private int _targetFrameRate = 60;
+    private bool _background;
 
     public int TargetFrameRate
     {
@@ -14,12 +21,25 @@ internal sealed class DesktopApplication : IApplication
         set
         {
             _targetFrameRate = value;
-            if (Raylib.IsWindowReady() && !Unthrottled)
-            {
-                Raylib.SetTargetFPS(value);
-            }
+            ApplyFrameRate();
         }
     }
+
+    /// <summary>Set by the host while the window is in the background or minimised.</summary>
+    public bool Background
+    {
+        get => _background;
+        set
+        {
+            _background = value;
+            ApplyFrameRate();
+        }
+    }
+
+    /// <summary>The frame rate the window is paced at now; 0 for none.</summary>
+    public int PacedFrameRate => Unthrottled ? 0
+        : _background ? (_targetFrameRate > 0 ? Math.Min(_targetFrameRate, BackgroundFrameRate) : BackgroundFrameRate)
+        : _targetFrameRate;
 
     /// <summary>One pointer is all the desktop host reports either way.</summary>
     public bool MultiTouchEnabled { get; set; }
@@ -32,4 +52,12 @@ internal sealed class DesktopApplication : IApplication
     public bool QuitRequested { get; private set; }
 
     public void Quit() => QuitRequested = true;
+
+    private void ApplyFrameRate()
+    {
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.SetTargetFPS(PacedFrameRate);
+        }
+    }
 }

@@ -9,6 +9,7 @@ using Tessera.Desktop.Input;
 using Tessera.Desktop.Platform;
 using Tessera.Desktop.Render;
 using Tessera.Desktop.Text;
+using Tessera.Model;
 using Tessera.Platform;
 
 namespace Tessera.Desktop.Host;
@@ -37,6 +38,21 @@ internal sealed class DesktopHost
     /// <summary>No vsync and no frame cap (frame-cost harness).</summary>
     public bool Unthrottled { get; init; }
 
+    /// <summary>
+    /// Called once the first scene is open; returns true when what it put on the scene feeds the pointer, so the
+    /// mouse is left alone (frame-cost harness).
+    /// </summary>
+    public Func<Game, bool>? Attach { get; init; }
+
+    /// <summary>Runs as though the window were in the background all along (idle-cost harness).</summary>
+    public bool ForceBackground { get; init; }
+
+    /// <summary>The longest single game step; a longer frame is stepped in parts of this size.</summary>
+    public const float MaxStep = 0.1f;
+
+    /// <summary>The most game time one frame moves on (a longer stall is not caught up).</summary>
+    public const float MaxFrameTime = 0.5f;
+
     /// <summary>True once an autoplay run has printed its outcome (its exit code is that outcome, not an error).</summary>
     public bool AutoplayReported { get; private set; }
 
@@ -50,6 +66,7 @@ internal sealed class DesktopHost
             return 1;
         }
         ResourceStore.Configure(contentRoot, dataFolder);
+        _ = Task.Run(DataMgr.WarmUpReader);
         string? fontError = $"no font at {FontFile.ResourcePath} in {contentRoot}";
         var fontPath = ResourceStore.ResolveFile(FontFile.ResourcePath);
         var font = fontPath == null ? null : FontFile.Load(fontPath, out fontError);
@@ -79,7 +96,10 @@ internal sealed class DesktopHost
             }
         }
 
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling: the scene shader smooths the edges of rounded shapes itself and everything else is
+        // drawn axis-aligned from filtered textures, so 4x MSAA changed nothing but the last pixel column of a
+        // piece at a fractional position, for about half of the software rasteriser's cost.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!Unthrottled)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -90,27 +110,32 @@ internal sealed class DesktopHost
             _log($"host: cannot open a window: {why}");
             return 1;
         }
+        // The player's records open (native library, file, schema) while the window does.
+        var opening = Task.Run(() => SqlitePreferenceStore.OpenInFolder(dataFolder));
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
+            opening.GetAwaiter().GetResult().Dispose();
             _log("host: cannot open a window (is there a display?)");
             return 1;
         }
         using var mouse = input == null ? new MouseInput(_log) : null;
         try
         {
-            return RunWindow(dataFolder, font, input ?? mouse!);
+            return RunWindow(dataFolder, font, input ?? mouse!, opening);
         }
         finally
         {
+            ResourceStore.Pixels = null;
             Raylib.CloseWindow();
         }
     }
 
-    private int RunWindow(string dataFolder, FontFile fontFile, IPointerInput input)
+    private int RunWindow(string dataFolder, FontFile fontFile, IPointerInput input, Task<SqlitePreferenceStore> opening)
     {
+        using var preferences = opening.GetAwaiter().GetResult();
         // Ctrl+C or a terminate signal closes the window as its close button does.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
@@ -118,7 +143,6 @@ internal sealed class DesktopHost
         remembered.Restore(_options.SizeGiven);
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Unthrottled ? 0 : 60);
 
         IAudio audio;
         RaylibAudio? deviceAudio = null;
@@ -138,9 +162,11 @@ internal sealed class DesktopHost
 
         using var fonts = new FontCache(fontFile);
         using var textures = new TextureCache(ResourceStore.ResolveFile, _log);
+        ResourceStore.Pixels = textures;
         var shader = SceneShader.Load(_log);
         var renderer = new Renderer(textures, new TextRenderer(fonts), shader);
         var application = new DesktopApplication { Unthrottled = Unthrottled };
+        Raylib.SetTargetFPS(application.PacedFrameRate);
         var settings = Settings.Load(dataFolder);
         if (_options.DataService != null)
         {
@@ -152,7 +178,6 @@ internal sealed class DesktopHost
         {
             _log("host: logged in to the data service " + settings.DataServiceUrl);
         }
-        using var preferences = SqlitePreferenceStore.OpenInFolder(dataFolder);
         using var http = new HttpClientTransport(settings.HttpTimeout);
         var clock = new SystemClock();
         var sdks = DesktopSdks.Create(dataFolder, settings, clock, _log);
@@ -173,6 +198,7 @@ internal sealed class DesktopHost
         var bot = HostScenes.Open(_options, game.Root, _log);
         _log($"host: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, data folder {dataFolder}");
 
+        var attached = Attach?.Invoke(game) == true;
         var scripted = input is ScriptedInput || bot != null;
         var exitCode = 0;
         var focused = true;
@@ -196,7 +222,7 @@ internal sealed class DesktopHost
             {
                 game.BackKeyPressed = true;
             }
-            var nowFocused = scripted || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+            var nowFocused = !ForceBackground && (scripted || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized()));
             if (nowFocused != focused)
             {
                 focused = nowFocused;
@@ -204,6 +230,9 @@ internal sealed class DesktopHost
                 {
                     game.Pointer.CancelPointer();
                 }
+                // In the background the window is redrawn only a few times a second; the game keeps its time.
+                application.Background = !focused;
+                _log(focused ? "window: back in the foreground" : "window: in the background; drawing at most " + DesktopApplication.BackgroundFrameRate + " frames a second");
                 game.SetApplicationPaused(!focused);
             }
 
@@ -213,7 +242,7 @@ internal sealed class DesktopHost
                 game.Camera.SetScreenSize(render);
             }
             // While the bot plays, it alone moves the pointer (through the same pointer path).
-            if (focused && bot == null)
+            if (focused && bot == null && !attached)
             {
                 samples.Clear();
                 input.Read(frame, samples, out var wheel);
@@ -229,24 +258,31 @@ internal sealed class DesktopHost
             }
             audio.Update();
 
-            // Scripted runs step a fixed 60th of a second, so they replay the same way on any machine.
-            var dt = scripted ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+            // Scripted and unpaced runs step a fixed 60th of a second, so they replay the same way on any machine.
+            var elapsed = scripted || Unthrottled ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             var stepStart = Stopwatch.GetTimestamp();
-            try
+            do
             {
-                game.Step(dt);
+                var dt = MathF.Min(elapsed, MaxStep);
+                elapsed -= dt;
+                try
+                {
+                    game.Step(dt);
+                }
+                catch (Exception e)
+                {
+                    // A fault in one frame's game code is logged, never shown to the player as a crash.
+                    _log($"host: error in the game step: {e}");
+                }
             }
-            catch (Exception e)
-            {
-                // A fault in one frame's game code is logged, never shown to the player as a crash.
-                _log($"host: error in the game step: {e}");
-            }
+            while (elapsed > 1e-4f);
             var stepEnd = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();
             var submitStart = Stopwatch.GetTimestamp();
             Renderer.BeginFrame((int)render.X, (int)render.Y);
             fonts.NewFrame();
+            textures.NewFrame();
             renderer.Draw(game.DrawList, game.Camera);
             var submitEnd = Stopwatch.GetTimestamp();
 

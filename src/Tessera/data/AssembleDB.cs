@@ -134,7 +134,7 @@ public sealed class AssembleDB<R> : IAssembleDB
 
     public AssembleDB<R> Add(string sfield, string key, object? value, string alias, object? obj)
     {
-        MDebug.Log("AssembleDB<T> Add  sfield:" + sfield + "   key:" + key + "   alias:" + alias, MDebug.Color.white);
+        MDebug.Log($"AssembleDB<T> Add  sfield:{sfield}   key:{key}   alias:{alias}", MDebug.Color.white);
         if (!_dict_type.TryGetValue(sfield, out var type))
         {
             throw new ArgumentException(typeof(R).Name + " has no field " + sfield, nameof(sfield));

@@ -67,7 +67,7 @@ public sealed class DataManager : IDispatchServlet
     /// </summary>
     public void LoadData(Action? callback)
     {
-        MDebug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "=======LoadData this.bLogined:{0}", bLogined), MDebug.Color.white);
+        MDebug.Log($"=======LoadData this.bLogined:{bLogined}", MDebug.Color.white);
         LoadLocalData();
         if (!bLogined)
         {

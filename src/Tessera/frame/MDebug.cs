@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 
@@ -102,23 +103,41 @@ public static class MDebug
     public static string StripTags(string line)
     {
         var sb = new StringBuilder(line.Length);
-        var i = 0;
-        while (i < line.Length)
+        using (var writer = new StringWriter(sb, CultureInfo.InvariantCulture))
         {
-            if (line[i] == '<')
-            {
-                var close = line.IndexOf('>', i + 1);
-                if (close > 0 && IsTag(line.AsSpan(i + 1, close - i - 1)))
-                {
-                    i = close + 1;
-                    continue;
-                }
-            }
-            sb.Append(line[i]);
-            i++;
+            WriteWithoutTags(writer, line);
         }
         return sb.ToString();
     }
+
+    /// <summary>Writes the line without its rich-text tags, piece by piece (no copy of the line is made).</summary>
+    public static void WriteWithoutTags(TextWriter writer, string line)
+    {
+        var start = 0;
+        var i = line.IndexOf('<');
+        while (i >= 0)
+        {
+            var close = line.IndexOf('>', i + 1);
+            if (close < 0)
+            {
+                break;
+            }
+            if (IsTag(line.AsSpan(i + 1, close - i - 1)))
+            {
+                writer.Write(line.AsSpan(start, i - start));
+                start = close + 1;
+                i = line.IndexOf('<', start);
+            }
+            else
+            {
+                i = line.IndexOf('<', i + 1);
+            }
+        }
+        writer.Write(line.AsSpan(start));
+    }
+
+    /// <summary>True for a line written by <see cref="LogError"/> (its colour tag is red).</summary>
+    public static bool IsErrorLine(string line) => line.Contains("<color=red>", StringComparison.Ordinal);
 
     private static bool IsTag(ReadOnlySpan<char> inner)
     {
@@ -140,9 +159,51 @@ public static class MDebug
         Write(Message(message, color, false, false));
     }
 
+    /// <summary>A line built from an interpolated string, formatted only when the log keeps it.</summary>
+    public static void Log([InterpolatedStringHandlerArgument] ref LogText message, Color color)
+    {
+        if (message.Kept)
+        {
+            Log(message.ToStringAndClear(), color);
+        }
+    }
+
     public static void LogError(string message) => Log(message, Color.red);
 
+    /// <inheritdoc cref="Log(ref LogText, Color)"/>
+    public static void LogError([InterpolatedStringHandlerArgument] ref LogText message) => Log(ref message, Color.red);
+
     public static void LogWarning(string message) => Log(message, Color.yellow);
+
+    /// <inheritdoc cref="Log(ref LogText, Color)"/>
+    public static void LogWarning([InterpolatedStringHandlerArgument] ref LogText message) => Log(ref message, Color.yellow);
+
+    /// <summary>
+    /// The text of an interpolated log message. When the log would drop the line (switched off, or nowhere to
+    /// write), none of its parts is formatted: a line in a per-frame path costs nothing then.
+    /// </summary>
+    [InterpolatedStringHandler]
+    public ref struct LogText
+    {
+        private DefaultInterpolatedStringHandler _text;
+
+        public LogText(int literalLength, int formattedCount, out bool kept)
+        {
+            Kept = kept = enable && Sink != null;
+            _text = kept ? new DefaultInterpolatedStringHandler(literalLength, formattedCount, CultureInfo.InvariantCulture) : default;
+        }
+
+        /// <summary>Whether the line is written (and so formatted).</summary>
+        public bool Kept { get; }
+
+        public void AppendLiteral(string value) => _text.AppendLiteral(value);
+
+        public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
+
+        public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
+
+        public string ToStringAndClear() => _text.ToStringAndClear();
+    }
 
     public static void LogBold(string message, Color color)
     {

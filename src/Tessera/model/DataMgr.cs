@@ -1,6 +1,7 @@
 using System.Text.Json;
 using DataCenter;
 using Tessera.Frame;
+using Tessera.Platform;
 
 namespace Tessera.Model;
 
@@ -54,6 +55,24 @@ public sealed class DataMgr
         _randomLayout = 0;
     }
 
+    /// <summary>
+    /// Reads the level list and the first layout and keeps neither, so the first level's own reads find the JSON
+    /// reader ready for the level types (their first read costs tens of milliseconds). Touches no state: the
+    /// host runs it on a worker thread while its window opens.
+    /// </summary>
+    public static void WarmUpReader()
+    {
+        try
+        {
+            GameJson.Read<Dictionary<int, configLevel>>(ResourceStore.ReadText(LevelListPath, ".json"), out _);
+            GameJson.Read<LevelData>(ResourceStore.ReadText(string.Format(System.Globalization.CultureInfo.InvariantCulture, LevelDataPathFormat, 1), ".json"), out _);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        {
+            // Only a head start: the level's own read reports what is wrong.
+        }
+    }
+
     public void LoadlLevelConfig()
     {
         var list = LoadMgr.LoadJson<Dictionary<int, configLevel>>(LevelListPath);
@@ -79,12 +98,12 @@ public sealed class DataMgr
         {
             return GetLevelDataByConfigLevel(Level999Block);
         }
-        MDebug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "获取关卡数据{0}", curlevel), MDebug.Color.white);
+        MDebug.Log($"获取关卡数据{curlevel}", MDebug.Color.white);
         if (_levelConfig.TryGetValue(curlevel, out var config) && config != null)
         {
             return GetLevelDataByConfigLevel(config.dataConfig);
         }
-        MDebug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "找不到关卡数据{0} 随机", curlevel), MDebug.Color.white);
+        MDebug.Log($"找不到关卡数据{curlevel} 随机", MDebug.Color.white);
         if (_randomLayout == 0 || _randomLayoutLevel != curlevel)
         {
             _randomLayout = GameRandom.Range(1, RandomLayoutEnd);
@@ -102,7 +121,7 @@ public sealed class DataMgr
         {
             levelid = Level999Block;
         }
-        MDebug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "DataMrg GetLevelData ==============={0}", levelid), MDebug.Color.white);
+        MDebug.Log($"DataMrg GetLevelData ==============={levelid}", MDebug.Color.white);
         if (_levelData.TryGetValue(levelid, out var cached))
         {
             return cached;
@@ -111,7 +130,7 @@ public sealed class DataMgr
         var data = LoadMgr.LoadJson<LevelData>(path);
         if (data == null)
         {
-            MDebug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "找不到level{0}配置数据", levelid));
+            MDebug.LogError($"找不到level{levelid}配置数据");
             return null;
         }
         _levelData[levelid] = data;

@@ -62,3 +62,16 @@ public interface IApplication
 
     void Quit();
 }
+
+/// <summary>
+/// A host that decodes pictures away from the frame: told of each texture as the game first asks for it, so
+/// the pixels can be on their way before the texture is drawn. Main loop only.
+/// </summary>
+public interface ITexturePixels
+{
+    /// <summary>Starts getting the texture's pixels ready (once per texture; later calls do nothing).</summary>
+    void Prepare(Texture texture);
+
+    /// <summary>True once drawing the texture costs no more than handing it to the GPU.</summary>
+    bool IsReady(Texture texture);
+}

@@ -31,6 +31,12 @@ public static class ResourceStore
     /// <summary>The writable data folder, full path; empty until <see cref="Configure"/>.</summary>
     public static string DataFolder { get; private set; } = string.Empty;
 
+    /// <summary>The host's picture decoder, when it has one; without one every texture counts as ready.</summary>
+    public static ITexturePixels? Pixels { get; set; }
+
+    /// <summary>Whether the texture can be drawn at once (its pixels decoded); see <see cref="Pixels"/>.</summary>
+    public static bool IsReady(Texture texture) => Pixels?.IsReady(texture) ?? true;
+
     /// <summary>Counts the calls of <see cref="Configure"/>: whoever keeps loaded resources reloads when it changes.</summary>
     public static int Generation { get; private set; }
 
@@ -222,6 +228,7 @@ public static class ResourceStore
         }
         var texture = new Texture(file, width, height);
         Textures[resourcePath] = texture;
+        Pixels?.Prepare(texture);
         return texture;
     }
 

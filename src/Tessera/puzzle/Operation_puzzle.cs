@@ -408,7 +408,7 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
             }
             if (!gridBGBlock.TryGetValue(new CellCoord(x, y), out var cell))
             {
-                MDebug.Log(string.Format(CultureInfo.InvariantCulture, "射线检测到方块格子 但是gridBGBlock中没有 {0}{1}", x, y), MDebug.Color.white);
+                MDebug.Log($"射线检测到方块格子 但是gridBGBlock中没有 {x}{y}", MDebug.Color.white);
                 continue;
             }
             if (cell.placePartID != -1)
@@ -468,7 +468,7 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
         {
             if (!gridBGBlock.TryGetValue(block.gradBlockCoord, out var cell))
             {
-                MDebug.Log(string.Format(CultureInfo.InvariantCulture, "err?设置放置成功与与否  部件上的block 找不到放置的格子 partblock{0}{1}", block.coord.x, block.coord.y), MDebug.Color.white);
+                MDebug.Log($"err?设置放置成功与与否  部件上的block 找不到放置的格子 partblock{block.coord.x}{block.coord.y}", MDebug.Color.white);
                 continue;
             }
             if (isSuccess)
@@ -493,12 +493,12 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
         {
             if (picture && !part.bIsPlaceRight)
             {
-                MDebug.Log(string.Format(CultureInfo.InvariantCulture, "动物关卡 还有部件{0}没有放置正确 不能通过", part.partID), MDebug.Color.white);
+                MDebug.Log($"动物关卡 还有部件{part.partID}没有放置正确 不能通过", MDebug.Color.white);
                 return false;
             }
             if (!picture && !part.bIsPlace)
             {
-                MDebug.Log(string.Format(CultureInfo.InvariantCulture, "方块关卡 还有部件{0}没有放置  不能通过", part.partID), MDebug.Color.white);
+                MDebug.Log($"方块关卡 还有部件{part.partID}没有放置  不能通过", MDebug.Color.white);
                 return false;
             }
         }

@@ -108,19 +108,35 @@ public sealed class PartMgr_puzzle
         return string.Format(CultureInfo.InvariantCulture, LevelTexturePathFormat, levelID, name);
     }
 
-    /// <summary>The build routine: the board picture, then one piece per step, then the extra cells and the tray layout.</summary>
+    /// <summary>
+    /// The build routine: waits (showing neither board nor tray) until the level's pictures are decoded, then
+    /// in one step sets the board picture and makes every piece and the extra cells; at the next it lays out
+    /// the tray and shows the level whole.
+    /// </summary>
     private IEnumerator<Wait> initInThnread(int levelID, Node BG, Node shapdeNoe)
     {
         var data = lvdata!;
         var picture = data.levelType == LevelType.Level_animal;
         var slotPath = LevelTexturePath(levelID, data.fillslot ?? string.Empty);
         var textureSlot = string.IsNullOrEmpty(data.fillslot) ? null : LoadMgr.Load<Texture>(slotPath);
+        Texture? pieceTexture = null;
+        if (picture && !string.IsNullOrEmpty(data.fillblock))
+        {
+            pieceTexture = LoadMgr.Load<Texture>(LevelTexturePath(levelID, data.fillblock));
+        }
+        BG.SetActive(false);
+        shapdeNoe.SetActive(false);
+        for (var i = 0; i < PictureWaitFrames && !PicturesReady(textureSlot, pieceTexture, picture); i++)
+        {
+            yield return Wait.Frame;
+        }
+
         var boardImage = BG.GetComponent<Image>();
         if (picture)
         {
             if (textureSlot == null)
             {
-                MDebug.LogError(string.Format(CultureInfo.InvariantCulture, "初始化动物关卡 背景纹理找不到{0}", slotPath));
+                MDebug.LogError($"初始化动物关卡 背景纹理找不到{slotPath}");
             }
             else if (boardImage != null)
             {
@@ -133,12 +149,6 @@ public sealed class PartMgr_puzzle
         else if (boardImage != null)
         {
             boardImage.Color = Color.Clear;
-        }
-
-        Texture? pieceTexture = null;
-        if (picture && !string.IsNullOrEmpty(data.fillblock))
-        {
-            pieceTexture = LoadMgr.Load<Texture>(LevelTexturePath(levelID, data.fillblock));
         }
 
         var count = 0;
@@ -160,7 +170,7 @@ public sealed class PartMgr_puzzle
                 }
                 if (partDict.ContainsKey(entry.Key))
                 {
-                    MDebug.LogError(string.Format(CultureInfo.InvariantCulture, "Error 初始化部件错误 部件已经存在 部件id:{0}", entry.Key));
+                    MDebug.LogError($"Error 初始化部件错误 部件已经存在 部件id:{entry.Key}");
                     partDict[entry.Key].clearAndRemoveSelf();
                 }
                 partDict[entry.Key] = piece;
@@ -168,7 +178,6 @@ public sealed class PartMgr_puzzle
                 piece.SetParent(Panel_content_part);
                 piece.tranform!.Name = Tool.part_tag + "_" + entry.Key.ToString(CultureInfo.InvariantCulture);
                 piece.tranform.Tag = Tool.part_tag;
-                yield return Wait.Seconds(0.001f);
             }
         }
 
@@ -190,8 +199,32 @@ public sealed class PartMgr_puzzle
 
         yield return Wait.Frame;
         refreshPart(true);
+        BG.SetActive(true);
+        shapdeNoe.SetActive(true);
         IsBuilt = true;
         _build = null;
+    }
+
+    /// <summary>The longest a level waits for its pictures before it is built anyway (they then load as drawn).</summary>
+    public const int PictureWaitFrames = 120;
+
+    private static bool PicturesReady(Texture? slot, Texture? piece, bool picture)
+    {
+        if ((slot != null && !ResourceStore.IsReady(slot)) || (piece != null && !ResourceStore.IsReady(piece)))
+        {
+            return false;
+        }
+        if (!picture)
+        {
+            foreach (var colour in BlockTextures.colorTexture2D)
+            {
+                if (!ResourceStore.IsReady(colour))
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
     }
 
     /// <summary>Builds one piece and its board cells; none for a piece without blocks.</summary>
@@ -236,7 +269,7 @@ public sealed class PartMgr_puzzle
             }
             if (part.blockDict.ContainsKey(c))
             {
-                MDebug.LogError(string.Format(CultureInfo.InvariantCulture, "生成部件的时候 发现相同的方块 xy ={0}{1}", c.x, c.y));
+                MDebug.LogError($"生成部件的时候 发现相同的方块 xy ={c.x}{c.y}");
                 blockNode.Destroy();
                 continue;
             }
@@ -314,7 +347,7 @@ public sealed class PartMgr_puzzle
         if (gridBGBlock.ContainsKey(coord))
         {
             // Two pieces (or a piece and a shown-only cell) name the same cell: the first one keeps it.
-            MDebug.LogError(string.Format(CultureInfo.InvariantCulture, "board cell {0} {1} is named twice in level {2}; the later one is left out", coord.x, coord.y, curlevel));
+            MDebug.LogError($"board cell {coord.x} {coord.y} is named twice in level {curlevel}; the later one is left out");
             return null;
         }
 

@@ -70,6 +70,11 @@ public sealed class PuzzleDevDriver : Component, ILevelController
         var data = DataMgr.instance;
         data.IsLevel999 = false;
         PartMgr_puzzle.instance.Clear();
+        // Board, frame and tray show once the level is whole (the level's build shows board and tray).
+        var frame = Node.Find(GameSceneTemplate.BoardFrameName);
+        frame?.SetActive(false);
+        shapesNode?.SetActive(false);
+        baseShapesNode?.SetActive(false);
         yield return Wait.Seconds(0.05f);
         var layout = data.GetLevelData(level);
         if (layout == null || shapesNode == null || baseShapesNode == null)
@@ -82,7 +87,6 @@ public sealed class PuzzleDevDriver : Component, ILevelController
             yield break;
         }
         // The frame around the board follows the board's shape.
-        var frame = Node.Find(GameSceneTemplate.BoardFrameName);
         if (frame != null)
         {
             frame.Size = new Vector2(layout.shape_width, layout.shape_height) * shapesNode.LocalScale + new Vector2(GameSceneTemplate.FrameMargin * 2);
@@ -92,6 +96,11 @@ public sealed class PuzzleDevDriver : Component, ILevelController
         data.duration = 0;
         solved = false;
         operation!.Init(baseShapesNode, shapesNode);
+        while (!PartMgr_puzzle.instance.IsBuilt)
+        {
+            yield return Wait.Frame;
+        }
+        frame?.SetActive(true);
     }
 
     private void OnSolved()

@@ -52,6 +52,31 @@ public sealed class MDebugTests : IDisposable
         Assert.Equal("a <x> b", MDebug.StripTags("<b>a <x> b</b>"));
     }
 
+    /// <summary>Counts how often the log turned it into text.</summary>
+    private sealed class Formatted
+    {
+        public int count;
+
+        public override string ToString() => (++count).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void An_interpolated_line_is_formatted_only_when_the_log_keeps_it()
+    {
+        var value = new Formatted();
+
+        MDebug.enable = false;
+        MDebug.Log($"piece {value} left", MDebug.Color.white);
+        MDebug.enable = true;
+        MDebug.Sink = null;
+        MDebug.LogError($"piece {value} left");
+        Assert.Equal(0, value.count);
+
+        MDebug.Sink = _lines.Add;
+        MDebug.LogWarning($"piece {value} left");
+        Assert.Equal(["<color=yellow>piece 1 left</color>"], _lines);
+    }
+
     [Fact]
     public void Titles_indent_by_level()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tessera.Model;
 using Tessera.Platform;
+using Tessera.Templates;
 
 namespace Tessera.Tests.Puzzle;
 
@@ -125,6 +126,56 @@ public sealed class LevelBuildTests : IDisposable
         }
         // The first piece's left edge sits at the clip's left edge.
         Near(-_w.Mgr.Panel_content_OgrinSize.X / 2, content.LocalPosition.X + _w.Piece(1).inPanelVec3.X - 110);
+    }
+
+    /// <summary>Pictures whose pixels take a given number of frames to be ready.</summary>
+    private sealed class SlowPixels(int frames) : ITexturePixels
+    {
+        public int framesLeft = frames;
+        public readonly List<string> prepared = new();
+
+        public void Prepare(Texture texture) => prepared.Add(Path.GetFileNameWithoutExtension(texture.Path));
+
+        public bool IsReady(Texture texture) => framesLeft <= 0;
+    }
+
+    [Theory]
+    [InlineData(LevelType.Level_animal, 0)]
+    [InlineData(LevelType.Level_animal, 12)]
+    [InlineData(LevelType.Level_block, 3)]
+    public void The_board_tray_and_frame_show_only_once_the_level_is_whole(LevelType type, int pictureFrames)
+    {
+        Layouts.Twins(_w, 5, type);
+        var pixels = new SlowPixels(pictureFrames);
+        ResourceStore.Pixels = pixels;
+        try
+        {
+            var driver = Tessera.Puzzle.PuzzleDevDriver.Open(_w.Host.Root, 5);
+            var shown = new[] { GameSceneTemplate.BoardName, GameSceneTemplate.PieceAreaName, GameSceneTemplate.BoardFrameName };
+            var frames = 0;
+            for (; frames < 200 && !(_w.Mgr.IsBuilt && driver.Node.Find(shown[2])!.ActiveInHierarchy); frames++)
+            {
+                _w.Host.Step();
+                pixels.framesLeft--;
+                // What this step left is what the frame draws.
+                foreach (var name in shown)
+                {
+                    Assert.False(driver.Node.Find(name)!.ActiveInHierarchy && !_w.Mgr.IsBuilt, $"{name} is shown at frame {frames} before the level is whole");
+                }
+            }
+            Assert.True(_w.Mgr.IsBuilt);
+            Assert.True(frames > pictureFrames, "the level was built before its pictures were ready");
+            Assert.Equal(2, _w.Mgr.partDict.Count);
+            Assert.All(shown, name => Assert.True(driver.Node.Find(name)!.ActiveInHierarchy));
+            if (type == LevelType.Level_animal)
+            {
+                Assert.Equal(["slot", "pic"], pixels.prepared);
+            }
+        }
+        finally
+        {
+            ResourceStore.Pixels = null;
+        }
     }
 
     [Fact]
