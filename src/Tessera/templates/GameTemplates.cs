@@ -11,5 +11,6 @@ public static class GameTemplates
         TemplateRegistry.Register(TipDialogTemplate.Path, TipDialogTemplate.Build);
         TemplateRegistry.Register(WaitingDialogTemplate.Path, WaitingDialogTemplate.Build);
         TemplateRegistry.Register(GameSceneTemplate.Path, GameSceneTemplate.Build);
+        TemplateRegistry.Register(SudokuSceneTemplate.Path, SudokuSceneTemplate.Build);
     }
 }
