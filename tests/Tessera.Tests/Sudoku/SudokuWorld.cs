@@ -190,6 +190,9 @@ public sealed class SudokuWorld : IDisposable
         Host.StepSeconds(0.2f);
     }
 
+    /// <summary>Drags the piece so it rides right over the deposit box, and lets go.</summary>
+    public void Park(int id) => DragTo(id, DepositBox.Position - Tool.part_move_OffsetPos);
+
     public void Tap(Vector2 world)
     {
         Host.Press(world);
