@@ -1,6 +1,8 @@
 using DataCenter;
+using Tessera.Dialogs;
 using Tessera.Frame;
 using Tessera.Services;
+using Tessera.UI;
 
 namespace Tessera.Sudoku;
 
@@ -45,18 +47,71 @@ public sealed partial class GameCtrl_sudoku
 
     private void OpenPropDialog()
     {
-        _ = (Action)OnGoldBought;
+        var dialog = SceneMgr.AddNode<BugPropDialog>(BugPropDialog.Path);
+        dialog?.onBuy = OnPropDialogBuy;
     }
 
+    private void OnPropDialogBuy(bool bought)
+    {
+        if (bought)
+        {
+            OnGoldBought();
+        }
+    }
+
+    /// <summary>The revive offer: revive for gold or an advert, or decline for the failure dialog.</summary>
     private void OpenReviveOffer()
     {
+        var revive = SceneMgr.AddNode<ResurgenceDialog>(ResurgenceDialog.Path);
+        if (revive == null)
+        {
+            ShowFailure();
+            return;
+        }
+        revive.Init(ReviveTip);
+        revive.onRevive = OnReviveChoice;
+        revive.Show();
     }
 
+    private void OnReviveChoice(bool revive)
+    {
+        if (revive)
+        {
+            _revive();
+            return;
+        }
+        ShowFailure();
+    }
+
+    /// <summary>The failure dialog with the scores: restart, revive for an advert, or home.</summary>
     private void ShowFailure()
     {
+        var failure = SceneMgr.AddNode<FailureDialog>(FailureDialog.SudokuPath);
+        if (failure == null)
+        {
+            return;
+        }
+        failure.onRestart = _restart;
+        failure.onRevive = _revive;
+        failure.ShowScore(DB.DataSudoku?.CurScore ?? 0, DB.DataSudoku?.BestScore ?? 0);
+        failure.ShowADScore(5, 50);
+        failure.Show(baseShapesNode?.ChildCount ?? 0, GameType);
     }
 
     private void OpenVictory()
     {
+        var dialog = SceneMgr.AddNode<VictoryDialog>(VictoryDialog.Path);
+        dialog?.onNext = _next;
+    }
+
+    /// <summary>The settings button: the block-sudoku settings dialog (restart, home, music, sound).</summary>
+    public void ClickSetting(MButton btn)
+    {
+        var dialog = SceneMgr.AddNode<SettingDialog>(SettingDialog.SudokuPath);
+        if (dialog != null)
+        {
+            dialog.Open(true);
+            dialog.OpenInSudoku();
+        }
     }
 }

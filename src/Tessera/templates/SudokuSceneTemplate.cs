@@ -68,7 +68,7 @@ public static class SudokuSceneTemplate
             DialogStyle.Shape(goldWell, "IconGold", new Vector2(-80, 0), new Vector2(64, 64), Color.FromBytes(255, 200, 40), 32);
         }
         score.Text_gold = DialogStyle.Text(goldWell, "Text_gold", new Vector2(30, 0), new Vector2(140, 80), "0", 52f, DialogStyle.BodyText, false);
-        DialogStyle.IconButton(top, SettingsButtonName, new Vector2(470, 10), DialogStyle.Round, DialogArt.Icon("settings"), "≡", 110f);
+        var settings = DialogStyle.IconButton(top, SettingsButtonName, new Vector2(470, 10), DialogStyle.Round, DialogArt.Icon("settings"), "≡", 110f);
 
         // Board on its picture.
         var frame = root.AddChild("BoardFrame");
@@ -178,6 +178,7 @@ public static class SudokuSceneTemplate
         mask.SetActive(false);
 
         var ctrl = root.AddComponent<GameCtrl_sudoku>();
+        settings.onClick = ctrl.ClickSetting;
         ctrl.shapesNode = board;
         ctrl.baseShapesNode = area;
         ctrl.bottomBarCtrl = bar;
