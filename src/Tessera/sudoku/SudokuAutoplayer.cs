@@ -37,6 +37,9 @@ public sealed class SudokuAutoplayer : Component
     /// <summary>Chance (0..1) that a move first switches the rotation state on and turns a piece.</summary>
     public float rotateChance = 0.05f;
 
+    /// <summary>Frames the bot holds a piece over its spot before letting go (the landing shows meanwhile).</summary>
+    public int holdFrames;
+
     public int gamesPlayed;
     public int movesMade;
     public int revives;
@@ -71,10 +74,16 @@ public sealed class SudokuAutoplayer : Component
 
     private IEnumerator<Wait> Play()
     {
-        // Wait for the scene (entered from the menu, or opened directly) and its first batch.
+        // Wait for the scene and its first batch; from the main menu, enter it through its button.
+        step = "entering block sudoku from the main menu";
         for (var i = 0; i < 3600 && (_ctrl == null || !_ctrl.IsBuilt); i++)
         {
             _ctrl = FindController();
+            var entrance = _ctrl == null ? SceneMgr.objCurScene?.FindChildByName(MainSceneTemplate.SudokuButtonName) : null;
+            if (entrance != null && entrance.ActiveInHierarchy && i % 60 == 30)
+            {
+                yield return Wait.For(Tap(entrance.Position));
+            }
             yield return Wait.Frame;
         }
         if (_ctrl == null || !_ctrl.IsBuilt)
@@ -421,6 +430,10 @@ public sealed class SudokuAutoplayer : Component
         {
             _pointer = Vector2.Lerp(from, to, i / (float)steps);
             Pointer(_pointer, true);
+            yield return Wait.Frame;
+        }
+        for (var i = 0; i < holdFrames; i++)
+        {
             yield return Wait.Frame;
         }
         Pointer(_pointer, false);
