@@ -23,7 +23,8 @@ internal sealed class SudokuBenchWorld
     public Operation_sudoku Op => Ctrl.operation!;
     public Node BlockTemplate = null!;
 
-    public static SudokuBenchWorld Open()
+    /// <param name="onDisk">Records in the desktop's SQLite store (each score change is a durable write) or in memory.</param>
+    public static SudokuBenchWorld Open(bool onDisk = true)
     {
         var content = ResourceStore.FindContentRoot() ?? throw new InvalidOperationException("no content folder");
         var data = Path.Combine(Path.GetTempPath(), "tessera-bench-sudoku-" + Environment.ProcessId);
@@ -35,7 +36,7 @@ internal sealed class SudokuBenchWorld
         {
             Clock = new SystemClock(),
             Device = new DesktopDeviceInfo(data, _ => { }),
-            Preferences = SqlitePreferenceStore.OpenInFolder(data),
+            Preferences = onDisk ? SqlitePreferenceStore.OpenInFolder(data) : new MemoryStore(),
             Http = null!,
             Audio = null!,
             Application = null!,
@@ -88,6 +89,30 @@ internal sealed class SudokuBenchWorld
     }
 }
 
+/// <summary>Preferences kept in memory: what the game itself costs, without the disk.</summary>
+internal sealed class MemoryStore : IPreferenceStore
+{
+    private readonly Dictionary<string, object> _values = new();
+
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public void SetInt(string key, int value) => _values[key] = value;
+
+    public void SetFloat(string key, float value) => _values[key] = value;
+
+    public void SetString(string key, string value) => _values[key] = value;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void DeleteKey(string key) => _values.Remove(key);
+
+    public void DeleteAll() => _values.Clear();
+}
+
 /// <summary>
 /// The game-over test on a crowded board: every piece on offer (three in the tray, one parked) is searched
 /// for a fit anywhere, and greyed or not. It runs after every placement, supply and revive.
@@ -134,7 +159,8 @@ public class SudokuGameOverBench
 /// <summary>
 /// A placement of a one-block piece that completes a row, a column and their area at once: the snap, the
 /// score, the three groups cleared (17 blocks) with a clear burst started at each, the floating labels and the
-/// game-over test. The board is filled again and a new piece held before each measured placement.
+/// game-over test. The board is filled again and a new piece held before each measured placement. With the
+/// records on disk each score change is also a durable SQLite write (four per such placement).
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -145,10 +171,13 @@ public class SudokuPlacementBench
     private PartInfo _piece = null!;
     private PartInfo_config _one = null!;
 
+    [Params(false, true)]
+    public bool RecordsOnDisk { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        _w = SudokuBenchWorld.Open();
+        _w = SudokuBenchWorld.Open(RecordsOnDisk);
         var catalogue = DataMgr.instance.getCurLevelData()!.partsCoords2;
         foreach (var shape in catalogue.Values)
         {
