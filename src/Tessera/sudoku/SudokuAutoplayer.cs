@@ -33,6 +33,7 @@ public sealed class SudokuAutoplayer : GameBot
         bot.reviveFirst = true;
         bot.restartAtEnd = true;
         bot.holdFrames = 6;
+        bot.seed = 2026;
         return bot;
     }
 
@@ -50,6 +51,9 @@ public sealed class SudokuAutoplayer : GameBot
 
     /// <summary>Chance (0..1) that a move first switches the rotation state on and turns a piece.</summary>
     public float rotateChance = 0.05f;
+
+    /// <summary>Seeds the game's random source when the bot starts (below 0 leaves it as it is), so a run replays.</summary>
+    public int seed = -1;
 
     /// <summary>Frames the bot holds a piece over its spot before letting go (the landing shows meanwhile).</summary>
     public int holdFrames;
@@ -74,6 +78,10 @@ public sealed class SudokuAutoplayer : GameBot
 
     protected override IEnumerator<Wait> Play()
     {
+        if (seed >= 0)
+        {
+            GameRandom.Seed(seed);
+        }
         // Wait for the scene and its first batch; from the main menu, enter it through its button.
         Begin("enter block sudoku");
         for (var i = 0; i < 3600 && (_ctrl == null || !_ctrl.IsBuilt); i++)
@@ -162,6 +170,8 @@ public sealed class SudokuAutoplayer : GameBot
             yield return Wait.For(Place(part, x, y));
         }
     }
+
+    private Game G => Node.Game!;
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
@@ -395,6 +405,10 @@ public sealed class SudokuAutoplayer : GameBot
             yield break;
         }
         movesMade++;
+        if (Op.lastPlacementGroups > 0)
+        {
+            MDebug.Log(string.Format(CultureInfo.InvariantCulture, "sudoku bot: frame {0}: move {1} cleared {2} groups", G.FrameCount, movesMade, Op.lastPlacementGroups), MDebug.Color.white);
+        }
         _expectedScore += Score(cells);
         Check(string.Format(CultureInfo.InvariantCulture, "move {0}", movesMade));
     }
@@ -432,6 +446,10 @@ public sealed class SudokuAutoplayer : GameBot
             _pointer = Vector2.Lerp(from, to, i / (float)steps);
             Pointer(_pointer, true);
             yield return Wait.Frame;
+        }
+        if (holdFrames > 0)
+        {
+            MDebug.Log(string.Format(CultureInfo.InvariantCulture, "sudoku bot: frame {0}: holding piece {1}, {2} blocks of completed groups shown", G.FrameCount, part.partID, Op.PreviewBlocks.Count), MDebug.Color.white);
         }
         for (var i = 0; i < holdFrames; i++)
         {
@@ -483,6 +501,7 @@ public sealed class SudokuAutoplayer : GameBot
             Fail("the rotate button did not switch the rotation state on");
             yield break;
         }
+        MDebug.Log(string.Format(CultureInfo.InvariantCulture, "sudoku bot: frame {0}: rotation state on", G.FrameCount), MDebug.Color.white);
         var part = AnyTrayPiece();
         var turns = GameRandom.Range(1, 4);
         for (var i = 0; i < turns && part?.tranform != null; i++)
