@@ -906,8 +906,7 @@ public sealed partial class Operation_sudoku : Component
             cell.putBlock = null;
         }
         havePlacedBlockDict.Clear();
-        // Floating labels and clears still running belong to the old game.
-        Tweens.Kill(Node);
+        // A clear still taking its images away goes on: those blocks have left the table already.
         supplementPart(true, true);
         topScoreCtrl_Sudoku?.restart();
     }
