@@ -74,9 +74,6 @@ public sealed partial class Operation_sudoku : Component
     public int lastPlacementScore;
     public int lastPlacementGroups;
 
-    /// <summary>Raised after every committed placement, once its clear is done and the game is judged.</summary>
-    public Action? onPlacementDone;
-
     // Lists of the group table, kept for reuse between placements.
     private readonly Stack<List<BlockInfo>> _groupLists = new();
 
@@ -339,7 +336,6 @@ public sealed partial class Operation_sudoku : Component
         {
             GameOver();
         }
-        onPlacementDone?.Invoke();
         return true;
     }
 
