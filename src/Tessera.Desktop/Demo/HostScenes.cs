@@ -36,7 +36,12 @@ internal static class HostScenes
     public static PuzzleAutoplayer? Open(HostOptions options, Node root, Action<string> log)
     {
         GameScenes.Register();
-        if (options.Scene != GameScene && GameScenes.Has(options.Scene))
+        if (AdDemo.Has(options.Scene))
+        {
+            AdDemo.Open(options.Scene!, root);
+            options = options with { Autoplay = false };
+        }
+        else if (options.Scene != GameScene && GameScenes.Has(options.Scene))
         {
             GameScenes.Open(options.Scene!, root);
             options = options with { Autoplay = false };
@@ -67,7 +72,7 @@ internal static class HostScenes
                     }
                     break;
                 default:
-                    log($"scene: there is no scene named '{options.Scene}'; opening '{DemoScene.Name}' (scenes: {DemoScene.Name}, {BenchScene.Name}, {GameScene}, {DevScenes.TipDemo}, {DevScenes.WaitingDemo}, {DevScenes.DialogDemo})");
+                    log($"scene: there is no scene named '{options.Scene}'; opening '{DemoScene.Name}' (scenes: {DemoScene.Name}, {BenchScene.Name}, {GameScene}, {DevScenes.TipDemo}, {DevScenes.WaitingDemo}, {DevScenes.DialogDemo}, {AdDemo.Banner}, {AdDemo.Rewarded})");
                     DemoScene.Build(root);
                     break;
             }
@@ -77,6 +82,19 @@ internal static class HostScenes
             log($"scene: --autoplay plays only the scene '{GameScene}'");
         }
         return null;
+    }
+
+    /// <summary>The main menu is the current scene, started and taking input.</summary>
+    public static bool MenuReady() =>
+        SceneMgr.objCurScene is { IsDestroyed: false } scene
+        && scene.GetComponent<SceneMain>() is { IsActiveAndEnabled: true }
+        && scene.GetComponent<FadeGroup>() is not { Interactable: false };
+
+    /// <summary>The line --quit-when-ready prints: milliseconds since the process started.</summary>
+    public static string ReadyLine()
+    {
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        return "ready: " + (DateTime.Now - started).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms";
     }
 
     /// <summary>

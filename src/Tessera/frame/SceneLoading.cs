@@ -4,7 +4,8 @@ namespace Tessera.Frame;
 
 /// <summary>
 /// The loading scene: switches the audio on from the player's settings, then loads what the main menu needs
-/// a step a frame while the progress bar fills, and opens "MainScene".
+/// (and only that: the level list waits for the first level) a step a frame while the progress bar fills,
+/// and opens "MainScene".
 /// </summary>
 public sealed class SceneLoading : Component
 {
@@ -25,6 +26,13 @@ public sealed class SceneLoading : Component
     {
         AudioMgr.I.Init();
         StartRoutine(Load(), "SceneLoading");
+    }
+
+    /// <summary>Loads the menu's music and the button click, so the menu sounds at once.</summary>
+    public static void LoadMenuSounds()
+    {
+        AudioMgr.I.Preload(AudioMgr.Music1);
+        AudioMgr.I.Preload("button");
     }
 
     private IEnumerator<Wait> Load()
