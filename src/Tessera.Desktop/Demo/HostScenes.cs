@@ -72,7 +72,7 @@ internal static class HostScenes
                     }
                     break;
                 default:
-                    log($"scene: there is no scene named '{options.Scene}'; opening '{DemoScene.Name}' (scenes: {DemoScene.Name}, {BenchScene.Name}, {GameScene}, {DevScenes.TipDemo}, {DevScenes.WaitingDemo}, {DevScenes.DialogDemo}, {AdDemo.Banner}, {AdDemo.Rewarded})");
+                    log($"scene: there is no scene named '{options.Scene}'; opening '{DemoScene.Name}' (scenes: {DemoScene.Name}, {BenchScene.Name}, {GameScene}, {DevScenes.TipDemo}, {DevScenes.WaitingDemo}, {DevScenes.DialogDemo}, {AdDemo.Banner}, {AdDemo.Rewarded}, {AdDemo.Interstitial})");
                     DemoScene.Build(root);
                     break;
             }

@@ -85,7 +85,7 @@ internal static class HostCommandLine
 
         var quitWhenReady = new Option<bool>("--quit-when-ready")
         {
-            Description = "Print the milliseconds from process start to the main menu drawn and taking input, then quit (cold-start harness)",
+            Description = "Print the milliseconds from process start to the main menu drawn and taking input, then quit (menu-start harness)",
             Hidden = true,
         };
 

@@ -49,7 +49,10 @@ public sealed class SceneLoading : Component
                 MDebug.LogError("SceneLoading: a loading step failed: " + e.Message);
             }
             SetProgress((i + 1) / (float)steps.Count);
-            yield return Wait.Frame;
+            if (i + 1 < steps.Count)
+            {
+                yield return Wait.Frame;
+            }
         }
         var left = fMinSeconds - (float)((Game?.Time ?? 0) - started);
         if (left > 0)

@@ -83,8 +83,9 @@ public static class LevelSceneTemplate
         time.textTime = DialogStyle.Text(node, "Text_time", new Vector2(420, 0), new Vector2(180, 70), "00:00", DialogStyle.SmallFontSize, DialogStyle.SceneText, shadow: false);
         var clock = DialogArt.Get("UI/alarm_clock");
         time.tfColorNor = DialogStyle.Picture(node, "Clock", new Vector2(-330, 0), new Vector2(90, 90), clock, DialogStyle.Outline);
+        // The ringing clock: the same picture in the alarm's red, rocking.
         var alarm = DialogStyle.Picture(node, "ClockAlarm", new Vector2(-330, 0), new Vector2(100, 100), clock, DialogStyle.Close.Face);
-        alarm.GetComponent<Image>()!.Color = clock != null ? DialogStyle.Close.Face : alarm.GetComponent<Image>()!.Color;
+        alarm.GetComponent<Image>()!.Color = DialogStyle.Close.Face;
         alarm.AddComponent<Shake>();
         alarm.SetActive(false);
         time.tfClockAni = alarm;

@@ -5,24 +5,24 @@ using Raylib_cs;
 namespace Tessera.Bench;
 
 /// <summary>
-/// Cold start of the game against an empty Raylib-cs window, run in turn in one session: each is a fresh
-/// process that prints the milliseconds from its start to its first useful frame (the game: the main menu
-/// drawn and taking input, with a new data folder; the empty program: one cleared frame shown). Prints
-/// every run, both medians and their ratio.
-/// <code>dotnet run -c Release --project bench/Tessera.Bench -- --cold-start [N]</code>
+/// Cold start of the game to its main menu against an empty Raylib-cs window, run in turn in one session:
+/// each is a fresh process that prints the milliseconds from its start to its first useful frame (the game:
+/// the main menu drawn and taking input, with a new data folder; the empty program: one cleared frame
+/// shown). Prints every run, both medians and their ratio.
+/// <code>dotnet run -c Release --project bench/Tessera.Bench -- --menu-start [N]</code>
 /// </summary>
-internal static class ColdStart
+internal static class MenuStart
 {
-    public const string Argument = "--cold-start";
+    public const string Argument = "--menu-start";
     public const string EmptyWindowArgument = "--empty-window";
 
     public static int Run(int runs)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "tessera.dll");
-        var bench = typeof(ColdStart).Assembly.Location;
+        var bench = typeof(MenuStart).Assembly.Location;
         if (!File.Exists(game))
         {
-            Console.Error.WriteLine($"cold start: the game is not built next to the benchmarks ({game})");
+            Console.Error.WriteLine($"menu start: the game is not built next to the benchmarks ({game})");
             return 1;
         }
         var gameTimes = new List<double>();
@@ -89,7 +89,7 @@ internal static class ColdStart
                 return ms;
             }
         }
-        Console.Error.WriteLine($"cold start: {Path.GetFileName(dll)} {string.Join(' ', args)} printed no ready line (exit {process.ExitCode}): {error.Trim()}");
+        Console.Error.WriteLine($"menu start: {Path.GetFileName(dll)} {string.Join(' ', args)} printed no ready line (exit {process.ExitCode}): {error.Trim()}");
         return double.NaN;
     }
 
