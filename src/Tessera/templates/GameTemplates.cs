@@ -13,6 +13,7 @@ public static class GameTemplates
         TemplateRegistry.Register(TipDialogTemplate.Path, TipDialogTemplate.Build);
         TemplateRegistry.Register(WaitingDialogTemplate.Path, WaitingDialogTemplate.Build);
         TemplateRegistry.Register(GameSceneTemplate.Path, LevelSceneTemplate.Build);
+        TemplateRegistry.Register(SudokuSceneTemplate.Path, SudokuSceneTemplate.Build);
         TemplateRegistry.Register(LoadingSceneTemplate.Path, LoadingSceneTemplate.Build);
         TemplateRegistry.Register(MainSceneTemplate.Path, MainSceneTemplate.Build);
         TemplateRegistry.Register(VictoryDialog.Path, VictoryDialogTemplate.Build);
