@@ -37,6 +37,9 @@ internal sealed record HostOptions
     /// <summary>Pieces the bot places before it stops; below 0 solves the level.</summary>
     public int AutoplayPieces { get; init; } = -1;
 
+    /// <summary>The bot that plays from the main menu (--bot NAME), or none.</summary>
+    public string? Bot { get; init; }
+
     /// <summary>A file of scripted pointer input that replaces the mouse (window tests).</summary>
     public string? InputScript { get; init; }
 }
