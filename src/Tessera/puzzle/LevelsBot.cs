@@ -100,7 +100,7 @@ public sealed class LevelsBot : GameBot
     /// <summary>Taps the main menu's start button and waits until the level scene's level is playable.</summary>
     private IEnumerator<Wait> OpenLevelMode()
     {
-        yield return Wait.For(TapWhenReady(() => SceneMgr.objCurScene is { Name: MainSceneTemplate.Name } menu ? menu : null, MainSceneTemplate.StartButtonName));
+        yield return Wait.For(TapWhenReady(() => SceneMgr.objCurScene is { Name: MainSceneTemplate.Name } menu ? menu : null, MainSceneTemplate.StartButtonPath));
         yield return Wait.For(Until(() => Playable(-1)));
     }
 

@@ -177,8 +177,9 @@ public sealed class StartUpTests
         using var game = TestGame.Start(_ => DB.User.Curlv = 3);
         game.Tap(game.Find(MainSceneTemplate.StartButtonPath));
         var scene = game.RunUntilScene(GameSceneTemplate.Path["_ScenePrefab/".Length..]);
-        Assert.Equal(4, scene.GetComponent<PuzzleDevDriver>()!.level);
-        Assert.Equal("Level 4", game.Host.Root.FindDeep("Label_level")?.GetComponent<Label>()?.Text);
+        var level = scene.GetComponent<GameCtrl_puzzle>();
+        Assert.Equal(4, Tessera.Model.DataMgr.instance.curlevel);
+        Assert.Equal("Lv.4", level!.Text_level?.Text);
         Assert.Contains("button", game.Audio.LoadedClips.Select(Path.GetFileName));
     }
 
