@@ -130,6 +130,7 @@ public static class GameBots
     public static void RegisterAll()
     {
         Register("levels", node => node.AddComponent<Tessera.Puzzle.LevelsBot>());
+        Register("sudoku", Tessera.Sudoku.SudokuAutoplayer.AddScenario);
     }
 
     /// <summary>Registers (or replaces) the bot <paramref name="name"/>; <paramref name="add"/> puts it on a node.</summary>

@@ -31,17 +31,18 @@ public static class SudokuSceneTemplate
     public const string DepositSprite = "UI/deposit_box";
     public const string HandSprite = "UI/guide_hand";
 
-    public static readonly Vector2 BoardCentre = new(0, 190);
+    public static readonly Vector2 BoardCentre = new(0, 250);
     public const float BoardSide = 900;
-    public static readonly Vector2 PieceAreaCentre = new(0, -530);
-    public static readonly Vector2 PieceAreaSize = new(1080, 380);
+    public static readonly Vector2 PieceAreaCentre = new(0, -425);
+    public static readonly Vector2 PieceAreaSize = new(1080, 340);
 
     /// <summary>The deposit box's place in the piece area: right of the three tray slots.</summary>
     public static readonly Vector2 DepositBoxPosition = new(350, 0);
-    public static readonly Vector2 DepositBoxSize = new(240, 240);
+    public static readonly Vector2 DepositBoxSize = new(230, 230);
 
-    public const float TopBarY = 820;
-    public const float BottomBarY = -830;
+    public const float TopBarY = 850;
+    /// <summary>The bottom bar sits above the banner advert's strip.</summary>
+    public const float BottomBarY = -700;
 
     public static Node Build()
     {
@@ -139,7 +140,7 @@ public static class SudokuSceneTemplate
 
         var rootNode = root.AddChild("RootNode");
         rootNode.LocalPosition = BoardCentre;
-        var scoreLabel = DialogStyle.Text(rootNode, "Text_score", new Vector2(0, 0), new Vector2(400, 140), "0", 96f, DialogStyle.Round.Face, false);
+        var scoreLabel = DialogStyle.Text(rootNode, "Text_score", new Vector2(0, 0), new Vector2(400, 140), "0", 96f, DialogStyle.Outline, false);
         scoreLabel.Node.SetActive(false);
 
         var effects = root.AddChild(Operation_sudoku.EffectLayerName);
