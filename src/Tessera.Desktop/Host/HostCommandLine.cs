@@ -83,7 +83,13 @@ internal static class HostCommandLine
             Hidden = true,
         };
 
-        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, autoplay, autoplayPieces, bot, inputScript };
+        var quitWhenReady = new Option<bool>("--quit-when-ready")
+        {
+            Description = "Print the milliseconds from process start to the main menu drawn and taking input, then quit (menu-start harness)",
+            Hidden = true,
+        };
+
+        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, autoplay, autoplayPieces, bot, inputScript, quitWhenReady };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -119,6 +125,7 @@ internal static class HostCommandLine
             AutoplayPieces = result.GetValue(autoplayPieces) ?? -1,
             Bot = result.GetValue(bot),
             InputScript = result.GetValue(inputScript),
+            QuitWhenReady = result.GetValue(quitWhenReady),
         };
     }
 
