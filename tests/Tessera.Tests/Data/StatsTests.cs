@@ -2,6 +2,7 @@ using DataCenter;
 using Tessera.Dialogs;
 using Tessera.Frame;
 using Tessera.Model;
+using Tessera.Platform;
 using Tessera.Sudoku;
 using Tessera.Templates;
 using Tessera.Tests.Puzzle;
@@ -197,4 +198,61 @@ public sealed class StatsTests
         Assert.Equal(MainSceneTemplate.Name, SceneMgr.objCurScene?.Name);
     }
 
+}
+
+/// <summary>The statistics dialog, opened where the player meets it.</summary>
+public sealed class StatsDialogTests
+{
+    [Fact]
+    public void The_menu_button_opens_the_figures_and_the_failure_dialog_of_block_sudoku_opens_them_too()
+    {
+        using var game = TestGame.Start(_ =>
+        {
+            DB.Stats.levelPlayed = 7;
+            DB.Stats.levelWon = 5;
+            DB.Stats.levelBest["1"] = 41.6f;
+            DB.Stats.levelBest["12"] = 3725f;
+            DB.Stats.sudokuPlayed = 2;
+            DB.Stats.sudokuScoreSum = 301;
+            DB.DataSudoku.bestScore = 250;
+            DB.Stats.rowsCleared = 4;
+            DB.Stats.topScores.Add(new TopScore { score = 250, date = "2026-03-13", game = 1 });
+            DB.Stats.topScores.Add(new TopScore { score = 51, date = "2026-03-14", game = 2 });
+            DB.Stats.lastPlayDay = "2026-03-13";
+            DB.Stats.streak = 3;
+            DB.Stats.longestStreak = 4;
+        });
+        game.Host.StepSeconds(1f);
+        game.Tap(game.Find(MainSceneTemplate.StatsButtonName));
+        game.Host.StepSeconds(0.5f);
+
+        var dialog = Open<StatsDialog>();
+        Assert.Equal(["7", "5", "2", "2", "250", "151"], new[] { dialog.textLevelPlayed, dialog.textLevelWon, dialog.textLevelSolved, dialog.textSudokuPlayed, dialog.textSudokuBest, dialog.textSudokuAverage }.Select(l => l!.Text));
+        Assert.Equal("Best times:  Lv.12 1:02:05  Lv.1 0:42", dialog.textBestTimes!.Text);
+        Assert.Equal("Streak: 3 days in a row (longest 4)", dialog.textStreak!.Text);
+        Assert.Equal(["1.  250", "2.  51", ""], dialog.topScores.Take(3).Select(l => l.Text));
+        Assert.Equal("2026-03-13", dialog.topDates[0].Text);
+        Assert.False(dialog.textNoScores!.Node.ActiveSelf);
+        game.Tap(dialog.Node.FindDeep("BtnOk")!);
+        game.Host.StepSeconds(1f);
+        Assert.Null(Open<StatsDialog>(required: false));
+
+        var failure = SceneMgr.AddNode<FailureDialog>(FailureDialog.SudokuPath)!;
+        game.Host.StepSeconds(1f);
+        game.Tap(failure.Node.FindDeep("BtnStats")!);
+        game.Host.StepSeconds(0.5f);
+        Assert.NotNull(Open<StatsDialog>());
+    }
+
+    private static T Open<T>(bool required = true) where T : Component
+    {
+        var list = new List<T>();
+        SceneMgr.tfMainRoot!.GetComponentsInChildren(list, false);
+        var found = list.FirstOrDefault(d => !d.IsDestroyed);
+        if (required)
+        {
+            Assert.NotNull(found);
+        }
+        return found!;
+    }
 }
