@@ -57,7 +57,14 @@ internal sealed class HostLog : IDisposable
     {
         lock (_gate)
         {
-            _file?.Dispose();
+            try
+            {
+                _file?.Dispose();
+            }
+            catch (IOException)
+            {
+                // The last lines are lost with a full disk; nothing else is.
+            }
         }
     }
 }

@@ -11,8 +11,9 @@ namespace Tessera.Desktop.Platform;
 /// <para>
 /// A file whose content cannot be read (not a database, damaged, another layout) is never deleted: it is
 /// renamed beside itself with an ".unreadable-" suffix, a line goes to the log, and the game starts on a
-/// fresh file (defaults). A file that cannot be reached now (locked by another run, no permission) is left
-/// alone: the run keeps its preferences in memory, with a log line.
+/// fresh file (defaults). A file that cannot be reached now (locked by another run, no permission, a full
+/// disk) is left alone: the run keeps its preferences in memory, with a log line, and counts every set as
+/// <see cref="Unwritten"/>, so the player hears that progress is not being saved.
 /// </para>
 /// <para>
 /// A set that cannot be written while the game runs (the disk is full, the file system turned read-only,
@@ -50,6 +51,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     /// <summary>Writes have been failing since the last successful one (logged once per spell).</summary>
     private bool _failing;
+
+    // The file could not be used at all: this run keeps preferences in memory, and counts what it sets there.
+    private bool _memoryOnly;
+    private int _memorySets;
 
     private SqlitePreferenceStore(string path)
     {
@@ -95,10 +100,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         MDebug.LogError("Preference store: " + path + " cannot be used (" + error + "); it is left as it is and this run keeps preferences in memory only");
         store.FilePath = ":memory:";
+        store._memoryOnly = true;
         if (!store.TryConnect(":memory:", out error, out _))
         {
             throw new InvalidOperationException("SQLite is not usable: " + error);
         }
+        store.ReadInto(path);
         return store;
     }
 
@@ -191,6 +198,40 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return cmd;
     }
 
+    /// <summary>
+    /// Copies what the file at <paramref name="path"/> holds into this run's memory, read-only, so a run that
+    /// cannot write its file (a full disk) still plays on the player's progress. Nothing is written there.
+    /// </summary>
+    private void ReadInto(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        foreach (var source in new[] { path, new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1" })
+        {
+            try
+            {
+                using var file = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+                file.Open();
+                using (var check = file.CreateCommand())
+                {
+                    check.CommandText = "SELECT count(*) FROM prefs;";
+                    check.ExecuteScalar();
+                }
+                file.BackupDatabase(_connection);
+                DisposeCommands();
+                Prepare();
+                MDebug.LogWarning("Preference store: this run plays on what " + path + " holds, read only");
+                return;
+            }
+            catch (SqliteException)
+            {
+                // Not readable this way; try the next, or start on defaults.
+            }
+        }
+    }
+
     /// <summary>Renames the file and its WAL companions aside; never deletes anything.</summary>
     private void MoveAside(string path, string reason)
     {
@@ -245,7 +286,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public void SetString(string key, string value) => Write(key, KindString, value ?? "");
 
     /// <summary>Entries set or deleted that are not written yet and live in memory only.</summary>
-    public int Unwritten => _held.Count;
+    public int Unwritten => _held.Count + _memorySets;
 
     /// <summary>Tries to write every held entry now; true when nothing is left unwritten.</summary>
     public bool Flush() => _held.Count == 0 || WriteHeld();
@@ -374,7 +415,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// True when a set must not go straight to the file: earlier sets are still held (they go first, so the
     /// file never holds a newer value under an older one), or the file is gone and cannot be made again.
     /// </summary>
-    private bool MustHold() => _held.Count > 0 || !FileInPlace();
+    private bool MustHold()
+    {
+        if (_memoryOnly)
+        {
+            _memorySets++;
+            return false;
+        }
+        return _held.Count > 0 || !FileInPlace();
+    }
 
     /// <summary>Keeps a set in memory and tries to write everything held; logs the start of a failing spell once.</summary>
     private void Hold(string key, int kind, object? value, string? error = null)
@@ -496,6 +545,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             // Unreachable in practice (the copy was just made); the run goes on in memory.
             MDebug.LogError("Preference store: the copy at " + path + " cannot be opened (" + error + "); this run keeps preferences in memory only");
             FilePath = ":memory:";
+            _memoryOnly = true;
             TryConnect(":memory:", out _, out _);
             return true;
         }

@@ -17,7 +17,7 @@ namespace Tessera;
 public static class StorageMgr
 {
     /// <summary>The message box text when the store cannot write.</summary>
-    public const string CannotSaveMessage = "Your progress cannot be saved right now. The game keeps trying.";
+    public const string CannotSaveMessage = "Progress cannot be saved right now. The game keeps trying.";
 
     private static IPreferenceStore? _store;
 
@@ -121,5 +121,6 @@ public static class StorageMgr
             return;
         }
         Global.CreateMsgBox(CannotSaveMessage);
+        MDebug.LogWarning("StorageMgr: the player is told that progress cannot be saved");
     }
 }

@@ -67,6 +67,31 @@ public sealed class UnwritableStoreTests
     }
 
     [SmallDiskFact]
+    public void A_run_started_on_a_full_disk_plays_on_the_stored_progress_in_memory_and_leaves_the_file_as_it_was()
+    {
+        using var disk = SmallDisk.Mount();
+        using var w = new DataWorld(folder: Path.Combine(disk.Path, "data"));
+        w.Start();
+        DB.User.Curlv = 9;
+        w.Store.Dispose();
+        var before = File.ReadAllBytes(w.DbPath);
+        disk.Fill();
+
+        w.Restart();
+        w.Start();
+        Assert.Equal(9, DB.User.Curlv);
+        DB.User.Curlv = 10;
+
+        Assert.True(w.Store.Unwritten > 0);
+        Assert.Equal(10, DB.User.Curlv);
+        disk.Free();
+        w.Restart();
+        Assert.Equal(before, File.ReadAllBytes(w.DbPath));
+        w.Start();
+        Assert.Equal(9, DB.User.Curlv);
+    }
+
+    [SmallDiskFact]
     public void Held_sets_are_written_when_the_game_closes_once_the_disk_has_room()
     {
         using var disk = SmallDisk.Mount();
