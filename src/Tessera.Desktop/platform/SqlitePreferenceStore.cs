@@ -484,7 +484,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             _set.Transaction = null;
             _delete.Transaction = null;
-            tx?.Dispose();
+            try
+            {
+                // Rolls back when the commit did not happen.
+                tx?.Dispose();
+            }
+            catch (SqliteException)
+            {
+            }
         }
         var count = _held.Count;
         _held.Clear();
