@@ -31,6 +31,7 @@ internal sealed class SudokuBenchWorld
         Directory.CreateDirectory(data);
         ResourceStore.Configure(content, data);
         MDebug.enable = false;
+        GameRandom.Seed(1);
         var w = new SudokuBenchWorld();
         w.Game = new Game(new HostServices
         {
@@ -237,10 +238,10 @@ public class SudokuPlacementBench
 }
 
 /// <summary>
-/// Frame steps of a game in progress: the board half full, the rotation badges spinning, a parked piece,
-/// the score bar and the bottom bar; idle, and with a piece dragged back and forth over the board through
-/// the pointer (each frame runs the fit test, the highlight and the completion preview). A steady frame must
-/// allocate nothing.
+/// Frame steps of a game in progress: every column but the middle one full, the rotation badges spinning, a
+/// parked piece, the score bar and the bottom bar; idle, and with an upright bar of three dragged up and down
+/// the middle column through the pointer (each frame runs the fit test, lights the target cells and shows the
+/// three rows it would complete in its colour). A steady frame must allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -259,14 +260,24 @@ public class SudokuFrameBench
         {
             for (var y = 1; y <= 9; y++)
             {
-                if (x != 5 && (x + y) % 3 != 0)
+                if (x != 5)
                 {
                     _w.Fill(x, y);
                 }
             }
         }
         var op = _w.Op;
-        var parts = PartMgr_sudoku.instance.partDict.Values.ToList();
+        var mgr = PartMgr_sudoku.instance;
+        foreach (var id in mgr.partDict.Keys.ToList())
+        {
+            mgr.partDict[id].clearAndRemoveSelf();
+            mgr.partDict.Remove(id);
+        }
+        var bar = DataMgr.instance.getCurLevelData()!.partsCoords2.Values.First(c => c.partsCoords.Count == 3 && c.partsCoords.All(b => b.coord.x == 1));
+        mgr.createPartsByConfs([bar, bar, bar], true);
+        mgr.refreshPart(false);
+        _w.Step(1f);
+        var parts = mgr.partDict.Values.ToList();
         op.putPartToDepositBox(parts[2]);
         op.setRotateState(true);
         _w.Step(1f);

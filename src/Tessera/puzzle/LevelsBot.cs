@@ -100,9 +100,12 @@ public sealed class LevelsBot : GameBot
     /// <summary>Taps the main menu's start button and waits until the level scene's level is playable.</summary>
     private IEnumerator<Wait> OpenLevelMode()
     {
-        yield return Wait.For(TapWhenReady(() => SceneMgr.objCurScene is { Name: MainSceneTemplate.Name } menu ? menu : null, MainSceneTemplate.StartButtonPath));
+        yield return Wait.For(ClearTheWayTo(Menu, MainSceneTemplate.StartButtonPath));
+        yield return Wait.For(TapWhenReady(Menu, MainSceneTemplate.StartButtonPath));
         yield return Wait.For(Until(() => Playable(-1)));
     }
+
+    private static Node? Menu() => SceneMgr.objCurScene is { Name: MainSceneTemplate.Name } menu ? menu : null;
 
     /// <summary>The level scene is current and takes input, and its level (<paramref name="level"/>, or any) is built and in play.</summary>
     private bool Playable(int level)

@@ -82,15 +82,20 @@ public sealed class SudokuAutoplayer : GameBot
         {
             GameRandom.Seed(seed);
         }
-        // Wait for the scene and its first batch; from the main menu, enter it through its button.
-        Begin("enter block sudoku");
-        for (var i = 0; i < 3600 && (_ctrl == null || !_ctrl.IsBuilt); i++)
+        // From the main menu, enter through its button (a dialog lying over it is tapped away first).
+        _ctrl = FindController();
+        if (_ctrl == null)
         {
-            _ctrl = FindController();
-            if (_ctrl == null && i % 60 == 30 && Tappable(SceneMgr.objCurScene, MainSceneTemplate.SudokuButtonName, out var entrance))
+            yield return Wait.For(ClearTheWayTo(() => SceneMgr.objCurScene, MainSceneTemplate.SudokuButtonName));
+            if (Tappable(SceneMgr.objCurScene, MainSceneTemplate.SudokuButtonName, out var entrance))
             {
                 yield return Wait.For(Tap(entrance));
             }
+        }
+        // Then wait for the scene and its first batch.
+        for (var i = 0; i < 3600 && (_ctrl == null || !_ctrl.IsBuilt); i++)
+        {
+            _ctrl = FindController();
             yield return Wait.Frame;
         }
         if (_ctrl == null || !_ctrl.IsBuilt)

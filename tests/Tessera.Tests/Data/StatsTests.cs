@@ -191,7 +191,7 @@ public sealed class StatsTests
 
     private static void Home(PuzzleWorld w)
     {
-        w.Ctrl!.ClickSetting(null!);
+        w.Tap(w.Ctrl!.Node.FindDeep("BtnSetting")!);
         w.Host.StepSeconds(1f);
         w.Tap(w.Open<SettingDialog>()!, "Panel/BtnHome");
         w.Host.StepSeconds(1.5f);

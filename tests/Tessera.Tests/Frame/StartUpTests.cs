@@ -1,5 +1,6 @@
 using DataCenter;
 using Tessera.Frame;
+using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
 using Tessera.Services;
@@ -177,9 +178,9 @@ public sealed class StartUpTests
         using var game = TestGame.Start(_ => DB.User.Curlv = 3);
         game.Tap(game.Find(MainSceneTemplate.StartButtonPath));
         var scene = game.RunUntilScene(GameSceneTemplate.Path["_ScenePrefab/".Length..]);
-        var level = scene.GetComponent<GameCtrl_puzzle>();
-        Assert.Equal(4, Tessera.Model.DataMgr.instance.curlevel);
-        Assert.Equal("Lv.4", level!.Text_level?.Text);
+        Assert.NotNull(scene.GetComponent<GameCtrl_puzzle>());
+        Assert.Equal(4, DataMgr.instance.curlevel);
+        Assert.Equal("Lv.4", scene.Find("TopBar/Text_level")?.GetComponent<Label>()?.Text);
         Assert.Contains("button", game.Audio.LoadedClips.Select(Path.GetFileName));
     }
 
