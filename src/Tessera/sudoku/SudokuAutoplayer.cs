@@ -83,6 +83,7 @@ public sealed class SudokuAutoplayer : GameBot
             GameRandom.Seed(seed);
         }
         // From the main menu, enter through its button (a dialog lying over it is tapped away first).
+        Begin("enter block sudoku");
         _ctrl = FindController();
         if (_ctrl == null)
         {
