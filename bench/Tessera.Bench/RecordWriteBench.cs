@@ -14,7 +14,7 @@ namespace Tessera.Bench;
 
 /// <summary>
 /// One record setter's write-through on the desktop's SQLite store: the setter, its log line, the committed
-/// and synced entry. Every iteration is one call, and no outlier is dropped, so the median and p99 are
+/// and synced entry; and the statistics a block-sudoku move writes. Every iteration is one call, and no outlier is dropped, so the median and p99 are
 /// those of single calls as the player would meet them.
 /// </summary>
 [MemoryDiagnoser]
@@ -40,6 +40,13 @@ public class RecordWriteBench
 
     [Benchmark]
     public void RecordSetterWriteThrough() => DB.User.Curlv = ++_n;
+
+    /// <summary>
+    /// The statistics of one block-sudoku move that raises the score: the score total and the top ten (its
+    /// JSON) written through, in the worst case where the game's entry rises every move.
+    /// </summary>
+    [Benchmark]
+    public void SudokuMoveStatistics() => DB.Stats.SudokuMove(5 * ++_n, 5);
 
     [GlobalCleanup]
     public void Cleanup()

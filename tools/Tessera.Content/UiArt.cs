@@ -33,6 +33,7 @@ internal static class UiArt
         Save(files, "icon_sound_on", IconSize, p => Speaker(p, off: false));
         Save(files, "icon_sound_off", IconSize, p => Speaker(p, off: true));
         Save(files, "icon_close", IconSize, Close);
+        Save(files, "icon_stats", IconSize, Chart);
         Save(files, "deposit_box", 240, DepositBox);
         Save(files, "hint_finger", 160, p => Hand(p, ring: false));
         Save(files, "guide_hand", 200, p => Hand(p, ring: true));
@@ -257,6 +258,15 @@ internal static class UiArt
         p.Shape(Cream, RoundRect(220, 440, 780, 880, 40));
         p.Shape(Red, Poly(100, 500, 500, 120, 900, 500));
         p.Shape(Orange, RoundRect(420, 620, 580, 880, 30));
+    }
+
+    /// <summary>Three rising bars on a base line: the statistics.</summary>
+    private static void Chart(Painter p)
+    {
+        p.Shape(Green, RoundRect(170, 560, 350, 860, 40));
+        p.Shape(Blue, RoundRect(410, 360, 590, 860, 40));
+        p.Shape(Orange, RoundRect(650, 160, 830, 860, 40));
+        p.Line(Slate, 70, 110, 880, 890, 880);
     }
 
     private static void Padlock(Painter p)

@@ -11,8 +11,16 @@ namespace Tessera.Desktop.Platform;
 /// <para>
 /// A file whose content cannot be read (not a database, damaged, another layout) is never deleted: it is
 /// renamed beside itself with an ".unreadable-" suffix, a line goes to the log, and the game starts on a
-/// fresh file (defaults). A file that cannot be reached now (locked by another run, no permission) is left
-/// alone: the run keeps its preferences in memory, with a log line.
+/// fresh file (defaults). A file that cannot be reached now (locked by another run, no permission, a full
+/// disk) is left alone: the run keeps its preferences in memory, with a log line, and counts every set as
+/// <see cref="Unwritten"/>, so the player hears that progress is not being saved.
+/// </para>
+/// <para>
+/// A set that cannot be written while the game runs (the disk is full, the file system turned read-only,
+/// the data folder was removed) is held in memory: reads see it, the log says so once, and every later set
+/// (and <see cref="Flush"/>, and closing) tries again to write everything held, in one transaction, so the
+/// file only ever holds whole writes. A data folder removed under the running game is made again and the
+/// file written back from the open connection, with everything the run knows.
 /// </para>
 /// Main loop only: the store keeps one connection and reuses its prepared commands.
 /// </summary>
@@ -34,6 +42,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private SqliteCommand _has = null!;
     private SqliteCommand _delete = null!;
     private SqliteCommand _deleteAll = null!;
+
+    // Sets (and deletions: kind Deleted) not written yet, in the order they were made, latest value per key.
+    private readonly OrderedDictionary<string, Held> _held = new(StringComparer.Ordinal);
+    private const int KindDeleted = -1;
+
+    private readonly record struct Held(int Kind, object? Value);
+
+    /// <summary>Writes have been failing since the last successful one (logged once per spell).</summary>
+    private bool _failing;
+
+    // The file could not be used at all: this run keeps preferences in memory, and counts what it sets there.
+    private bool _memoryOnly;
+    private int _memorySets;
 
     private SqlitePreferenceStore(string path)
     {
@@ -79,10 +100,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         MDebug.LogError("Preference store: " + path + " cannot be used (" + error + "); it is left as it is and this run keeps preferences in memory only");
         store.FilePath = ":memory:";
+        store._memoryOnly = true;
         if (!store.TryConnect(":memory:", out error, out _))
         {
             throw new InvalidOperationException("SQLite is not usable: " + error);
         }
+        store.ReadInto(path);
         return store;
     }
 
@@ -175,6 +198,40 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return cmd;
     }
 
+    /// <summary>
+    /// Copies what the file at <paramref name="path"/> holds into this run's memory, read-only, so a run that
+    /// cannot write its file (a full disk) still plays on the player's progress. Nothing is written there.
+    /// </summary>
+    private void ReadInto(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        foreach (var source in new[] { path, new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1" })
+        {
+            try
+            {
+                using var file = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+                file.Open();
+                using (var check = file.CreateCommand())
+                {
+                    check.CommandText = "SELECT count(*) FROM prefs;";
+                    check.ExecuteScalar();
+                }
+                file.BackupDatabase(_connection);
+                DisposeCommands();
+                Prepare();
+                MDebug.LogWarning("Preference store: this run plays on what " + path + " holds, read only");
+                return;
+            }
+            catch (SqliteException)
+            {
+                // Not readable this way; try the next, or start on defaults.
+            }
+        }
+    }
+
     /// <summary>Renames the file and its WAL companions aside; never deletes anything.</summary>
     private void MoveAside(string path, string reason)
     {
@@ -228,8 +285,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public void SetString(string key, string value) => Write(key, KindString, value ?? "");
 
+    /// <summary>Entries set or deleted that are not written yet and live in memory only.</summary>
+    public int Unwritten => _held.Count + _memorySets;
+
+    /// <summary>Tries to write every held entry now; true when nothing is left unwritten.</summary>
+    public bool Flush() => _held.Count == 0 || WriteHeld();
+
     public bool HasKey(string key)
     {
+        if (_held.TryGetValue(key, out var held))
+        {
+            return held.Kind != KindDeleted;
+        }
         try
         {
             _has.Parameters[0].Value = key;
@@ -244,6 +311,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     public void DeleteKey(string key)
     {
+        if (MustHold())
+        {
+            Hold(key, KindDeleted, null);
+            return;
+        }
         try
         {
             _delete.Parameters[0].Value = key;
@@ -251,12 +323,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (SqliteException ex)
         {
-            MDebug.LogError("Preference store: delete " + key + " failed: " + ex.Message);
+            Hold(key, KindDeleted, null, ex.Message);
         }
     }
 
     public void DeleteAll()
     {
+        _held.Clear();
         try
         {
             _deleteAll.ExecuteNonQuery();
@@ -270,6 +343,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private bool Read(string key, int kind, out object? value)
     {
         value = null;
+        if (_held.TryGetValue(key, out var held))
+        {
+            value = held.Kind == kind ? held.Value : null;
+            return value != null;
+        }
         try
         {
             _get.Parameters[0].Value = key;
@@ -298,34 +376,207 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private void Write(string key, int kind, object value)
     {
+        if (value is double d && double.IsNaN(d))
+        {
+            MDebug.LogError("Preference store: write " + key + " failed: SQLite cannot hold NaN");
+            return;
+        }
+        if (MustHold())
+        {
+            Hold(key, kind, value);
+            return;
+        }
         try
         {
-            _set.Parameters[0].Value = key;
-            _set.Parameters[1].Value = kind;
-            var p = _set.Parameters[2];
-            p.SqliteType = kind switch
-            {
-                KindInt => SqliteType.Integer,
-                KindFloat => SqliteType.Real,
-                _ => SqliteType.Text,
-            };
-            p.Value = value;
-            _set.ExecuteNonQuery();
+            Set(key, kind, value);
         }
-        catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
+        catch (SqliteException ex)
         {
-            // InvalidOperationException: a value SQLite cannot hold (a float NaN).
-            MDebug.LogError("Preference store: write " + key + " failed: " + ex.Message);
+            Hold(key, kind, value, ex.Message);
         }
     }
 
+    private void Set(string key, int kind, object value)
+    {
+        _set.Parameters[0].Value = key;
+        _set.Parameters[1].Value = kind;
+        var p = _set.Parameters[2];
+        p.SqliteType = kind switch
+        {
+            KindInt => SqliteType.Integer,
+            KindFloat => SqliteType.Real,
+            _ => SqliteType.Text,
+        };
+        p.Value = value;
+        _set.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// True when a set must not go straight to the file: earlier sets are still held (they go first, so the
+    /// file never holds a newer value under an older one), or the file is gone and cannot be made again.
+    /// </summary>
+    private bool MustHold()
+    {
+        if (_memoryOnly)
+        {
+            _memorySets++;
+            return false;
+        }
+        return _held.Count > 0 || !FileInPlace();
+    }
+
+    /// <summary>Keeps a set in memory and tries to write everything held; logs the start of a failing spell once.</summary>
+    private void Hold(string key, int kind, object? value, string? error = null)
+    {
+        _held.Remove(key);
+        _held[key] = new Held(kind, value);
+        if (error != null)
+        {
+            Failed(error);
+            return;
+        }
+        WriteHeld();
+    }
+
+    private void Failed(string error)
+    {
+        if (_failing)
+        {
+            return;
+        }
+        _failing = true;
+        MDebug.LogError("Preference store: cannot write " + FilePath + " (" + error + "); " + _held.Count + " entries are kept in memory and written when writing works again");
+    }
+
+    /// <summary>Writes every held entry in one transaction: all of them or, on failure, none.</summary>
+    private bool WriteHeld()
+    {
+        if (!FileInPlace())
+        {
+            return false;
+        }
+        SqliteTransaction? tx = null;
+        try
+        {
+            tx = _connection.BeginTransaction();
+            _set.Transaction = tx;
+            _delete.Transaction = tx;
+            foreach (var (key, held) in _held)
+            {
+                if (held.Kind == KindDeleted)
+                {
+                    _delete.Parameters[0].Value = key;
+                    _delete.ExecuteNonQuery();
+                }
+                else
+                {
+                    Set(key, held.Kind, held.Value!);
+                }
+            }
+            tx.Commit();
+        }
+        catch (SqliteException ex)
+        {
+            Failed(ex.Message);
+            return false;
+        }
+        finally
+        {
+            _set.Transaction = null;
+            _delete.Transaction = null;
+            try
+            {
+                // Rolls back when the commit did not happen.
+                tx?.Dispose();
+            }
+            catch (SqliteException)
+            {
+            }
+        }
+        var count = _held.Count;
+        _held.Clear();
+        if (_failing)
+        {
+            _failing = false;
+            MDebug.Log("Preference store: writing works again; " + count + " held entries written to " + FilePath, MDebug.Color.white);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// True when the file is where it was opened. A file removed under the running game (its folder
+    /// deleted) would silently take writes that nobody can read back: the folder is made again and the
+    /// open connection copied into a new file, or, when that fails too, false.
+    /// </summary>
+    private bool FileInPlace()
+    {
+        if (FilePath == ":memory:" || File.Exists(FilePath))
+        {
+            return true;
+        }
+        var path = FilePath;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            using (var copy = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString()))
+            {
+                copy.Open();
+                _connection.BackupDatabase(copy);
+            }
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // A half-made copy is ours alone: it goes, so the next try starts clean.
+            foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
+            {
+                try
+                {
+                    File.Delete(path + suffix);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
+            Failed("the file was removed and cannot be made again: " + ex.Message);
+            return false;
+        }
+        var old = _connection;
+        DisposeCommands();
+        old.Dispose();
+        if (!TryConnect(path, out var error, out _))
+        {
+            // Unreachable in practice (the copy was just made); the run goes on in memory.
+            MDebug.LogError("Preference store: the copy at " + path + " cannot be opened (" + error + "); this run keeps preferences in memory only");
+            FilePath = ":memory:";
+            _memoryOnly = true;
+            TryConnect(":memory:", out _, out _);
+            return true;
+        }
+        MDebug.LogWarning("Preference store: " + path + " was removed while the game ran; written again from what this run holds");
+        return true;
+    }
+
+    /// <summary>Closes the store, writing what is held first; what still cannot be written is named in the log.</summary>
     public void Dispose()
+    {
+        if (_connection != null && _held.Count > 0 && !WriteHeld())
+        {
+            MDebug.LogError("Preference store: closing with " + _held.Count + " entries that could not be written: " + string.Join(", ", _held.Keys));
+        }
+        DisposeCommands();
+        _connection?.Dispose();
+    }
+
+    private void DisposeCommands()
     {
         _get?.Dispose();
         _set?.Dispose();
         _has?.Dispose();
         _delete?.Dispose();
         _deleteAll?.Dispose();
-        _connection?.Dispose();
     }
 }

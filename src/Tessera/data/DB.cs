@@ -2,7 +2,7 @@ using DataCenter;
 
 namespace Tessera;
 
-/// <summary>The six player records. Empty until <see cref="Init"/>; no record may be used before.</summary>
+/// <summary>The player records: the six of the game's first release, then the statistics. Empty until <see cref="Init"/>; no record may be used before.</summary>
 public static class DB
 {
     public static DataSudoku DataSudoku { get; private set; } = null!;
@@ -17,6 +17,9 @@ public static class DB
 
     public static Config Config { get; private set; } = null!;
 
+    /// <summary>The player's statistics (device only).</summary>
+    public static Stats Stats { get; private set; } = null!;
+
     /// <summary>Creates the records through the data-service channel, each named after its class.</summary>
     public static void Init()
     {
@@ -27,6 +30,7 @@ public static class DB
         Tmp = channel.Create<Tmp>("");
         Other = channel.Create<Other>("");
         Config = channel.Create<Config>("");
+        Stats = channel.Create<Stats>("");
     }
 
     /// <summary>Forgets the records (a new channel is starting).</summary>
@@ -38,5 +42,6 @@ public static class DB
         Tmp = null!;
         Other = null!;
         Config = null!;
+        Stats = null!;
     }
 }

@@ -204,7 +204,7 @@ public sealed class DataManager : IDispatchServlet
         }
     }
 
-    /// <summary>Posts every record's remote fields at once (record name -> field -> value), without completion.</summary>
+    /// <summary>Posts every record's remote fields at once (record name -> field -> value), without completion; device-only records stay out.</summary>
     public void UploadRemoteDataAll()
     {
         var body = RecordJson.Write(w =>
@@ -212,6 +212,10 @@ public sealed class DataManager : IDispatchServlet
             w.WriteStartObject();
             foreach (var store in Stores)
             {
+                if (store.DeviceOnly)
+                {
+                    continue;
+                }
                 w.WritePropertyName(store.sDBName);
                 RecordJson.WriteObject(w, store.GetUploadDataToDict());
             }

@@ -25,6 +25,9 @@ public abstract class IAssembleDB
 
     public abstract void ReadRemoteData(string sbody);
 
+    /// <summary>The record never leaves the device: the data service does not know it, so a full upload leaves it out.</summary>
+    public bool DeviceOnly => typeof(IDeviceOnlyRecord).IsAssignableFrom(GetClsType());
+
     /// <summary>The upload queue, oldest batch first.</summary>
     internal abstract IReadOnlyList<DataInfo> Queued { get; }
 

@@ -15,3 +15,11 @@ public interface IRecordLocalStorage
 
     void DelLocalData();
 }
+
+/// <summary>
+/// A record kept on this device only (all its fields local): the data service has no such record and
+/// refuses one it does not know, so the full upload leaves it out.
+/// </summary>
+public interface IDeviceOnlyRecord
+{
+}

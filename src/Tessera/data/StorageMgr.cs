@@ -8,10 +8,22 @@ namespace Tessera;
 /// <summary>
 /// The typed layer over the device's preference store, for the records and for keys of their own. The store
 /// is the current game's, unless one was set (a tool or benchmark without a game).
+/// <para>
+/// When the store cannot write (a full disk, a read-only or removed folder) it keeps what is set in memory
+/// and writes it once it can; the game goes on, and the player is told once per run, in the message box,
+/// that progress cannot be saved.
+/// </para>
 /// </summary>
 public static class StorageMgr
 {
+    /// <summary>The message box text when the store cannot write.</summary>
+    public const string CannotSaveMessage = "Progress cannot be saved right now. The game keeps trying.";
+
     private static IPreferenceStore? _store;
+
+    // The run whose player has been told that progress cannot be saved.
+    private static Game? _toldIn;
+    private static readonly Action _tell = TellCannotSave;
 
     [AllowNull]
     public static IPreferenceStore Store
@@ -45,17 +57,70 @@ public static class StorageMgr
         return RecordJson.TryParse(json, typeof(T), out value) ? (T)value! : default;
     }
 
-    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetInt(string key, int value)
+    {
+        Store.SetInt(key, value);
+        CheckWritten();
+    }
 
-    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetFloat(string key, float value)
+    {
+        Store.SetFloat(key, value);
+        CheckWritten();
+    }
 
-    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void SetString(string key, string value)
+    {
+        Store.SetString(key, value);
+        CheckWritten();
+    }
 
-    public static void SetBool(string key, bool b) => Store.SetInt(key, b ? 1 : 0);
+    public static void SetBool(string key, bool b) => SetInt(key, b ? 1 : 0);
 
-    public static void SetObject(string key, object? obj) => Store.SetString(key, RecordJson.Serialize(obj));
+    public static void SetObject(string key, object? obj) => SetString(key, RecordJson.Serialize(obj));
 
-    public static void DelKey(string key) => Store.DeleteKey(key);
+    public static void DelKey(string key)
+    {
+        Store.DeleteKey(key);
+        CheckWritten();
+    }
 
     public static bool IsHave(string key) => Store.HasKey(key);
+
+    /// <summary>Writes what the store holds in memory, if it can now (the game is closing or paused).</summary>
+    public static bool Flush() => Store.Flush();
+
+    /// <summary>After a write: the first time in a run that the store holds entries it could not write, the player is told.</summary>
+    private static void CheckWritten()
+    {
+        if (Store.Unwritten == 0)
+        {
+            return;
+        }
+        var game = Game.Current;
+        if (game == null || ReferenceEquals(_toldIn, game))
+        {
+            return;
+        }
+        _toldIn = game;
+        MDebug.LogError("StorageMgr: the preference store cannot write; the game goes on and the player is told that progress cannot be saved");
+        // Not from inside the setter: the message opens at the next frame, once there is a scene to show it over.
+        game.MainQueue.Post(_tell);
+    }
+
+    private static void TellCannotSave()
+    {
+        var game = Game.Current;
+        if (game == null || !ReferenceEquals(_toldIn, game))
+        {
+            return;
+        }
+        if (SceneMgr.tfMainRoot == null || SceneMgr.tfMainRoot.IsDestroyed)
+        {
+            game.MainQueue.Post(_tell);
+            return;
+        }
+        Global.CreateMsgBox(CannotSaveMessage);
+        MDebug.LogWarning("StorageMgr: the player is told that progress cannot be saved");
+    }
 }

@@ -21,9 +21,19 @@ public interface IDeviceInfo
     string AppVersion { get; }
 }
 
-/// <summary>Typed key/value persistence. A set is durable when it returns.</summary>
+/// <summary>
+/// Typed key/value persistence. A set is durable when it returns, unless the store cannot write now (a full
+/// disk, a read-only or removed folder): then it keeps the entry in memory, where reads see it, counts it in
+/// <see cref="Unwritten"/> and writes it at a later set or <see cref="Flush"/> once writing works again.
+/// </summary>
 public interface IPreferenceStore
 {
+    /// <summary>Entries set or deleted that are not written yet and live in memory only.</summary>
+    int Unwritten => 0;
+
+    /// <summary>Tries to write what is held now; true when nothing is left unwritten.</summary>
+    bool Flush() => true;
+
     int GetInt(string key, int defaultValue = 0);
 
     float GetFloat(string key, float defaultValue = 0f);

@@ -151,6 +151,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         }
         data.SetGameState(GameState.Play);
         data.duration = 0;
+        DB.Stats.LevelStarted();
         operation!.Init(baseShapesNode, shapesNode);
 
         var user = DB.User;
@@ -254,6 +255,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             return;
         }
         data.SetGameState(GameState.Win);
+        DB.Stats.LevelSolved(data.curlevel, data.duration);
         // The clock stops with the win: a time-out in the half second before the dialog opens is no loss.
         pTime?.Pause();
         var dialog = SceneMgr.AddNode<VictoryDialog>(VictoryDialog.Path);
@@ -326,6 +328,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         pTime?.InitTime(data.tTime, _fail).Play();
         data.SetGameState(GameState.Play);
         data.duration = 0;
+        DB.Stats.LevelStarted();
         ShowMaskRestart();
     }
 

@@ -352,6 +352,7 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
             }
             PlaySound?.Invoke(PlaceSound);
             setPartPlaceSuccess(piece, true);
+            DB.Stats?.LevelPiecePlaced();
             if (checkAllPartPlacedOK())
             {
                 onPlacedSucc?.Invoke();

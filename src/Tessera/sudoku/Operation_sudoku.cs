@@ -330,8 +330,10 @@ public sealed partial class Operation_sudoku : Component
         putPartSuccess(piece);
         checkCanEliminateBlock();
         lastPlacementGroups = canEliminateBgBlockDict.Count;
+        DB.Stats?.SudokuCleared(canEliminateBgBlockDict);
         eliminateBlock(true);
         lastPlacementScore = _scoreAdded;
+        DB.Stats?.SudokuMove(DB.DataSudoku?.CurScore ?? 0, _scoreAdded);
         if (checkGameIsOver())
         {
             GameOver();

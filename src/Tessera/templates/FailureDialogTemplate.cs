@@ -28,6 +28,7 @@ public static class FailureDialogTemplate
             dialog.TextSudokuGame_curScore = DialogStyle.Text(panel, "TextSudokuGame_curScore", new Vector2(0, 240), new Vector2(760, 80), "Score:0", DialogStyle.BodyFontSize, DialogStyle.BodyText, shadow: false);
             DialogStyle.Text(panel, "TextBest", new Vector2(-90, 170), new Vector2(240, 70), "Best", DialogStyle.SmallFontSize, DialogStyle.BodyText, shadow: false);
             dialog.TextSudokuGame_bestScore = DialogStyle.Text(panel, "TextSudokuGame_bestScore", new Vector2(90, 170), new Vector2(240, 70), "0", DialogStyle.BodyFontSize, DialogStyle.BodyText, shadow: false);
+            DialogStyle.IconButton(panel, "BtnStats", new Vector2(330, 205), DialogStyle.Round, DialogArt.Icon("stats"), "#", 100f).onClick = StatsDialog.ClickOpen;
         }
         var revive = DialogStyle.PrimaryButton(panel, "BtnRevive", "Revive", new Vector2(0, 60), new Vector2(520, 132));
         revive.onClick = dialog.ClickRevive;

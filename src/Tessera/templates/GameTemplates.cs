@@ -24,5 +24,6 @@ public static class GameTemplates
         TemplateRegistry.Register(SettingDialog.SudokuPath, SettingDialogTemplate.BuildSudoku);
         TemplateRegistry.Register(BugPropDialog.Path, BugPropDialogTemplate.Build);
         TemplateRegistry.Register(LevelSelect_puzzle.Path, LevelSelectTemplate.Build);
+        TemplateRegistry.Register(StatsDialog.Path, StatsDialogTemplate.Build);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessera.Dialogs;
 using Tessera.Frame;
 using Tessera.Platform;
 using Tessera.UI;
@@ -23,6 +24,7 @@ public static class MainSceneTemplate
     public const string SudokuButtonName = "BtnSudoku";
     public const string SudokuLockedName = "SudokuLocked";
     public const string SettingButtonName = "BtnSetting";
+    public const string StatsButtonName = "BtnStats";
     public const string GoldName = "Gold";
     public const string LevelName = "LevelCard/Panel/Level";
 
@@ -39,6 +41,7 @@ public static class MainSceneTemplate
         var initSetting = setting.Node.AddComponent<InitSetting>();
         initSetting.bShowBtnHome = false;
         setting.onClick = initSetting.ClickOpen;
+        DialogStyle.IconButton(root, StatsButtonName, new Vector2(300, 840), DialogStyle.Round, DialogArt.Icon("stats"), "#").onClick = StatsDialog.ClickOpen;
 
         if (DialogArt.Get(LogoPath) is { } logo)
         {

@@ -17,10 +17,10 @@ public sealed class DataWorld : IDisposable
 
     private readonly Func<IHttpClient> _http;
 
-    public DataWorld(Func<IHttpClient>? http = null)
+    public DataWorld(Func<IHttpClient>? http = null, string? folder = null)
     {
         _http = http ?? (() => new ScriptedHttpClient());
-        Folder = Path.Combine(Path.GetTempPath(), "tessera-data-" + Guid.NewGuid().ToString("N"));
+        Folder = folder ?? Path.Combine(Path.GetTempPath(), "tessera-data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         MDebug.Sink = Log.Add;
         Settings.Current = new Settings();
@@ -144,7 +144,7 @@ public sealed class DataWorld : IDisposable
         {
             Directory.Delete(Folder, recursive: true);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
     }

@@ -66,7 +66,7 @@ public sealed class RecordStoreTests : IDisposable
         Assert.Equal(1, DB.Other.PlayDays);
         Assert.Equal(0, DB.Other.OpenNum);
         Assert.Equal("2026-03-14 12:00:00", DB.Other.LoginTime);
-        Assert.Equal(["DataSudoku", "User", "Bag", "Tmp", "Other", "Config"], DataManager.I.DictCls.Keys);
+        Assert.Equal(["DataSudoku", "User", "Bag", "Tmp", "Other", "Config", "Stats"], DataManager.I.DictCls.Keys);
         foreach (var name in Enum.GetNames<PropID>())
         {
             Assert.False(_w.Store.HasKey("Bag.prop." + name));

@@ -121,6 +121,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.True(Directory.Exists(_w.DbPath));
         DB.User.Curlv = 3;
         Assert.Equal(3, _w.Store.GetInt("User.curlv"));
+        Assert.True(_w.Store.Unwritten > 0);
     }
 
     /// <summary>A real database whose pages past the header are overwritten.</summary>

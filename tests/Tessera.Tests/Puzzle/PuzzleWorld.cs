@@ -187,6 +187,14 @@ public sealed class PuzzleWorld : IDisposable
         StorageMgr.Store = null;
     }
 
+    /// <summary>Opens the level scene again (after home) and steps until its level is playable.</summary>
+    public GameCtrl_puzzle OpenScene(int maxFrames = 600)
+    {
+        Ctrl = SceneMgr.LoadScene("GameScene")!.GetComponent<GameCtrl_puzzle>()!;
+        WaitForPlay(maxFrames);
+        return Ctrl;
+    }
+
     /// <summary>Steps until the level being built is playable.</summary>
     public void WaitForPlay(int maxFrames = 600)
     {

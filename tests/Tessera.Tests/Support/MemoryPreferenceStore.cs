@@ -14,6 +14,22 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public int Writes { get; private set; }
 
+    /// <summary>While set, the store cannot write: sets are kept (and read back) but count as unwritten until a later set or flush finds writing works again.</summary>
+    public bool WritesFail { get; set; }
+
+    private readonly HashSet<string> _unwritten = new(StringComparer.Ordinal);
+
+    public int Unwritten => _unwritten.Count;
+
+    public bool Flush()
+    {
+        if (!WritesFail)
+        {
+            _unwritten.Clear();
+        }
+        return _unwritten.Count == 0;
+    }
+
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
@@ -28,7 +44,11 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public void DeleteKey(string key) => _values.Remove(key);
+    public void DeleteKey(string key)
+    {
+        _values.Remove(key);
+        Written(key);
+    }
 
     public void DeleteAll() => _values.Clear();
 
@@ -36,5 +56,16 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     {
         _values[key] = value;
         Writes++;
+        Written(key);
+    }
+
+    private void Written(string key)
+    {
+        if (WritesFail)
+        {
+            _unwritten.Add(key);
+            return;
+        }
+        _unwritten.Clear();
     }
 }
