@@ -127,7 +127,9 @@ internal sealed class LevelScript : Component
     }
 
     /// <summary>The level that follows, as after a win: its pictures are new to the process.</summary>
-    public int NextLevel => level >= PuzzleDevDriver.LastLevel ? 1 : level + 1;
+    public int NextLevel => level >= ShippedLevels ? 1 : level + 1;
+
+    private const int ShippedLevels = 60;
 
     private void Restart()
     {

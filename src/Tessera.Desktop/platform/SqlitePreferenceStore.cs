@@ -150,7 +150,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 }
             }
             Exec(connection, "PRAGMA journal_mode=WAL;");
-            Exec(connection, "PRAGMA synchronous=FULL;");
+            // With the write-ahead log, NORMAL keeps the file whole and every committed value through a crash or
+            // a kill of the game; only a power cut can lose the last moments. FULL waited for the disk on every
+            // move (several milliseconds a clearing placement in block sudoku).
+            Exec(connection, "PRAGMA synchronous=NORMAL;");
             Exec(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
             _connection = connection;
             Prepare();
