@@ -249,7 +249,7 @@ public sealed class Settings
     }
 
     /// <summary>A URL as the log may show it: a user name and password, query or fragment in it (where credentials go) is masked.</summary>
-    private static string Shown(string url)
+    public static string Shown(string url)
     {
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || (uri.UserInfo.Length == 0 && uri.Query.Length == 0 && uri.Fragment.Length == 0))
         {
