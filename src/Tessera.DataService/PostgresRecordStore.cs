@@ -18,6 +18,20 @@ internal sealed class PostgresRecordStore : RecordStore
 
     public override string Description => _description;
 
+    /// <summary>Why <paramref name="connectionString"/> is not an Npgsql connection string, or none; never with its values.</summary>
+    public static string? WhyNotConnectionString(string connectionString)
+    {
+        try
+        {
+            _ = new NpgsqlConnectionStringBuilder(connectionString);
+            return null;
+        }
+        catch (ArgumentException e)
+        {
+            return "the PostgreSQL connection string cannot be read (" + e.Message + "); it takes the form Host=...;Database=...;Username=...";
+        }
+    }
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) =>
         await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
 

@@ -51,10 +51,16 @@ internal static class ServiceCommandLine
             var env = Environment.GetEnvironmentVariable(PostgresVariable);
             var password = Environment.GetEnvironmentVariable(CertificatePasswordVariable);
             var listens = r.GetValue(listen);
+            var pg = r.GetValue(postgres) ?? (string.IsNullOrWhiteSpace(env) ? o.Postgres : env);
+            if (!string.IsNullOrWhiteSpace(pg) && PostgresRecordStore.WhyNotConnectionString(pg) is { } why)
+            {
+                error.WriteLine("data-service: " + why);
+                return null;
+            }
             return o with
             {
                 Db = r.GetValue(db) ?? o.Db,
-                Postgres = r.GetValue(postgres) ?? (string.IsNullOrWhiteSpace(env) ? o.Postgres : env),
+                Postgres = pg,
                 Listen = listens is { Length: > 0 } ? listens : o.Listen,
                 Certificate = r.GetValue(certificate) ?? o.Certificate,
                 CertificateKey = r.GetValue(certificateKey) ?? o.CertificateKey,

@@ -213,6 +213,7 @@ internal sealed class DesktopHost
         var focused = true;
         var samples = new List<PointerSample>();
         long frame = 0;
+        string? screenshotError = null;
         while (true)
         {
             // With --screenshot, one more frame is drawn at closing and saved.
@@ -321,7 +322,7 @@ internal sealed class DesktopHost
             }
             if (last && _options.Screenshot != null)
             {
-                SaveScreenshot(_options.Screenshot, (int)render.X, (int)render.Y);
+                screenshotError = SaveScreenshot(_options.Screenshot, (int)render.X, (int)render.Y);
             }
             Raylib.EndDrawing();
             if (Timings != null)
@@ -343,6 +344,12 @@ internal sealed class DesktopHost
 
         remembered.Save();
         _log($"host: closing after {frame} frames");
+        if (screenshotError != null)
+        {
+            // Said last, so it is the reason the run reports.
+            _log(screenshotError);
+            exitCode = 1;
+        }
         deviceAudio?.Dispose();
         if (shader != null)
         {
@@ -361,8 +368,8 @@ internal sealed class DesktopHost
         _closeRequested = true;
     }
 
-    /// <summary>Writes the framebuffer as drawn so far (the batch flushed) to a PNG file.</summary>
-    private unsafe void SaveScreenshot(string path, int width, int height)
+    /// <summary>Writes the framebuffer as drawn so far (the batch flushed) to a PNG file; the error line when it could not.</summary>
+    private unsafe string? SaveScreenshot(string path, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         var pixels = Rlgl.ReadScreenPixels(width, height);
@@ -377,6 +384,11 @@ internal sealed class DesktopHost
         var full = Path.GetFullPath(path);
         var ok = Raylib.ExportImage(image, full);
         Raylib.MemFree(pixels);
-        _log(ok ? $"host: screenshot {full} ({width}x{height})" : $"host: cannot write the screenshot {full}");
+        if (!ok)
+        {
+            return $"host: cannot write the screenshot {full}";
+        }
+        _log($"host: screenshot {full} ({width}x{height})");
+        return null;
     }
 }

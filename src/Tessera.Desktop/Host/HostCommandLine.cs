@@ -163,7 +163,7 @@ internal static class HostCommandLine
         {
             return text;
         }
-        r.AddError($"--data-service: '{text}' cannot name the data service: {reason}.");
+        r.AddError($"--data-service: '{Settings.Shown(text)}' cannot name the data service: {reason}.");
         return null;
     }
 

@@ -81,13 +81,8 @@ internal sealed class FileAnalyticsSdk : IAnalyticsSdk
 
     private void Line(string kind, string name, IReadOnlyDictionary<string, object>? properties, double? duration)
     {
-        var time = JsonLinesFile.TimeText(_clock);
-        _file.Append(w =>
+        _file.AppendEntry(_clock, kind, name, w =>
         {
-            w.WriteStartObject();
-            w.WriteString("time", time);
-            w.WriteString("kind", kind);
-            w.WriteString("name", name);
             if (duration is { } d)
             {
                 w.WriteNumber("duration", Math.Round(d, 3));
@@ -108,7 +103,6 @@ internal sealed class FileAnalyticsSdk : IAnalyticsSdk
                 }
                 w.WriteEndObject();
             }
-            w.WriteEndObject();
         });
     }
 

@@ -74,13 +74,8 @@ internal sealed class FileAttributionSdk : IAttributionSdk
 
     private void Line(string kind, string name, IReadOnlyDictionary<string, string>? values)
     {
-        var time = JsonLinesFile.TimeText(_clock);
-        _file.Append(w =>
+        _file.AppendEntry(_clock, kind, name, w =>
         {
-            w.WriteStartObject();
-            w.WriteString("time", time);
-            w.WriteString("kind", kind);
-            w.WriteString("name", name);
             if (values != null)
             {
                 w.WriteStartObject("values");
@@ -90,7 +85,6 @@ internal sealed class FileAttributionSdk : IAttributionSdk
                 }
                 w.WriteEndObject();
             }
-            w.WriteEndObject();
         });
     }
 }

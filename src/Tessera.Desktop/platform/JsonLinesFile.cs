@@ -41,6 +41,24 @@ internal sealed class JsonLinesFile
             .ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// Writes one entry: an object with its "time" (the clock's, see <see cref="TimeText"/>), "kind" and "name",
+    /// then the members <paramref name="members"/> writes.
+    /// </summary>
+    public void AppendEntry(IClock clock, string kind, string name, Action<Utf8JsonWriter> members)
+    {
+        var time = TimeText(clock);
+        Append(w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("time", time);
+            w.WriteString("kind", kind);
+            w.WriteString("name", name);
+            members(w);
+            w.WriteEndObject();
+        });
+    }
+
     /// <summary>Writes one line built by <paramref name="write"/> (which writes one JSON value).</summary>
     public void Append(Action<Utf8JsonWriter> write)
     {

@@ -104,18 +104,7 @@ public sealed class Settings
                     MDebug.LogError("Settings: dataServiceUrl in " + path + " is not a text; the game stays device-only");
                 }
             }
-            if (root.TryGetProperty("httpTimeoutSeconds", out var timeout))
-            {
-                if (timeout.ValueKind == JsonValueKind.Number && timeout.TryGetDouble(out var s) && s > 0 && s <= MaxHttpTimeoutSeconds)
-                {
-                    HttpTimeoutSeconds = s;
-                }
-                else
-                {
-                    MDebug.LogError("Settings: httpTimeoutSeconds in " + path + " must be a number of seconds above 0 and at most "
-                        + MaxHttpTimeoutSeconds.ToString(CultureInfo.InvariantCulture) + "; using " + DefaultHttpTimeoutSeconds.ToString(CultureInfo.InvariantCulture));
-                }
-            }
+            HttpTimeoutSeconds = ReadSeconds(root, path, "httpTimeoutSeconds", MaxHttpTimeoutSeconds, DefaultHttpTimeoutSeconds);
             ReadAds(root, path);
             if (ReadText(root, path, "attributionDevKey") is { } devKey)
             {
@@ -125,17 +114,7 @@ public sealed class Settings
             {
                 AttributionAppId = appId;
             }
-            if (root.TryGetProperty("analytics", out var analytics))
-            {
-                if (analytics.ValueKind is JsonValueKind.True or JsonValueKind.False)
-                {
-                    Analytics = analytics.GetBoolean();
-                }
-                else
-                {
-                    MDebug.LogError("Settings: analytics in " + path + " must be true or false; using true");
-                }
-            }
+            Analytics = ReadBool(root, path, "analytics", true);
         }
     }
 
@@ -167,29 +146,39 @@ public sealed class Settings
                 MDebug.LogError("Settings: adFill in " + path + " must be \"always\", \"never\" or a rate from 0 to 1; using \"always\"");
             }
         }
-        if (root.TryGetProperty("adCardSeconds", out var card))
+        AdCardSeconds = ReadSeconds(root, path, "adCardSeconds", MaxAdCardSeconds, DefaultAdCardSeconds);
+        AdRewardAfterClose = ReadBool(root, path, "adRewardAfterClose", false);
+    }
+
+    // A number of seconds above 0 and at most max; the default when absent, and after a log line when out of range.
+    private static double ReadSeconds(JsonElement root, string path, string name, double max, double fallback)
+    {
+        if (!root.TryGetProperty(name, out var value))
         {
-            if (card.ValueKind == JsonValueKind.Number && card.TryGetDouble(out var s) && s > 0 && s <= MaxAdCardSeconds)
-            {
-                AdCardSeconds = s;
-            }
-            else
-            {
-                MDebug.LogError("Settings: adCardSeconds in " + path + " must be a number of seconds above 0 and at most "
-                    + MaxAdCardSeconds.ToString(CultureInfo.InvariantCulture) + "; using " + DefaultAdCardSeconds.ToString(CultureInfo.InvariantCulture));
-            }
+            return fallback;
         }
-        if (root.TryGetProperty("adRewardAfterClose", out var order))
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var s) && s > 0 && s <= max)
         {
-            if (order.ValueKind is JsonValueKind.True or JsonValueKind.False)
-            {
-                AdRewardAfterClose = order.GetBoolean();
-            }
-            else
-            {
-                MDebug.LogError("Settings: adRewardAfterClose in " + path + " must be true or false; using false");
-            }
+            return s;
         }
+        MDebug.LogError("Settings: " + name + " in " + path + " must be a number of seconds above 0 and at most "
+            + max.ToString(CultureInfo.InvariantCulture) + "; using " + fallback.ToString(CultureInfo.InvariantCulture));
+        return fallback;
+    }
+
+    // A true/false setting; the default when absent, and after a log line when of another type.
+    private static bool ReadBool(JsonElement root, string path, string name, bool fallback)
+    {
+        if (!root.TryGetProperty(name, out var value))
+        {
+            return fallback;
+        }
+        if (value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+        {
+            return value.GetBoolean();
+        }
+        MDebug.LogError("Settings: " + name + " in " + path + " must be true or false; using " + (fallback ? "true" : "false"));
+        return fallback;
     }
 
     // A text setting, or none when it is absent; one of another type is logged and left at its default.
@@ -260,7 +249,7 @@ public sealed class Settings
     }
 
     /// <summary>A URL as the log may show it: a user name and password, query or fragment in it (where credentials go) is masked.</summary>
-    private static string Shown(string url)
+    public static string Shown(string url)
     {
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || (uri.UserInfo.Length == 0 && uri.Query.Length == 0 && uri.Fragment.Length == 0))
         {

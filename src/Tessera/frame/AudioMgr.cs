@@ -202,7 +202,14 @@ public sealed class AudioMgr : Component
 
     public void PauseMusic() => asMusic?.Pause();
 
-    public void ResumeMusic() => asMusic?.UnPause();
+    /// <summary>Resumes the music after an advert or a dialog paused it; music switched off stays silent.</summary>
+    public void ResumeMusic()
+    {
+        if (IsMusicOn)
+        {
+            asMusic?.UnPause();
+        }
+    }
 
     /// <summary>
     /// Switches music on or off. Switched on, the music asked for last plays: it resumes where it was paused,

@@ -38,6 +38,9 @@ public sealed class HouseAdSdk : IAdMediationSdk
     public const string CloseName = "BtnClose";
     public const string CountdownName = "Countdown";
 
+    /// <summary>Seconds after a rewarded video did not fill before another one is asked for.</summary>
+    public const float RetrySeconds = 10f;
+
     /// <summary>The pictures a card shows, in turn.</summary>
     public static readonly string[] Pictures = ["Levels/level1/chick", "Levels/level2/ladybug", "Levels/level4/frog", "Levels/level5/fish", "Levels/level7/pig", "Levels/level8/bear"];
 
@@ -186,7 +189,15 @@ public sealed class HouseAdSdk : IAdMediationSdk
 
     private bool Fills() => _options.Fill >= 1 || (_options.Fill > 0 && _random() < _options.Fill);
 
-    private void LoadRewarded() => _layer?.After(_options.LoadSeconds, () => SetAvailable(Fills()));
+    // A rewarded video that does not fill is asked for again a while later, as a network SDK keeps doing.
+    private void LoadRewarded() => _layer?.After(_options.LoadSeconds, () =>
+    {
+        SetAvailable(Fills());
+        if (!IsRewardedVideoAvailable)
+        {
+            _layer?.After(RetrySeconds, LoadRewarded);
+        }
+    });
 
     private void SetAvailable(bool available)
     {

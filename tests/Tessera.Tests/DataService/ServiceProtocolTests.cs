@@ -148,6 +148,21 @@ public sealed class ServiceProtocolTests
         Assert.Equal(HttpStatusCode.OK, Send(HttpMethod.Get, service.Url, bob).Status);
     }
 
+    [Theory]
+    [InlineData("add-player", "ada")]
+    [InlineData()]
+    public async Task A_connection_string_that_is_not_one_is_refused_in_a_line_without_its_password(params string[] command)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = await ServiceCommandLine.RunAsync([.. command, "--postgres", "postgres://ada:hunter2@localhost/records"], output, error, CancellationToken.None);
+
+        Assert.Equal(ServiceCommandLine.UsageError, code);
+        Assert.StartsWith("data-service: ", error.ToString());
+        Assert.Single(error.ToString().TrimEnd().Split('\n'));
+        Assert.DoesNotContain("hunter2", error.ToString() + output);
+    }
+
     [Fact]
     public async Task Add_player_prints_a_token_once_and_keeps_only_its_salted_hash()
     {

@@ -84,6 +84,16 @@ public class HostCommandLineTests
     }
 
     [Fact]
+    public void A_refused_data_service_URL_is_told_without_the_password_in_it()
+    {
+        Assert.Null(Parse(out var code, out var error, "--data-service", "https://me:hunter2@data.example.org/?key=abc123"));
+        Assert.Equal(HostCommandLine.UsageError, code);
+        Assert.Contains("data.example.org", error);
+        Assert.DoesNotContain("hunter2", error);
+        Assert.DoesNotContain("abc123", error);
+    }
+
+    [Fact]
     public void A_scene_is_named_in_any_case_and_an_unknown_one_is_told_the_names()
     {
         Assert.Equal("GameScene", Parse(out _, out _, "--scene", "gamescene")!.Scene);

@@ -81,6 +81,15 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_and_says_why()
+    {
+        // /sys exists but takes no new files, not even from root.
+        var run = TesseraProcess.Run("--scene", "demo", "--frames", "3", "--screenshot", "/sys/tessera-shot.png", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("cannot write the screenshot /sys/tessera-shot.png", run.Error);
+    }
+
+    [WindowFact]
     public void Rounded_shapes_have_smooth_corners_and_keep_their_grey_and_faded_colours()
     {
         var shot = Path.Combine(_dir, "shapes.png");

@@ -1,5 +1,6 @@
 using DataCenter;
 using Tessera.Frame;
+using Tessera.Services;
 using Tessera.Tests.Support;
 
 namespace Tessera.Tests.Frame;
@@ -81,5 +82,24 @@ public sealed class AudioMgrTests
         Audio.PlayMusic("music2");
         Audio.SetMusicOn(true);
         Assert.Equal(["Music/music1", "Music/music2"], music.Played);
+    }
+
+    [Fact]
+    public void Music_switched_off_stays_silent_after_an_advert_pauses_and_resumes_it()
+    {
+        using var game = TestGame.Start();
+        var music = game.Audio.Sources[0];
+        Assert.True(music.IsPlaying);
+        Audio.SetMusicOn(false);
+
+        Global.ShowRewardedVideo(null, REWARD_PLACE.AdRevive);
+        Global.InterstitialcdCooling();
+        DB.User.Curlv = 12;
+        game.Host.Clock.Advance(TimeSpan.FromSeconds(61));
+        Global.ShowInterstitial(null, INTER_PLACE.Settlement);
+
+        Assert.False(music.IsPlaying);
+        Audio.SetMusicOn(true);
+        Assert.True(music.IsPlaying);
     }
 }

@@ -101,6 +101,24 @@ public sealed class HouseAdTests
     }
 
     [Fact]
+    public void A_rewarded_video_that_did_not_fill_is_asked_for_again()
+    {
+        var dry = true;
+        var ads = new HouseAdSdk(new HouseAdOptions { Fill = 0.5, CardSeconds = 2 }, () => dry ? 0.9 : 0.1);
+        using var game = TestGame.Start(_ => DB.User.Curlv = 20, ads: ads);
+        game.Host.StepSeconds(0.6f);
+        Assert.False(SDKMediationAD.I.gRewardedVideoOk);
+
+        dry = false;
+        game.Host.StepSeconds(HouseAdSdk.RetrySeconds + 1f);
+        var results = new List<string>();
+        Global.ShowRewardedVideo(results.Add, REWARD_PLACE.AdDailyDouble);
+        game.Host.StepSeconds(2.1f);
+        ads.CloseCard();
+        Assert.Equal(["succ"], results);
+    }
+
+    [Fact]
     public void The_banner_is_a_strip_along_the_bottom_that_the_menu_hides()
     {
         var (game, ads) = Start(new HouseAdOptions());
