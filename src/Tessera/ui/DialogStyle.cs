@@ -72,6 +72,20 @@ public static class DialogStyle
 
     public static readonly ButtonColors Close = new(Color.FromBytes(255, 77, 94), Color.FromBytes(183, 55, 67), Color.White);
 
+    /// <summary>The dim laid around a tutorial's cut-out.</summary>
+    public static readonly Color TutorialDim = new(0.05f, 0.02f, 0.12f, 0.55f);
+
+    /// <summary>Soft warm light: press ripples, the rays behind a prize.</summary>
+    public static readonly Color Glow = new(1f, 0.96f, 0.78f, 0.45f);
+
+    /// <summary>The gift boxes drawn without their art, in row order, and the open box.</summary>
+    public static readonly Color[] GiftBoxColors = [Color.FromBytes(255, 90, 110), Color.FromBytes(58, 160, 255), Color.FromBytes(170, 110, 240)];
+
+    /// <summary>The plate under a gift box that shows its gold.</summary>
+    public static readonly ButtonColors AmountPlate = new(Color.FromBytes(255, 200, 60), Color.FromBytes(196, 140, 30), Color.FromBytes(96, 56, 20));
+
+    public const float AmountFontSize = 60f;
+
     /// <summary>
     /// The root of a dialog template: a node named <paramref name="name"/> whose own image is the mask (it
     /// takes the pointer, so nothing under an open dialog can be touched), and its dialog component.
@@ -301,6 +315,15 @@ public static class DialogStyle
         image.SliceBorder = border;
         return image.Node;
     }
+
+    /// <summary>
+    /// A whole picture that does not take the pointer: <paramref name="sprite"/> stretched to
+    /// <paramref name="size"/>, or, without it, a rounded shape of <paramref name="fallback"/>.
+    /// </summary>
+    public static Node Picture(Node parent, string name, Vector2 position, Vector2 size, Sprite? sprite, Color fallback) =>
+        sprite != null
+            ? Sliced(parent, name, position, size, sprite, default, Color.White)
+            : Shape(parent, name, position, size, fallback, MathF.Min(size.X, size.Y) * 0.18f);
 
     /// <summary>A plain rounded rectangle that does not take the pointer.</summary>
     public static Node Shape(Node parent, string name, Vector2 position, Vector2 size, Color color, float radius)
