@@ -31,6 +31,9 @@ public sealed class Settings
 
     public TimeSpan HttpTimeout => TimeSpan.FromSeconds(HttpTimeoutSeconds);
 
+    /// <summary>The ad SDK's application key; empty when none is set.</summary>
+    public string AdAppKey { get; set; } = string.Empty;
+
     /// <summary>Reads <see cref="FileName"/> in <paramref name="dataFolder"/> and makes the result <see cref="Current"/>.</summary>
     public static Settings Load(string dataFolder)
     {

@@ -19,9 +19,6 @@ public sealed class DailyRewardDialog : Component
 {
     public const string Path = "_Prefabs/DailyRewardDialog";
 
-    /// <summary>The reward text the main menu passes: three boxes of gold, 10, 30 and 50.</summary>
-    public static readonly string MenuReward = string.Format(CultureInfo.InvariantCulture, "{0}|{1},{2}|{3},{4}|{5}", 0, 10, 0, 30, 0, 50);
-
     /// <summary>Where each box keeps its amount label.</summary>
     public const string LabelPath = "ImageR/Image/Text";
 
@@ -136,7 +133,7 @@ public sealed class DailyRewardDialog : Component
         {
             GetReward(false);
         }
-        AudioMgr.I?.PlaySound("gift_open");
+        AudioMgr.I.PlaySound("gift_open");
         if (button.Node.Find(SpinePath)?.GetComponent<Animator>() is { } spine)
         {
             spine.Play("choose", _ => spine.Play("choose-idel"));
@@ -173,7 +170,7 @@ public sealed class DailyRewardDialog : Component
         DB.Bag.Modify(prop, amount, false);
         if (prop == PropID.Money)
         {
-            SDKAnalytics.I?.Track("Gold_Get")
+            SDKAnalytics.I.Track("Gold_Get")
                 .Add("Game_Type", string.Empty)
                 .Add("Level_ID", DB.User.Curlv + 1)
                 .Add("GoldNum", amount)
@@ -187,7 +184,7 @@ public sealed class DailyRewardDialog : Component
     /// <summary>Opens the chosen box; its buttons come in when the box is open.</summary>
     public void Finish(Node ani)
     {
-        AudioMgr.I?.PlaySound("get_reward");
+        AudioMgr.I.PlaySound("get_reward");
         if (ani.GetComponent<Animator>() is not { } animator || !animator.Play("AniOpen", ShowButtons))
         {
             ShowButtons("AniOpen");
@@ -225,7 +222,7 @@ public sealed class DailyRewardDialog : Component
 
     private void OnDoubleVideo(string result)
     {
-        if (result != "succ")
+        if (result != SDKMediationAD.Succ)
         {
             if (_adButton is { IsDestroyed: false } again)
             {
@@ -246,7 +243,7 @@ public sealed class DailyRewardDialog : Component
 
     public void FreshMoney()
     {
-        AudioMgr.I?.PlaySound("getRew");
+        AudioMgr.I.PlaySound("getRew");
         DispatcherMgr.Emit("UpdateMoney", 0, DB.Bag.GetProp(PropID.Money));
     }
 

@@ -11,6 +11,8 @@ public static class GameTemplates
         TemplateRegistry.Register(TipDialogTemplate.Path, TipDialogTemplate.Build);
         TemplateRegistry.Register(WaitingDialogTemplate.Path, WaitingDialogTemplate.Build);
         TemplateRegistry.Register(GameSceneTemplate.Path, GameSceneTemplate.Build);
+        TemplateRegistry.Register(LoadingSceneTemplate.Path, LoadingSceneTemplate.Build);
+        TemplateRegistry.Register(MainSceneTemplate.Path, MainSceneTemplate.Build);
         TemplateRegistry.Register(DailyRewardDialogTemplate.Path, DailyRewardDialogTemplate.Build);
         TemplateRegistry.Register(NoviceUITemplate.Path, NoviceUITemplate.Build);
     }

@@ -59,7 +59,7 @@ public static class DialogArt
 
     public static Sprite? BarFill => Get(BarFillPath);
 
- /// <summary>A closed gift box by its place in a row (0, 1, 2; others wrap), or none.</summary>
+    /// <summary>A closed gift box by its place in a row (0, 1, 2; others wrap), or none.</summary>
     public static Sprite? GiftBox(int index) => Get(GiftBoxPrefix + (((index % 3) + 3) % 3).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public static Sprite? GiftBoxOpen => Get(GiftBoxOpenPath);

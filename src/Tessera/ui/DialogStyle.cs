@@ -33,6 +33,9 @@ public static class DialogStyle
 
     public const float ButtonFontSize = 58f;
 
+    /// <summary>The game's name on the loading scene and the main menu.</summary>
+    public const float SceneTitleFontSize = 150f;
+
     public static readonly Vector2 ButtonSize = new(420, 132);
 
     public const float IconButtonSize = 120f;
@@ -41,6 +44,9 @@ public static class DialogStyle
     public static readonly Vector2 MaskSize = Camera.DesignSize * 4f;
 
     public static readonly Color Mask = Color.FromBytes(22, 14, 44);
+
+    /// <summary>Behind the loading scene and the main menu.</summary>
+    public static readonly Color SceneBackground = Color.FromBytes(250, 241, 226);
 
     /// <summary>The art's outline ink.</summary>
     public static readonly Color Outline = Color.FromBytes(45, 36, 64);

@@ -8,7 +8,17 @@ public sealed class InertSdkTests
     [Fact]
     public void A_host_without_SDKs_gets_inert_ones_that_never_leave_a_request_waiting()
     {
-        var services = new TestHost().Services;
+        var host = new TestHost();
+        var services = new HostServices
+        {
+            Clock = host.Clock,
+            Device = host.Device,
+            Preferences = host.Preferences,
+            Http = host.Http,
+            Audio = host.Audio,
+            Application = host.Application,
+            TextMeasure = host.TextMeasure,
+        };
         Assert.Same(InertAdMediationSdk.Instance, services.AdMediation);
         Assert.Same(InertAnalyticsSdk.Instance, services.Analytics);
         Assert.Same(InertAttributionSdk.Instance, services.Attribution);

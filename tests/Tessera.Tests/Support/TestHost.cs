@@ -19,9 +19,10 @@ public sealed class TestHost
     private Vector2 _screen;
     private bool _pressed;
 
-    public TestHost(float frameTime = 1f / 60f)
+    public TestHost(float frameTime = 1f / 60f, MemoryPreferenceStore? preferences = null)
     {
         FrameTime = frameTime;
+        Preferences = preferences ?? new MemoryPreferenceStore();
         Services = new HostServices
         {
             Clock = Clock,
@@ -31,6 +32,9 @@ public sealed class TestHost
             Audio = Audio,
             Application = Application,
             TextMeasure = TextMeasure,
+            AdMediation = Ads,
+            Analytics = Analytics,
+            Attribution = Attribution,
         };
         Game = new Game(Services);
         Http.Queue = Game.MainQueue;
@@ -42,7 +46,8 @@ public sealed class TestHost
 
     public FakeDeviceInfo Device { get; } = new();
 
-    public MemoryPreferenceStore Preferences { get; } = new();
+    /// <summary>The device's preference store; hand it to the next host to play a second run on the same device.</summary>
+    public MemoryPreferenceStore Preferences { get; }
 
     public ScriptedHttpClient Http { get; } = new();
 
@@ -51,6 +56,12 @@ public sealed class TestHost
     public FakeApplication Application { get; } = new();
 
     public FixedWidthTextMeasure TextMeasure { get; } = new();
+
+    public FakeAdSdk Ads { get; } = new();
+
+    public RecordingAnalytics Analytics { get; } = new();
+
+    public RecordingAttribution Attribution { get; } = new();
 
     public HostServices Services { get; }
 
