@@ -142,7 +142,7 @@ internal sealed class DesktopHost
         using var http = new HttpClientTransport(settings.HttpTimeout);
         var services = new HostServices
         {
-            Clock = new SystemClock(),
+            Clock = new SystemClock(_options.Now),
             Device = new DesktopDeviceInfo(dataFolder, _log),
             Preferences = preferences,
             Http = http,

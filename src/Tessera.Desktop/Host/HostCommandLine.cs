@@ -61,6 +61,12 @@ internal static class HostCommandLine
             HelpName = "K",
             CustomParser = r => ParseCount(r, "--autoplay-pieces", 0),
         };
+        var now = new Option<DateTime?>("--now")
+        {
+            Description = "Start the game's clock at this local time, \"yyyy-MM-dd HH:mm\" (for development: the daily gift on any day)",
+            HelpName = "TIME",
+            CustomParser = ParseNow,
+        };
         var inputScript = new Option<string?>("--input-script")
         {
             Description = "Replay pointer input from FILE instead of the mouse (window tests)",
@@ -68,7 +74,7 @@ internal static class HostCommandLine
             Hidden = true,
         };
 
-        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, autoplay, autoplayPieces, inputScript };
+        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, autoplay, autoplayPieces, now, inputScript };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -103,6 +109,7 @@ internal static class HostCommandLine
             Autoplay = result.GetValue(autoplay),
             AutoplayPieces = result.GetValue(autoplayPieces) ?? -1,
             InputScript = result.GetValue(inputScript),
+            Now = result.GetValue(now),
         };
     }
 
@@ -125,6 +132,17 @@ internal static class HostCommandLine
             return n;
         }
         r.AddError($"{name} takes a whole number, {min} or more, not '{text}'.");
+        return null;
+    }
+
+    private static DateTime? ParseNow(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+        if (DateTime.TryParseExact(text, HostOptions.NowFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t))
+        {
+            return DateTime.SpecifyKind(t, DateTimeKind.Local);
+        }
+        r.AddError($"--now takes a local time as \"{HostOptions.NowFormat}\" (for example \"2026-03-14 09:30\"), not '{text}'.");
         return null;
     }
 
