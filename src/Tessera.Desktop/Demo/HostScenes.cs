@@ -5,7 +5,10 @@ using Tessera.Templates;
 
 namespace Tessera.Desktop.Demo;
 
-/// <summary>The scenes the host can open by name (--scene) until the game's own scenes take over.</summary>
+/// <summary>
+/// What the host opens: the game's start-up without --scene, or the scene --scene names (for development;
+/// --level or --autoplay alone open the level scene).
+/// </summary>
 internal static class HostScenes
 {
     /// <summary>The level scene, played with the development driver.</summary>
@@ -29,6 +32,10 @@ internal static class HostScenes
                     break;
                 case BenchScene.Name:
                     BenchScene.Build(root);
+                    break;
+                case null when options.Level == null && !options.Autoplay:
+                    // The game as a player starts it: start-up, loading scene, main menu.
+                    StartSceneTemplate.Open(root);
                     break;
                 case null or GameScene:
                     // The game opens on the level mode; a solved level leads to the next one.

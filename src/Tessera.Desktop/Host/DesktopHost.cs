@@ -140,15 +140,20 @@ internal sealed class DesktopHost
         }
         using var preferences = SqlitePreferenceStore.OpenInFolder(dataFolder);
         using var http = new HttpClientTransport(settings.HttpTimeout);
+        var clock = new SystemClock(_options.Now);
+        var sdks = DesktopSdks.Create(dataFolder, settings, clock, _log);
         var services = new HostServices
         {
-            Clock = new SystemClock(_options.Now),
+            Clock = clock,
             Device = new DesktopDeviceInfo(dataFolder, _log),
             Preferences = preferences,
             Http = http,
             Audio = audio,
             Application = application,
             TextMeasure = new FontTextMeasure(fonts),
+            AdMediation = sdks.Ads,
+            Analytics = sdks.Analytics,
+            Attribution = sdks.Attribution,
         };
         var game = new Game(services);
         var bot = HostScenes.Open(_options, game.Root, _log);

@@ -42,7 +42,7 @@ public sealed class AssembleDB<R> : IAssembleDB
     private readonly HashSet<string> _sent_during_download = new(StringComparer.Ordinal);
 
     private readonly Dictionary<string, string> _fieldKeys = new(StringComparer.Ordinal);
-    private readonly List<string> _timers = new();
+    private readonly List<Tween> _timers = new();
     private readonly Action _sendAction;
 
     internal AssembleDB(IDispatchServlet channel, string name)
@@ -177,35 +177,33 @@ public sealed class AssembleDB<R> : IAssembleDB
     }
 
     /// <summary>
-    /// Runs <paramref name="callback"/> once after <paramref name="delay"/> seconds of game time. The timer is
-    /// a main-loop function, so it survives scene switches.
+    /// Runs <paramref name="callback"/> once after <paramref name="delay"/> seconds of game time: a one-shot
+    /// timer bound to no node, so scene switches leave it running and frame steps alone fire it. Without a
+    /// running game (a tool working on the store) it runs at once.
     /// </summary>
     public void DelayCall(float delay, Action callback)
     {
-        var due = GameTime + delay;
-        var key = "";
-        key = DispatcherMgr.OnM(() =>
+        if (Game.Current == null)
         {
-            if (GameTime < due)
-            {
-                return;
-            }
-            DispatcherMgr.OffM(key);
-            _timers.Remove(key);
+            callback();
+            return;
+        }
+        Tween? timer = null;
+        timer = Tweens.DelayedCall(delay, () =>
+        {
+            _timers.Remove(timer!);
             callback();
         });
-        _timers.Add(key);
+        _timers.Add(timer);
     }
-
-    private static double GameTime => Game.Current?.Time ?? 0;
 
     internal override void EndDownload() => _sent_during_download.Clear();
 
     internal override void CancelTimers()
     {
-        foreach (var key in _timers)
+        foreach (var timer in _timers)
         {
-            DispatcherMgr.OffM(key);
+            timer.Kill();
         }
         _timers.Clear();
         bSending = false;

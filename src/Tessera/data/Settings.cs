@@ -7,9 +7,14 @@ namespace DataCenter;
 
 /// <summary>
 /// Deployment settings, from "settings.json" in the data folder and the command line:
-/// <code>{ "dataServiceUrl": "https://data.example.org", "httpTimeoutSeconds": 15 }</code>
+/// <code>
+/// { "dataServiceUrl": "https://data.example.org", "httpTimeoutSeconds": 15,
+///   "adAppKey": "1f2e3d4c", "adFill": "always", "adCardSeconds": 5, "adRewardAfterClose": false,
+///   "analytics": true, "attributionDevKey": "", "attributionAppId": "" }
+/// </code>
 /// The data service must be an https origin (plain http only to a loopback host); without one the game is
-/// device-only. A file that cannot be read gives a log line and the defaults.
+/// device-only. A file that cannot be read gives a log line and the defaults; so does each setting of the
+/// wrong type, for that setting.
 /// </summary>
 public sealed class Settings
 {
@@ -31,8 +36,29 @@ public sealed class Settings
 
     public TimeSpan HttpTimeout => TimeSpan.FromSeconds(HttpTimeoutSeconds);
 
-    /// <summary>The ad SDK's application key; empty when none is set.</summary>
+    public const double DefaultAdCardSeconds = 5;
+    private const double MaxAdCardSeconds = 120;
+
+    /// <summary>The ad SDK's application key (8 hexadecimal digits); empty when none is set.</summary>
     public string AdAppKey { get; set; } = string.Empty;
+
+    /// <summary>Share of advert loads that fill, 0 to 1: "always" is 1, "never" 0.</summary>
+    public double AdFill { get; set; } = 1;
+
+    /// <summary>Seconds an interstitial or rewarded video runs before it may be closed with its reward.</summary>
+    public double AdCardSeconds { get; set; } = DefaultAdCardSeconds;
+
+    /// <summary>The rewarded video's reward event comes after its close event (some networks send them so).</summary>
+    public bool AdRewardAfterClose { get; set; }
+
+    /// <summary>Analytics and attribution events are written to the data folder.</summary>
+    public bool Analytics { get; set; } = true;
+
+    /// <summary>The attribution SDK's developer key; empty when none is set.</summary>
+    public string AttributionDevKey { get; set; } = string.Empty;
+
+    /// <summary>The application id given to the attribution SDK.</summary>
+    public string AttributionAppId { get; set; } = string.Empty;
 
     /// <summary>Reads <see cref="FileName"/> in <paramref name="dataFolder"/> and makes the result <see cref="Current"/>.</summary>
     public static Settings Load(string dataFolder)
@@ -90,7 +116,95 @@ public sealed class Settings
                         + MaxHttpTimeoutSeconds.ToString(CultureInfo.InvariantCulture) + "; using " + DefaultHttpTimeoutSeconds.ToString(CultureInfo.InvariantCulture));
                 }
             }
+            ReadAds(root, path);
+            if (ReadText(root, path, "attributionDevKey") is { } devKey)
+            {
+                AttributionDevKey = devKey;
+            }
+            if (ReadText(root, path, "attributionAppId") is { } appId)
+            {
+                AttributionAppId = appId;
+            }
+            if (root.TryGetProperty("analytics", out var analytics))
+            {
+                if (analytics.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                {
+                    Analytics = analytics.GetBoolean();
+                }
+                else
+                {
+                    MDebug.LogError("Settings: analytics in " + path + " must be true or false; using true");
+                }
+            }
         }
+    }
+
+    private void ReadAds(JsonElement root, string path)
+    {
+        if (ReadText(root, path, "adAppKey") is { } key)
+        {
+            if (key.Length == 8 && key.All(Uri.IsHexDigit))
+            {
+                AdAppKey = key;
+            }
+            else
+            {
+                MDebug.LogError("Settings: adAppKey in " + path + " must be 8 hexadecimal digits; the ads start without a key");
+            }
+        }
+        if (root.TryGetProperty("adFill", out var fill))
+        {
+            if (fill.ValueKind == JsonValueKind.String && fill.GetString() is "always" or "never")
+            {
+                AdFill = fill.GetString() == "always" ? 1 : 0;
+            }
+            else if (fill.ValueKind == JsonValueKind.Number && fill.TryGetDouble(out var rate) && rate is >= 0 and <= 1)
+            {
+                AdFill = rate;
+            }
+            else
+            {
+                MDebug.LogError("Settings: adFill in " + path + " must be \"always\", \"never\" or a rate from 0 to 1; using \"always\"");
+            }
+        }
+        if (root.TryGetProperty("adCardSeconds", out var card))
+        {
+            if (card.ValueKind == JsonValueKind.Number && card.TryGetDouble(out var s) && s > 0 && s <= MaxAdCardSeconds)
+            {
+                AdCardSeconds = s;
+            }
+            else
+            {
+                MDebug.LogError("Settings: adCardSeconds in " + path + " must be a number of seconds above 0 and at most "
+                    + MaxAdCardSeconds.ToString(CultureInfo.InvariantCulture) + "; using " + DefaultAdCardSeconds.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+        if (root.TryGetProperty("adRewardAfterClose", out var order))
+        {
+            if (order.ValueKind is JsonValueKind.True or JsonValueKind.False)
+            {
+                AdRewardAfterClose = order.GetBoolean();
+            }
+            else
+            {
+                MDebug.LogError("Settings: adRewardAfterClose in " + path + " must be true or false; using false");
+            }
+        }
+    }
+
+    // A text setting, or none when it is absent; one of another type is logged and left at its default.
+    private static string? ReadText(JsonElement root, string path, string name)
+    {
+        if (!root.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+        if (value.ValueKind == JsonValueKind.String)
+        {
+            return value.GetString() ?? string.Empty;
+        }
+        MDebug.LogError("Settings: " + name + " in " + path + " is not a text; using the default");
+        return null;
     }
 
     /// <summary>

@@ -36,7 +36,12 @@ public sealed class SDKAttribution : Component, IAttributionConversionListener
     /// <summary>The attribution SDK of the running game.</summary>
     public static IAttributionSdk Sdk => Game.Current?.Services.Attribution ?? InertAttributionSdk.Instance;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        devKey = DataCenter.Settings.Current.AttributionDevKey;
+        appID = DataCenter.Settings.Current.AttributionAppId;
+    }
 
     protected override void Start()
     {

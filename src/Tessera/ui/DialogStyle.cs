@@ -33,6 +33,9 @@ public static class DialogStyle
 
     public const float ButtonFontSize = 58f;
 
+    /// <summary>Height of the advert banner along the bottom of the window; layouts keep their controls above it.</summary>
+    public const float BannerHeight = 150f;
+
     /// <summary>The game's name on the loading scene and the main menu.</summary>
     public const float SceneTitleFontSize = 150f;
 
