@@ -11,6 +11,7 @@ public static class GameTemplates
         TemplateRegistry.Register(TipDialogTemplate.Path, TipDialogTemplate.Build);
         TemplateRegistry.Register(WaitingDialogTemplate.Path, WaitingDialogTemplate.Build);
         TemplateRegistry.Register(GameSceneTemplate.Path, GameSceneTemplate.Build);
+        TemplateRegistry.Register(SudokuSceneTemplate.Path, SudokuSceneTemplate.Build);
         TemplateRegistry.Register(LoadingSceneTemplate.Path, LoadingSceneTemplate.Build);
         TemplateRegistry.Register(MainSceneTemplate.Path, MainSceneTemplate.Build);
         TemplateRegistry.Register(DailyRewardDialogTemplate.Path, DailyRewardDialogTemplate.Build);
