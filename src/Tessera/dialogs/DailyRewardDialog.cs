@@ -25,7 +25,7 @@ public sealed class DailyRewardDialog : Component
     /// <summary>The box's skeletal stand-in: the child that carries the box art and the "choose" animations.</summary>
     public const string SpinePath = "Spine";
 
-    /// <summary>The glow behind the boxes, switched on once they have come in.</summary>
+    /// <summary>The glow behind the boxes (under the dialog or its panel), switched on once they have come in.</summary>
     public const string ExchangePath = "WidgetNode/RootNode/DailyBox-exchange";
 
     /// <summary>Seconds after opening before the boxes take taps.</summary>
@@ -288,7 +288,8 @@ public sealed class DailyRewardDialog : Component
 
     private void SwitchOnExchange(string clip)
     {
-        if (Node.Find(ExchangePath)?.GetComponent<Animator>() is { Enabled: false } exchange)
+        var widget = Node.Find(ExchangePath) ?? pDialog?.tfRoot?.Find(ExchangePath);
+        if (widget?.GetComponent<Animator>() is { Enabled: false } exchange)
         {
             exchange.Enabled = true;
         }

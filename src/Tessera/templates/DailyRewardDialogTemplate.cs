@@ -11,7 +11,7 @@ namespace Tessera.Templates;
 /// button with its box animations, the box art on a "Spine" child with the choose animations, and its
 /// gold on a plate at "ImageR/Image/Text"), the light behind them ("WidgetNode/RootNode/DailyBox-exchange",
 /// switched on once the boxes are in), the hint, and the hidden double and collect buttons. The collect
-/// button closes the dialog, and the back key presses it.
+/// button closes the dialog and then refreshes the gold shown; the back key presses it.
 /// </summary>
 public static class DailyRewardDialogTemplate
 {
@@ -31,11 +31,10 @@ public static class DailyRewardDialogTemplate
         show.bStartOpen = false;
         var dialog = show.Node.AddComponent<DailyRewardDialog>();
         var panel = DialogStyle.Panel(show.Node, PanelSize);
+        BuildExchange(panel);
         DialogStyle.Title(panel, PanelSize, "Daily Gift");
         show.tfRoot = panel;
         dialog.pDialog = show;
-
-        BuildExchange(panel);
 
         var row = panel.AddChild("Boxes");
         row.LocalPosition = new Vector2(0, BoxRowY);
@@ -58,6 +57,8 @@ public static class DailyRewardDialogTemplate
 
         var get = DialogStyle.SecondaryButton(panel, "BtnGet", "Collect", new Vector2(0, -460));
         get.onClick = show.ClickClose;
+        // Collecting shows the gold the gift brought wherever the count is on screen.
+        show.func_callback_close = dialog.FreshMoney;
         get.Node.SetActive(false);
         dialog.btnGet = get;
         show.closeBtn = get;
@@ -73,7 +74,7 @@ public static class DailyRewardDialogTemplate
         exchange.Size = new Vector2(900, 900);
         for (var i = 0; i < 6; i++)
         {
-            DialogStyle.Shape(exchange, "Ray" + i, Vector2.Zero, new Vector2(880, 70), DialogStyle.Glow.WithAlpha(0.22f), 35).LocalRotation = i * 30f;
+            DialogStyle.Shape(exchange, "Ray" + i, Vector2.Zero, new Vector2(760, 64), DialogStyle.Rays, 32).LocalRotation = i * 30f;
         }
         var animator = exchange.AddComponent<Animator>();
         animator.clips =

@@ -87,6 +87,9 @@ public static class DialogStyle
     /// <summary>Soft warm light: press ripples, the rays behind a prize.</summary>
     public static readonly Color Glow = new(1f, 0.96f, 0.78f, 0.45f);
 
+    /// <summary>The turning rays behind the gift boxes.</summary>
+    public static readonly Color Rays = Color.FromBytes(255, 196, 64).WithAlpha(0.28f);
+
     /// <summary>The gift boxes drawn without their art, in row order, and the open box.</summary>
     public static readonly Color[] GiftBoxColors = [Color.FromBytes(255, 90, 110), Color.FromBytes(58, 160, 255), Color.FromBytes(170, 110, 240)];
 

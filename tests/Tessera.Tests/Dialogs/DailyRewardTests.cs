@@ -1,3 +1,4 @@
+using System.Numerics;
 using DataCenter;
 using Tessera.Dialogs;
 using Tessera.Frame;
@@ -81,6 +82,8 @@ public sealed class DailyRewardTests
 
         game.Host.StepSeconds(3.1f);
         Assert.True(dialog.ttHint!.ActiveSelf);
+        Assert.Equal(Vector2.One, boxes[2].LocalScale);
+        Assert.Equal("Shine", dialog.pDialog!.tfRoot!.Find(DailyRewardDialog.ExchangePath)!.GetComponent<Animator>()!.CurrentClip);
         SeedDrawAtLeast(91);
         game.Tap(boxes[0]);
 
@@ -108,6 +111,7 @@ public sealed class DailyRewardTests
         game.Host.StepSeconds(0.5f);
         Assert.Null(OpenGift());
         Assert.Equal(550, DB.Bag.GetProp(PropID.Money));
+        Assert.Equal("550", game.Find(MainSceneTemplate.GoldName + "/Text").GetComponent<Label>()!.Text);
 
         // The same day again: no gift. The next day: the gift.
         var store = game.Host.Preferences;
