@@ -84,6 +84,9 @@ public sealed class DailyRewardTests
         Assert.True(dialog.ttHint!.ActiveSelf);
         Assert.Equal(Vector2.One, boxes[2].LocalScale);
         Assert.Equal("Shine", dialog.pDialog!.tfRoot!.Find(DailyRewardDialog.ExchangePath)!.GetComponent<Animator>()!.CurrentClip);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.StepSeconds(0.5f); // the rays turning while the boxes wait allocate nothing
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         SeedDrawAtLeast(91);
         game.Tap(boxes[0]);
 

@@ -50,6 +50,9 @@ public sealed class NoviceUITests
         Assert.Equal(NoviceUI.Click3, overlay.anim.CurrentClip);
         game.Host.StepSeconds(0.12f);
         Assert.Equal(From, hand.Position);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.StepSeconds(1.5f); // a whole loop of the hand allocates nothing
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         overlay.Completed();
         Assert.False(overlay.Node.ActiveSelf);
