@@ -193,6 +193,25 @@ public sealed class DailyRewardTests
     }
 
     [Fact]
+    public void A_video_watched_after_the_dialog_was_left_still_doubles_the_gift_once()
+    {
+        var (game, dialog, won) = OpenedGift();
+        using var _ = game;
+        game.Ads.Deferred = true;
+        game.Host.StepSeconds(1.5f);
+        game.Tap(dialog.btnAd!.Node);
+        game.Host.PressBack();
+        game.Host.StepSeconds(1f);
+        Assert.Null(OpenGift());
+
+        game.Ads.RaiseRewarded();
+        game.Ads.RaiseRewardedClosed();
+        game.Host.StepSeconds(0.5f);
+        Assert.Equal(500 + (2 * won), DB.Bag.GetProp(PropID.Money));
+        Assert.Equal(2, game.Analytics.Events("Gold_Get").Count);
+    }
+
+    [Fact]
     public void Leaving_before_a_tap_keeps_the_gift_for_the_next_visit_to_the_menu()
     {
         using var game = StartAt(Day);
