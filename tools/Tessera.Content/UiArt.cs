@@ -48,6 +48,90 @@ internal static class UiArt
         Put(files, "button_round", Button(160, 160, Orange));
         Put(files, "time_bar_bg", Rounded(600, 48, 24, new SKColor(0x3B, 0x33, 0x66), 6));
         Put(files, "time_bar_fill", Rounded(600, 48, 24, Green, 0));
+        Put(files, "logo", Logo());
+        Put(files, "icon_sudoku", BlockIcon(["###", "#.#", "###"], [4, 4, 4, 2, 2, 5, 5, 5]));
+        Put(files, "icon_puzzle", BlockIcon([".#.", "###", ".#."], [0, 1, 2, 3, 1]));
+    }
+
+    private const int LogoCell = 28;
+
+    /// <summary>Five-by-seven block letters of the game's name.</summary>
+    private static readonly Dictionary<char, string[]> LogoLetters = new()
+    {
+        ['T'] = ["#####", "..#..", "..#..", "..#..", "..#..", "..#..", "..#.."],
+        ['E'] = ["#####", "#....", "#....", "####.", "#....", "#....", "#####"],
+        ['S'] = [".####", "#....", "#....", ".###.", "....#", "....#", "####."],
+        ['R'] = ["####.", "#...#", "#...#", "####.", "#.#..", "#..#.", "#...#"],
+        ['A'] = [".###.", "#...#", "#...#", "#####", "#...#", "#...#", "#...#"],
+    };
+
+    /// <summary>The title: "TESSERA" in bevelled blocks, one piece colour a letter.</summary>
+    private static SKBitmap Logo()
+    {
+        const string word = "TESSERA";
+        var columns = (word.Length * 6) - 1;
+        var bitmap = Png.NewBitmap((columns * LogoCell) + 16, (7 * LogoCell) + 16, opaque: false);
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(SKColors.Transparent);
+        using var paint = new SKPaint { IsAntialias = true };
+        using var shadow = new SKPaint { IsAntialias = true, Color = Ink.WithAlpha(70) };
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var i = 0; i < word.Length; i++)
+            {
+                var rows = LogoLetters[word[i]];
+                using var block = BlockArt.Block(BlockArt.PieceColors[i % BlockArt.PieceColors.Length]);
+                for (var y = 0; y < rows.Length; y++)
+                {
+                    for (var x = 0; x < rows[y].Length; x++)
+                    {
+                        if (rows[y][x] != '#')
+                        {
+                            continue;
+                        }
+                        var left = 8 + ((i * 6) + x) * LogoCell;
+                        var top = 8 + (y * LogoCell);
+                        if (pass == 0)
+                        {
+                            canvas.DrawRoundRect(new SKRect(left + 3, top + 6, left + LogoCell + 3, top + LogoCell + 6), 6, 6, shadow);
+                        }
+                        else
+                        {
+                            canvas.DrawBitmap(block, new SKRect(left, top, left + LogoCell, top + LogoCell), paint);
+                        }
+                    }
+                }
+            }
+        }
+        canvas.Flush();
+        return bitmap;
+    }
+
+    /// <summary>An icon of blocks on a three-by-three grid, in the piece colours given cell by cell.</summary>
+    private static SKBitmap BlockIcon(string[] rows, int[] colors)
+    {
+        const int cell = 40;
+        var bitmap = Png.NewBitmap(IconSize, IconSize, opaque: false);
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(SKColors.Transparent);
+        using var paint = new SKPaint { IsAntialias = true };
+        var n = 0;
+        for (var y = 0; y < rows.Length; y++)
+        {
+            for (var x = 0; x < rows[y].Length; x++)
+            {
+                if (rows[y][x] != '#')
+                {
+                    continue;
+                }
+                using var block = BlockArt.Block(BlockArt.PieceColors[colors[n++ % colors.Length]]);
+                var left = 4 + (x * cell);
+                var top = 4 + (y * cell);
+                canvas.DrawBitmap(block, new SKRect(left, top, left + cell, top + cell), paint);
+            }
+        }
+        canvas.Flush();
+        return bitmap;
     }
 
     private static void Put(ContentFiles files, string name, SKBitmap bitmap)

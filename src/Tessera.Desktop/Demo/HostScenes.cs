@@ -18,7 +18,12 @@ internal static class HostScenes
     public static PuzzleAutoplayer? Open(HostOptions options, Node root, Action<string> log)
     {
         GameScenes.Register();
-        if (options.Scene != GameScene && GameScenes.Has(options.Scene))
+        if (AdDemo.Has(options.Scene))
+        {
+            AdDemo.Open(options.Scene!, root);
+            options = options with { Autoplay = false };
+        }
+        else if (options.Scene != GameScene && GameScenes.Has(options.Scene))
         {
             GameScenes.Open(options.Scene!, root);
             options = options with { Autoplay = false };
@@ -49,7 +54,7 @@ internal static class HostScenes
                     }
                     break;
                 default:
-                    log($"scene: there is no scene named '{options.Scene}'; opening '{DemoScene.Name}' (scenes: {DemoScene.Name}, {BenchScene.Name}, {GameScene}, {DevScenes.TipDemo}, {DevScenes.WaitingDemo}, {DevScenes.DialogDemo})");
+                    log($"scene: there is no scene named '{options.Scene}'; opening '{DemoScene.Name}' (scenes: {DemoScene.Name}, {BenchScene.Name}, {GameScene}, {DevScenes.TipDemo}, {DevScenes.WaitingDemo}, {DevScenes.DialogDemo}, {AdDemo.Banner}, {AdDemo.Rewarded})");
                     DemoScene.Build(root);
                     break;
             }

@@ -188,6 +188,15 @@ public sealed class AudioMgr : Component
         }
     }
 
+    /// <summary>Loads the named clip now rather than when it is first played.</summary>
+    public void Preload(string name)
+    {
+        if (audioInfos.TryGetValue(name, out var info))
+        {
+            Clip(info);
+        }
+    }
+
     public void PauseMusic() => asMusic?.Pause();
 
     public void ResumeMusic() => asMusic?.UnPause();

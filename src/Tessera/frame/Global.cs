@@ -53,6 +53,7 @@ public static class Global
     /// <summary>Zeroes the five counters; called when a level or a block-sudoku game is set up.</summary>
     public static void ResetLevelTrackData()
     {
+        Touch();
         ItemWithdraw = 0;
         ItemHint = 0;
         ItemRefresh = 0;
@@ -63,6 +64,7 @@ public static class Global
     /// <summary>Shows a short message to the player in the message box, over the current scene.</summary>
     public static TipDialog? CreateMsgBox(string content)
     {
+        Touch();
         var tip = SceneMgr.AddNode<TipDialog>(Templates.TipDialogTemplate.Path);
         tip?.Show(content);
         return tip;
@@ -73,13 +75,18 @@ public static class Global
     /// <summary>Shows the banner once more than five levels are passed (never for an ad-free player).</summary>
     public static void ShowBanner()
     {
+        Touch();
         if (DB.User != null && DB.User.Curlv > BannerFromCurlv)
         {
             SDKMediationAD.I.ShowBanner();
         }
     }
 
-    public static void HideBanner() => SDKMediationAD.I.HideBanner();
+    public static void HideBanner()
+    {
+        Touch();
+        SDKMediationAD.I.HideBanner();
+    }
 
     /// <summary>Restarts the interstitial cooldown from now.</summary>
     public static void InterstitialcdCooling() => interstitialcd = DateForm.LocalNow;
@@ -169,6 +176,9 @@ public static class Global
             callback?.Invoke(result);
         }, pLACE);
     }
+
+    // The cooldown counts from the first use of the game's global services (the main menu's opening).
+    private static void Touch() => _interstitialcd ??= DateForm.LocalNow;
 
     /// <summary>Forgets the counters and the cooldown (a new game is starting).</summary>
     internal static void Reset()

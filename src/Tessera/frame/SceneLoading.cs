@@ -27,6 +27,16 @@ public sealed class SceneLoading : Component
         StartRoutine(Load(), "SceneLoading");
     }
 
+    /// <summary>Reads the level list, so the first level starts without waiting for it.</summary>
+    public static void LoadLevelList() => Model.DataMgr.instance.Init();
+
+    /// <summary>Loads the menu's music and the button click, so the menu sounds at once.</summary>
+    public static void LoadMenuSounds()
+    {
+        AudioMgr.I.Preload(AudioMgr.Music1);
+        AudioMgr.I.Preload("button");
+    }
+
     private IEnumerator<Wait> Load()
     {
         var started = Game?.Time ?? 0;

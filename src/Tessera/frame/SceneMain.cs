@@ -25,8 +25,14 @@ public sealed class SceneMain : Component
     /// <summary>The block-sudoku entrance button.</summary>
     public Node? sudokuEntrance;
 
+    /// <summary>Says how block sudoku opens, while its entrance is hidden.</summary>
+    public Node? sudokuLocked;
+
     /// <summary>Shows the player's gold.</summary>
     public Label? goldText;
+
+    /// <summary>Shows the level the level-mode button starts.</summary>
+    public Label? levelText;
 
     protected override void Start()
     {
@@ -37,7 +43,13 @@ public sealed class SceneMain : Component
             .Send(false);
         AudioMgr.I.PlayMusic(AudioMgr.Music1);
         OfferDailyGift();
-        sudokuEntrance?.SetActive(DB.User.Curlv + 1 > SudokuFromLevel);
+        var sudokuOpen = DB.User.Curlv + 1 > SudokuFromLevel;
+        sudokuEntrance?.SetActive(sudokuOpen);
+        sudokuLocked?.SetActive(!sudokuOpen);
+        if (levelText != null)
+        {
+            levelText.Text = "Level " + (DB.User.Curlv + 1).ToString(CultureInfo.InvariantCulture);
+        }
         ShowGold();
     }
 

@@ -242,7 +242,7 @@ public sealed class HouseAdSdk : IAdMediationSdk
 
         var panelSize = new Vector2(900, 1300);
         var panel = DialogStyle.Panel(card, panelSize);
-        DialogStyle.Title(panel, panelSize, rewarded ? "Rewarded video" : "Advert");
+        DialogStyle.Title(panel, panelSize, rewarded ? "Rewarded video" : "Advert", 660f);
         if (LoadMgr.LoadSprite(NextPicture()) is { } picture)
         {
             DialogStyle.Sliced(panel, "Picture", new Vector2(0, 60), new Vector2(720, 720), picture, default, Color.White);
@@ -259,6 +259,7 @@ public sealed class HouseAdSdk : IAdMediationSdk
         layer.left = _options.CardSeconds;
         layer.shownSecond = -1;
         layer.earned = false;
+        layer.ShowCountdown();
         // An interstitial can be closed once it has run; a rewarded video at any time, forfeiting the reward.
         close.Node.SetActive(rewarded);
         close.onClick = _ => CloseCard();
@@ -353,20 +354,27 @@ public sealed class HouseAdLayer : Component
             return;
         }
         left -= dt;
-        var second = (int)Math.Ceiling(Math.Max(0, left));
-        if (second != shownSecond && countdown != null)
-        {
-            shownSecond = second;
-            countdown.Text = rewarded
-                ? (second > 0 ? "Reward in " + second.ToString(CultureInfo.InvariantCulture) : "Reward earned")
-                : (second > 0 ? "Close in " + second.ToString(CultureInfo.InvariantCulture) : "");
-        }
+        ShowCountdown();
         if (left <= 0)
         {
             var end = onCountdownEnd;
             onCountdownEnd = null;
             end();
         }
+    }
+
+    /// <summary>Shows the whole seconds left (the text changes once a second).</summary>
+    public void ShowCountdown()
+    {
+        var second = (int)Math.Ceiling(Math.Max(0, left));
+        if (second == shownSecond || countdown == null)
+        {
+            return;
+        }
+        shownSecond = second;
+        countdown.Text = rewarded
+            ? (second > 0 ? "Reward in " + second.ToString(CultureInfo.InvariantCulture) : "Reward earned")
+            : (second > 0 ? "Close in " + second.ToString(CultureInfo.InvariantCulture) : "");
     }
 
     private void RunTimers()

@@ -337,6 +337,29 @@ public static class DialogStyle
             ? Sliced(parent, name, position, size, sprite, default, Color.White)
             : Shape(parent, name, position, size, fallback, MathF.Min(size.X, size.Y) * 0.18f);
 
+    /// <summary>
+    /// The gold counter of a scene's top bar: a dark pill with the coin at its left end and the amount
+    /// beside it. Returns the amount's label.
+    /// </summary>
+    public static Label GoldCounter(Node parent, string name, Vector2 position)
+    {
+        var size = new Vector2(320, 96);
+        var node = parent.AddChild(name);
+        node.LocalPosition = position;
+        node.Size = size;
+        Shape(node, "Pill", new Vector2(20, 0), size - new Vector2(40, 20), new Color(Outline.R, Outline.G, Outline.B, 0.85f), (size.Y - 20) * 0.5f);
+        var coin = new Vector2(-size.X * 0.5f + 48, 0);
+        if (DialogArt.Icon("gold") is { } art)
+        {
+            Sliced(node, "Coin", coin, new Vector2(96, 96), art, default, Color.White);
+        }
+        else
+        {
+            Shape(node, "Coin", coin, new Vector2(80, 80), Round.Face, 40);
+        }
+        return Text(node, "Text", new Vector2(40, 2), new Vector2(200, 90), "0", BodyFontSize, PanelFace, shadow: false);
+    }
+
     /// <summary>A plain rounded rectangle that does not take the pointer.</summary>
     public static Node Shape(Node parent, string name, Vector2 position, Vector2 size, Color color, float radius)
     {

@@ -66,6 +66,22 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(logged, _w.Log.Count > 0);
     }
 
+    [Theory]
+    [InlineData("""{"adAppKey":"1f2E3d4c","adFill":"never","adCardSeconds":3,"adRewardAfterClose":true,"analytics":false,"attributionAppId":"id9"}""", "1f2E3d4c", 0, 3, true, false, "id9", 0)]
+    [InlineData("""{"adFill":0.25}""", "", 0.25, 5, false, true, "", 0)]
+    [InlineData("""{"adFill":"always"}""", "", 1, 5, false, true, "", 0)]
+    [InlineData("""{"adAppKey":"12345","adFill":1.5,"adCardSeconds":"long","adRewardAfterClose":1,"analytics":"no","attributionAppId":4}""", "", 1, 5, false, true, "", 6)]
+    [InlineData("""{"adAppKey":12345678,"adCardSeconds":0}""", "", 1, 5, false, true, "", 2)]
+    public void Advert_and_analytics_settings_of_the_wrong_kind_fall_back_one_log_line_each(string text, string key, double fill, double card, bool afterClose, bool analytics, string appId, int lines)
+    {
+        File.WriteAllText(Path.Combine(_w.Folder, Settings.FileName), text);
+
+        var settings = Settings.Load(_w.Folder);
+
+        Assert.Equal((key, fill, card, afterClose, analytics, appId), (settings.AdAppKey, settings.AdFill, settings.AdCardSeconds, settings.AdRewardAfterClose, settings.Analytics, settings.AttributionAppId));
+        Assert.Equal(lines, _w.Log.Count);
+    }
+
     [Fact]
     public void Without_a_data_service_the_game_stays_device_only_even_with_a_token()
     {

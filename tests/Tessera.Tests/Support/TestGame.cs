@@ -26,13 +26,13 @@ public sealed class TestGame : IDisposable
     /// <summary>Frames to wait at most for a scene to become current.</summary>
     public const int SceneFrameLimit = 600;
 
-    private TestGame(MemoryPreferenceStore? preferences, DateTime? now)
+    private TestGame(MemoryPreferenceStore? preferences, DateTime? now, IAdMediationSdk? ads)
     {
         ResetStatics();
         MDebug.enable = true;
         MDebug.Sink = line => Log.Add(MDebug.StripTags(line));
         ResourceStore.Configure(FrameHost.ShippedContent, Path.Combine(Path.GetTempPath(), "tessera-testgame-data"));
-        Host = new TestHost(preferences: preferences);
+        Host = new TestHost(preferences: preferences, ads: ads);
         if (now != null)
         {
             Host.Clock.LocalNow = DateTime.SpecifyKind(now.Value, DateTimeKind.Local);
@@ -42,12 +42,12 @@ public sealed class TestGame : IDisposable
     /// <summary>
     /// Starts the game. <paramref name="beforeStart"/> runs once the records exist and before anything is first
     /// activated (set <c>DB.User.Curlv</c>, the ad fake, the clock there). With <paramref name="toMainMenu"/>
-    /// the frames run until the main menu is the current scene.
+    /// the frames run until the main menu is the current scene. <paramref name="ads"/> replaces the ad fake.
     /// </summary>
     public static TestGame Start(Action<TestGame>? beforeStart = null, bool toMainMenu = true,
-        MemoryPreferenceStore? preferences = null, DateTime? now = null)
+        MemoryPreferenceStore? preferences = null, DateTime? now = null, IAdMediationSdk? ads = null)
     {
-        var game = new TestGame(preferences, now);
+        var game = new TestGame(preferences, now, ads);
         game.Init = StartSceneTemplate.Open(game.Host.Root);
         beforeStart?.Invoke(game);
         if (toMainMenu)

@@ -19,7 +19,8 @@ public sealed class TestHost
     private Vector2 _screen;
     private bool _pressed;
 
-    public TestHost(float frameTime = 1f / 60f, MemoryPreferenceStore? preferences = null)
+    /// <param name="ads">An ad SDK in place of <see cref="Ads"/> (the desktop's house adverts, say).</param>
+    public TestHost(float frameTime = 1f / 60f, MemoryPreferenceStore? preferences = null, IAdMediationSdk? ads = null)
     {
         FrameTime = frameTime;
         Preferences = preferences ?? new MemoryPreferenceStore();
@@ -32,7 +33,7 @@ public sealed class TestHost
             Audio = Audio,
             Application = Application,
             TextMeasure = TextMeasure,
-            AdMediation = Ads,
+            AdMediation = ads ?? Ads,
             Analytics = Analytics,
             Attribution = Attribution,
         };

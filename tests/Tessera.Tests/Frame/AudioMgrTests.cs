@@ -1,0 +1,78 @@
+using DataCenter;
+using Tessera.Frame;
+using Tessera.Tests.Support;
+
+namespace Tessera.Tests.Frame;
+
+public sealed class AudioMgrTests
+{
+    private static AudioMgr Audio => AudioMgr.I;
+
+    [Fact]
+    public void Sounds_take_the_pool_sources_in_turn_and_wrap()
+    {
+        using var game = TestGame.Start();
+        var pool = game.Audio.Sources.Skip(1).ToList();
+        Assert.Equal(Audio.nAudioPoolCount, pool.Count);
+
+        for (var i = 0; i < pool.Count + 1; i++)
+        {
+            Audio.PlaySound("place");
+        }
+        Assert.Equal(["Sounds/place", "Sounds/place"], pool[0].Played);
+        Assert.All(pool.Skip(1), s => Assert.Equal(["Sounds/place"], s.Played));
+    }
+
+    [Fact]
+    public void A_sound_asked_for_again_within_its_interval_plays_once()
+    {
+        using var game = TestGame.Start();
+        Audio.audioInfos["victory"].interval = 0.5f;
+        Audio.PlaySound("victory");
+        Audio.PlaySound("victory");
+        game.Host.StepSeconds(0.6f);
+        Audio.PlaySound("victory");
+
+        Assert.Equal(2, game.Audio.Sources.Sum(s => s.Played.Count(c => c == "Sounds/victory")));
+    }
+
+    [Fact]
+    public void Unknown_names_and_missing_clips_play_nothing_and_say_so_once()
+    {
+        using var game = TestGame.Start(g => g.Audio.MissingClips.Add("Sounds/place"));
+        Audio.PlaySound("nosuch");
+        Audio.PlaySound("place");
+        Audio.PlaySound("place");
+
+        Assert.Single(game.Log, l => l == "AudioMgr play not key:nosuch");
+        Assert.All(game.Audio.Sources.Skip(1), s => Assert.Empty(s.Played));
+        Assert.DoesNotContain(game.Audio.LoadedClips, "Sounds/place".Equals);
+    }
+
+    [Fact]
+    public void Sounds_off_plays_nothing()
+    {
+        using var game = TestGame.Start(_ => DB.User.BSound = false);
+        Audio.PlaySound("place");
+        Assert.All(game.Audio.Sources.Skip(1), s => Assert.Empty(s.Played));
+    }
+
+    [Fact]
+    public void Music_switched_on_after_the_menu_asked_for_it_while_off_starts_playing()
+    {
+        using var game = TestGame.Start(_ => DB.User.BMusic = false);
+        var music = game.Audio.Sources[0];
+        Assert.Empty(music.Played);
+
+        Audio.SetMusicOn(true);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(["Music/music1"], music.Played);
+
+        Audio.SetMusicOn(false);
+        Assert.True(music.IsPaused);
+        Audio.SetMusicOn(true);
+        // Resumed where it was, not started again.
+        Assert.True(music.IsPlaying);
+        Assert.Single(music.Played);
+    }
+}

@@ -1,0 +1,133 @@
+using DataCenter;
+using Tessera.Frame;
+using Tessera.Platform;
+using Tessera.Services;
+using Tessera.Tests.Support;
+using Tessera.UI;
+
+namespace Tessera.Tests.Services;
+
+public sealed class HouseAdTests
+{
+    private static (TestGame Game, HouseAdSdk Ads) Start(HouseAdOptions options, int curlv = 20)
+    {
+        var ads = new HouseAdSdk(options with { CardSeconds = 2 }, () => 0.5);
+        var game = TestGame.Start(_ => DB.User.Curlv = curlv, ads: ads);
+        game.Host.StepSeconds((float)options.LoadSeconds + 0.1f);
+        return (game, ads);
+    }
+
+    private static Label Countdown(HouseAdSdk ads) => ads.Card!.FindDeep(HouseAdSdk.CountdownName)!.GetComponent<Label>()!;
+
+    private static Node Close(HouseAdSdk ads) => ads.Card!.FindDeep(HouseAdSdk.CloseName)!;
+
+    [Fact]
+    public void A_rewarded_card_counts_down_over_everything_and_rewards_only_once_it_has_run()
+    {
+        var (game, ads) = Start(new HouseAdOptions());
+        using var _ = game;
+        var results = new List<string>();
+
+        Global.ShowRewardedVideo(results.Add, REWARD_PLACE.AdRevive);
+        game.Host.Step();
+        Assert.Equal("Reward in 2", Countdown(ads).Text);
+        Assert.NotNull(SceneMgr.pWaiting);
+        // Closed early, through the pointer, above the waiting overlay: no reward.
+        game.Tap(Close(ads));
+        Assert.Equal(["close"], results);
+        Assert.Null(ads.Card);
+        Assert.Null(SceneMgr.pWaiting);
+
+        Assert.False(ads.IsRewardedVideoAvailable);
+        game.Host.StepSeconds(0.6f);
+        Global.ShowRewardedVideo(results.Add, REWARD_PLACE.AdRevive);
+        game.Host.StepSeconds(2.1f);
+        Assert.Equal("Reward earned", Countdown(ads).Text);
+        game.Tap(Close(ads));
+        Assert.Equal(["close", "succ"], results);
+    }
+
+    [Fact]
+    public void A_reward_sent_after_the_close_is_lost_as_the_wrapper_expects()
+    {
+        var (game, ads) = Start(new HouseAdOptions { RewardAfterClose = true });
+        using var _ = game;
+        var results = new List<string>();
+        Global.ShowRewardedVideo(results.Add, REWARD_PLACE.AdHint);
+        game.Host.StepSeconds(2.1f);
+        ads.CloseCard();
+        Assert.Equal(["close"], results);
+    }
+
+    [Fact]
+    public void An_interstitial_can_be_closed_once_it_has_run_and_the_next_one_loads()
+    {
+        var (game, ads) = Start(new HouseAdOptions());
+        using var _ = game;
+        var results = new List<string>();
+        game.Host.Clock.Advance(TimeSpan.FromSeconds(61));
+        Global.ShowInterstitial(results.Add, INTER_PLACE.Settlement);
+        game.Host.Step();
+        Assert.False(Close(ads).ActiveSelf);
+        Assert.True(game.Audio.Sources[0].IsPaused);
+
+        game.Host.StepSeconds(2.1f);
+        Assert.True(Close(ads).ActiveSelf);
+        game.Tap(Close(ads));
+        Assert.Equal(["succ"], results);
+        Assert.True(game.Audio.Sources[0].IsPlaying);
+        Assert.False(SDKMediationAD.I.gInterstitialAdOk);
+        game.Host.StepSeconds(0.6f);
+        Assert.True(SDKMediationAD.I.gInterstitialAdOk);
+    }
+
+    [Fact]
+    public void With_no_fill_nothing_shows_and_every_request_fails()
+    {
+        var (game, ads) = Start(new HouseAdOptions { Fill = 0 });
+        using var _ = game;
+        var results = new List<string>();
+        game.Host.Clock.Advance(TimeSpan.FromSeconds(61));
+        Global.ShowBanner();
+        game.Host.StepSeconds(0.6f);
+        Global.ShowInterstitial(results.Add, INTER_PLACE.Set);
+        Global.ShowRewardedVideo(results.Add, REWARD_PLACE.AdRevive);
+
+        Assert.Equal(["fail", "fail"], results);
+        Assert.False(ads.BannerShown);
+        Assert.Null(ads.Card);
+        Assert.Contains(game.Log, l => l.Contains("AdManager:AdFailed Error: Failed to load banner ad unit banner : no fill"));
+    }
+
+    [Fact]
+    public void The_banner_is_a_strip_along_the_bottom_that_the_menu_hides()
+    {
+        var (game, ads) = Start(new HouseAdOptions());
+        using var _ = game;
+        Global.ShowBanner();
+        game.Host.StepSeconds(0.6f);
+        Assert.True(ads.BannerShown);
+        var banner = game.Host.Root.Find(HouseAdSdk.LayerName + "/" + HouseAdSdk.BannerName)!;
+        Assert.Equal(-Camera.DesignSize.Y / 2, banner.Position.Y - (DialogStyle.BannerHeight / 2), 0.01f);
+
+        SceneMgr.LoadScene("MainScene");
+        game.RunUntilScene("MainScene");
+        Assert.False(ads.BannerShown);
+    }
+
+    [Fact]
+    public void A_paused_application_stops_the_countdown()
+    {
+        var (game, ads) = Start(new HouseAdOptions());
+        using var _ = game;
+        var results = new List<string>();
+        Global.ShowRewardedVideo(results.Add, REWARD_PLACE.AdRevive);
+        game.Host.Game.SetApplicationPaused(true);
+        game.Host.StepSeconds(3f);
+        Assert.Equal("Reward in 2", Countdown(ads).Text);
+        game.Host.Game.SetApplicationPaused(false);
+        game.Host.StepSeconds(2.1f);
+        ads.CloseCard();
+        Assert.Equal(["succ"], results);
+    }
+}
