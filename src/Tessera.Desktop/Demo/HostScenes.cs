@@ -45,7 +45,6 @@ internal static class HostScenes
                 case null or GameScene:
                     // The game opens on the level mode; a solved level leads to the next one.
                     var driver = PuzzleDevDriver.Open(root, options.Level ?? 1);
-                    driver.advanceOnWin = !options.Autoplay;
                     if (options.Autoplay)
                     {
                         var bot = driver.Node.AddComponent<PuzzleAutoplayer>();

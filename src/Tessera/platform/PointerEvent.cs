@@ -34,6 +34,9 @@ public sealed class PointerEvent
     /// <summary>True once the press has moved past <see cref="PointerSystem.DragThresholdPixels"/>.</summary>
     public bool IsDragging { get; internal set; }
 
+    /// <summary>Wheel turn of this frame, in notches (y up is away from the player), for scroll handlers.</summary>
+    public Vector2 ScrollDelta { get; internal set; }
+
     public Vector2 WorldPosition => _camera.ScreenToWorld(Position);
 
     public Vector2 PressWorldPosition => _camera.ScreenToWorld(PressPosition);

@@ -38,3 +38,9 @@ public interface IPointerClickHandler
 {
     void OnPointerClick(PointerEvent ev);
 }
+
+/// <summary>The mouse wheel turned over the node (or a descendant); the amount is <see cref="PointerEvent.ScrollDelta"/>.</summary>
+public interface IScrollHandler
+{
+    void OnScroll(PointerEvent ev);
+}

@@ -34,6 +34,7 @@ public sealed class PointerSystem
     private Node? _upNode;
     private Node? _clickNode;
     private Node? _cancelNode;
+    private Vector2 _scroll;
 
     internal PointerSystem(Game game)
     {
@@ -49,6 +50,7 @@ public sealed class PointerSystem
         Exit,
         Cancel,
         Click,
+        Scroll,
     }
 
     /// <summary>Current pointer position in screen pixels (y up).</summary>
@@ -68,6 +70,12 @@ public sealed class PointerSystem
         IsPressed = pressed;
         _hasPointer = true;
     }
+
+    /// <summary>
+    /// The wheel turned by <paramref name="notches"/> since the last step (y positive away from the player);
+    /// the nearest scroll handler under the pointer hears it at the next step.
+    /// </summary>
+    public void Scroll(Vector2 notches) => _scroll += notches;
 
     public void CancelPointer()
     {
@@ -95,6 +103,12 @@ public sealed class PointerSystem
         }
         var hit = Raycast(pos);
         Fill(pos, delta, hit);
+        if (_scroll != Vector2.Zero)
+        {
+            var notches = _scroll;
+            _scroll = Vector2.Zero;
+            SendScroll(hit, notches);
+        }
         // Taken before any handler runs: a handler that throws must not get the same press or release
         // again at every later frame.
         var wasPressed = _wasPressed;
@@ -125,6 +139,20 @@ public sealed class PointerSystem
         else
         {
             UpdateHover(hit);
+        }
+    }
+
+    private void SendScroll(Node? hit, Vector2 notches)
+    {
+        var node = hit == null ? null : FindHandler(UiRaycast.HandlerSearchStart(hit), Kind.Scroll);
+        _event.ScrollDelta = notches;
+        try
+        {
+            Send(node, Kind.Scroll);
+        }
+        finally
+        {
+            _event.ScrollDelta = Vector2.Zero;
         }
     }
 
@@ -233,6 +261,7 @@ public sealed class PointerSystem
         Kind.Up => c is IPointerUpHandler,
         Kind.Exit => c is IPointerExitHandler,
         Kind.Cancel => c is ICancelHandler,
+        Kind.Scroll => c is IScrollHandler,
         _ => c is IPointerClickHandler,
     };
 
@@ -270,6 +299,9 @@ public sealed class PointerSystem
                     break;
                 case Kind.Click when c is IPointerClickHandler h:
                     h.OnPointerClick(_event);
+                    break;
+                case Kind.Scroll when c is IScrollHandler h:
+                    h.OnScroll(_event);
                     break;
             }
         }

@@ -257,6 +257,12 @@ public sealed partial class GameCtrl_sudoku : Component
     /// <summary>Back to play with the middle rows cleared; the pieces stay.</summary>
     public void _revive()
     {
+        if (DataMgr.instance.gState != GameState.Fail)
+        {
+            // Only a lost game revives: a second answer (the gold event and the dialog both) must not clear again.
+            MDebug.LogWarning("not over: nothing to revive");
+            return;
+        }
         DataMgr.instance.SetGameState(GameState.Play);
         SendRevive();
         operation?.Revive();

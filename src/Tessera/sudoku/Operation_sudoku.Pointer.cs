@@ -91,6 +91,13 @@ public sealed partial class Operation_sudoku : IPointerDownHandler, IPointerUpHa
         {
             return null;
         }
+        // A piece caught while it pops up or flies home is in hand now: neither move may go on shrinking it
+        // to tray scale under the finger.
+        if (picked.tranform != null)
+        {
+            Tweens.Kill(picked.tranform);
+        }
+        picked._actionTargetOrId = null;
         picked.SetParent(partPanel);
         return picked;
     }

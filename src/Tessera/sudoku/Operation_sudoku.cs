@@ -183,6 +183,11 @@ public sealed partial class Operation_sudoku : Component
             {
                 return false;
             }
+            if (found.Contains(cell))
+            {
+                // Two blocks over one cell: the piece is not at board scale, so it fits nowhere here.
+                break;
+            }
             found.Add(cell);
             block.gradBlockCoord = cell.coord;
         }

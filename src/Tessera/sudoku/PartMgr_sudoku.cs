@@ -196,10 +196,16 @@ public sealed class PartMgr_sudoku
     /// <summary>The area of a cell: (ceil(x / 3), ceil(y / 3)).</summary>
     public static CellCoord AreaOf(CellCoord c) => new((c.x + 2) / 3, (c.y + 2) / 3);
 
-    /// <summary>One piece per shape, coloured by its place in the batch, popping up one after another.</summary>
+    /// <summary>Seconds one piece of a batch takes to pop up.</summary>
+    public const float PopSeconds = 0.2f;
+
+    /// <summary>
+    /// One piece per shape, coloured by its place in the batch, popping up one after another: in creation order
+    /// at the start of a game, the last created first otherwise. Each pop is a tween of its own piece, so
+    /// picking the piece up ends it.
+    /// </summary>
     public void createPartsByConfs(List<PartInfo_config> confs, bool isInit)
     {
-        var sequence = Tweens.Sequence();
         var colors = BlockTextures.colorTexture2D;
         for (var i = 0; i < confs.Count; i++)
         {
@@ -226,15 +232,8 @@ public sealed class PartMgr_sudoku
             part.tranform.Tag = Tool.part_tag;
             var target = part.getScaleInPanel();
             part.tranform.LocalScale = Vector2.Zero;
-            var pop = Tweens.Scale(part.tranform, target, 0.2f).SetTarget(part.tranform);
-            if (isInit)
-            {
-                sequence.Append(pop);
-            }
-            else
-            {
-                sequence.Prepend(pop);
-            }
+            var turn = isInit ? i : confs.Count - 1 - i;
+            Tweens.Scale(part.tranform, target, PopSeconds).SetDelay(turn * PopSeconds).SetTarget(part.tranform);
         }
     }
 

@@ -31,17 +31,18 @@ public static class SudokuSceneTemplate
     public const string DepositSprite = "UI/deposit_box";
     public const string HandSprite = "UI/guide_hand";
 
-    public static readonly Vector2 BoardCentre = new(0, 190);
+    public static readonly Vector2 BoardCentre = new(0, 250);
     public const float BoardSide = 900;
-    public static readonly Vector2 PieceAreaCentre = new(0, -530);
-    public static readonly Vector2 PieceAreaSize = new(1080, 380);
+    public static readonly Vector2 PieceAreaCentre = new(0, -425);
+    public static readonly Vector2 PieceAreaSize = new(1080, 340);
 
     /// <summary>The deposit box's place in the piece area: right of the three tray slots.</summary>
     public static readonly Vector2 DepositBoxPosition = new(350, 0);
-    public static readonly Vector2 DepositBoxSize = new(240, 240);
+    public static readonly Vector2 DepositBoxSize = new(230, 230);
 
-    public const float TopBarY = 820;
-    public const float BottomBarY = -830;
+    public const float TopBarY = 850;
+    /// <summary>The bottom bar sits above the banner advert's strip.</summary>
+    public const float BottomBarY = -700;
 
     public static Node Build()
     {
@@ -68,7 +69,7 @@ public static class SudokuSceneTemplate
             DialogStyle.Shape(goldWell, "IconGold", new Vector2(-80, 0), new Vector2(64, 64), Color.FromBytes(255, 200, 40), 32);
         }
         score.Text_gold = DialogStyle.Text(goldWell, "Text_gold", new Vector2(30, 0), new Vector2(140, 80), "0", 52f, DialogStyle.BodyText, false);
-        DialogStyle.IconButton(top, SettingsButtonName, new Vector2(470, 10), DialogStyle.Round, DialogArt.Icon("settings"), "≡", 110f);
+        var settings = DialogStyle.IconButton(top, SettingsButtonName, new Vector2(470, 10), DialogStyle.Round, DialogArt.Icon("settings"), "≡", 110f);
 
         // Board on its picture.
         var frame = root.AddChild("BoardFrame");
@@ -178,6 +179,7 @@ public static class SudokuSceneTemplate
         mask.SetActive(false);
 
         var ctrl = root.AddComponent<GameCtrl_sudoku>();
+        settings.onClick = ctrl.ClickSetting;
         ctrl.shapesNode = board;
         ctrl.baseShapesNode = area;
         ctrl.bottomBarCtrl = bar;

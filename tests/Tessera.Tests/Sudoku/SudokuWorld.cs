@@ -116,20 +116,24 @@ public sealed class SudokuWorld : IDisposable
     public PartInfo Piece(int id) => Mgr.partDict[id];
 
     /// <summary>Puts loose blocks on cells, as earlier placements would have left them.</summary>
-    public void Fill(params (int x, int y)[] cells)
+    public void Fill(params (int x, int y)[] cells) => Fill(Ctrl, cells);
+
+    /// <summary>Puts loose blocks on cells of the game <paramref name="ctrl"/> runs.</summary>
+    public static void Fill(GameCtrl_sudoku ctrl, IEnumerable<(int x, int y)> cells)
     {
-        var template = Ctrl.Node.FindChildByName("RawImage_block")!;
+        var template = ctrl.Node.FindChildByName("RawImage_block")!;
+        var op = ctrl.operation!;
         foreach (var (x, y) in cells)
         {
-            var cell = Cell(x, y);
+            var cell = PartMgr_sudoku.instance.gridBGBlock[new CellCoord(x, y)];
             var node = template.Clone();
             node.SetActive(true);
-            node.SetParent(Ctrl.shapesNode, false);
+            node.SetParent(ctrl.shapesNode, false);
             node.LocalPosition = cell.tranform!.LocalPosition;
             var block = new BlockInfo { coord = cell.coord, gradBlockCoord = cell.coord, partID = 99, tranform = node };
             cell.placePartID = 99;
             cell.putBlock = block;
-            Op.havePlacedBlockDict[cell.coord] = block;
+            op.havePlacedBlockDict[cell.coord] = block;
         }
     }
 
