@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DataCenter;
+using Tessera.Dialogs;
 using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
@@ -80,7 +81,12 @@ public sealed class SudokuAutoplayer : Component
         {
             _ctrl = FindController();
             var entrance = _ctrl == null ? SceneMgr.objCurScene?.FindChildByName(MainSceneTemplate.SudokuButtonName) : null;
-            if (entrance != null && entrance.ActiveInHierarchy && i % 60 == 30)
+            if (_ctrl == null && i % 60 == 30 && DailyRewardDialog.BotTap(out var gift))
+            {
+                // The menu offers the day's gift first: take it.
+                yield return Wait.For(Tap(gift));
+            }
+            else if (entrance != null && entrance.ActiveInHierarchy && i % 60 == 30)
             {
                 yield return Wait.For(Tap(entrance.Position));
             }

@@ -225,6 +225,23 @@ public sealed class DailyRewardTests
     }
 
     [Fact]
+    public void The_block_sudoku_bot_takes_the_days_gift_on_the_menu_then_plays()
+    {
+        using var game = TestGame.Start(g => DB.User.Curlv = DB.User.Maxlv = 10, now: Day);
+        Assert.NotNull(OpenGift());
+        var bot = game.Host.Root.AddComponent<Tessera.Sudoku.SudokuAutoplayer>();
+        for (var i = 0; i < 200_000 && !bot.done; i++)
+        {
+            game.Host.Step();
+        }
+        Assert.True(bot.done && bot.failure == null, bot.step + " " + bot.failure);
+        Assert.Equal(1, bot.gamesPlayed);
+        Assert.Null(OpenGift());
+        Assert.Single(game.Analytics.Events("Gold_Get"));
+        Assert.Equal("2026-03-14", DB.User.DailyTime);
+    }
+
+    [Fact]
     public void A_reward_text_reads_its_rows_and_a_bad_number_reads_as_0()
     {
         Assert.Equal(new[,] { { 0, 10 }, { 0, 30 }, { 0, 50 } }, DailyRewardDialog.ParseReward("0|10,0|30,0|50", 3));
