@@ -100,7 +100,7 @@ public static class DailyRewardDialogTemplate
         var color = DialogStyle.GiftBoxColors[index % DialogStyle.GiftBoxColors.Length];
         var closed = DialogStyle.Picture(spine, "Closed", Vector2.Zero, BoxSize, DialogArt.GiftBox(index), color);
         closed.GetComponent<Image>()!.RaycastTarget = true;
-        var open = DialogStyle.Picture(spine, "Open", Vector2.Zero, BoxSize, DialogArt.GiftBoxOpen, DialogStyle.GiftBoxColors[0]);
+        var open = DialogStyle.Picture(spine, "Open", Vector2.Zero, BoxSize, DialogArt.GiftBoxOpen(index), color);
         open.GetComponent<Image>()!.RaycastTarget = true;
         open.SetActive(false);
         var skeleton = spine.AddComponent<Animator>();

@@ -27,6 +27,7 @@ public static class DialogArt
     /// <summary>The closed gift boxes are "UI/gift_box_" + 0, 1, 2.</summary>
     public const string GiftBoxPrefix = "UI/gift_box_";
 
+    /// <summary>The open box of place 0; the others are this + "_1" and "_2".</summary>
     public const string GiftBoxOpenPath = "UI/gift_box_open";
 
     /// <summary>The tutorial's hand; its fingertip is near the top left corner.</summary>
@@ -62,7 +63,12 @@ public static class DialogArt
     /// <summary>A closed gift box by its place in a row (0, 1, 2; others wrap), or none.</summary>
     public static Sprite? GiftBox(int index) => Get(GiftBoxPrefix + (((index % 3) + 3) % 3).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    public static Sprite? GiftBoxOpen => Get(GiftBoxOpenPath);
+    /// <summary>The open gift box in the colours of the closed box at <paramref name="index"/>, or none.</summary>
+    public static Sprite? GiftBoxOpen(int index)
+    {
+        var place = ((index % 3) + 3) % 3;
+        return Get(place == 0 ? GiftBoxOpenPath : GiftBoxOpenPath + "_" + place.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 
     public static Sprite? GuideHand => Get(GuideHandPath);
 

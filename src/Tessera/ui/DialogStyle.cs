@@ -123,7 +123,7 @@ public static class DialogStyle
     /// <summary>The turning rays behind the gift boxes.</summary>
     public static readonly Color Rays = Color.FromBytes(255, 196, 64).WithAlpha(0.28f);
 
-    /// <summary>The gift boxes drawn without their art, in row order, and the open box.</summary>
+    /// <summary>The gift boxes drawn without their art, in row order.</summary>
     public static readonly Color[] GiftBoxColors = [Color.FromBytes(255, 90, 110), Color.FromBytes(58, 160, 255), Color.FromBytes(170, 110, 240)];
 
     /// <summary>The plate under a gift box that shows its gold.</summary>
