@@ -10,6 +10,14 @@ public static class Program
         {
             return HostFrameCost.Run();
         }
+        if (args.Length >= 1 && args[0] == MenuStart.Argument)
+        {
+            return MenuStart.Run(args.Length > 1 && int.TryParse(args[1], out var runs) && runs > 0 ? runs : 10);
+        }
+        if (args.Length == 1 && args[0] == MenuStart.EmptyWindowArgument)
+        {
+            return MenuStart.EmptyWindow();
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -7,18 +7,20 @@ namespace Tessera.Desktop.Demo;
 
 /// <summary>
 /// Development scenes of the house adverts: the game starts as usual and, once the main menu is up and an
-/// advert has loaded, shows the banner ("AdBanner") or a rewarded video ("AdRewarded") over it.
+/// advert has loaded, shows the banner ("AdBanner"), a rewarded video ("AdRewarded") or an interstitial
+/// ("AdInterstitial", whatever the level and the cooldown) over it.
 /// </summary>
 internal sealed class AdDemo : Component
 {
     public const string Banner = "AdBanner";
     public const string Rewarded = "AdRewarded";
+    public const string Interstitial = "AdInterstitial";
 
     public string which = Banner;
 
     private bool _done;
 
-    public static bool Has(string? scene) => scene is Banner or Rewarded;
+    public static bool Has(string? scene) => scene is Banner or Rewarded or Interstitial;
 
     public static void Open(string scene, Node root)
     {
@@ -37,6 +39,11 @@ internal sealed class AdDemo : Component
         {
             _done = true;
             ads.ShowBanner();
+        }
+        else if (which == Interstitial && ads.gInterstitialAdOk)
+        {
+            _done = true;
+            ads.ShowInterstitial(result => MDebug.Log("AdDemo: interstitial result " + result, MDebug.Color.white), INTER_PLACE.Settlement);
         }
         else if (which == Rewarded && ads.gRewardedVideoOk)
         {

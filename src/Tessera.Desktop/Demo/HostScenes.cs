@@ -1,4 +1,5 @@
 using Tessera.Desktop.Host;
+using Tessera.Frame;
 using Tessera.Platform;
 using Tessera.Puzzle;
 using Tessera.Templates;
@@ -53,7 +54,7 @@ internal static class HostScenes
                     }
                     break;
                 default:
-                    log($"scene: there is no scene named '{options.Scene}'; opening '{DemoScene.Name}' (scenes: {DemoScene.Name}, {BenchScene.Name}, {GameScene}, {DevScenes.TipDemo}, {DevScenes.WaitingDemo}, {DevScenes.DialogDemo}, {AdDemo.Banner}, {AdDemo.Rewarded})");
+                    log($"scene: there is no scene named '{options.Scene}'; opening '{DemoScene.Name}' (scenes: {DemoScene.Name}, {BenchScene.Name}, {GameScene}, {DevScenes.TipDemo}, {DevScenes.WaitingDemo}, {DevScenes.DialogDemo}, {AdDemo.Banner}, {AdDemo.Rewarded}, {AdDemo.Interstitial})");
                     DemoScene.Build(root);
                     break;
             }
@@ -63,6 +64,19 @@ internal static class HostScenes
             log($"scene: --autoplay plays only the scene '{GameScene}'");
         }
         return null;
+    }
+
+    /// <summary>The main menu is the current scene, started and taking input.</summary>
+    public static bool MenuReady() =>
+        SceneMgr.objCurScene is { IsDestroyed: false } scene
+        && scene.GetComponent<SceneMain>() is { IsActiveAndEnabled: true }
+        && scene.GetComponent<FadeGroup>() is not { Interactable: false };
+
+    /// <summary>The line --quit-when-ready prints: milliseconds since the process started.</summary>
+    public static string ReadyLine()
+    {
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        return "ready: " + (DateTime.Now - started).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms";
     }
 
     /// <summary>

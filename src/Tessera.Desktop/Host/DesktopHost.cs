@@ -247,6 +247,11 @@ internal sealed class DesktopHost
                 Timings.DrawCalls = renderer.LastDrawCalls;
             }
             Timings?.Add(stepEnd - stepStart, submitEnd - submitStart, renderer.LastFlushTicks, Stopwatch.GetTimestamp() - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            if (_options.QuitWhenReady && HostScenes.MenuReady())
+            {
+                Console.WriteLine(HostScenes.ReadyLine());
+                break;
+            }
             if (last)
             {
                 break;

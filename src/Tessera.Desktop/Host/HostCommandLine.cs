@@ -74,7 +74,13 @@ internal static class HostCommandLine
             Hidden = true,
         };
 
-        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, autoplay, autoplayPieces, now, inputScript };
+        var quitWhenReady = new Option<bool>("--quit-when-ready")
+        {
+            Description = "Print the milliseconds from process start to the main menu drawn and taking input, then quit (menu-start harness)",
+            Hidden = true,
+        };
+
+        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, autoplay, autoplayPieces, now, inputScript, quitWhenReady };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -110,6 +116,7 @@ internal static class HostCommandLine
             AutoplayPieces = result.GetValue(autoplayPieces) ?? -1,
             InputScript = result.GetValue(inputScript),
             Now = result.GetValue(now),
+            QuitWhenReady = result.GetValue(quitWhenReady),
         };
     }
 

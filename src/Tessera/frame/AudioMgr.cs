@@ -67,6 +67,9 @@ public sealed class AudioMgr : Component
 
     public IAudioSource? asMusic;
 
+    // The music name whose clip the music source holds.
+    private string _onMusicSource = string.Empty;
+
     /// <summary>The service; before start-up (or in a test without it), one without sources that plays nothing.</summary>
     public static AudioMgr I => instance ?? (_detached ??= new AudioMgr());
 
@@ -203,7 +206,7 @@ public sealed class AudioMgr : Component
 
     /// <summary>
     /// Switches music on or off. Switched on, the music asked for last plays: it resumes where it was paused,
-    /// or starts when it never could (music was off when it was asked for).
+    /// or starts when it never could (music was off when it was asked for, or another music was).
     /// </summary>
     public void SetMusicOn(bool on)
     {
@@ -217,7 +220,7 @@ public sealed class AudioMgr : Component
             PauseMusic();
             return;
         }
-        if (asMusic != null && asMusic.Clip == null && sKeyMusic.Length > 0)
+        if (asMusic != null && _onMusicSource != sKeyMusic)
         {
             StartMusic();
             return;
@@ -235,6 +238,7 @@ public sealed class AudioMgr : Component
             return;
         }
         asMusic.Stop();
+        _onMusicSource = sKeyMusic;
         asMusic.Clip = clip;
         asMusic.Loop = true;
         asMusic.Volume = info.volume;

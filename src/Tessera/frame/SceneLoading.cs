@@ -4,7 +4,8 @@ namespace Tessera.Frame;
 
 /// <summary>
 /// The loading scene: switches the audio on from the player's settings, then loads what the main menu needs
-/// a step a frame while the progress bar fills, and opens "MainScene".
+/// (and only that: the level list waits for the first level) a step a frame while the progress bar fills,
+/// and opens "MainScene".
 /// </summary>
 public sealed class SceneLoading : Component
 {
@@ -27,9 +28,6 @@ public sealed class SceneLoading : Component
         StartRoutine(Load(), "SceneLoading");
     }
 
-    /// <summary>Reads the level list, so the first level starts without waiting for it.</summary>
-    public static void LoadLevelList() => Model.DataMgr.instance.Init();
-
     /// <summary>Loads the menu's music and the button click, so the menu sounds at once.</summary>
     public static void LoadMenuSounds()
     {
@@ -51,7 +49,10 @@ public sealed class SceneLoading : Component
                 MDebug.LogError("SceneLoading: a loading step failed: " + e.Message);
             }
             SetProgress((i + 1) / (float)steps.Count);
-            yield return Wait.Frame;
+            if (i + 1 < steps.Count)
+            {
+                yield return Wait.Frame;
+            }
         }
         var left = fMinSeconds - (float)((Game?.Time ?? 0) - started);
         if (left > 0)

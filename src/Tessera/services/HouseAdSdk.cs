@@ -24,8 +24,8 @@ public sealed record HouseAdOptions
 
 /// <summary>
 /// The desktop's ad SDK: the game's own house adverts, drawn in the window above everything. The banner is a
-/// strip of <see cref="DialogStyle.BannerHeight"/> along the bottom of the window; an interstitial or a rewarded
-/// video is a card over the whole window with one of the game's pictures, a countdown and a close button.
+/// strip along the bottom of the window in the room below the lowest control (see <see cref="HouseAdLayer"/>);
+/// an interstitial or a rewarded video is a card over the whole window with one of the game's pictures, a countdown and a close button.
 /// It raises the events a network SDK raises, on the main loop: loads complete after
 /// <see cref="HouseAdOptions.LoadSeconds"/> and fill as <see cref="HouseAdOptions.Fill"/> says; a rewarded
 /// card earns its reward when its countdown ends, and closing it earlier earns nothing.
@@ -71,7 +71,11 @@ public sealed class HouseAdSdk : IAdMediationSdk
 
     public bool BannerLoadedNow { get; private set; }
 
+    /// <summary>The banner is displayed (it may have no room to show, see <see cref="BannerRoom"/>).</summary>
     public bool BannerShown => _layer?.banner is { ActiveSelf: true, IsDestroyed: false };
+
+    /// <summary>Height of the strip the banner shows in now: 0 when the layout leaves it no room.</summary>
+    public float BannerRoom => _layer?.bannerRoom ?? 0;
 
     /// <summary>The card on show, or none.</summary>
     public Node? Card => _layer?.card;
@@ -123,6 +127,7 @@ public sealed class HouseAdSdk : IAdMediationSdk
         if (_layer?.banner is { IsDestroyed: false } banner)
         {
             banner.SetActive(true);
+            _layer.PlaceBanner();
             ImpressionSucceeded?.Invoke("banner");
         }
     }
@@ -217,19 +222,25 @@ public sealed class HouseAdSdk : IAdMediationSdk
         }
         var banner = _layer.Node.AddChild(BannerName);
         banner.Size = new Vector2(Camera.DesignSize.X, DialogStyle.BannerHeight);
-        var strip = banner.AddComponent<Image>();
-        strip.Color = DialogStyle.Outline;
-        strip.RaycastTarget = true;
+        // The strip is as tall as the room below the lowest control allows; its content scales with it.
+        var strip = banner.AddChild(HouseAdLayer.StripName);
+        strip.Size = banner.Size;
+        var back = strip.AddComponent<Image>();
+        back.Color = DialogStyle.Outline;
+        back.RaycastTarget = true;
+        var content = strip.AddChild(HouseAdLayer.ContentName);
+        content.Size = banner.Size;
         var picture = LoadMgr.LoadSprite(NextPicture());
         if (picture != null)
         {
-            var art = DialogStyle.Sliced(banner, "Picture", new Vector2(-440, 0), new Vector2(120, 120), picture, default, Color.White);
+            var art = DialogStyle.Sliced(content, "Picture", new Vector2(-440, 0), new Vector2(120, 120), picture, default, Color.White);
             art.GetComponent<Image>()!.CornerRadius = 16;
         }
-        DialogStyle.Text(banner, "Text", new Vector2(60, 18), new Vector2(800, 70), "Tessera: a new picture every level!", DialogStyle.BodyFontSize * 0.8f, DialogStyle.PanelFace, shadow: false);
-        DialogStyle.Text(banner, "Tag", new Vector2(60, -40), new Vector2(800, 40), "House advert", DialogStyle.BodyFontSize * 0.5f, DialogStyle.Well, shadow: false);
+        DialogStyle.Text(content, "Text", new Vector2(60, 18), new Vector2(800, 70), "Tessera: a new picture every level!", DialogStyle.BodyFontSize * 0.8f, DialogStyle.PanelFace, shadow: false);
+        DialogStyle.Text(content, "Tag", new Vector2(60, -40), new Vector2(800, 40), "House advert", DialogStyle.BodyFontSize * 0.5f, DialogStyle.Well, shadow: false);
         banner.SetActive(false);
         _layer.banner = banner;
+        _layer.PlaceBanner();
     }
 
     private void OpenCard(HouseAdLayer layer, bool rewarded, string placement)
@@ -311,10 +322,28 @@ public sealed class HouseAdSdk : IAdMediationSdk
     }
 }
 
-/// <summary>The house adverts' layer above every scene: runs the card's countdown and the loads' delays, keeps the banner at the bottom.</summary>
+/// <summary>
+/// The house adverts' layer above every scene: runs the card's countdown and the loads' delays, and keeps the
+/// banner in the room the layout leaves at the bottom of the window: below the lowest control of the scene
+/// and its dialogs, at most <see cref="DialogStyle.BannerHeight"/> tall, and not shown at all when that room
+/// is under <see cref="MinBannerHeight"/>.
+/// </summary>
 public sealed class HouseAdLayer : Component
 {
+    public const string StripName = "Strip";
+    public const string ContentName = "Content";
+
+    /// <summary>Below this height the banner does not show.</summary>
+    public const float MinBannerHeight = 60f;
+
+    /// <summary>Clearance kept between the banner and the lowest control.</summary>
+    public const float ControlMargin = 10f;
+
+    /// <summary>Frames between two looks at where the controls are.</summary>
+    public const int PlaceEveryFrames = 10;
+
     public Node? banner;
+    public float bannerRoom;
     public Node? card;
     public Label? countdown;
     public MButton? closeButton;
@@ -327,6 +356,7 @@ public sealed class HouseAdLayer : Component
 
     private readonly List<(double Due, Action Call)> _timers = new();
     private double _time;
+    private int _placeCountdown;
 
     /// <summary>Calls <paramref name="call"/> after <paramref name="seconds"/> of running (not paused) time.</summary>
     public void After(double seconds, Action call) => _timers.Add((_time + seconds, call));
@@ -343,10 +373,9 @@ public sealed class HouseAdLayer : Component
         {
             Node.SetAsLastSibling();
         }
-        if (banner is { IsDestroyed: false })
+        if (banner is { IsDestroyed: false, ActiveSelf: true } && --_placeCountdown <= 0)
         {
-            var bottom = SceneMgr.heightH > 0 ? SceneMgr.heightH : Camera.DesignSize.Y * 0.5f;
-            banner.LocalPosition = new Vector2(0, -bottom + (DialogStyle.BannerHeight * 0.5f));
+            PlaceBanner();
         }
         RunTimers();
         if (card == null || onCountdownEnd == null)
@@ -360,6 +389,69 @@ public sealed class HouseAdLayer : Component
             var end = onCountdownEnd;
             onCountdownEnd = null;
             end();
+        }
+    }
+
+    /// <summary>Fits the banner into the room below the lowest control, along the bottom of the window.</summary>
+    public void PlaceBanner()
+    {
+        _placeCountdown = PlaceEveryFrames;
+        if (banner is not { IsDestroyed: false } || banner.Find(StripName) is not { } strip)
+        {
+            return;
+        }
+        var camera = (Game ?? Game.Current)?.Camera;
+        var half = camera != null ? camera.ScreenToWorld(camera.ScreenSize) : Camera.DesignSize * 0.5f;
+        var bottom = -MathF.Abs(half.Y);
+        var width = MathF.Max(Camera.DesignSize.X, 2 * MathF.Abs(half.X));
+        var lowest = float.PositiveInfinity;
+        LowestControl(SceneMgr.tfMainRoot, 2 * MathF.Abs(half.Y), ref lowest);
+        LowestControl(SceneMgr.tfTopRoot, 2 * MathF.Abs(half.Y), ref lowest);
+        var room = MathF.Min(DialogStyle.BannerHeight, lowest - ControlMargin - bottom);
+        bannerRoom = room >= MinBannerHeight ? room : 0;
+        strip.SetActive(bannerRoom > 0);
+        if (bannerRoom <= 0)
+        {
+            return;
+        }
+        banner.LocalPosition = new Vector2(0, bottom + (bannerRoom * 0.5f));
+        strip.Size = new Vector2(width, bannerRoom);
+        if (strip.Find(ContentName) is { } content)
+        {
+            var scale = bannerRoom / DialogStyle.BannerHeight;
+            content.LocalScale = new Vector2(scale, scale);
+        }
+    }
+
+    // The lowest bottom edge (world y) of a live control under the node: a node with a pointer handler that
+    // is not a whole-screen catcher (a scene's background, a dialog's mask).
+    private static void LowestControl(Node? node, float screenHeight, ref float lowest)
+    {
+        if (node == null || node.IsDestroyed || !node.ActiveSelf)
+        {
+            return;
+        }
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is (IPointerDownHandler or IPointerClickHandler) and { Enabled: true })
+            {
+                var height = node.Size.Y * MathF.Abs(node.LossyScale.Y);
+                if (height > 0 && height < screenHeight * 0.5f)
+                {
+                    var edge = node.Position.Y - (node.Pivot.Y * height);
+                    if (edge < lowest)
+                    {
+                        lowest = edge;
+                    }
+                }
+                break;
+            }
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            LowestControl(children[i], screenHeight, ref lowest);
         }
     }
 

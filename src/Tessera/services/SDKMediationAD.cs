@@ -42,7 +42,28 @@ public sealed class SDKMediationAD : Component
     private IAdMediationSdk? _sdk;
     private Game? _game;
 
-    public static SDKMediationAD I => instance ?? (_detached ??= new SDKMediationAD());
+    /// <summary>
+    /// The wrapper. Before start-up has made one (or in a test without it), one bound to the running game's
+    /// SDK stands in, so a request is still answered.
+    /// </summary>
+    public static SDKMediationAD I
+    {
+        get
+        {
+            if (instance != null)
+            {
+                return instance;
+            }
+            var sdk = Game.Current?.Services.AdMediation ?? InertAdMediationSdk.Instance;
+            if (_detached == null || _detached._sdk != sdk)
+            {
+                _detached?.Detach();
+                _detached = new SDKMediationAD();
+                _detached.Attach(sdk, Game.Current);
+            }
+            return _detached;
+        }
+    }
 
     /// <summary>The SDK this wrapper listens to (the running game's, taken when it is created).</summary>
     public IAdMediationSdk Sdk => _sdk ?? Game.Current?.Services.AdMediation ?? InertAdMediationSdk.Instance;
@@ -54,7 +75,12 @@ public sealed class SDKMediationAD : Component
     {
         instance = this;
         MDebug.Log(TAG + "start", MDebug.Color.white);
-        Attach(Game?.Services.AdMediation ?? InertAdMediationSdk.Instance);
+        if (_detached != null)
+        {
+            _detached.Detach();
+            _detached = null;
+        }
+        Attach(Game?.Services.AdMediation ?? InertAdMediationSdk.Instance, Game);
     }
 
     protected override void Start()
@@ -278,7 +304,7 @@ public sealed class SDKMediationAD : Component
 
     private void OnApplicationPause(bool paused) => Sdk.OnApplicationPause(paused);
 
-    private void Attach(IAdMediationSdk sdk)
+    private void Attach(IAdMediationSdk sdk, Game? game)
     {
         _sdk = sdk;
         sdk.BannerLoaded += OnBannerLoaded;
@@ -292,7 +318,7 @@ public sealed class SDKMediationAD : Component
         sdk.RewardedVideoRewarded += OnRewardedVideoRewarded;
         sdk.RewardedVideoShowFailed += OnRewardedVideoShowFailed;
         sdk.ImpressionSucceeded += OnImpressionSucceeded;
-        _game = Game;
+        _game = game;
         if (_game != null)
         {
             _game.ApplicationPause += OnApplicationPause;
@@ -328,6 +354,7 @@ public sealed class SDKMediationAD : Component
     {
         instance?.Detach();
         instance = null;
+        _detached?.Detach();
         _detached = null;
     }
 }

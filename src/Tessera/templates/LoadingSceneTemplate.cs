@@ -24,7 +24,6 @@ public static class LoadingSceneTemplate
             DialogStyle.Text(root, "Logo", new Vector2(0, 300), new Vector2(1000, 200), "Tessera", DialogStyle.SceneTitleFontSize, DialogStyle.BodyText, shadow: false);
         }
         var loading = root.AddComponent<SceneLoading>();
-        loading.steps.Add(SceneLoading.LoadLevelList);
         loading.steps.Add(SceneLoading.LoadMenuSounds);
         loading.progress = DialogStyle.Bar(root, "Progress", new Vector2(0, -400), new Vector2(700, 60), 0f);
         DialogStyle.Text(root, "Hint", new Vector2(0, -500), new Vector2(1000, 80), "Loading…", DialogStyle.BodyFontSize, DialogStyle.BodyText, shadow: false);

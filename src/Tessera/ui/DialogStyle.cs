@@ -33,7 +33,7 @@ public static class DialogStyle
 
     public const float ButtonFontSize = 58f;
 
-    /// <summary>Height of the advert banner along the bottom of the window; layouts keep their controls above it.</summary>
+    /// <summary>Height of the advert banner along the bottom of the window, when the layout leaves that much room below its controls.</summary>
     public const float BannerHeight = 150f;
 
     /// <summary>The game's name on the loading scene and the main menu.</summary>

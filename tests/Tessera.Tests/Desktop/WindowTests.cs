@@ -141,7 +141,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(close, $"expected ({expected.R}, {expected.G}, {expected.B}), got ({actual.R}, {actual.G}, {actual.B})");
     }
 
-    private static unsafe (int Width, int Height, Func<int, int, RColor> Pixel) ReadPng(string path)
+    internal static unsafe (int Width, int Height, Func<int, int, RColor> Pixel) ReadPng(string path)
     {
         Assert.True(File.Exists(path), $"no screenshot at {path}");
         var image = Raylib.LoadImage(path);

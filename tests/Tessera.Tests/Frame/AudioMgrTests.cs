@@ -74,5 +74,12 @@ public sealed class AudioMgrTests
         // Resumed where it was, not started again.
         Assert.True(music.IsPlaying);
         Assert.Single(music.Played);
+
+        // Another music asked for while off is the one heard when music comes back.
+        Audio.audioInfos["music2"] = new AudioInfo("Music/music2");
+        Audio.SetMusicOn(false);
+        Audio.PlayMusic("music2");
+        Audio.SetMusicOn(true);
+        Assert.Equal(["Music/music1", "Music/music2"], music.Played);
     }
 }

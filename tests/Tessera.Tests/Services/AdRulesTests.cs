@@ -167,4 +167,16 @@ public sealed class AdRulesTests
         Assert.Equal(["close"], results);
         Assert.Null(SceneMgr.pWaiting);
     }
+
+    [Fact]
+    public void Without_the_start_up_a_request_is_still_answered_by_the_running_games_SDK()
+    {
+        using var frame = new FrameHost();
+        var results = new List<string>();
+        Global.ShowRewardedVideo(results.Add, REWARD_PLACE.AdRevive);
+        frame.Host.Ads.IsRewardedVideoAvailable = false;
+        Global.ShowRewardedVideo(results.Add, REWARD_PLACE.AdRevive);
+        Assert.Equal(["succ", "fail"], results);
+        Assert.Null(SceneMgr.pWaiting);
+    }
 }

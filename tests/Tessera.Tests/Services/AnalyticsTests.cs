@@ -77,8 +77,12 @@ public sealed class AnalyticsTests
             clock.Advance(TimeSpan.FromSeconds(2.5));
             sdk.Track("Start_Begin_Game", new OrderedDictionary<string, object> { ["IsNew"] = true, ["Playdays"] = 3, ["duration"] = 1.5f });
 
+            sdk.Track("Start_Begin_Game", new Dictionary<string, object>());
+
             var lines = File.ReadAllLines(sdk.Path);
-            Assert.Equal(3, lines.Length);
+            Assert.Equal(4, lines.Length);
+            // Only the first send after the timing began carries its duration.
+            Assert.DoesNotContain("duration", lines[3]);
             using var doc = JsonDocument.Parse(lines[2]);
             var line = doc.RootElement;
             Assert.Equal("2026-03-14T12:00:02.500+01:00", line.GetProperty("time").GetString());

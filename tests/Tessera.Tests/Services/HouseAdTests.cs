@@ -1,3 +1,4 @@
+using System.Numerics;
 using DataCenter;
 using Tessera.Frame;
 using Tessera.Platform;
@@ -113,6 +114,32 @@ public sealed class HouseAdTests
         SceneMgr.LoadScene("MainScene");
         game.RunUntilScene("MainScene");
         Assert.False(ads.BannerShown);
+    }
+
+    [Fact]
+    public void The_banner_keeps_below_the_lowest_control_and_stays_away_when_there_is_no_room()
+    {
+        var (game, ads) = Start(new HouseAdOptions());
+        using var _ = game;
+        SDKMediationAD.I.ShowBanner();
+        game.Host.Step();
+        Assert.Equal(DialogStyle.BannerHeight, ads.BannerRoom);
+
+        // A bar of buttons low in the scene, as a level's bottom bar.
+        var bar = game.Scene!.AddChild("BottomBar");
+        bar.Size = new Vector2(300, 100);
+        bar.AddComponent<MButton>();
+        bar.LocalPosition = new Vector2(0, -800);
+        game.Host.Step(HouseAdLayer.PlaceEveryFrames + 1);
+        Assert.Equal(100, ads.BannerRoom, 0.01f);
+        var strip = game.Host.Root.Find(HouseAdSdk.LayerName + "/" + HouseAdSdk.BannerName + "/" + HouseAdLayer.StripName)!;
+        Assert.True(strip.Position.Y + (strip.Size.Y / 2) <= -850 - HouseAdLayer.ControlMargin + 0.01f);
+
+        bar.LocalPosition = new Vector2(0, -880);
+        game.Host.Step(HouseAdLayer.PlaceEveryFrames + 1);
+        Assert.Equal(0, ads.BannerRoom);
+        Assert.False(strip.ActiveSelf);
+        Assert.True(ads.BannerShown);
     }
 
     [Fact]
