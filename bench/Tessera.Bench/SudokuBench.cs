@@ -23,19 +23,21 @@ internal sealed class SudokuBenchWorld
     public Operation_sudoku Op => Ctrl.operation!;
     public Node BlockTemplate = null!;
 
-    public static SudokuBenchWorld Open()
+    /// <param name="onDisk">Records in the desktop's SQLite store (each score change is a durable write) or in memory.</param>
+    public static SudokuBenchWorld Open(bool onDisk = true)
     {
         var content = ResourceStore.FindContentRoot() ?? throw new InvalidOperationException("no content folder");
         var data = Path.Combine(Path.GetTempPath(), "tessera-bench-sudoku-" + Environment.ProcessId);
         Directory.CreateDirectory(data);
         ResourceStore.Configure(content, data);
         MDebug.enable = false;
+        GameRandom.Seed(1);
         var w = new SudokuBenchWorld();
         w.Game = new Game(new HostServices
         {
             Clock = new SystemClock(),
             Device = new DesktopDeviceInfo(data, _ => { }),
-            Preferences = SqlitePreferenceStore.OpenInFolder(data),
+            Preferences = onDisk ? SqlitePreferenceStore.OpenInFolder(data) : new MemoryStore(),
             Http = null!,
             Audio = null!,
             Application = null!,
@@ -88,6 +90,30 @@ internal sealed class SudokuBenchWorld
     }
 }
 
+/// <summary>Preferences kept in memory: what the game itself costs, without the disk.</summary>
+internal sealed class MemoryStore : IPreferenceStore
+{
+    private readonly Dictionary<string, object> _values = new();
+
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public void SetInt(string key, int value) => _values[key] = value;
+
+    public void SetFloat(string key, float value) => _values[key] = value;
+
+    public void SetString(string key, string value) => _values[key] = value;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void DeleteKey(string key) => _values.Remove(key);
+
+    public void DeleteAll() => _values.Clear();
+}
+
 /// <summary>
 /// The game-over test on a crowded board: every piece on offer (three in the tray, one parked) is searched
 /// for a fit anywhere, and greyed or not. It runs after every placement, supply and revive.
@@ -134,7 +160,8 @@ public class SudokuGameOverBench
 /// <summary>
 /// A placement of a one-block piece that completes a row, a column and their area at once: the snap, the
 /// score, the three groups cleared (17 blocks) with a clear burst started at each, the floating labels and the
-/// game-over test. The board is filled again and a new piece held before each measured placement.
+/// game-over test. The board is filled again and a new piece held before each measured placement. With the
+/// records on disk each score change is also a durable SQLite write (four per such placement).
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -145,10 +172,13 @@ public class SudokuPlacementBench
     private PartInfo _piece = null!;
     private PartInfo_config _one = null!;
 
+    [Params(false, true)]
+    public bool RecordsOnDisk { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        _w = SudokuBenchWorld.Open();
+        _w = SudokuBenchWorld.Open(RecordsOnDisk);
         var catalogue = DataMgr.instance.getCurLevelData()!.partsCoords2;
         foreach (var shape in catalogue.Values)
         {
@@ -208,10 +238,10 @@ public class SudokuPlacementBench
 }
 
 /// <summary>
-/// Frame steps of a game in progress: the board half full, the rotation badges spinning, a parked piece,
-/// the score bar and the bottom bar; idle, and with a piece dragged back and forth over the board through
-/// the pointer (each frame runs the fit test, the highlight and the completion preview). A steady frame must
-/// allocate nothing.
+/// Frame steps of a game in progress: every column but the middle one full, the rotation badges spinning, a
+/// parked piece, the score bar and the bottom bar; idle, and with an upright bar of three dragged up and down
+/// the middle column through the pointer (each frame runs the fit test, lights the target cells and shows the
+/// three rows it would complete in its colour). A steady frame must allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -230,14 +260,24 @@ public class SudokuFrameBench
         {
             for (var y = 1; y <= 9; y++)
             {
-                if (x != 5 && (x + y) % 3 != 0)
+                if (x != 5)
                 {
                     _w.Fill(x, y);
                 }
             }
         }
         var op = _w.Op;
-        var parts = PartMgr_sudoku.instance.partDict.Values.ToList();
+        var mgr = PartMgr_sudoku.instance;
+        foreach (var id in mgr.partDict.Keys.ToList())
+        {
+            mgr.partDict[id].clearAndRemoveSelf();
+            mgr.partDict.Remove(id);
+        }
+        var bar = DataMgr.instance.getCurLevelData()!.partsCoords2.Values.First(c => c.partsCoords.Count == 3 && c.partsCoords.All(b => b.coord.x == 1));
+        mgr.createPartsByConfs([bar, bar, bar], true);
+        mgr.refreshPart(false);
+        _w.Step(1f);
+        var parts = mgr.partDict.Values.ToList();
         op.putPartToDepositBox(parts[2]);
         op.setRotateState(true);
         _w.Step(1f);

@@ -156,10 +156,19 @@ internal sealed class DesktopHost
             Attribution = sdks.Attribution,
         };
         var game = new Game(services);
-        var bot = HostScenes.Open(_options, game.Root, _log);
+        var gameBot = HostScenes.OpenBot(_options, game.Root);
+        var bot = gameBot == null ? HostScenes.Open(_options, game.Root, _log) : null;
+        if (gameBot != null)
+        {
+            gameBot.onLine = line =>
+            {
+                Console.WriteLine(line);
+                _log(line);
+            };
+        }
         _log($"host: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, data folder {dataFolder}");
 
-        var scripted = input is ScriptedInput || bot != null;
+        var scripted = input is ScriptedInput || bot != null || gameBot != null;
         var exitCode = 0;
         var focused = true;
         long frame = 0;
@@ -192,11 +201,16 @@ internal sealed class DesktopHost
                 game.Camera.SetScreenSize(render);
             }
             // While the bot plays, it alone moves the pointer (through the same pointer path).
-            if (focused && bot == null)
+            if (focused && bot == null && gameBot == null)
             {
                 input.Read(frame, out var windowPos, out var pressed);
                 var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 game.Pointer.SetPointer(PointerMapping.WindowToScreen(windowPos, window, render), pressed);
+                var wheel = Raylib.GetMouseWheelMoveV();
+                if (wheel != Vector2.Zero)
+                {
+                    game.Pointer.Scroll(wheel);
+                }
             }
             audio.Update();
 
@@ -235,6 +249,15 @@ internal sealed class DesktopHost
                     _log(line);
                     AutoplayReported = true;
                 }
+            }
+            if (gameBot != null && (gameBot.done || last))
+            {
+                last = true;
+                exitCode = gameBot.done && !gameBot.failed ? 0 : 1;
+                var line = gameBot.Outcome(frame);
+                Console.WriteLine(line);
+                _log(line);
+                AutoplayReported = true;
             }
             if (last && _options.Screenshot != null)
             {

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Tessera.Frame;
 
 namespace Tessera.Desktop.Host;
 
@@ -67,6 +68,20 @@ internal static class HostCommandLine
             HelpName = "TIME",
             CustomParser = ParseNow,
         };
+        GameBots.RegisterAll();
+        var bot = new Option<string?>("--bot")
+        {
+            Description = "Let the bot NAME play from the main menu through the pointer, printing a line per step; with --frames N, exit 0 once it is done, 1 if not within N frames (bots: " + string.Join(", ", GameBots.Names) + ")",
+            HelpName = "NAME",
+        };
+        bot.Validators.Add(r =>
+        {
+            var name = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+            if (!GameBots.Has(name))
+            {
+                r.AddError($"--bot takes the name of a bot ({string.Join(", ", GameBots.Names)}), not '{name}'.");
+            }
+        });
         var inputScript = new Option<string?>("--input-script")
         {
             Description = "Replay pointer input from FILE instead of the mouse (window tests)",
@@ -80,7 +95,7 @@ internal static class HostCommandLine
             Hidden = true,
         };
 
-        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, autoplay, autoplayPieces, now, inputScript, quitWhenReady };
+        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, autoplay, autoplayPieces, bot, now, inputScript, quitWhenReady };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -114,6 +129,7 @@ internal static class HostCommandLine
             Level = result.GetValue(level),
             Autoplay = result.GetValue(autoplay),
             AutoplayPieces = result.GetValue(autoplayPieces) ?? -1,
+            Bot = result.GetValue(bot),
             InputScript = result.GetValue(inputScript),
             Now = result.GetValue(now),
             QuitWhenReady = result.GetValue(quitWhenReady),

@@ -41,7 +41,10 @@ public sealed class FailureDialog : DialogShow
     {
         DispatcherMgr.Emit("GamePause", true);
         AudioMgr.I?.PauseMusic();
-        ttLevel?.Text = string.Format(CultureInfo.InvariantCulture, "Level {0}", DB.User.Curlv + 1);
+        // The level lost: in the level mode the one being played (a replay from the level list shows its own number).
+        var data = DataMgr.instance;
+        var level = data.IsLevel999 || data.getCurLevel() <= 0 ? DB.User.Curlv + 1 : data.getCurLevel();
+        ttLevel?.Text = string.Format(CultureInfo.InvariantCulture, "Level {0}", level);
         AudioMgr.I?.PlaySound("failure");
         base.Start();
     }

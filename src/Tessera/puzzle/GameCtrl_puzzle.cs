@@ -54,6 +54,9 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
     /// <summary>For development: the level to open instead of the player's next one (0: the next one).</summary>
     public int startLevel;
 
+    /// <summary>For development (--level N): the level the next level scene opens at, once (0: the player's next one).</summary>
+    public static int DevelopmentLevel;
+
     private Tweener? _maskFade;
 
     protected override void OnEnable()
@@ -78,6 +81,11 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         operation.onPlacedSucc = _placedSucc;
         BlockTextures.LoadPackaged();
         DataMgr.instance.Init();
+        if (startLevel <= 0 && DevelopmentLevel > 0)
+        {
+            startLevel = DevelopmentLevel;
+            DevelopmentLevel = 0;
+        }
         _initData(startLevel > 0 ? startLevel : DB.User.Curlv + 1);
     }
 

@@ -74,9 +74,6 @@ public sealed partial class Operation_sudoku : Component
     public int lastPlacementScore;
     public int lastPlacementGroups;
 
-    /// <summary>Raised after every committed placement, once its clear is done and the game is judged.</summary>
-    public Action? onPlacementDone;
-
     // Lists of the group table, kept for reuse between placements.
     private readonly Stack<List<BlockInfo>> _groupLists = new();
 
@@ -372,7 +369,6 @@ public sealed partial class Operation_sudoku : Component
         {
             GameOver();
         }
-        onPlacementDone?.Invoke();
         return true;
     }
 
@@ -939,8 +935,7 @@ public sealed partial class Operation_sudoku : Component
             cell.putBlock = null;
         }
         havePlacedBlockDict.Clear();
-        // Floating labels and clears still running belong to the old game.
-        Tweens.Kill(Node);
+        // A clear still taking its images away goes on: those blocks have left the table already.
         supplementPart(true, true);
         topScoreCtrl_Sudoku?.restart();
     }

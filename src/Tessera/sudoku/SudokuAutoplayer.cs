@@ -18,10 +18,25 @@ namespace Tessera.Sudoku;
 /// scores every move by the rules; a board or a score that differs from the game's stops it with a failure.
 /// At game over it answers the dialogs (decline or revive, then restart) through their buttons.
 /// </summary>
-public sealed class SudokuAutoplayer : Component
+public sealed class SudokuAutoplayer : GameBot
 {
     /// <summary>World units the pointer moves per frame while carrying a piece.</summary>
     public const float CarryStep = 90f;
+
+    /// <summary>
+    /// The run of "--bot sudoku": enter from the main menu, play to game over, revive for gold, play to the
+    /// second game over, restart.
+    /// </summary>
+    public static GameBot AddScenario(Node node)
+    {
+        var bot = node.AddComponent<SudokuAutoplayer>();
+        bot.games = 1;
+        bot.reviveFirst = true;
+        bot.restartAtEnd = true;
+        bot.holdFrames = 6;
+        bot.seed = 2026;
+        return bot;
+    }
 
     /// <summary>Games to finish (each ends at a game over the bot does not revive); below 0 plays on for good.</summary>
     public int games = 1;
@@ -38,6 +53,9 @@ public sealed class SudokuAutoplayer : Component
     /// <summary>Chance (0..1) that a move first switches the rotation state on and turns a piece.</summary>
     public float rotateChance = 0.05f;
 
+    /// <summary>Seeds the game's random source when the bot starts (below 0 leaves it as it is), so a run replays.</summary>
+    public int seed = -1;
+
     /// <summary>Frames the bot holds a piece over its spot before letting go (the landing shows meanwhile).</summary>
     public int holdFrames;
 
@@ -48,16 +66,8 @@ public sealed class SudokuAutoplayer : Component
     /// <summary>The score of each game over, in order (a revived game reports again at its next game over).</summary>
     public readonly List<int> scores = new();
 
-    public bool done;
-
     /// <summary>What went wrong, when the bot gave up; none while all is well.</summary>
     public string? failure;
-
-    /// <summary>The step the bot is at, for a failure report.</summary>
-    public string step = "waiting for block sudoku";
-
-    /// <summary>Lines worth printing (each game over, revive and restart).</summary>
-    public Action<string>? report;
 
     private readonly bool[,] _board = new bool[10, 10];
     private int _expectedScore;
@@ -65,30 +75,27 @@ public sealed class SudokuAutoplayer : Component
     private readonly List<Vector2> _offsets = new();
     private GameCtrl_sudoku? _ctrl;
 
-    protected override void Start() => StartRoutine(Play(), "sudoku bot");
-
-    private Game G => Node.Game!;
-
-    private void Pointer(Vector2 world, bool pressed) => G.Pointer.SetPointer(G.Camera.WorldToScreen(world), pressed);
-
     private Operation_sudoku Op => _ctrl!.operation!;
 
-    private IEnumerator<Wait> Play()
+    protected override IEnumerator<Wait> Play()
     {
+        if (seed >= 0)
+        {
+            GameRandom.Seed(seed);
+        }
         // Wait for the scene and its first batch; from the main menu, enter it through its button.
-        step = "entering block sudoku from the main menu";
+        Begin("enter block sudoku");
         for (var i = 0; i < 3600 && (_ctrl == null || !_ctrl.IsBuilt); i++)
         {
             _ctrl = FindController();
-            var entrance = _ctrl == null ? SceneMgr.objCurScene?.FindChildByName(MainSceneTemplate.SudokuButtonName) : null;
-            if (_ctrl == null && i % 60 == 30 && DailyRewardDialog.BotTap(out var gift))
+            if (_ctrl == null && DailyRewardDialog.Showing() != null)
             {
                 // The menu offers the day's gift first: take it.
-                yield return Wait.For(Tap(gift));
+                yield return Wait.For(TakeDailyGift());
             }
-            else if (entrance != null && entrance.ActiveInHierarchy && i % 60 == 30)
+            else if (_ctrl == null && i % 60 == 30 && Tappable(SceneMgr.objCurScene, MainSceneTemplate.SudokuButtonName, out var entrance))
             {
-                yield return Wait.For(Tap(entrance.Position));
+                yield return Wait.For(Tap(entrance));
             }
             yield return Wait.Frame;
         }
@@ -99,8 +106,9 @@ public sealed class SudokuAutoplayer : Component
         }
         yield return Wait.Seconds(0.8f);
         ResetModel();
-        step = "playing game 1";
-        while (failure == null && (games < 0 || gamesPlayed < games))
+        Pass("the game is on, score " + Num(DB.DataSudoku?.CurScore ?? 0));
+        Begin("game 1");
+        while (!failed && (games < 0 || gamesPlayed < games))
         {
             if (_ctrl.IsDestroyed)
             {
@@ -167,8 +175,11 @@ public sealed class SudokuAutoplayer : Component
             var (part, x, y) = _moves[GameRandom.Range(0, _moves.Count)];
             yield return Wait.For(Place(part, x, y));
         }
-        done = true;
     }
+
+    private Game G => Node.Game!;
+
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     private static GameCtrl_sudoku? FindController()
     {
@@ -180,9 +191,9 @@ public sealed class SudokuAutoplayer : Component
 
     private void Fail(string why)
     {
-        failure = step + ": " + why;
-        MDebug.LogError("sudoku bot: " + failure);
-        done = true;
+        failure ??= step + ": " + why;
+        MDebug.LogError("sudoku bot: " + step + ": " + why);
+        Check(false, why);
     }
 
     // ---- the bot's own board -------------------------------------------------------------------
@@ -400,6 +411,10 @@ public sealed class SudokuAutoplayer : Component
             yield break;
         }
         movesMade++;
+        if (Op.lastPlacementGroups > 0)
+        {
+            MDebug.Log(string.Format(CultureInfo.InvariantCulture, "sudoku bot: frame {0}: move {1} cleared {2} groups", G.FrameCount, movesMade, Op.lastPlacementGroups), MDebug.Color.white);
+        }
         _expectedScore += Score(cells);
         Check(string.Format(CultureInfo.InvariantCulture, "move {0}", movesMade));
     }
@@ -437,6 +452,10 @@ public sealed class SudokuAutoplayer : Component
             _pointer = Vector2.Lerp(from, to, i / (float)steps);
             Pointer(_pointer, true);
             yield return Wait.Frame;
+        }
+        if (holdFrames > 0)
+        {
+            MDebug.Log(string.Format(CultureInfo.InvariantCulture, "sudoku bot: frame {0}: holding piece {1}, {2} blocks of completed groups shown", G.FrameCount, part.partID, Op.PreviewBlocks.Count), MDebug.Color.white);
         }
         for (var i = 0; i < holdFrames; i++)
         {
@@ -482,12 +501,13 @@ public sealed class SudokuAutoplayer : Component
         {
             yield break;
         }
-        yield return Wait.For(Tap(button.Position));
+        yield return Wait.For(Tap(button));
         if (!Op.GetCurRotationstate())
         {
             Fail("the rotate button did not switch the rotation state on");
             yield break;
         }
+        MDebug.Log(string.Format(CultureInfo.InvariantCulture, "sudoku bot: frame {0}: rotation state on", G.FrameCount), MDebug.Color.white);
         var part = AnyTrayPiece();
         var turns = GameRandom.Range(1, 4);
         for (var i = 0; i < turns && part?.tranform != null; i++)
@@ -547,12 +567,12 @@ public sealed class SudokuAutoplayer : Component
     {
         var score = DB.DataSudoku?.CurScore ?? 0;
         scores.Add(score);
-        report?.Invoke(string.Format(CultureInfo.InvariantCulture, "sudoku: game over with score {0}", score));
+        Pass("game over with score " + Num(score) + " after " + Num(movesMade) + " moves");
         var revive = reviveFirst && revives == 0;
         var last = games >= 0 && gamesPlayed + 1 >= games && !revive;
-        step = revive ? "reviving" : last && !restartAtEnd ? "ending" : "restarting";
         if (revive)
         {
+            Begin("revive");
             yield return Wait.For(SudokuDialogs.Revive(this));
             if (failure != null)
             {
@@ -567,9 +587,13 @@ public sealed class SudokuAutoplayer : Component
                     _board[x, y] = false;
                 }
             }
-            report?.Invoke(string.Format(CultureInfo.InvariantCulture, "sudoku: revived with score {0}", DB.DataSudoku?.CurScore ?? 0));
             Check("the revive");
-            step = "playing on after the revive";
+            if (failure != null)
+            {
+                yield break;
+            }
+            Pass("rows 4 to 6 cleared, score " + Num(DB.DataSudoku?.CurScore ?? 0));
+            Begin("game " + Num(gamesPlayed + 1) + " after the revive");
             yield break;
         }
         gamesPlayed++;
@@ -577,6 +601,7 @@ public sealed class SudokuAutoplayer : Component
         {
             yield break;
         }
+        Begin("restart");
         yield return Wait.For(SudokuDialogs.Restart(this));
         if (failure != null)
         {
@@ -590,12 +615,15 @@ public sealed class SudokuAutoplayer : Component
             Fail("a restart left the score at " + _expectedScore);
             yield break;
         }
-        report?.Invoke("sudoku: restarted with score 0");
-        step = "playing game " + (gamesPlayed + 1).ToString(CultureInfo.InvariantCulture);
+        Pass("board empty, score 0, best " + Num(DB.DataSudoku?.BestScore ?? 0));
+        if (games < 0 || gamesPlayed < games)
+        {
+            Begin("game " + Num(gamesPlayed + 1));
+        }
     }
 
     /// <summary>Taps a button the way a player does.</summary>
-    internal IEnumerator<Wait> TapButton(MButton button) => Tap(button.Node.Position);
+    internal IEnumerator<Wait> TapButton(MButton button) => Tap(button.Node);
 
     internal GameCtrl_sudoku? Controller => _ctrl;
 

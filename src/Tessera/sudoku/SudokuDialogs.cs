@@ -22,7 +22,8 @@ internal static class SudokuDialogs
             bot.GiveUp("no revive dialog opened");
             yield break;
         }
-        yield return Wait.For(Press(bot, revive.Node, "BtnContinue", () => DataMgr.instance.gState == GameState.Play));
+        // Done once the game goes on and the dialog has lifted out (its mask takes the pointer till then).
+        yield return Wait.For(Press(bot, revive.Node, "BtnContinue", () => DataMgr.instance.gState == GameState.Play && Find<ResurgenceDialog>() == null));
     }
 
     /// <summary>Declines a revive offer when there is one, then restarts from the failure dialog.</summary>

@@ -140,7 +140,7 @@ public static class SudokuSceneTemplate
 
         var rootNode = root.AddChild("RootNode");
         rootNode.LocalPosition = BoardCentre;
-        var scoreLabel = DialogStyle.Text(rootNode, "Text_score", new Vector2(0, 0), new Vector2(400, 140), "0", 96f, DialogStyle.Round.Face, false);
+        var scoreLabel = DialogStyle.Text(rootNode, "Text_score", new Vector2(0, 0), new Vector2(400, 140), "0", 96f, DialogStyle.Outline, false);
         scoreLabel.Node.SetActive(false);
 
         var effects = root.AddChild(Operation_sudoku.EffectLayerName);

@@ -249,6 +249,26 @@ public sealed class LevelControllerTests : IDisposable
         Assert.False(_w.Ctrl!.hintFinger!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_hint_with_every_piece_on_the_wrong_cells_spends_nothing()
+    {
+        Layouts.Twins(_w, 2, LevelType.Level_animal);
+        _w.StartGame(passed: 1);
+        DB.Bag.SetProp("Hint", 0);
+        DB.Bag.SetProp("Money", 150);
+        _w.Carry(1, new CellCoord(1, 1), new CellCoord(1, 2));
+        _w.Carry(2, new CellCoord(1, 2), new CellCoord(1, 1));
+        Assert.All(_w.Mgr.partDict.Values, p => Assert.True(p.bIsPlace && !p.bIsPlaceRight));
+        Assert.Equal(GameState.Play, DataMgr.instance.gState);
+
+        TapHint();
+
+        Assert.Equal((0, 150), (DB.Bag.GetProp(PropID.Hint), DB.Bag.GetProp(PropID.Money)));
+        Assert.Null(_w.Open<BugPropDialog>());
+        Assert.Empty(GameServices.Messages);
+        Assert.Contains("无部件了", _w.Log);
+    }
+
     // ---- level list ------------------------------------------------------------------------------
 
     [Fact]

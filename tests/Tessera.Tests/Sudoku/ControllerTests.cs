@@ -195,6 +195,25 @@ public sealed class ControllerTests : IDisposable
     }
 
     [Fact]
+    public void Restart_from_the_settings_dialog_starts_a_new_game_in_the_same_scene()
+    {
+        SudokuWorld.Fill(_ctrl, [(1, 1), (2, 2)]);
+        Op.flyScore(40);
+
+        _game.Tap(_game.Find("TopScore/" + SudokuSceneTemplate.SettingsButtonName));
+        _game.Host.Step();
+        var settings = Dialog<SettingDialog>();
+        Assert.NotNull(settings);
+        Press(settings!.Node, "BtnAgin");
+
+        Assert.Equal(0, DB.DataSudoku.CurScore);
+        Assert.Equal(40, DB.DataSudoku.BestScore);
+        Assert.Empty(Op.havePlacedBlockDict);
+        Assert.Equal(GameState.Play, DataMgr.instance.gState);
+        Assert.Same(_ctrl, _game.Scene!.GetComponent<GameCtrl_sudoku>());
+    }
+
+    [Fact]
     public void Home_from_the_failure_dialog_goes_back_to_the_menu()
     {
         LoseGame();

@@ -47,6 +47,19 @@ public sealed class ScoringTests : IDisposable
     }
 
     [Fact]
+    public void A_restart_while_a_clear_takes_its_images_away_leaves_only_the_cells_on_the_board()
+    {
+        _w.Fill([.. Row(5, except: 5), (1, 1), (9, 9)]);
+        _w.CarryFirst(1, 5, 5);
+
+        _w.Op.restart();
+        _w.Host.StepSeconds(1f);
+
+        Assert.Equal(81, _w.Ctrl.shapesNode!.ChildCount);
+        Assert.Equal(0, _w.Score);
+    }
+
+    [Fact]
     public void Blocks_then_clear_float_two_labels_the_second_lower_and_rising_further()
     {
         _w.Fill([.. Row(5, except: 5)]);
