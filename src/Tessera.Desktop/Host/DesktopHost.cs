@@ -209,7 +209,7 @@ internal sealed class DesktopHost
                 var wheel = Raylib.GetMouseWheelMoveV();
                 if (wheel != Vector2.Zero)
                 {
-                    game.Pointer.Scroll(wheel);
+                    game.Pointer.AddWheel(wheel);
                 }
             }
             audio.Update();

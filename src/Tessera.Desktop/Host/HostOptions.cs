@@ -43,7 +43,7 @@ internal sealed record HostOptions
     /// <summary>The bot that plays from the main menu (--bot NAME), or none.</summary>
     public string? Bot { get; init; }
 
-    /// <summary>Print the time from process start to the main menu drawn and taking input, then quit (cold-start harness).</summary>
+    /// <summary>Print the time from process start to the main menu drawn and taking input, then quit (menu-start harness).</summary>
     public bool QuitWhenReady { get; init; }
 
     /// <summary>A file of scripted pointer input that replaces the mouse (window tests).</summary>

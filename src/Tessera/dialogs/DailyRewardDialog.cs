@@ -275,42 +275,6 @@ public sealed class DailyRewardDialog : Component
             .SetTarget(tf);
     }
 
-    /// <summary>The gift dialog open now (the last opened), or none.</summary>
-    public static DailyRewardDialog? Showing()
-    {
-        var open = SceneMgr.showingDialogs;
-        for (var i = open.Count - 1; i >= 0; i--)
-        {
-            if (open[i] is { IsDestroyed: false } node && node.GetComponent<DailyRewardDialog>() is { } dialog)
-            {
-                return dialog;
-            }
-        }
-        return null;
-    }
-
-    /// <summary>
-    /// For the bots that start from the menu: where to tap next to take the gift of the open gift dialog (the
-    /// middle box once the boxes take taps, then the collect button once it is in). False while no gift
-    /// dialog is open or there is nothing to tap yet.
-    /// </summary>
-    public static bool BotTap(out Vector2 world)
-    {
-        world = default;
-        if (Showing() is not { } dialog)
-        {
-            return false;
-        }
-        var target = !dialog._tapped ? (dialog.tfBoxs.Length > 1 ? dialog.tfBoxs[1].GetComponent<MButton>() : null) : dialog.btnGet;
-        if (target is not { interactable: true } button || !button.Node.ActiveInHierarchy || button.Node.LocalScale.X < 0.99f
-            || (!dialog._tapped && button.Node.LocalScale.X > 1.01f))
-        {
-            return false;
-        }
-        world = button.Node.Position;
-        return true;
-    }
-
     private void StartBoxes()
     {
         for (var i = 0; i < tfBoxs.Length; i++)

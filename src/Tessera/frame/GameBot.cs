@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tessera.Dialogs;
 using Tessera.Platform;
 using Tessera.UI;
 
@@ -89,26 +88,6 @@ public abstract class GameBot : Component
         yield return Wait.Frame;
     }
 
-    /// <summary>
-    /// When the menu offers the day's gift, takes it as a player would (taps a box, then collect) and waits
-    /// until its dialog has gone; nothing when no gift dialog is open.
-    /// </summary>
-    protected IEnumerator<Wait> TakeDailyGift()
-    {
-        while (DailyRewardDialog.Showing() != null)
-        {
-            if (DailyRewardDialog.BotTap(out var at))
-            {
-                Pointer(at, false);
-                yield return Wait.Frame;
-                Pointer(at, true);
-                yield return Wait.Frame;
-                Pointer(at, false);
-            }
-            yield return Wait.Frame;
-        }
-    }
-
     /// <summary>Waits until <paramref name="ready"/> holds (the host's frame limit ends a wait that never ends).</summary>
     protected static IEnumerator<Wait> Until(Func<bool> ready)
     {
@@ -119,12 +98,53 @@ public abstract class GameBot : Component
     }
 
     /// <summary>
+    /// Waits until the button at <paramref name="path"/> under what <paramref name="root"/> gives can be tapped;
+    /// while a dialog lies over it (the day's gift, a message), taps that dialog's first button that can be
+    /// tapped, every half second, as a player would to get it out of the way.
+    /// </summary>
+    protected IEnumerator<Wait> ClearTheWayTo(Func<Node?> root, string path)
+    {
+        var buttons = new List<MButton>();
+        for (var frame = 0; !Tappable(root(), path, out _); frame++)
+        {
+            if (frame % 30 == 29 && TopDialogButton(buttons) is { } blocking)
+            {
+                yield return Wait.For(Tap(blocking.Node));
+            }
+            yield return Wait.Frame;
+        }
+    }
+
+    private MButton? TopDialogButton(List<MButton> buttons)
+    {
+        var open = SceneMgr.showingDialogs;
+        for (var i = open.Count - 1; i >= 0; i--)
+        {
+            if (open[i].IsDestroyed || !open[i].ActiveInHierarchy)
+            {
+                continue;
+            }
+            buttons.Clear();
+            open[i].GetComponentsInChildren(buttons, false);
+            foreach (var button in buttons)
+            {
+                if (Tappable(button.Node, string.Empty, out _))
+                {
+                    return button;
+                }
+            }
+            return null;
+        }
+        return null;
+    }
+
+    /// <summary>
     /// True when the button at <paramref name="path"/> under <paramref name="root"/> is shown, takes taps and
     /// is what a tap at its centre hits (no mask or message lies over it).
     /// </summary>
     protected bool Tappable(Node? root, string path, out Node node)
     {
-        node = root?.Find(path)!;
+        node = path.Length == 0 ? root! : root?.Find(path)!;
         if (node == null || node.IsDestroyed || !node.ActiveInHierarchy || node.GetComponent<MButton>() is not { interactable: true })
         {
             return false;

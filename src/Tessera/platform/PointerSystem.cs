@@ -75,7 +75,7 @@ public sealed class PointerSystem
     /// The wheel turned by <paramref name="notches"/> since the last step (y positive away from the player);
     /// the nearest scroll handler under the pointer hears it at the next step.
     /// </summary>
-    public void Scroll(Vector2 notches) => _scroll += notches;
+    public void AddWheel(Vector2 notches) => _scroll += notches;
 
     public void CancelPointer()
     {

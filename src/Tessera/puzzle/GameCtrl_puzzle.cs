@@ -400,7 +400,4 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
     }
 
     private void HideMask() => RestartPanelMask?.SetActive(false);
-
-    /// <summary>The settings button: the settings dialog with its home button.</summary>
-    public void ClickSetting(MButton btn) => SceneMgr.AddNode<SettingDialog>(SettingDialog.Path)?.Open(true);
 }

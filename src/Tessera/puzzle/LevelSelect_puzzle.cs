@@ -10,7 +10,7 @@ namespace Tessera.Puzzle;
 /// The level list the player opens from the settings dialog during a level: one button per entry of the
 /// level list, picture and block levels told apart, open and locked told apart, the level to play next
 /// marked. Levels up to one past the highest passed are open; choosing one starts it at once and the
-/// list goes. A level whose layout is missing or unreadable is shown locked: it could not start.
+/// list goes; the return button and the back key close it. A level whose layout is missing or unreadable is shown locked: it could not start.
 /// </summary>
 public sealed class LevelSelect_puzzle : Component
 {
@@ -111,4 +111,13 @@ public sealed class LevelSelect_puzzle : Component
     }
 
     public void OnClickReturn(MButton btn) => Node.Destroy();
+
+    /// <summary>The back key closes the list as its return button does.</summary>
+    protected internal override void Update(float dt)
+    {
+        if (Game is { BackKeyPressed: true })
+        {
+            Node.Destroy();
+        }
+    }
 }

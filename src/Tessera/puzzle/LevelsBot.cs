@@ -97,15 +97,15 @@ public sealed class LevelsBot : GameBot
         Pass("level mode opened at level " + Num(DataMgr.instance.curlevel));
     }
 
-    /// <summary>Takes the day's gift if the menu offers it, taps the start button and waits until the level scene's level is playable.</summary>
+    /// <summary>Taps the main menu's start button and waits until the level scene's level is playable.</summary>
     private IEnumerator<Wait> OpenLevelMode()
     {
-        // A player back on the menu on a new day is offered the gift first.
-        yield return Wait.For(Until(() => SceneMgr.objCurScene is { Name: MainSceneTemplate.Name }));
-        yield return Wait.For(TakeDailyGift());
-        yield return Wait.For(TapWhenReady(() => SceneMgr.objCurScene is { Name: MainSceneTemplate.Name } menu ? menu : null, MainSceneTemplate.StartButtonPath));
+        yield return Wait.For(ClearTheWayTo(Menu, MainSceneTemplate.StartButtonPath));
+        yield return Wait.For(TapWhenReady(Menu, MainSceneTemplate.StartButtonPath));
         yield return Wait.For(Until(() => Playable(-1)));
     }
+
+    private static Node? Menu() => SceneMgr.objCurScene is { Name: MainSceneTemplate.Name } menu ? menu : null;
 
     /// <summary>The level scene is current and takes input, and its level (<paramref name="level"/>, or any) is built and in play.</summary>
     private bool Playable(int level)

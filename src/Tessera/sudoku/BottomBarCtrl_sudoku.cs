@@ -40,13 +40,14 @@ public sealed class BottomBarCtrl_sudoku : Component
         if (newCount <= 0)
         {
             buy?.SetActive(true);
-            label?.Node.SetActive(false);
+            // The count's badge goes with it, so the player sees "+" alone.
+            label?.Node.Parent?.SetActive(false);
             return;
         }
         buy?.SetActive(false);
         if (label != null)
         {
-            label.Node.SetActive(true);
+            label.Node.Parent?.SetActive(true);
             label.Text = newCount.ToString(CultureInfo.InvariantCulture);
         }
     }

@@ -103,15 +103,4 @@ public sealed partial class GameCtrl_sudoku
         var dialog = SceneMgr.AddNode<VictoryDialog>(VictoryDialog.Path);
         dialog?.onNext = _next;
     }
-
-    /// <summary>The settings button: the block-sudoku settings dialog (restart, home, music, sound).</summary>
-    public void ClickSetting(MButton btn)
-    {
-        var dialog = SceneMgr.AddNode<SettingDialog>(SettingDialog.SudokuPath);
-        if (dialog != null)
-        {
-            dialog.Open(true);
-            dialog.OpenInSudoku();
-        }
-    }
 }

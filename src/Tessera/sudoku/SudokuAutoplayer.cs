@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using DataCenter;
-using Tessera.Dialogs;
 using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
@@ -83,20 +82,21 @@ public sealed class SudokuAutoplayer : GameBot
         {
             GameRandom.Seed(seed);
         }
-        // Wait for the scene and its first batch; from the main menu, enter it through its button.
+        // From the main menu, enter through its button (a dialog lying over it is tapped away first).
         Begin("enter block sudoku");
-        for (var i = 0; i < 3600 && (_ctrl == null || !_ctrl.IsBuilt); i++)
+        _ctrl = FindController();
+        if (_ctrl == null)
         {
-            _ctrl = FindController();
-            if (_ctrl == null && DailyRewardDialog.Showing() != null)
-            {
-                // The menu offers the day's gift first: take it.
-                yield return Wait.For(TakeDailyGift());
-            }
-            else if (_ctrl == null && i % 60 == 30 && Tappable(SceneMgr.objCurScene, MainSceneTemplate.SudokuButtonName, out var entrance))
+            yield return Wait.For(ClearTheWayTo(() => SceneMgr.objCurScene, MainSceneTemplate.SudokuButtonName));
+            if (Tappable(SceneMgr.objCurScene, MainSceneTemplate.SudokuButtonName, out var entrance))
             {
                 yield return Wait.For(Tap(entrance));
             }
+        }
+        // Then wait for the scene and its first batch.
+        for (var i = 0; i < 3600 && (_ctrl == null || !_ctrl.IsBuilt); i++)
+        {
+            _ctrl = FindController();
             yield return Wait.Frame;
         }
         if (_ctrl == null || !_ctrl.IsBuilt)

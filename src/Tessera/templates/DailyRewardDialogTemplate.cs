@@ -50,17 +50,18 @@ public static class DailyRewardDialogTemplate
 
         dialog.ttHint = DialogStyle.Text(panel, "Hint", new Vector2(0, -290), new Vector2(860, 80), "Tap a box to open your gift!", DialogStyle.BodyFontSize, DialogStyle.BodyText, shadow: false).Node;
 
-        var ad = DialogStyle.PrimaryButton(panel, "BtnAd", "Double x2", new Vector2(0, -290));
-        ad.onClick = dialog.ClickBtnAdv;
-        ad.Node.SetActive(false);
-        dialog.btnAd = ad;
-
+        // Collect comes before the video button: a tap on the first button that takes one collects.
         var get = DialogStyle.SecondaryButton(panel, "BtnGet", "Collect", new Vector2(0, -460));
         get.onClick = show.ClickClose;
         // Collecting shows the gold the gift brought wherever the count is on screen.
         show.func_callback_close = dialog.FreshMoney;
         get.Node.SetActive(false);
         dialog.btnGet = get;
+        var ad = DialogStyle.PrimaryButton(panel, "BtnAd", "Double x2", new Vector2(0, -290));
+        ad.onClick = dialog.ClickBtnAdv;
+        ad.Node.SetActive(false);
+        dialog.btnAd = ad;
+
         show.closeBtn = get;
         return show.Node;
     }

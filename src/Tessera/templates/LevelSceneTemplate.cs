@@ -9,8 +9,8 @@ namespace Tessera.Templates;
 /// <summary>
 /// The level scene as the game plays it ("_ScenePrefab/GameScene"): the board and tray of
 /// <see cref="GameSceneTemplate"/> with the level controller on the root, and around them the top bar
-/// (settings, level, gold), the countdown bar with its alarm clock, the bottom bar (hint with its count
-/// or "buy" badge, withdraw) and the restart mask.
+/// (settings, level, gold), the countdown bar with its alarm clock, the bottom bar between the board and the
+/// tray (hint with its count or "buy" badge, withdraw) and the restart mask.
 /// </summary>
 public static class LevelSceneTemplate
 {
@@ -18,7 +18,13 @@ public static class LevelSceneTemplate
 
     public const float TimeBarY = 770f;
 
-    public const float BottomBarY = -860f;
+    /// <summary>
+    /// The hint and withdraw buttons sit in the band between the board and the tray: the bottom of the screen
+    /// is the banner's (<see cref="DialogStyle.BannerHeight"/>) once it shows.
+    /// </summary>
+    public const float BottomBarY = -288f;
+
+    public const float BottomButtonSize = 124f;
 
     public static readonly Vector2 TimeBarSize = new(600, 48);
 
@@ -34,7 +40,9 @@ public static class LevelSceneTemplate
         var top = root.AddChild("TopBar");
         top.LocalPosition = new Vector2(0, TopBarY);
         var settings = DialogStyle.IconButton(top, "BtnSetting", new Vector2(-440, 0), DialogStyle.Round, DialogArt.Icon("settings"), "=");
-        settings.onClick = ctrl.ClickSetting;
+        var openSettings = settings.Node.AddComponent<InitSetting>();
+        openSettings.bShowBtnHome = true;
+        settings.onClick = openSettings.ClickOpen;
         ctrl.Text_level = DialogStyle.Text(top, "Text_level", Vector2.Zero, new Vector2(420, 110), "Lv.1", DialogStyle.TitleFontSize, DialogStyle.SceneText, shadow: false);
         DialogStyle.Shape(top, "GoldWell", new Vector2(360, 0), new Vector2(280, 90), DialogStyle.Well, 45);
         DialogStyle.Picture(top, "IconGold", new Vector2(255, 0), new Vector2(90, 90), DialogArt.Icon("gold"), DialogStyle.Gold);
@@ -45,12 +53,12 @@ public static class LevelSceneTemplate
         var bottom = root.AddChild("BottomBar");
         bottom.LocalPosition = new Vector2(0, BottomBarY);
         var bar = bottom.AddComponent<BottomBarCtrl_puzzle>();
-        var hint = DialogStyle.IconButton(bottom, "BtnHint", new Vector2(-140, 0), DialogStyle.Round, DialogArt.Icon("hint"), "?", diameter: 140);
+        var hint = DialogStyle.IconButton(bottom, "BtnHint", new Vector2(-110, 0), DialogStyle.Round, DialogArt.Icon("hint"), "?", diameter: BottomButtonSize);
         hint.onClick = bar.ClickHint;
-        bar.Text_hint = DialogStyle.Badge(hint.Node, "Count", new Vector2(50, 50), "3");
-        bar.goHintBuy = DialogStyle.Badge(hint.Node, "Buy", new Vector2(50, 50), "+").Node.Parent;
+        bar.Text_hint = DialogStyle.Badge(hint.Node, "Count", new Vector2(46, 40), "3", 56);
+        bar.goHintBuy = DialogStyle.Badge(hint.Node, "Buy", new Vector2(46, 40), "+", 56).Node.Parent;
         bar.goHintBuy!.SetActive(false);
-        var withdraw = DialogStyle.IconButton(bottom, "BtnReCall", new Vector2(140, 0), DialogStyle.Round, DialogArt.Icon("refresh"), "<", diameter: 140);
+        var withdraw = DialogStyle.IconButton(bottom, "BtnReCall", new Vector2(110, 0), DialogStyle.Round, DialogArt.Icon("refresh"), "<", diameter: BottomButtonSize);
         withdraw.onClick = bar.ClickReCall;
         ctrl.bottomBarCtrl = bar;
 
@@ -75,8 +83,9 @@ public static class LevelSceneTemplate
         time.textTime = DialogStyle.Text(node, "Text_time", new Vector2(420, 0), new Vector2(180, 70), "00:00", DialogStyle.SmallFontSize, DialogStyle.SceneText, shadow: false);
         var clock = DialogArt.Get("UI/alarm_clock");
         time.tfColorNor = DialogStyle.Picture(node, "Clock", new Vector2(-330, 0), new Vector2(90, 90), clock, DialogStyle.Outline);
+        // The ringing clock: the same picture in the alarm's red, rocking.
         var alarm = DialogStyle.Picture(node, "ClockAlarm", new Vector2(-330, 0), new Vector2(100, 100), clock, DialogStyle.Close.Face);
-        alarm.GetComponent<Image>()!.Color = clock != null ? DialogStyle.Close.Face : alarm.GetComponent<Image>()!.Color;
+        alarm.GetComponent<Image>()!.Color = DialogStyle.Close.Face;
         alarm.AddComponent<Shake>();
         alarm.SetActive(false);
         time.tfClockAni = alarm;

@@ -55,20 +55,12 @@ public static class SudokuSceneTemplate
         top.Size = new Vector2(1080, 220);
         var score = top.AddComponent<TopScoreCtrl_sudoku>();
         DialogStyle.Shape(top, "BestWell", new Vector2(-360, 10), new Vector2(280, 150), DialogStyle.Well, 40);
-        DialogStyle.Text(top, "BestTitle", new Vector2(-360, 50), new Vector2(260, 60), "BEST", 40f, DialogStyle.BodyText, false);
-        score.Text_bestScore = DialogStyle.Text(top, "Text_bestScore", new Vector2(-360, -10), new Vector2(260, 80), "0", 60f, DialogStyle.BodyText, false);
+        DialogStyle.Text(top, "BestTitle", new Vector2(-360, 50), new Vector2(260, 60), "BEST", 40f, DialogStyle.SceneText, false);
+        score.Text_bestScore = DialogStyle.Text(top, "Text_bestScore", new Vector2(-360, -10), new Vector2(260, 80), "0", 60f, DialogStyle.SceneText, false);
         score.Text_curScore = DialogStyle.Text(top, "Text_curScore", new Vector2(0, 0), new Vector2(400, 160), "0", 120f, DialogStyle.Round.Face, true);
         var goldWell = DialogStyle.Shape(top, "GoldWell", new Vector2(300, 10), new Vector2(220, 90), DialogStyle.Well, 45);
-        var goldIcon = DialogArt.Icon("gold");
-        if (goldIcon != null)
-        {
-            DialogStyle.Sliced(goldWell, "IconGold", new Vector2(-80, 0), new Vector2(80, 80), goldIcon, default, Color.White);
-        }
-        else
-        {
-            DialogStyle.Shape(goldWell, "IconGold", new Vector2(-80, 0), new Vector2(64, 64), Color.FromBytes(255, 200, 40), 32);
-        }
-        score.Text_gold = DialogStyle.Text(goldWell, "Text_gold", new Vector2(30, 0), new Vector2(140, 80), "0", 52f, DialogStyle.BodyText, false);
+        DialogStyle.Picture(goldWell, "IconGold", new Vector2(-80, 0), new Vector2(80, 80), DialogArt.Icon("gold"), DialogStyle.Gold);
+        score.Text_gold = DialogStyle.Text(goldWell, "Text_gold", new Vector2(30, 0), new Vector2(140, 80), "0", 52f, DialogStyle.SceneText, false);
         var settings = DialogStyle.IconButton(top, SettingsButtonName, new Vector2(470, 10), DialogStyle.Round, DialogArt.Icon("settings"), "≡", 110f);
 
         // Board on its picture.
@@ -179,7 +171,7 @@ public static class SudokuSceneTemplate
         mask.SetActive(false);
 
         var ctrl = root.AddComponent<GameCtrl_sudoku>();
-        settings.onClick = ctrl.ClickSetting;
+        settings.onClick = settings.Node.AddComponent<InitSetting>().ClickOpenInSudoku;
         ctrl.shapesNode = board;
         ctrl.baseShapesNode = area;
         ctrl.bottomBarCtrl = bar;
@@ -192,10 +184,8 @@ public static class SudokuSceneTemplate
     /// <summary>The count badge on a prop button, and the "+" badge shown instead when the player has none.</summary>
     private static (Label count, Node buy) Counter(Node button)
     {
-        var badge = DialogStyle.Shape(button, "CountBadge", new Vector2(55, 55), new Vector2(64, 64), DialogStyle.Close.Face, 32);
-        var count = DialogStyle.Text(badge, "Text_count", Vector2.Zero, new Vector2(64, 64), "0", 40f, Color.White, false);
-        var buy = DialogStyle.Shape(button, "BuyBadge", new Vector2(55, 55), new Vector2(64, 64), DialogStyle.Primary.Face, 32);
-        DialogStyle.Text(buy, "Text_plus", Vector2.Zero, new Vector2(64, 64), "+", 48f, Color.White, false);
+        var count = DialogStyle.Badge(button, "Count", new Vector2(55, 55), "0");
+        var buy = DialogStyle.Badge(button, "Buy", new Vector2(55, 55), "+").Node.Parent!;
         buy.SetActive(false);
         return (count, buy);
     }

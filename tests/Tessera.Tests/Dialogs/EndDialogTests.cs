@@ -321,4 +321,32 @@ public sealed class EndDialogTests : IDisposable
         node.SetActive(true);
         Assert.Equal("5", counter.ttNum.Text);
     }
+
+    [Theory]
+    [InlineData(false, false, 3, true, false, false, false)]
+    [InlineData(false, false, 0, true, false, false, true)]
+    [InlineData(true, false, 0, true, false, true, false)]
+    [InlineData(false, true, 0, false, true, false, false)]
+    public void A_prop_button_shows_locked_free_or_buy_and_takes_taps_only_unlocked(bool free, bool locked, int count, bool interactable, bool lockShown, bool freeShown, bool buyShown)
+    {
+        var node = new Node("Prop");
+        node.AddComponent<MButton>();
+        var prop = node.AddComponent<UpdatePropExpend>();
+        prop.ttNum = node.AddChild("Num").AddComponent<Label>();
+        prop.objLock = node.AddChild("Lock");
+        prop.objFree = node.AddChild("Free");
+        prop.objBtnBuy = node.AddChild("Buy");
+        prop.kProp = PropID.Rotation;
+        DB.Bag.SetProp("Rotation", count);
+        node.SetParent(Host.Root);
+
+        prop.SetLock(locked);
+        prop.SetFree(free);
+        if (locked)
+        {
+            prop.SetLock(true);
+        }
+
+        Assert.Equal((interactable, lockShown, freeShown, buyShown), (prop.pBtn!.interactable, prop.objLock.ActiveSelf, prop.objFree.ActiveSelf, prop.objBtnBuy.ActiveSelf));
+    }
 }

@@ -300,4 +300,19 @@ public sealed class LevelControllerTests : IDisposable
         Assert.Equal("LevelSelection", _w.Ctrl.levelInType);
         Assert.Equal("Lv.2", _w.Ctrl.Text_level!.Text);
     }
+
+    [Fact]
+    public void The_back_key_closes_the_level_list_and_play_goes_on()
+    {
+        Layouts.Three(_w, 1);
+        Layouts.Three(_w, 2);
+        _w.StartGame(passed: 1);
+        _w.Ctrl!.OnSetUp("level");
+        var list = _w.Open<LevelSelect_puzzle>()!;
+
+        Host.PressBack();
+
+        Assert.True(list.IsDestroyed);
+        Assert.Equal((2, GameState.Play), (DataMgr.instance.curlevel, DataMgr.instance.gState));
+    }
 }

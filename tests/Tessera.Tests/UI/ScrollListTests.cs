@@ -49,14 +49,14 @@ public sealed class ScrollListTests
     public void The_wheel_scrolls_a_notch_at_a_time_and_stops_at_the_ends()
     {
         _host.MoveTo(new Vector2(0, 100));
-        _host.Game.Pointer.Scroll(new Vector2(0, -1));
+        _host.Game.Pointer.AddWheel(new Vector2(0, -1));
         _host.Step();
         Assert.Equal(-200 + ScrollList.NotchStep, Y);
 
-        _host.Game.Pointer.Scroll(new Vector2(0, -5));
+        _host.Game.Pointer.AddWheel(new Vector2(0, -5));
         _host.Step();
         Assert.Equal(200, Y);
-        _host.Game.Pointer.Scroll(new Vector2(0, 10));
+        _host.Game.Pointer.AddWheel(new Vector2(0, 10));
         _host.Step();
         Assert.Equal(-200, Y);
     }
