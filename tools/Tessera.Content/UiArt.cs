@@ -42,6 +42,8 @@ internal static class UiArt
         Save(files, "gift_box_1", 240, p => Gift(p, Blue, Gold, open: false));
         Save(files, "gift_box_2", 240, p => Gift(p, Purple, Gold, open: false));
         Save(files, "gift_box_open", 240, p => Gift(p, Red, Gold, open: true));
+        Save(files, "gift_box_open_1", 240, p => Gift(p, Blue, Gold, open: true));
+        Save(files, "gift_box_open_2", 240, p => Gift(p, Purple, Gold, open: true));
 
         Put(files, "panel", Rounded(256, 256, 56, Cream, 10));
         Put(files, "button_primary", Button(360, 128, Green));

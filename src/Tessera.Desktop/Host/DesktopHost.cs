@@ -179,7 +179,7 @@ internal sealed class DesktopHost
             _log("host: logged in to the data service " + settings.DataServiceUrl);
         }
         using var http = new HttpClientTransport(settings.HttpTimeout);
-        var clock = new SystemClock();
+        var clock = new SystemClock(_options.Now);
         var sdks = DesktopSdks.Create(dataFolder, settings, clock, _log);
         var services = new HostServices
         {

@@ -66,6 +66,12 @@ internal static class HostCommandLine
             HelpName = "K",
             CustomParser = r => ParseCount(r, "--autoplay-pieces", 0),
         };
+        var now = new Option<DateTime?>("--now")
+        {
+            Description = "Start the game's clock at this local time, \"yyyy-MM-dd HH:mm\" (for development: the daily gift on any day)",
+            HelpName = "TIME",
+            CustomParser = ParseNow,
+        };
         GameBots.RegisterAll();
         var bot = new Option<string?>("--bot")
         {
@@ -93,7 +99,7 @@ internal static class HostCommandLine
             Hidden = true,
         };
 
-        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, autoplay, autoplayPieces, bot, inputScript, quitWhenReady };
+        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, autoplay, autoplayPieces, bot, now, inputScript, quitWhenReady };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -130,6 +136,7 @@ internal static class HostCommandLine
             AutoplayPieces = result.GetValue(autoplayPieces) ?? -1,
             Bot = result.GetValue(bot),
             InputScript = result.GetValue(inputScript),
+            Now = result.GetValue(now),
             QuitWhenReady = result.GetValue(quitWhenReady),
         };
     }
@@ -203,6 +210,17 @@ internal static class HostCommandLine
             return n;
         }
         r.AddError($"{name} takes a whole number, {min} or more, not '{text}'.");
+        return null;
+    }
+
+    private static DateTime? ParseNow(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+        if (DateTime.TryParseExact(text, HostOptions.NowFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t))
+        {
+            return DateTime.SpecifyKind(t, DateTimeKind.Local);
+        }
+        r.AddError($"--now takes a local time as \"{HostOptions.NowFormat}\" (for example \"2026-03-14 09:30\"), not '{text}'.");
         return null;
     }
 

@@ -6,6 +6,9 @@ internal sealed record HostOptions
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
+    /// <summary>The form of --now.</summary>
+    public const string NowFormat = "yyyy-MM-dd HH:mm";
+
     /// <summary>The data folder asked for with --data-dir, or none for the usual place.</summary>
     public string? DataDir { get; init; }
 
@@ -48,4 +51,7 @@ internal sealed record HostOptions
 
     /// <summary>A file of scripted pointer input that replaces the mouse (window tests).</summary>
     public string? InputScript { get; init; }
+
+    /// <summary>The local time the game's clock starts at (--now), or none for the computer's time.</summary>
+    public DateTime? Now { get; init; }
 }

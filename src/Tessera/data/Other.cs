@@ -34,6 +34,10 @@ public class IOther : IRecordDefaults
     [DBValue(DBStoreType.Save, DBPutType.Remote)]
     public int openNum;
 
+    /// <summary>The player has been shown how to drag a piece in block sudoku; the hand never shows again.</summary>
+    [DBValue(DBStoreType.Save, DBPutType.Local)]
+    public bool noviceSudoku;
+
     public bool FirstBegin { get => firstBegin; set { firstBegin = value; Ass.Save(nameof(firstBegin), value); } }
 
     public string FirstDay { get => firstDay; set { firstDay = value; Ass.Save(nameof(firstDay), value); } }
@@ -48,6 +52,8 @@ public class IOther : IRecordDefaults
 
     public int OpenNum { get => openNum; set { openNum = value; Ass.Save(nameof(openNum), value); } }
 
+    public bool NoviceSudoku { get => noviceSudoku; set { noviceSudoku = value; Ass.Save(nameof(noviceSudoku), value); } }
+
     public void InitData()
     {
         var now = DateForm.LocalNow;
@@ -58,6 +64,7 @@ public class IOther : IRecordDefaults
         loginTime = StorageMgr.GetString("LoginTime", DateForm.DateTimeText(now));
         lastLogin = StorageMgr.GetString("LastLogin", DateForm.DateTimeText(now));
         openNum = StorageMgr.GetInt("OpenNum", 0);
+        noviceSudoku = false;
     }
 }
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using DataCenter;
+using Tessera.Dialogs;
+using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
 using Tessera.Services;
@@ -63,10 +65,16 @@ public sealed class SceneMain : Component
     /// <summary>
     /// The daily gift's turn in the menu's opening: when the gift may be claimed today, open its dialog with
     /// three boxes of gold (10, 30 and 50: the text "0|10,0|30,0|50") and give the revive dialog its day's
-    /// advert allowance. The gift's check and dialog plug in here.
+    /// advert allowance.
     /// </summary>
     public static void OfferDailyGift()
     {
+        if (!DailyRewardCtrl.Judge())
+        {
+            return;
+        }
+        DailyRewardDialog.Create()?.Open(DailyGiftText);
+        DataMgr.instance.OnSecondDay();
     }
 
     /// <summary>The reward text of the daily gift offered from the menu.</summary>

@@ -63,4 +63,21 @@ public static class TweenMgr
         });
         return seq;
     }
+
+    /// <summary>
+    /// Pops a node in: its scale is set to <paramref name="min"/>, grows to 1.1 x <paramref name="max"/> over
+    /// <paramref name="time"/>, holds 0.1 s, eases back to 0.95 x over 0.1 s, then settles at
+    /// <paramref name="max"/> over 0.1 s. Any animation already running on the node ends.
+    /// </summary>
+    public static Sequence ScaleMinToMax(Node tf, float min, float max, float time)
+    {
+        Tweens.Kill(tf);
+        tf.LocalScale = new Vector2(min, min);
+        return Tweens.Sequence()
+            .Append(Tweens.Scale(tf, max * 1.1f, time))
+            .AppendInterval(0.1f)
+            .Append(Tweens.Scale(tf, max * 0.95f, 0.1f))
+            .Append(Tweens.Scale(tf, max, 0.1f))
+            .SetTarget(tf);
+    }
 }

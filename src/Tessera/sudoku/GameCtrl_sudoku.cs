@@ -1,5 +1,6 @@
 using System.Globalization;
 using DataCenter;
+using Tessera.Dialogs;
 using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
@@ -141,6 +142,7 @@ public sealed partial class GameCtrl_sudoku : Component
         operation!.Init(baseShapesNode, shapesNode);
         IsBuilt = true;
         SendStartGame();
+        NoviceUI.ScheduleSudokuLesson(this);
         var user = DB.User;
         if (user != null && user.Curlv == user.Newlv)
         {

@@ -303,6 +303,39 @@ public sealed partial class Operation_sudoku : Component
         return false;
     }
 
+    /// <summary>
+    /// The board cells where the piece, as it is turned now, first fits (scanning columns, then rows, from
+    /// the bottom left): their count, written to <paramref name="cells"/>; 0 when it fits nowhere.
+    /// </summary>
+    public int FindPlace(PartInfo part, Span<CellCoord> cells)
+    {
+        Span<CellCoord> shape = stackalloc CellCoord[32];
+        if (!ShapeOf(part, shape, out var n) || cells.Length < n)
+        {
+            return 0;
+        }
+        for (var x = 1; x <= grid_X_count; x++)
+        {
+            for (var y = 1; y <= grid_Y_count; y++)
+            {
+                var fits = true;
+                for (var i = 0; i < n && fits; i++)
+                {
+                    fits = IsFree(x + shape[i].x, y + shape[i].y);
+                }
+                if (fits)
+                {
+                    for (var i = 0; i < n; i++)
+                    {
+                        cells[i] = new CellCoord(x + shape[i].x, y + shape[i].y);
+                    }
+                    return n;
+                }
+            }
+        }
+        return 0;
+    }
+
     private bool IsFree(int x, int y) => gridBGBlock.TryGetValue(new CellCoord(x, y), out var cell) && cell.placePartID == -1;
 
     // ---- committing a placement ----------------------------------------------------------------

@@ -24,6 +24,15 @@ public static class DialogArt
 
     public const string BarFillPath = "UI/time_bar_fill";
 
+    /// <summary>The closed gift boxes are "UI/gift_box_" + 0, 1, 2.</summary>
+    public const string GiftBoxPrefix = "UI/gift_box_";
+
+    /// <summary>The open box of place 0; the others are this + "_1" and "_2".</summary>
+    public const string GiftBoxOpenPath = "UI/gift_box_open";
+
+    /// <summary>The tutorial's hand; its fingertip is near the top left corner.</summary>
+    public const string GuideHandPath = "UI/guide_hand";
+
     /// <summary>Icon pictures are "UI/icon_" + name: close, gold, hint, home, lock, music_on, music_off, refresh, rotate, settings, sound_on, sound_off.</summary>
     public const string IconPrefix = "UI/icon_";
 
@@ -50,6 +59,18 @@ public static class DialogArt
     public static Sprite? BarTrack => Get(BarTrackPath);
 
     public static Sprite? BarFill => Get(BarFillPath);
+
+    /// <summary>A closed gift box by its place in a row (0, 1, 2; others wrap), or none.</summary>
+    public static Sprite? GiftBox(int index) => Get(GiftBoxPrefix + (((index % 3) + 3) % 3).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>The open gift box in the colours of the closed box at <paramref name="index"/>, or none.</summary>
+    public static Sprite? GiftBoxOpen(int index)
+    {
+        var place = ((index % 3) + 3) % 3;
+        return Get(place == 0 ? GiftBoxOpenPath : GiftBoxOpenPath + "_" + place.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public static Sprite? GuideHand => Get(GuideHandPath);
 
     /// <summary>The icon "UI/icon_" + <paramref name="name"/> ("close", "settings", "music_on", ...), or none.</summary>
     public static Sprite? Icon(string name) => Get(IconPrefix + name);

@@ -114,6 +114,23 @@ public static class DialogStyle
     /// <summary>The badge on a prop button: a count, or "+" when the prop must be bought.</summary>
     public static readonly Color BadgeColor = Color.FromBytes(255, 77, 94);
 
+    /// <summary>The dim laid around a tutorial's cut-out.</summary>
+    public static readonly Color TutorialDim = new(0.05f, 0.02f, 0.12f, 0.55f);
+
+    /// <summary>Soft warm light: press ripples, the rays behind a prize.</summary>
+    public static readonly Color Glow = new(1f, 0.96f, 0.78f, 0.45f);
+
+    /// <summary>The turning rays behind the gift boxes.</summary>
+    public static readonly Color Rays = Color.FromBytes(255, 196, 64).WithAlpha(0.28f);
+
+    /// <summary>The gift boxes drawn without their art, in row order.</summary>
+    public static readonly Color[] GiftBoxColors = [Color.FromBytes(255, 90, 110), Color.FromBytes(58, 160, 255), Color.FromBytes(170, 110, 240)];
+
+    /// <summary>The plate under a gift box that shows its gold.</summary>
+    public static readonly ButtonColors AmountPlate = new(Color.FromBytes(255, 200, 60), Color.FromBytes(196, 140, 30), Color.FromBytes(96, 56, 20));
+
+    public const float AmountFontSize = 60f;
+
     /// <summary>
     /// The root of a dialog template: a node named <paramref name="name"/> whose own image is the mask (it
     /// takes the pointer, so nothing under an open dialog can be touched), and its dialog component.

@@ -25,6 +25,8 @@ public sealed class StatsTests
             Layouts.Three(w, n);
         }
         w.StartGame();
+        // Today's gift is taken, so home shows the bare menu.
+        DB.User.DailyTime = DateForm.LocalNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
         var stats = DB.Stats;
         Assert.Equal(0, stats.LevelPlayed);
 

@@ -37,6 +37,20 @@ public class HostCommandLineTests
     }
 
     [Fact]
+    public void The_clock_option_starts_the_game_clock_at_a_local_time_and_only_that_clock()
+    {
+        var options = Parse(out var code, out _, "--now", "2027-02-28 23:58");
+        Assert.Equal(0, code);
+        Assert.Equal(new DateTime(2027, 2, 28, 23, 58, 0), options!.Now);
+
+        var clock = new SystemClock(options.Now);
+        var drift = clock.LocalNow - options.Now!.Value;
+        Assert.InRange(drift.TotalSeconds, 0, 5);
+        Assert.InRange((clock.LocalNow - clock.UtcNow - (DateTime.Now - DateTime.UtcNow)).TotalSeconds, -1, 1);
+        Assert.InRange((DateTime.Now - new SystemClock().LocalNow).TotalSeconds, -1, 1);
+    }
+
+    [Fact]
     public void No_options_give_the_defaults()
     {
         Assert.Equal(new HostOptions(), Parse(out var code, out _));
@@ -74,6 +88,9 @@ public class HostCommandLineTests
     [InlineData("--data-service", "not a url")]
     [InlineData("--data-service", "http://example.org")]
     [InlineData("--screenshot", "/no/such/dir/x.png")]
+    [InlineData("--now", "2026-03-14")]
+    [InlineData("--now", "14.03.2026 09:30")]
+    [InlineData("--now", "2026-02-30 09:30")]
     public void A_bad_command_line_is_explained_with_exit_code_2(params string[] args)
     {
         Assert.Null(Parse(out var code, out var error, args));
