@@ -218,10 +218,6 @@ internal sealed class DesktopHost
             {
                 remembered.ToggleFullscreen();
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-            {
-                game.BackKeyPressed = true;
-            }
             var nowFocused = !ForceBackground && (scripted || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized()));
             if (nowFocused != focused)
             {
@@ -255,6 +251,7 @@ internal sealed class DesktopHost
                 {
                     game.Pointer.AddWheel(wheel);
                 }
+                KeyboardInput.Read(game.Keys);
             }
             audio.Update();
 
