@@ -98,7 +98,7 @@ public class DropTestBench
     }
 
     /// <summary>The listed level whose layout has the most board cells (most pieces on a tie).</summary>
-    private static int LargestLevel(string content)
+    internal static int LargestLevel(string content)
     {
         var list = LevelJson.ReadLevelList(File.ReadAllText(Path.Combine(content, "Levels/dataLevel.json")))!;
         int best = 1, bestCells = -1, bestPieces = -1;

@@ -126,8 +126,11 @@ internal sealed class LevelScript : Component
         game.Pointer.SetPointer(game.Camera.WorldToScreen(at), t < 50);
     }
 
+    /// <summary>The number of shipped levels: after the last, play starts again at level 1.</summary>
+    private const int ShippedLevelCount = 60;
+
     /// <summary>The level that follows, as after a win: its pictures are new to the process.</summary>
-    public int NextLevel => level >= PuzzleDevDriver.LastLevel ? 1 : level + 1;
+    public int NextLevel => level >= ShippedLevelCount ? 1 : level + 1;
 
     private void Restart()
     {

@@ -1,5 +1,6 @@
 using Tessera.Desktop.Host;
 using Tessera.Frame;
+using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
 using Tessera.Templates;
@@ -12,7 +13,7 @@ namespace Tessera.Desktop.Demo;
 /// </summary>
 internal static class HostScenes
 {
-    /// <summary>The level scene, played with the development driver.</summary>
+    /// <summary>The level scene.</summary>
     public const string GameScene = "GameScene";
 
     /// <summary>Every scene --scene can open, sorted.</summary>
@@ -39,6 +40,22 @@ internal static class HostScenes
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// With --bot NAME: the game's start-up, as a player starts it, and the bot on a node of its own beside
+    /// it (scene switches do not touch it); it plays from the main menu. None without --bot.
+    /// </summary>
+    public static GameBot? OpenBot(HostOptions options, Node root)
+    {
+        if (options.Bot == null)
+        {
+            return null;
+        }
+        GameScenes.Register();
+        GameBots.RegisterAll();
+        StartSceneTemplate.Open(root);
+        return GameBots.Start(options.Bot, root);
     }
 
     /// <summary>Opens the scene the options name; returns the solving bot when --autoplay put one on it.</summary>
@@ -70,12 +87,12 @@ internal static class HostScenes
                     StartSceneTemplate.Open(root);
                     break;
                 case null or GameScene:
-                    // The game opens on the level mode; a solved level leads to the next one.
-                    var driver = PuzzleDevDriver.Open(root, options.Level ?? 1);
-                    driver.advanceOnWin = !options.Autoplay;
+                    // The level scene straight after the start-up (no menu), at --level N or the player's next level.
+                    GameCtrl_puzzle.DevelopmentLevel = options.Level ?? 0;
+                    StartSceneTemplate.Open(root, GameScene);
                     if (options.Autoplay)
                     {
-                        var bot = driver.Node.AddComponent<PuzzleAutoplayer>();
+                        var bot = root.AddChild("Autoplay").AddComponent<PuzzleAutoplayer>();
                         bot.pieceLimit = options.AutoplayPieces;
                         return bot;
                     }
@@ -116,13 +133,13 @@ internal static class HostScenes
         {
             return bot.done && !bot.failed && bot.piecesPlaced >= bot.pieceLimit;
         }
-        return bot.Node.GetComponent<PuzzleDevDriver>()?.solved == true;
+        return DataMgr.instance.gState == GameState.Win;
     }
 
     /// <summary>The one line the host prints when an autoplay run with --frames ends.</summary>
     public static string Outcome(PuzzleAutoplayer bot, HostOptions options, long frame, bool met)
     {
-        var level = options.Level ?? 1;
+        var level = DataMgr.instance.curlevel;
         if (bot.pieceLimit >= 0)
         {
             return met

@@ -195,11 +195,20 @@ internal sealed class DesktopHost
             Attribution = sdks.Attribution,
         };
         var game = new Game(services);
-        var bot = HostScenes.Open(_options, game.Root, _log);
+        var gameBot = HostScenes.OpenBot(_options, game.Root);
+        var bot = gameBot == null ? HostScenes.Open(_options, game.Root, _log) : null;
+        if (gameBot != null)
+        {
+            gameBot.onLine = line =>
+            {
+                Console.WriteLine(line);
+                _log(line);
+            };
+        }
         _log($"host: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, data folder {dataFolder}");
 
         var attached = Attach?.Invoke(game) == true;
-        var scripted = input is ScriptedInput || bot != null;
+        var scripted = input is ScriptedInput || bot != null || gameBot != null;
         var exitCode = 0;
         var focused = true;
         var samples = new List<PointerSample>();
@@ -238,7 +247,7 @@ internal sealed class DesktopHost
                 game.Camera.SetScreenSize(render);
             }
             // While the bot plays, it alone moves the pointer (through the same pointer path).
-            if (focused && bot == null && !attached)
+            if (focused && bot == null && gameBot == null && !attached)
             {
                 samples.Clear();
                 input.Read(frame, samples, out var wheel);
@@ -297,6 +306,15 @@ internal sealed class DesktopHost
                     _log(line);
                     AutoplayReported = true;
                 }
+            }
+            if (gameBot != null && (gameBot.done || last))
+            {
+                last = true;
+                exitCode = gameBot.done && !gameBot.failed ? 0 : 1;
+                var line = gameBot.Outcome(frame);
+                Console.WriteLine(line);
+                _log(line);
+                AutoplayReported = true;
             }
             if (last && _options.Screenshot != null)
             {

@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using DataCenter;
 using Tessera.Desktop.Demo;
+using Tessera.Frame;
 
 namespace Tessera.Desktop.Host;
 
@@ -65,6 +66,20 @@ internal static class HostCommandLine
             HelpName = "K",
             CustomParser = r => ParseCount(r, "--autoplay-pieces", 0),
         };
+        GameBots.RegisterAll();
+        var bot = new Option<string?>("--bot")
+        {
+            Description = "Let the bot NAME play from the main menu through the pointer, printing a line per step; with --frames N, exit 0 once it is done, 1 if not within N frames (bots: " + string.Join(", ", GameBots.Names) + ")",
+            HelpName = "NAME",
+        };
+        bot.Validators.Add(r =>
+        {
+            var name = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+            if (!GameBots.Has(name))
+            {
+                r.AddError($"--bot takes the name of a bot ({string.Join(", ", GameBots.Names)}), not '{name}'.");
+            }
+        });
         var inputScript = new Option<string?>("--input-script")
         {
             Description = "Replay pointer input from FILE instead of the mouse (window tests)",
@@ -78,7 +93,7 @@ internal static class HostCommandLine
             Hidden = true,
         };
 
-        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, autoplay, autoplayPieces, inputScript, quitWhenReady };
+        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, autoplay, autoplayPieces, bot, inputScript, quitWhenReady };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -113,6 +128,7 @@ internal static class HostCommandLine
             Level = result.GetValue(level),
             Autoplay = result.GetValue(autoplay),
             AutoplayPieces = result.GetValue(autoplayPieces) ?? -1,
+            Bot = result.GetValue(bot),
             InputScript = result.GetValue(inputScript),
             QuitWhenReady = result.GetValue(quitWhenReady),
         };

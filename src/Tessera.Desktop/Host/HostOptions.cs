@@ -40,6 +40,9 @@ internal sealed record HostOptions
     /// <summary>Pieces the bot places before it stops; below 0 solves the level.</summary>
     public int AutoplayPieces { get; init; } = -1;
 
+    /// <summary>The bot that plays from the main menu (--bot NAME), or none.</summary>
+    public string? Bot { get; init; }
+
     /// <summary>Print the time from process start to the main menu drawn and taking input, then quit (menu-start harness).</summary>
     public bool QuitWhenReady { get; init; }
 

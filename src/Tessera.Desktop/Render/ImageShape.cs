@@ -26,7 +26,9 @@ internal static class ImageShape
         }
         if (method == FillMethod.Radial360 && amount < 1f)
         {
-            return Radial(rect, amount, fan);
+            // A disc (a square rounded all the way) is cut along its rim, so a countdown ring stays round.
+            var disc = MathF.Abs(rect.Width - rect.Height) < 1e-3f && cornerRadius >= rect.Width * 0.5f;
+            return disc ? Pie(rect, amount, fan) : Radial(rect, amount, fan);
         }
         rect = shown;
         var radius = FitRadius(rect, cornerRadius);
@@ -92,6 +94,23 @@ internal static class ImageShape
             }
         }
         fan[n++] = fan[1];
+        return n;
+    }
+
+    /// <summary>The slice of the disc inside <paramref name="rect"/> from twelve o'clock clockwise, along its rim.</summary>
+    private static int Pie(Rect rect, float amount, Span<Vector2> fan)
+    {
+        var c = rect.Center;
+        var r = rect.Width * 0.5f;
+        var end = amount * MathF.Tau;
+        var steps = Math.Max(1, (int)MathF.Ceiling(amount * (MaxPoints - 2)));
+        var n = 0;
+        fan[n++] = c;
+        for (var i = 0; i <= steps; i++)
+        {
+            var a = end * i / steps;
+            fan[n++] = c + (r * new Vector2(MathF.Sin(a), MathF.Cos(a)));
+        }
         return n;
     }
 

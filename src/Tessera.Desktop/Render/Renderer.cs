@@ -81,6 +81,9 @@ internal sealed class Renderer
                     var toPixels = cmd.World * view;
                     _text.Draw(cmd.Label!, cmd.Node.LocalRect, toPixels, AxisLength(toPixels.M21, toPixels.M22), cmd.Opacity, _counter);
                     break;
+                case DrawKind.Particles:
+                    DrawParticles(cmd, view);
+                    break;
                 case DrawKind.PushClip:
                     SetClip(cmd.Clip, camera);
                     break;
@@ -213,6 +216,58 @@ internal sealed class Renderer
         BoxCorner(c, ex, -ey, k, m);
         Rlgl.End();
         _counter.AddToCurrent(Rlgl.GetTextureIdDefault(), 4);
+    }
+
+    /// <summary>
+    /// The live particles of a burst, each a round quad whose edge the scene shader smooths (without the shader,
+    /// a plain square). One batch run, nothing allocated.
+    /// </summary>
+    private void DrawParticles(in DrawCommand cmd, in Matrix3x2 view)
+    {
+        var burst = cmd.Particles!;
+        var particles = burst.Particles;
+        var m = cmd.World * view;
+        var unitsPerPixel = 1f / AxisLength(m.M11, m.M12);
+        if (!float.IsFinite(unitsPerPixel))
+        {
+            return;
+        }
+        var drawn = 0;
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            if (p.Age >= p.Life)
+            {
+                continue;
+            }
+            var colour = burst.ColorOf(p);
+            var alpha = colour.A * cmd.Opacity;
+            var half = burst.SizeOf(p) * 0.5f;
+            if (alpha <= 0f || half <= 0f)
+            {
+                continue;
+            }
+            var k = 0f;
+            var shape = SceneShader.Textured(false);
+            if (_shader != null)
+            {
+                shape = SceneShader.RoundedBox(half, half, half, false, out k);
+            }
+            var e = half + unitsPerPixel;
+            Normal(shape);
+            Rlgl.Color4ub(TextRenderer.ToByte(colour.R), TextRenderer.ToByte(colour.G), TextRenderer.ToByte(colour.B), TextRenderer.ToByte(alpha));
+            BoxCorner(p.Position, -e, -e, k, m);
+            BoxCorner(p.Position, -e, e, k, m);
+            BoxCorner(p.Position, e, e, k, m);
+            BoxCorner(p.Position, e, -e, k, m);
+            drawn++;
+        }
+        Rlgl.End();
+        if (drawn > 0)
+        {
+            _counter.AddToCurrent(Rlgl.GetTextureIdDefault(), drawn * 4);
+        }
     }
 
     private static void BoxCorner(Vector2 centre, float dx, float dy, float k, in Matrix3x2 m)

@@ -38,6 +38,9 @@ public sealed class GlobalMaster : Component
     /// <summary>The block textures (six piece colours, then the cell).</summary>
     public List<Texture> colorTexture2D => BlockTextures.colorTexture2D;
 
+    /// <summary>The clear effects of block sudoku, one per piece colour.</summary>
+    public List<Node> boomEffect => Sudoku.ClearEffects.boomEffect;
+
     private bool _duplicate;
 
     protected override void Awake()

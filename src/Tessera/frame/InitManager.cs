@@ -40,6 +40,7 @@ public sealed class InitManager : Component
         BlockTextures.LoadPackaged();
         MButton.PlaySound = PlaySound;
         Operation_puzzle.PlaySound = PlaySound;
+        Sudoku.Operation_sudoku.PlaySound = PlaySound;
     }
 
     protected override void Start()

@@ -1,12 +1,12 @@
+using Tessera.Dialogs;
 using Tessera.Platform;
 using Tessera.UI;
 
 namespace Tessera.Frame;
 
 /// <summary>
-/// The settings button of a scene: adds the settings dialog that fits the scene. The dialog's own code
-/// opens it (<c>Open(bShowBtnHome)</c> from the menu, <c>OpenInSudoku()</c>, <c>OpenInPuzzle()</c>) once
-/// its template is registered; these handlers are where that call goes.
+/// The settings button of a scene: adds the settings dialog that fits the scene and tells it where it is
+/// (<c>Open(bShowBtnHome)</c>, <c>OpenInSudoku()</c>, <c>OpenInPuzzle()</c>).
 /// </summary>
 public sealed class InitSetting : Component
 {
@@ -16,9 +16,9 @@ public sealed class InitSetting : Component
     /// <summary>The dialog shows its home button (template data).</summary>
     public bool bShowBtnHome;
 
-    public void ClickOpen(MButton button) => SceneMgr.AddNode<Node>(SettingDialogPath);
+    public void ClickOpen(MButton button) => SceneMgr.AddNode<SettingDialog>(SettingDialogPath)?.Open(bShowBtnHome);
 
-    public void ClickOpenInSudoku(MButton button) => SceneMgr.AddNode<Node>(SudokuSettingDialogPath);
+    public void ClickOpenInSudoku(MButton button) => SceneMgr.AddNode<SettingDialog>(SudokuSettingDialogPath)?.OpenInSudoku();
 
-    public void ClickOpenInPuzzle(MButton button) => SceneMgr.AddNode<Node>(SettingDialogPath);
+    public void ClickOpenInPuzzle(MButton button) => SceneMgr.AddNode<SettingDialog>(SettingDialogPath)?.OpenInPuzzle();
 }

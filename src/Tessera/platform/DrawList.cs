@@ -10,6 +10,8 @@ public enum DrawKind
     PushClip = 2,
     /// <summary>Go back to clipping to <see cref="DrawCommand.Clip"/> (the outer clip), or none when <see cref="DrawCommand.HasClip"/> is false.</summary>
     PopClip = 3,
+    /// <summary>The live particles of <see cref="DrawCommand.Particles"/>, in the node's local space.</summary>
+    Particles = 4,
 }
 
 /// <summary>One thing for the host to draw, in order. Holds references only: building it allocates nothing.</summary>
@@ -19,6 +21,7 @@ public struct DrawCommand
     public Node Node;
     public Image? Image;
     public Label? Label;
+    public ParticleBurst? Particles;
 
     /// <summary>Node-local space -> world space.</summary>
     public Matrix3x2 World;
@@ -97,6 +100,7 @@ public sealed class DrawList
         var comps = node.Components;
         Image? image = null;
         Label? label = null;
+        ParticleBurst? particles = null;
         var clips = false;
         var unclipped = false;
         var parentOpacity = opacity;
@@ -121,6 +125,9 @@ public sealed class DrawList
                 case Label lb:
                     label ??= lb;
                     break;
+                case ParticleBurst pb:
+                    particles ??= pb;
+                    break;
                 case FadeGroup fg:
                     opacity *= fg.Alpha;
                     break;
@@ -134,14 +141,14 @@ public sealed class DrawList
         {
             // Step out of the clip for this subtree, then back into it.
             Add(new DrawCommand { Kind = DrawKind.PopClip, Node = node, World = world, Opacity = opacity, HasClip = false });
-            WalkContent(node, image, label, clips, world, opacity, default, false);
+            WalkContent(node, image, label, particles, clips, world, opacity, default, false);
             Add(new DrawCommand { Kind = DrawKind.PushClip, Node = node, World = world, Opacity = opacity, Clip = clip, HasClip = true });
             return;
         }
-        WalkContent(node, image, label, clips, world, opacity, clip, hasClip);
+        WalkContent(node, image, label, particles, clips, world, opacity, clip, hasClip);
     }
 
-    private void WalkContent(Node node, Image? image, Label? label, bool clips, Matrix3x2 world, float opacity, Rect clip, bool hasClip)
+    private void WalkContent(Node node, Image? image, Label? label, ParticleBurst? particles, bool clips, Matrix3x2 world, float opacity, Rect clip, bool hasClip)
     {
         if (image != null)
         {
@@ -150,6 +157,10 @@ public sealed class DrawList
         if (label != null)
         {
             Add(new DrawCommand { Kind = DrawKind.Text, Node = node, Label = label, World = world, Opacity = opacity, Clip = clip, HasClip = hasClip });
+        }
+        if (particles is { IsPlaying: true })
+        {
+            Add(new DrawCommand { Kind = DrawKind.Particles, Node = node, Particles = particles, World = world, Opacity = opacity, Clip = clip, HasClip = hasClip });
         }
         var innerClip = clip;
         var innerHas = hasClip;

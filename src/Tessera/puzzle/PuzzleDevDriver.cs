@@ -9,8 +9,9 @@ using Tessera.UI;
 namespace Tessera.Puzzle;
 
 /// <summary>
-/// Development stand-in for the level controller: builds one level on the level scene and lets it be played
-/// (free hints, no countdown, no dialogs). Sits on the scene root next to the drag handler.
+/// A bare level for tests of the board and the drag: builds one level on the board and tray of the level
+/// scene and lets it be played (free hints, no countdown, no dialogs, no records). Sits on the scene root
+/// next to the drag handler. The game itself runs levels with <see cref="GameCtrl_puzzle"/>.
 /// </summary>
 public sealed class PuzzleDevDriver : Component, ILevelController
 {
@@ -25,25 +26,13 @@ public sealed class PuzzleDevDriver : Component, ILevelController
     /// <summary>True once the win test has passed.</summary>
     public bool solved;
 
-    /// <summary>When set, a solved level gives way to the next one after <see cref="NextLevelDelay"/> seconds.</summary>
-    public bool advanceOnWin;
-
     /// <summary>Shows "Level N" above the board, and the win.</summary>
     public Label? levelLabel;
 
-    public const float NextLevelDelay = 1.5f;
-
-    /// <summary>The number of shipped levels; after the last one play starts again at level 1.</summary>
-    public const int LastLevel = 60;
-
-    /// <summary>Builds the level scene from its template with a driver for <paramref name="level"/> under <paramref name="parent"/>.</summary>
+    /// <summary>Builds the board and tray of the level scene with a driver for <paramref name="level"/> under <paramref name="parent"/>.</summary>
     public static PuzzleDevDriver Open(Node parent, int level)
     {
-        if (!TemplateRegistry.IsRegistered(GameSceneTemplate.Path))
-        {
-            TemplateRegistry.Register(GameSceneTemplate.Path, GameSceneTemplate.Build);
-        }
-        var scene = LoadMgr.LoadRes<Node>(GameSceneTemplate.Path) ?? GameSceneTemplate.Build();
+        var scene = GameSceneTemplate.Build();
         var driver = scene.AddComponent<PuzzleDevDriver>();
         driver.level = level;
         scene.SetParent(parent, false);
@@ -116,26 +105,9 @@ public sealed class PuzzleDevDriver : Component, ILevelController
         {
             levelLabel.Text = "Level " + level.ToString(CultureInfo.InvariantCulture) + " solved!";
         }
-        if (advanceOnWin)
-        {
-            CallLater(NextLevelDelay, NextLevel);
-        }
     }
 
     /// <summary>Hints are free here: the finger shows the first unplaced piece its cells.</summary>
-    /// <summary>Replaces this level's scene with the next level's.</summary>
-    private void NextLevel()
-    {
-        var parent = Node.Parent;
-        if (parent == null)
-        {
-            return;
-        }
-        var next = Open(parent, level >= LastLevel ? 1 : level + 1);
-        next.advanceOnWin = true;
-        Node.Destroy();
-    }
-
     public void _hint(bool isFree, int id)
     {
         if (DataMgr.instance.gState != GameState.Play || hintFinger == null || hintFinger.ActiveSelf)

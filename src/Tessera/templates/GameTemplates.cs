@@ -1,4 +1,6 @@
+using Tessera.Dialogs;
 using Tessera.Platform;
+using Tessera.Puzzle;
 
 namespace Tessera.Templates;
 
@@ -10,8 +12,17 @@ public static class GameTemplates
     {
         TemplateRegistry.Register(TipDialogTemplate.Path, TipDialogTemplate.Build);
         TemplateRegistry.Register(WaitingDialogTemplate.Path, WaitingDialogTemplate.Build);
-        TemplateRegistry.Register(GameSceneTemplate.Path, GameSceneTemplate.Build);
+        TemplateRegistry.Register(GameSceneTemplate.Path, LevelSceneTemplate.Build);
+        TemplateRegistry.Register(SudokuSceneTemplate.Path, SudokuSceneTemplate.Build);
         TemplateRegistry.Register(LoadingSceneTemplate.Path, LoadingSceneTemplate.Build);
         TemplateRegistry.Register(MainSceneTemplate.Path, MainSceneTemplate.Build);
+        TemplateRegistry.Register(VictoryDialog.Path, VictoryDialogTemplate.Build);
+        TemplateRegistry.Register(FailureDialog.Path, FailureDialogTemplate.Build);
+        TemplateRegistry.Register(FailureDialog.SudokuPath, FailureDialogTemplate.BuildSudoku);
+        TemplateRegistry.Register(ResurgenceDialog.Path, ResurgenceDialogTemplate.Build);
+        TemplateRegistry.Register(SettingDialog.Path, SettingDialogTemplate.Build);
+        TemplateRegistry.Register(SettingDialog.SudokuPath, SettingDialogTemplate.BuildSudoku);
+        TemplateRegistry.Register(BugPropDialog.Path, BugPropDialogTemplate.Build);
+        TemplateRegistry.Register(LevelSelect_puzzle.Path, LevelSelectTemplate.Build);
     }
 }

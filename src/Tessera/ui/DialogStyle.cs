@@ -81,6 +81,39 @@ public static class DialogStyle
 
     public static readonly ButtonColors Close = new(Color.FromBytes(255, 77, 94), Color.FromBytes(183, 55, 67), Color.White);
 
+    /// <summary>Big numbers: the revive countdown, the won level.</summary>
+    public const float NumberFontSize = 130f;
+
+    /// <summary>Small print under a button or beside an icon (prices, counts).</summary>
+    public const float SmallFontSize = 40f;
+
+    /// <summary>Side of one button of the level list.</summary>
+    public const float LevelButtonSize = 180f;
+
+    /// <summary>Level buttons: picture levels, block levels, and locked ones of either kind.</summary>
+    public static readonly ButtonColors PictureLevel = Round;
+
+    public static readonly ButtonColors BlockLevel = Secondary;
+
+    public static readonly ButtonColors LockedLevel = new(Color.FromBytes(176, 168, 186), Color.FromBytes(120, 112, 132), Color.FromBytes(236, 232, 240));
+
+    /// <summary>The ring around the level to play next in the level list.</summary>
+    public static readonly Color Current = Color.FromBytes(255, 214, 64);
+
+    /// <summary>The revive countdown ring.</summary>
+    public static readonly Color RingTrack = Color.FromBytes(226, 206, 180);
+
+    public static readonly Color RingFill = Color.FromBytes(255, 122, 90);
+
+    /// <summary>The gold amount in the game's top bar, and prices in gold.</summary>
+    public static readonly Color Gold = Color.FromBytes(255, 196, 40);
+
+    /// <summary>Labels that sit straight on a scene's background (level name, counters).</summary>
+    public static readonly Color SceneText = Color.FromBytes(96, 66, 48);
+
+    /// <summary>The badge on a prop button: a count, or "+" when the prop must be bought.</summary>
+    public static readonly Color BadgeColor = Color.FromBytes(255, 77, 94);
+
     /// <summary>
     /// The root of a dialog template: a node named <paramref name="name"/> whose own image is the mask (it
     /// takes the pointer, so nothing under an open dialog can be touched), and its dialog component.
@@ -277,6 +310,47 @@ public static class DialogStyle
         image.FillMethod = FillMethod.Horizontal;
         image.FillAmount = fill;
         return image;
+    }
+
+    /// <summary>
+    /// A round countdown ring of <paramref name="diameter"/>: a light track and a fill over it that runs round
+    /// by <see cref="Image.FillAmount"/> (0..1). Returns the fill image.
+    /// </summary>
+    public static Image Ring(Node parent, string name, Vector2 position, float diameter)
+    {
+        var node = parent.AddChild(name);
+        node.LocalPosition = position;
+        node.Size = new Vector2(diameter, diameter);
+        Shape(node, "Track", Vector2.Zero, node.Size, RingTrack, diameter * 0.5f);
+        var fill = Shape(node, "Fill", Vector2.Zero, node.Size, RingFill, diameter * 0.5f).GetComponent<Image>()!;
+        fill.FillMethod = FillMethod.Radial360;
+        Shape(node, "Hole", Vector2.Zero, node.Size * 0.78f, PanelFace, diameter * 0.39f);
+        return fill;
+    }
+
+    /// <summary>
+    /// A small round badge (a count, or "+") at <paramref name="position"/> on a button: returns its label.
+    /// </summary>
+    public static Label Badge(Node parent, string name, Vector2 position, string text, float diameter = 64f)
+    {
+        var node = parent.AddChild(name);
+        node.LocalPosition = position;
+        node.Size = new Vector2(diameter, diameter);
+        Shape(node, "Rim", Vector2.Zero, node.Size, Outline, diameter * 0.5f);
+        Shape(node, "Face", Vector2.Zero, node.Size - new Vector2(8, 8), BadgeColor, (diameter * 0.5f) - 4);
+        return Text(node, "Text", Vector2.Zero, node.Size, text, diameter * 0.6f, Color.White, shadow: false);
+    }
+
+    /// <summary>A picture of the UI art (an icon, the alarm clock) at its place, or a plain disc without it; does not take the pointer.</summary>
+    public static Node Picture(Node parent, string name, Vector2 position, Vector2 size, Sprite? art, Color fallback)
+    {
+        if (art == null)
+        {
+            return Shape(parent, name, position, size, fallback, MathF.Min(size.X, size.Y) * 0.5f);
+        }
+        var image = Passive(parent, name, position, size, Color.White);
+        image.Sprite = art;
+        return image.Node;
     }
 
     private static Node RoundBase(Node parent, string name, Vector2 position, ButtonColors colors, float diameter)

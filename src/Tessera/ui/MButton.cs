@@ -35,6 +35,9 @@ public sealed class MButton : Component, IPointerDownHandler, IPointerUpHandler,
     /// <summary>An integer the template gives the button (which box of a row it is, and the like).</summary>
     public int nTag;
 
+    /// <summary>A text the template or its owner gives the button (the level a level-list button starts).</summary>
+    public string sMsg = string.Empty;
+
     /// <summary>How much a press grows the button (0.1 = 10 %).</summary>
     public float m_TAScale = 0.1f;
 

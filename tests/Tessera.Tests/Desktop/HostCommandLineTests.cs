@@ -21,6 +21,21 @@ public class HostCommandLineTests
         Assert.Equal((null, false, -1), (new HostOptions().Level, new HostOptions().Autoplay, new HostOptions().AutoplayPieces));
     }
 
+    [Theory]
+    [InlineData("levels", 0)]
+    [InlineData("nobody", 2)]
+    [InlineData("", 2)]
+    public void A_bot_is_chosen_by_a_registered_name(string name, int expected)
+    {
+        var options = Parse(out var code, out var error, "--bot", name);
+        Assert.Equal(expected, code);
+        Assert.Equal(expected == 0 ? name : null, options?.Bot);
+        if (expected != 0)
+        {
+            Assert.Contains("--bot takes the name of a bot (levels", error);
+        }
+    }
+
     [Fact]
     public void No_options_give_the_defaults()
     {

@@ -29,6 +29,20 @@ public class ImageShapeTests
     }
 
     [Theory]
+    [InlineData(0.2f)]
+    [InlineData(0.5f)]
+    [InlineData(0.95f)]
+    public void A_radial_fill_of_a_disc_cuts_along_its_rim(float amount)
+    {
+        Span<Vector2> fan = stackalloc Vector2[ImageShape.MaxPoints];
+        var n = ImageShape.Build(Square, FillMethod.Radial360, amount, 50, 8, fan);
+
+        Assert.All(fan[1..n].ToArray(), p => Assert.Equal(50f, p.Length(), 2));
+        var (_, area, _) = Shape(Square, FillMethod.Radial360, amount, 50);
+        Assert.Equal(amount * MathF.PI * 2500, area, 0.01 * 2500 * MathF.PI);
+    }
+
+    [Theory]
     [InlineData(FillMethod.Horizontal, 0f)]
     [InlineData(FillMethod.Radial360, -1f)]
     [InlineData(FillMethod.Vertical, 0f)]

@@ -71,30 +71,4 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(8, _w.Mgr.partDict.Values.Count(p => p.bIsPlace));
         Assert.False(_w.Driver!.solved);
     }
-
-    [Fact]
-    public void A_solved_level_gives_way_to_the_next_when_asked()
-    {
-        Layouts.Three(_w, 1);
-        Layouts.Three(_w, 2);
-        _w.Open(1);
-        _w.Driver!.advanceOnWin = true;
-        var first = _w.Driver.Node;
-        var bot = first.AddComponent<PuzzleAutoplayer>();
-        for (var i = 0; i < 6000 && !bot.done; i++)
-        {
-            _w.Host.Step();
-        }
-        Assert.True(_w.Driver.solved);
-        Assert.Equal("Level 1 solved!", _w.Driver.levelLabel!.Text);
-
-        _w.Host.StepSeconds(PuzzleDevDriver.NextLevelDelay + 0.5f);
-
-        Assert.True(first.IsDestroyed);
-        var next = _w.Host.Root.Children.Single(n => n.GetComponent<PuzzleDevDriver>() != null).GetComponent<PuzzleDevDriver>()!;
-        Assert.Equal(2, next.level);
-        Assert.True(next.advanceOnWin);
-        Assert.Equal(2, DataMgr.instance.getCurLevel());
-        Assert.Equal(GameState.Play, DataMgr.instance.gState);
-    }
 }

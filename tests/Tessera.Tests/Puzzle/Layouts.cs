@@ -6,12 +6,12 @@ namespace Tessera.Tests.Puzzle;
 internal static class Layouts
 {
     /// <summary>3 x 3 picture level, cells of 150: a bottom row, a corner on the left, a corner on the right.</summary>
-    public static void Three(PuzzleWorld w, int number = 1, int? level = null) => w.WriteLayout(number, LevelType.Level_animal, 3, 3, 150,
+    public static void Three(PuzzleWorld w, int number = 1, int? level = null, int nTime = 0) => w.WriteLayout(number, LevelType.Level_animal, 3, 3, 150,
     [
         [[1, 1], [2, 1], [3, 1]],
         [[1, 2], [2, 2], [1, 3]],
         [[3, 2], [2, 3], [3, 3]],
-    ], level: level);
+    ], level: level, nTime: nTime);
 
     /// <summary>2 x 2 board of two equal dominoes, so each fits the other's cells.</summary>
     public static void Twins(PuzzleWorld w, int number, LevelType type) => w.WriteLayout(number, type, 2, 2, 300,

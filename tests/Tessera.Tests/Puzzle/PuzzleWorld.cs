@@ -1,12 +1,15 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
+using DataCenter;
 using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
+using Tessera.Services;
 using Tessera.Templates;
 using Tessera.Tests.Support;
+using Tessera.UI;
 
 namespace Tessera.Tests.Puzzle;
 
@@ -44,7 +47,7 @@ public sealed class PuzzleWorld : IDisposable
 
     public string Content { get; }
 
-    public TestHost Host { get; }
+    public TestHost Host { get; private set; }
 
     public List<string> Log { get; } = new();
 
@@ -56,6 +59,7 @@ public sealed class PuzzleWorld : IDisposable
 
     public void Dispose()
     {
+        EndGame();
         MDebug.Sink = null;
         Driver?.Node.Destroy();
         PartMgr_puzzle.instance.Clear();
@@ -123,6 +127,135 @@ public sealed class PuzzleWorld : IDisposable
     public void WriteText(string relative, string text) => FixtureFiles.WriteText(Content, relative, text);
 
     public void WritePng(string relative, int width, int height) => FixtureFiles.WritePngHeader(Content, relative, width, height);
+
+    // ---- the game around the level ------------------------------------------------------------
+
+    /// <summary>The level controller of the running level scene, once <see cref="StartGame"/> has opened it.</summary>
+    public GameCtrl_puzzle? Ctrl { get; private set; }
+
+    public Node? MainRoot { get; private set; }
+
+    public Node? TopRoot { get; private set; }
+
+    /// <summary>Button sounds heard.</summary>
+    public List<string> ButtonSounds { get; } = new();
+
+    /// <summary>
+    /// Starts the game as the executable does (start scene, services over the host's recording fakes, records
+    /// loaded from the host's store, loading scene, main menu), with <paramref name="passed"/> levels passed
+    /// when given, then opens the level scene and steps until its level is playable. <paramref name="level"/>
+    /// opens another level, as the development option does.
+    /// </summary>
+    public GameCtrl_puzzle StartGame(int? passed = null, int level = 0, int maxFrames = 600)
+    {
+        ResetServices();
+        GameServices.CurrentHost = Host;
+        MButton.PlaySound = ButtonSounds.Add;
+        var init = StartSceneTemplate.Open(Host.Root);
+        MainRoot = init.tfMainRoot;
+        TopRoot = init.tfTopRoot;
+        if (passed is { } n)
+        {
+            DB.User.Curlv = n;
+        }
+        for (var i = 0; i < maxFrames && SceneMgr.objCurScene?.Name != MainSceneTemplate.Name; i++)
+        {
+            Host.Step();
+        }
+        Assert.Equal(MainSceneTemplate.Name, SceneMgr.objCurScene?.Name);
+        var scene = SceneMgr.LoadScene("GameScene")!;
+        Ctrl = scene.GetComponent<GameCtrl_puzzle>()!;
+        Ctrl.startLevel = level;
+        WaitForPlay(maxFrames);
+        return Ctrl;
+    }
+
+    private static void ResetServices()
+    {
+        DataManager.Reset();
+        DispatcherMgr.Reset();
+        SceneMgr.Reset();
+        Global.Reset();
+        GlobalMaster.Reset();
+        SDKAnalytics.Reset();
+        SDKAttribution.Reset();
+        SDKMediationAD.Reset();
+        AudioMgr.Reset();
+        MButton.PlaySound = null;
+        Operation_puzzle.PlaySound = null;
+        IBag.ItemUse = null;
+        StorageMgr.Store = null;
+    }
+
+    /// <summary>Steps until the level being built is playable.</summary>
+    public void WaitForPlay(int maxFrames = 600)
+    {
+        Host.Step();
+        for (var i = 0; i < maxFrames && !(Mgr.IsBuilt && DataMgr.instance.gState == GameState.Play && Ctrl?.operation?.partDict == Mgr.partDict
+            && SceneMgr.objCurScene == Ctrl.Node && Ctrl.Node.GetComponent<FadeGroup>() is not { Interactable: false }); i++)
+        {
+            Host.Step();
+        }
+        Assert.True(Mgr.IsBuilt && DataMgr.instance.gState == GameState.Play, "the level did not start");
+    }
+
+    /// <summary>Closes the game and opens it again on what it stored, as a player closing the window and starting it again.</summary>
+    public void Restart()
+    {
+        var store = Host.Preferences;
+        EndGame();
+        Host = new TestHost(preferences: store);
+    }
+
+    private void EndGame()
+    {
+        if (Ctrl == null)
+        {
+            return;
+        }
+        Ctrl = null;
+        Host.Root.Find("StartScene")?.Destroy();
+        PartMgr_puzzle.instance.Clear();
+        DataMgr.instance.ResetForTests();
+        ResetServices();
+    }
+
+    /// <summary>The open dialog or top node with the component <typeparamref name="T"/>, or none.</summary>
+    public T? Open<T>() where T : Component
+    {
+        foreach (var root in new[] { MainRoot, TopRoot })
+        {
+            for (var i = 0; root != null && i < root.ChildCount; i++)
+            {
+                if (root.Children[i].GetComponent<T>() is { IsDestroyed: false } found)
+                {
+                    return found;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Closes the open message boxes with their OK buttons.</summary>
+    public void CloseMessages()
+    {
+        for (var tip = Open<TipDialog>(); tip != null; tip = Open<TipDialog>())
+        {
+            Host.StepSeconds(0.5f);
+            Tap(tip, "Panel/BtnOk");
+            Host.StepSeconds(0.5f);
+        }
+    }
+
+    /// <summary>Taps the centre of <paramref name="node"/> (press and release, two frames).</summary>
+    public void Tap(Node node)
+    {
+        Host.Press(node.Position);
+        Host.Release();
+    }
+
+    /// <summary>Taps the button named <paramref name="path"/> under <paramref name="dialog"/>'s node.</summary>
+    public void Tap(Component dialog, string path) => Tap(dialog.Node.Find(path) ?? throw new InvalidOperationException("no " + path));
 
     // ---- play ------------------------------------------------------------------------------
 

@@ -12,10 +12,12 @@ public sealed class TrayTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
+    private const int ShippedLevelCount = 60;
+
     public static TheoryData<int> ShippedLevels()
     {
         var levels = new TheoryData<int>();
-        for (var level = 1; level <= PuzzleDevDriver.LastLevel; level++)
+        for (var level = 1; level <= ShippedLevelCount; level++)
         {
             levels.Add(level);
         }

@@ -12,6 +12,9 @@ public sealed class SilentAudio : IAudio
 
     public List<SilentAudioSource> Sources { get; } = new();
 
+    /// <summary>Names of the clips played by all sources, in order.</summary>
+    public List<string> Played { get; } = new();
+
     public AudioClip? LoadClip(string resourcePath)
     {
         if (MissingClips.Contains(resourcePath))
@@ -24,7 +27,7 @@ public sealed class SilentAudio : IAudio
 
     public IAudioSource CreateSource()
     {
-        var source = new SilentAudioSource();
+        var source = new SilentAudioSource(Played);
         Sources.Add(source);
         return source;
     }
@@ -37,6 +40,13 @@ public sealed class SilentAudio : IAudio
 /// <summary>A voice of <see cref="SilentAudio"/>.</summary>
 public sealed class SilentAudioSource : IAudioSource
 {
+    private readonly List<string>? _all;
+
+    public SilentAudioSource(List<string>? all = null)
+    {
+        _all = all;
+    }
+
     public AudioClip? Clip { get; set; }
 
     public bool Loop { get; set; }
@@ -57,6 +67,7 @@ public sealed class SilentAudioSource : IAudioSource
         if (Clip != null)
         {
             Played.Add(Clip.Name);
+            _all?.Add(Clip.Name);
         }
     }
 

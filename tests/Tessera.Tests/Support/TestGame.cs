@@ -122,6 +122,7 @@ public sealed class TestGame : IDisposable
         AudioMgr.Reset();
         MButton.PlaySound = null;
         Operation_puzzle.PlaySound = null;
+        Tessera.Sudoku.Operation_sudoku.PlaySound = null;
         IBag.ItemUse = null;
         Settings.Current = new Settings();
         StorageMgr.Store = null;

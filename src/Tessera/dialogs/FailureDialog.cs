@@ -1,0 +1,143 @@
+using System.Globalization;
+using Tessera.Frame;
+using Tessera.Model;
+using Tessera.Platform;
+using Tessera.Services;
+using Tessera.UI;
+
+namespace Tessera.Dialogs;
+
+/// <summary>
+/// The lost game, after the revive offer was declined: revive for a rewarded advert, restart or home
+/// (each behind an interstitial), or gold for an advert once. One class for both modes: the block-sudoku
+/// template adds the score texts. The mode sets <see cref="onRestart"/> and <see cref="onRevive"/>, then
+/// calls <see cref="Show"/>.
+/// </summary>
+public sealed class FailureDialog : DialogShow
+{
+    public const string Path = "_Prefabs/FailureDialog";
+
+    public const string SudokuPath = "_Prefabs/FailureDialog_sudoku";
+
+    public Label? ttLevel;
+
+    public Action? onRestart;
+
+    public Action? onRevive;
+
+    public Label? TextSudokuGame_curScore;
+
+    public Label? TextSudokuGame_bestScore;
+
+    public Label? TextSudokuGame_ADScore;
+
+    /// <summary>The game type its analytics report; set by <see cref="Show"/>.</summary>
+    public string gameType = GameEvents.PuzzleGameType;
+
+    // A choice that closes the dialog was made: a second one (a double click) is ignored.
+    private bool _chosen;
+
+    protected override void Start()
+    {
+        DispatcherMgr.Emit("GamePause", true);
+        AudioMgr.I?.PauseMusic();
+        // The level lost: in the level mode the one being played (a replay from the level list shows its own number).
+        var data = DataMgr.instance;
+        var level = data.IsLevel999 || data.getCurLevel() <= 0 ? DB.User.Curlv + 1 : data.getCurLevel();
+        ttLevel?.Text = string.Format(CultureInfo.InvariantCulture, "Level {0}", level);
+        AudioMgr.I?.PlaySound("failure");
+        base.Start();
+    }
+
+    /// <summary>Reports the loss, with <paramref name="n_remain"/> pieces left, for <paramref name="gametype"/>.</summary>
+    public void Show(int n_remain, string gametype)
+    {
+        gameType = gametype;
+        GameEvents.AddItems(SDKAnalytics.I.Track("Game_Fail").Add("Game_Type", gameType))
+            .Add("Level_ID", DB.User.Curlv + 1)
+            .Add("RemainParts", n_remain)
+            .Add("IsNew", DB.Tmp.FirstDay)
+            .Send(false);
+    }
+
+    public void ShowScore(int curScore, int betScore)
+    {
+        TextSudokuGame_bestScore?.Text = betScore.ToString(CultureInfo.InvariantCulture);
+        TextSudokuGame_curScore?.Text = string.Format(CultureInfo.InvariantCulture, "Score:{0}", curScore);
+    }
+
+    public void ShowADScore(int ADscore1, int ADscore2) =>
+        TextSudokuGame_ADScore?.Text = string.Format(CultureInfo.InvariantCulture, "{0}-{1}", ADscore1, ADscore2);
+
+    public void ClickRevive(MButton btn)
+    {
+        if (_chosen)
+        {
+            return;
+        }
+        btn.interactable = false;
+        Global.ShowRewardedVideo(result =>
+        {
+            AudioMgr.I?.ResumeMusic();
+            if (IsDestroyed || _chosen)
+            {
+                return;
+            }
+            if (result == "succ")
+            {
+                _chosen = true;
+                Close(Revived);
+            }
+            else if (!btn.IsDestroyed)
+            {
+                btn.interactable = true;
+            }
+        }, REWARD_PLACE.AdRevive);
+    }
+
+    public void ClickBtnRestart(MButton btn)
+    {
+        if (_chosen)
+        {
+            return;
+        }
+        _chosen = true;
+        btn.interactable = false;
+        Global.ShowInterstitial(_ =>
+        {
+            AudioMgr.I?.ResumeMusic();
+            if (!btn.IsDestroyed)
+            {
+                btn.interactable = true;
+            }
+            Close(Restarted);
+        }, INTER_PLACE.Settlement);
+    }
+
+    public void ClickBtnHome(MButton btn)
+    {
+        if (_chosen)
+        {
+            return;
+        }
+        _chosen = true;
+        btn.interactable = false;
+        Global.ShowInterstitial(_ =>
+        {
+            AudioMgr.I?.ResumeMusic();
+            if (!btn.IsDestroyed)
+            {
+                btn.interactable = true;
+            }
+            Close(null);
+            SceneMgr.LoadScene("MainScene");
+            GameEvents.SendQuit(gameType);
+        }, INTER_PLACE.Settlement);
+    }
+
+    public void ClickLookAD(MButton btn) => GameEvents.LookAdForGold(btn, gameType, "fail");
+
+    private void Revived() => onRevive?.Invoke();
+
+    private void Restarted() => onRestart?.Invoke();
+}

@@ -1,0 +1,403 @@
+using System.Globalization;
+using System.Numerics;
+using DataCenter;
+using Tessera.Dialogs;
+using Tessera.Frame;
+using Tessera.Model;
+using Tessera.Platform;
+using Tessera.Services;
+using Tessera.Templates;
+using Tessera.UI;
+
+namespace Tessera.Puzzle;
+
+/// <summary>
+/// Runs the level scene: starts the player's next level against its clock, hands the pointer to the drag
+/// handler, and answers the outcomes: solved (victory dialog, then the next level), time-out (revive offer,
+/// then the failure dialog), restart, revive, withdraw-all and level selection. Sells and shows hints,
+/// keeps the gold and level labels and the bottom bar current, and counts the play time.
+/// <para>
+/// Outcomes only count while the level is being played: a time-out after the win, or a second revive
+/// from a double click, changes nothing.
+/// </para>
+/// </summary>
+public sealed class GameCtrl_puzzle : Component, ILevelController
+{
+    public const string GameType = GameEvents.PuzzleGameType;
+
+    public const string TimeUpText = "Time up\uFF01";
+
+    /// <summary>Seconds left after a revive, whatever the level's limit.</summary>
+    public const int ReviveSeconds = 90;
+
+    public const string HintBoughtMessage = "Congratulations to get 1 tip.";
+
+    public Node? shapesNode;
+    public Node? baseShapesNode;
+    public TimeProgress? pTime;
+    public BottomBarCtrl_puzzle? bottomBarCtrl;
+    public FreeHint? freeHint;
+    public Operation_puzzle? operation;
+    public Label? Text_gold;
+    public Label? Text_level;
+    public Node? RestartPanelMask;
+    public Node? hintFinger;
+
+    /// <summary>The frame around the board, fitted to each level's board.</summary>
+    public Node? boardFrame;
+
+    /// <summary>How the current level was entered: "Start", "Next" or "LevelSelection".</summary>
+    public string levelInType = "Start";
+
+    public int BUYHINTMONEY = 100;
+
+    /// <summary>For development: the level to open instead of the player's next one (0: the next one).</summary>
+    public int startLevel;
+
+    /// <summary>For development (--level N): the level the next level scene opens at, once (0: the player's next one).</summary>
+    public static int DevelopmentLevel;
+
+    private Tweener? _maskFade;
+
+    protected override void OnEnable()
+    {
+        DispatcherMgr.On<string>("SETUP", OnSetUp);
+        DispatcherMgr.On<string>("GAME_DIALOG", OnGameDialog);
+        DispatcherMgr.On<int, int>("UpdateMoney", OnUpdateMoney);
+        DispatcherMgr.On<int, int>("UpdateHint", OnUpdateHint);
+    }
+
+    protected override void OnDisable()
+    {
+        DispatcherMgr.Off<string>("SETUP", OnSetUp);
+        DispatcherMgr.Off<string>("GAME_DIALOG", OnGameDialog);
+        DispatcherMgr.Off<int, int>("UpdateMoney", OnUpdateMoney);
+        DispatcherMgr.Off<int, int>("UpdateHint", OnUpdateHint);
+    }
+
+    protected override void Start()
+    {
+        operation = Tool.AddScript<Operation_puzzle>(Node);
+        operation.onPlacedSucc = _placedSucc;
+        BlockTextures.LoadPackaged();
+        DataMgr.instance.Init();
+        if (startLevel <= 0 && DevelopmentLevel > 0)
+        {
+            startLevel = DevelopmentLevel;
+            DevelopmentLevel = 0;
+        }
+        _initData(startLevel > 0 ? startLevel : DB.User.Curlv + 1);
+    }
+
+    protected internal override void Update(float dt)
+    {
+        var data = DataMgr.instance;
+        if (data.gState == GameState.Play)
+        {
+            data.duration += dt;
+        }
+    }
+
+    protected override void OnDestroy() => DataMgr.instance.Clear();
+
+    // ---- level start ---------------------------------------------------------------------------
+
+    public void _initData(int levelID)
+    {
+        Global.ResetLevelTrackData();
+        var data = DataMgr.instance;
+        data.curlevel = levelID;
+        Global.ShowBanner();
+        UpdateGold(-1);
+        UpdateLevel(levelID);
+        bottomBarCtrl?.Init();
+        var layout = data.GetLevelData(levelID);
+        if (layout == null)
+        {
+            MDebug.LogError("level " + levelID.ToString(CultureInfo.InvariantCulture) + " has no layout; it does not start");
+            return;
+        }
+        data.tTime = layout.nTime;
+        if (pTime != null)
+        {
+            pTime.Node.SetActive(layout.nTime > 0);
+            pTime.InitTime(layout.nTime, _fail).Play();
+        }
+        StopRoutine("PartMgrInit");
+        StartRoutine(PartMgrInit(), "PartMgrInit");
+    }
+
+    private IEnumerator<Wait> PartMgrInit()
+    {
+        var data = DataMgr.instance;
+        var mgr = PartMgr_puzzle.instance;
+        data.IsLevel999 = false;
+        mgr.Clear();
+        yield return Wait.Seconds(0.05f);
+        var layout = data.getCurLevelData();
+        if (layout == null || shapesNode == null || baseShapesNode == null || !mgr.init(layout.lvId, shapesNode, baseShapesNode, this))
+        {
+            yield break;
+        }
+        if (boardFrame != null)
+        {
+            boardFrame.Size = (new Vector2(layout.shape_width, layout.shape_height) * shapesNode.LocalScale) + new Vector2(GameSceneTemplate.FrameMargin * 2);
+        }
+        yield return Wait.Frame;
+        if (bottomBarCtrl != null)
+        {
+            bottomBarCtrl.onReCall = _reCall;
+            bottomBarCtrl.onHint = HintButton;
+        }
+        data.SetGameState(GameState.Play);
+        data.duration = 0;
+        operation!.Init(baseShapesNode, shapesNode);
+
+        var user = DB.User;
+        SDKAnalytics.I.Track("Start_game")
+            .Add("Game_Type", GameType)
+            .Add("Level_ID", user.Curlv + 1)
+            .Add("LevelIn", levelInType)
+            .Add("LevelType", user.Curlv == user.Newlv ? "New" : "Continue")
+            .Add("GameNum", GlobalMaster.instance?.OpenNum ?? 1)
+            .Add("IsNew", DB.Tmp.FirstDay)
+            .Add("LevelMode", layout.levelType == LevelType.Level_animal ? "Special" : "Common")
+            .Send(true);
+        if (user.Curlv == user.Newlv)
+        {
+            user.Newlv += 1;
+        }
+        // The first level points at its first piece from the start (its tray was laid out before play began).
+        if (data.curlevel == 1)
+        {
+            _hint(true, -1);
+        }
+    }
+
+    // ---- hint and withdraw ---------------------------------------------------------------------
+
+    private void HintButton() => _hint(false, -1);
+
+    public void _hint(bool isFree, int id)
+    {
+        if (freeHint != null)
+        {
+            freeHint.pTime = 0;
+        }
+        if (DataMgr.instance.gState != GameState.Play)
+        {
+            MDebug.Log("非游戏状态不可以使用道具", MDebug.Color.white);
+            return;
+        }
+        var tray = PartMgr_puzzle.instance.getPartPanel();
+        if (tray == null || tray.ChildCount == 0)
+        {
+            MDebug.LogError("无部件了");
+            return;
+        }
+        if (hintFinger != null && hintFinger.ActiveSelf)
+        {
+            return;
+        }
+        AudioMgr.I?.PlaySound("prop_hint");
+        if (!isFree)
+        {
+            var bag = DB.Bag;
+            if (bag.GetProp(PropID.Hint) <= 0)
+            {
+                if (bag.GetProp(PropID.Money) < BUYHINTMONEY)
+                {
+                    var dialog = SceneMgr.AddNode<BugPropDialog>(BugPropDialog.Path);
+                    dialog?.onBuy = OnGoldBought;
+                    return;
+                }
+                bag.Modify(PropID.Money, -BUYHINTMONEY, true);
+                bag.Modify(PropID.Hint, 1, true);
+                Global.CreateMsgBox(HintBoughtMessage);
+                return;
+            }
+            bag.Modify(PropID.Hint, -1, true);
+            Global.ItemHint++;
+        }
+        var target = PartMgr_puzzle.instance.getHintPart();
+        if (target != null && hintFinger != null)
+        {
+            target.ShowHintTip(hintFinger, true);
+        }
+    }
+
+    private void OnGoldBought(bool bought)
+    {
+        if (!bought)
+        {
+            return;
+        }
+        DB.Bag.Modify(PropID.Money, 100, true);
+        Global.CreateMsgBox(GameEvents.GoldMessage(100));
+    }
+
+    public void _reCall()
+    {
+        MDebug.Log("//一键撤回", MDebug.Color.white);
+        operation?.restart();
+        Global.ItemWithdraw++;
+    }
+
+    // ---- outcomes ------------------------------------------------------------------------------
+
+    public void _placedSucc()
+    {
+        AudioMgr.I?.PlaySound("place");
+        var data = DataMgr.instance;
+        if (data.gState != GameState.Play)
+        {
+            return;
+        }
+        data.SetGameState(GameState.Win);
+        // The clock stops with the win: a time-out in the half second before the dialog opens is no loss.
+        pTime?.Pause();
+        var dialog = SceneMgr.AddNode<VictoryDialog>(VictoryDialog.Path);
+        dialog?.onNext = _next;
+    }
+
+    public void _fail()
+    {
+        MDebug.Log("游戏失败 时间到", MDebug.Color.white);
+        var data = DataMgr.instance;
+        if (data.gState != GameState.Play)
+        {
+            // Won (or not started): the clock running out now is not a loss.
+            MDebug.LogError("error 收到失败消息  当前游戏状态不等于游戏状态 ");
+            return;
+        }
+        var revive = SceneMgr.AddNode<ResurgenceDialog>(ResurgenceDialog.Path);
+        if (revive != null)
+        {
+            revive.Init(TimeUpText);
+            revive.onRevive = OnReviveChoice;
+            revive.Show();
+        }
+        data.SetGameState(GameState.Fail);
+        operation?.StopOperation();
+    }
+
+    private void OnReviveChoice(bool revive)
+    {
+        if (revive)
+        {
+            _revive();
+            return;
+        }
+        var failure = SceneMgr.AddNode<FailureDialog>(FailureDialog.Path);
+        if (failure != null)
+        {
+            failure.onRestart = _restart;
+            failure.onRevive = _revive;
+            failure.Show(baseShapesNode?.ChildCount ?? 0, GameType);
+        }
+    }
+
+    public void _revive()
+    {
+        MDebug.Log("收到复活或则会继续", MDebug.Color.white);
+        var data = DataMgr.instance;
+        if (data.gState != GameState.Fail)
+        {
+            // Only a lost level revives: a second request (a double click) must not reset the clock again.
+            MDebug.LogWarning("not lost: nothing to revive");
+            return;
+        }
+        pTime?.InitTime(data.tTime, ReviveSeconds, _fail).Play();
+        data.SetGameState(GameState.Play);
+        SDKAnalytics.I.Track("Game_Revive")
+            .Add("Level_ID", DB.User.Curlv + 1)
+            .Add("IsNew", DB.Tmp.FirstDay)
+            .Send(false);
+    }
+
+    public void _restart()
+    {
+        var data = DataMgr.instance;
+        if (data.gState != GameState.Fail)
+        {
+            MDebug.Log("游戏没有失败不可重置", MDebug.Color.white);
+        }
+        operation?.restart();
+        pTime?.InitTime(data.tTime, _fail).Play();
+        data.SetGameState(GameState.Play);
+        data.duration = 0;
+        ShowMaskRestart();
+    }
+
+    public void _next()
+    {
+        levelInType = "Next";
+        _initData(DB.User.Curlv + 1);
+    }
+
+    public void _selectLevel(int levelID)
+    {
+        levelInType = "LevelSelection";
+        _initData(levelID);
+    }
+
+    // ---- events and labels ---------------------------------------------------------------------
+
+    public void OnSetUp(string str)
+    {
+        if (str == "agin")
+        {
+            _restart();
+        }
+        else if (str == "level")
+        {
+            var select = SceneMgr.AddTopNode<LevelSelect_puzzle>(LevelSelect_puzzle.Path);
+            if (select != null)
+            {
+                select.actionLevelSelect = _selectLevel;
+                select.Init();
+            }
+        }
+    }
+
+    public void OnGameDialog(string str)
+    {
+        if (str == "contiune")
+        {
+            _revive();
+        }
+    }
+
+    public void OnUpdateMoney(int gold, int newGold) => UpdateGold(newGold);
+
+    public void OnUpdateHint(int hint, int newHint) => bottomBarCtrl?.UpdateHint(hint, newHint);
+
+    public void UpdateGold(int newGold)
+    {
+        if (Text_gold != null)
+        {
+            // The bag announces a change before it stores it, so a new count of 0 is shown as given.
+            var gold = newGold >= 0 ? newGold : DB.Bag.GetProp(PropID.Money);
+            Text_gold.Text = gold.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void UpdateLevel(int levelID) =>
+        Text_level?.Text = string.Format(CultureInfo.InvariantCulture, "Lv.{0}", levelID);
+
+    /// <summary>Black over the whole scene, fading out over 2 s.</summary>
+    public void ShowMaskRestart()
+    {
+        var image = RestartPanelMask?.GetComponent<Image>();
+        if (RestartPanelMask == null || image == null)
+        {
+            return;
+        }
+        _maskFade?.Kill();
+        RestartPanelMask.SetActive(true);
+        image.Color = Color.Black;
+        _maskFade = Tweens.Fade(image, 0f, 2f).SetTarget(RestartPanelMask).OnComplete(HideMask);
+    }
+
+    private void HideMask() => RestartPanelMask?.SetActive(false);
+}

@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Numerics;
+using Tessera.Frame;
+using Tessera.Platform;
+
+namespace Tessera.Sudoku;
+
+/// <summary>
+/// Block sudoku's clear effects: one burst per piece colour, from the packaged "Effects/boom0" to "boom5",
+/// loaded once. A cleared block starts its colour's burst at its cell; finished bursts are switched off and
+/// used again, so clearing in a long game does not keep making nodes.
+/// </summary>
+public static class ClearEffects
+{
+    /// <summary>Path format of the effect files; {0} is the colour index.</summary>
+    public const string PathFormat = "Effects/boom{0}";
+
+    public const int Count = 6;
+
+    /// <summary>The prepared effects, by colour index (built on first use).</summary>
+    public static readonly List<Node> boomEffect = new(Count);
+
+    private static readonly List<ParticleBurst> _pool = new(96);
+    private static uint _seed = 1;
+    private static int _generation = -1;
+
+    /// <summary>Loads the six effects when they are not there yet (or the resources changed); a missing file gives a plain white burst.</summary>
+    public static void Load()
+    {
+        if (boomEffect.Count == Count && _generation == ResourceStore.Generation)
+        {
+            return;
+        }
+        boomEffect.Clear();
+        _pool.Clear();
+        _generation = ResourceStore.Generation;
+        for (var i = 0; i < Count; i++)
+        {
+            var path = string.Format(CultureInfo.InvariantCulture, PathFormat, i);
+            var config = LoadMgr.LoadJson<ParticleEffectConfig>(path);
+            if (config == null)
+            {
+                MDebug.LogError("clear effect " + path + " is missing; a plain burst stands in");
+                config = new ParticleEffectConfig();
+            }
+            var node = new Node("boom" + i.ToString(CultureInfo.InvariantCulture));
+            node.AddComponent<ParticleBurst>().Configure(config);
+            node.SetActive(false);
+            boomEffect.Add(node);
+        }
+    }
+
+    /// <summary>Starts effect <paramref name="index"/> (taken modulo the six colours) at a world point, drawn under <paramref name="layer"/>.</summary>
+    public static ParticleBurst? Play(int index, Vector2 world, Node? layer)
+    {
+        if (layer == null || layer.IsDestroyed)
+        {
+            return null;
+        }
+        Load();
+        var i = ((index % Count) + Count) % Count;
+        var template = boomEffect[i].GetComponent<ParticleBurst>()!;
+        var burst = Take(layer, template);
+        var node = burst.Node;
+        node.SetActive(true);
+        node.Position = world;
+        burst.Play(_seed++);
+        return burst;
+    }
+
+    private static ParticleBurst Take(Node layer, ParticleBurst template)
+    {
+        for (var i = _pool.Count - 1; i >= 0; i--)
+        {
+            var b = _pool[i];
+            if (b.IsDestroyed || b.Node.IsDestroyed)
+            {
+                _pool.RemoveAt(i);
+                continue;
+            }
+            if (!b.IsPlaying && !b.Node.ActiveSelf && b.Node.Parent == layer)
+            {
+                Copy(template, b);
+                return b;
+            }
+        }
+        var node = template.Node.Clone();
+        node.SetParent(layer, false);
+        var burst = node.GetComponent<ParticleBurst>()!;
+        _pool.Add(burst);
+        return burst;
+    }
+
+    private static void Copy(ParticleBurst from, ParticleBurst to)
+    {
+        to.StartColor = from.StartColor;
+        to.EndColor = from.EndColor;
+        to.Count = from.Count;
+        to.SpeedMin = from.SpeedMin;
+        to.SpeedMax = from.SpeedMax;
+        to.LifetimeMin = from.LifetimeMin;
+        to.LifetimeMax = from.LifetimeMax;
+        to.SizeStart = from.SizeStart;
+        to.SizeEnd = from.SizeEnd;
+        to.Gravity = from.Gravity;
+        to.Spread = from.Spread;
+        to.Duration = from.Duration;
+    }
+}

@@ -1,0 +1,106 @@
+using DataCenter;
+using Tessera.Dialogs;
+using Tessera.Frame;
+using Tessera.Services;
+using Tessera.UI;
+
+namespace Tessera.Sudoku;
+
+/// <summary>What the controller asks of the services and dialogs around the game.</summary>
+public sealed partial class GameCtrl_sudoku
+{
+    private static void ResetLevelTrackData() => Global.ResetLevelTrackData();
+
+    private static void AddItemRefresh() => Global.ItemRefresh += 1;
+
+    private static void AddItemSpin() => Global.ItemSpin += 1;
+
+    private static void ShowBanner() => Global.ShowBanner();
+
+    private void SendStartGame()
+    {
+        var user = DB.User;
+        if (user == null)
+        {
+            return;
+        }
+        SDKAnalytics.I.Track("Start_game")
+            .Add("Game_Type", GameType)
+            .Add("Level_ID", user.Curlv + 1)
+            .Add("LevelIn", levelInType)
+            .Add("LevelType", user.Curlv == user.Newlv ? "New" : "Continue")
+            .Add("GameNum", GlobalMaster.instance?.OpenNum ?? 1)
+            .Add("IsNew", DB.Tmp?.FirstDay ?? false)
+            .Add("LevelMode", "Common")
+            .Send(true);
+    }
+
+    private static void SendRevive()
+    {
+        SDKAnalytics.I.Track("Game_Revive")
+            .Add("Level_ID", (DB.User?.Curlv ?? 0) + 1)
+            .Add("IsNew", DB.Tmp?.FirstDay ?? false)
+            .Send(false);
+    }
+
+    private static void MessageBox(string text) => Global.CreateMsgBox(text);
+
+    private void OpenPropDialog()
+    {
+        var dialog = SceneMgr.AddNode<BugPropDialog>(BugPropDialog.Path);
+        dialog?.onBuy = OnPropDialogBuy;
+    }
+
+    private void OnPropDialogBuy(bool bought)
+    {
+        if (bought)
+        {
+            OnGoldBought();
+        }
+    }
+
+    /// <summary>The revive offer: revive for gold or an advert, or decline for the failure dialog.</summary>
+    private void OpenReviveOffer()
+    {
+        var revive = SceneMgr.AddNode<ResurgenceDialog>(ResurgenceDialog.Path);
+        if (revive == null)
+        {
+            ShowFailure();
+            return;
+        }
+        revive.Init(ReviveTip);
+        revive.onRevive = OnReviveChoice;
+        revive.Show();
+    }
+
+    private void OnReviveChoice(bool revive)
+    {
+        if (revive)
+        {
+            _revive();
+            return;
+        }
+        ShowFailure();
+    }
+
+    /// <summary>The failure dialog with the scores: restart, revive for an advert, or home.</summary>
+    private void ShowFailure()
+    {
+        var failure = SceneMgr.AddNode<FailureDialog>(FailureDialog.SudokuPath);
+        if (failure == null)
+        {
+            return;
+        }
+        failure.onRestart = _restart;
+        failure.onRevive = _revive;
+        failure.ShowScore(DB.DataSudoku?.CurScore ?? 0, DB.DataSudoku?.BestScore ?? 0);
+        failure.ShowADScore(5, 50);
+        failure.Show(baseShapesNode?.ChildCount ?? 0, GameType);
+    }
+
+    private void OpenVictory()
+    {
+        var dialog = SceneMgr.AddNode<VictoryDialog>(VictoryDialog.Path);
+        dialog?.onNext = _next;
+    }
+}

@@ -1,0 +1,373 @@
+using System.Globalization;
+using System.Numerics;
+using Tessera.Frame;
+using Tessera.Model;
+using Tessera.Platform;
+using Tessera.Puzzle;
+
+namespace Tessera.Sudoku;
+
+/// <summary>
+/// Builds what block sudoku plays on: the 81 board cells with the area table, and the pieces of the tray,
+/// three at a time, drawn from the shape catalogue of layout 999. One for the whole process; its tables are
+/// shared by reference with <see cref="Operation_sudoku"/>.
+/// </summary>
+public sealed class PartMgr_sudoku
+{
+    public static PartMgr_sudoku instance { get; } = new();
+
+    /// <summary>The area table, built by the first board build and kept for the process.</summary>
+    public static Dictionary<CellCoord, sudokuArea>? sudokuAreaDict;
+
+    /// <summary>Every piece in the tray or the deposit box, by id.</summary>
+    public readonly Dictionary<int, PartInfo> partDict = new();
+
+    /// <summary>The 81 board cells.</summary>
+    public readonly Dictionary<CellCoord, BlockInfo> gridBGBlock = new();
+
+    public float blockWidth;
+    public float blockHeight;
+
+    public Node? RawImage_block;
+    public Node? RawImage_part;
+
+    /// <summary>The board node: parent of the cells and of the placed blocks.</summary>
+    public Node? gridBG;
+
+    /// <summary>The piece-area root (tray, touch panel, deposit box).</summary>
+    public Node? bashShapNode;
+
+    /// <summary>The tray content ("Panel_clip/Panel_content_part" of the piece area).</summary>
+    public Node? Panel_content_part;
+
+    public Vector2 Panel_content_OgrinSize;
+
+    public Node? Panel_touchuMove;
+    public Node? Panel_touchuMove_RectTrans;
+
+    public int curlevel = 1;
+
+    public float grid_scale = 1f;
+
+    private Component? _gameCtrl;
+    private Routine? _build;
+
+    /// <summary>Prepares the board build and runs its first step at once, so the board table is complete on return.</summary>
+    public bool init(int levelID, Node BG, Node shapdeNoe, Component gameCtrl)
+    {
+        var data = DataMgr.instance.GetLevelData(levelID);
+        curlevel = levelID;
+        var sceneRoot = shapdeNoe.Parent;
+        RawImage_block = sceneRoot?.FindChildByName("RawImage_block");
+        RawImage_part = sceneRoot?.FindChildByName("RawImage_part");
+        Tool.bg_block_unselectColor = new Color(0, 0, 0, 0);
+        Tool.bg_block_selectColor = new Color(0, 0, 0, 0.4f);
+        gridBG = BG;
+        bashShapNode = shapdeNoe;
+        grid_scale = BG.LocalScale.X;
+        Panel_content_part = shapdeNoe.Find("Panel_clip/Panel_content_part");
+        sudokuAreaDict ??= BuildAreas();
+        if (data != null)
+        {
+            blockWidth = data.block_width;
+            blockHeight = data.block_height;
+        }
+        _gameCtrl = gameCtrl;
+        if (RawImage_block == null || RawImage_part == null || Panel_content_part == null)
+        {
+            MDebug.LogError("block-sudoku scene is missing RawImage_block, RawImage_part or Panel_clip/Panel_content_part");
+            return false;
+        }
+        // A routine runs to its first wait at once: the board table is complete when this returns.
+        _build = gameCtrl.StartRoutine(initInThnread(levelID, BG, shapdeNoe), "initInThnread");
+        Panel_content_OgrinSize = Panel_content_part.Size;
+        Panel_touchuMove = shapdeNoe.FindChildByName("Panel_touchuMove");
+        Panel_touchuMove_RectTrans = Panel_touchuMove;
+        return true;
+    }
+
+    /// <summary>The nine areas under the keys (1, 1) to (3, 3).</summary>
+    private static Dictionary<CellCoord, sudokuArea> BuildAreas()
+    {
+        var areas = new Dictionary<CellCoord, sudokuArea>(9);
+        for (var i = 1; i <= 7; i += 3)
+        {
+            for (var j = 1; j <= 7; j += 3)
+            {
+                areas[new CellCoord((i + 2) / 3, (j + 2) / 3)] = new sudokuArea(0, new CellCoord(i, j), new CellCoord(i + 2, j + 2));
+            }
+        }
+        return areas;
+    }
+
+    /// <summary>The board routine: every listed cell of the layout, then a frame's wait.</summary>
+    private IEnumerator<Wait> initInThnread(int levelID, Node BG, Node shapdeNoe)
+    {
+        var data = DataMgr.instance.GetLevelData(levelID);
+        if (data == null)
+        {
+            MDebug.LogError(string.Format(CultureInfo.InvariantCulture, "初始化关卡UI 关卡数据不存在{0}", levelID));
+            _build = null;
+            yield break;
+        }
+        var slotPath = PartMgr_puzzle.LevelTexturePath(levelID, data.fillslot ?? string.Empty);
+        var textureSlot = string.IsNullOrEmpty(data.fillslot) ? null : LoadMgr.Load<Texture>(slotPath);
+        if (data.levelType == LevelType.Level_animal)
+        {
+            var boardImage = BG.GetComponent<Image>();
+            if (textureSlot == null)
+            {
+                MDebug.LogError(string.Format(CultureInfo.InvariantCulture, "初始化动物关卡 背景纹理找不到{0}", slotPath));
+            }
+            else if (boardImage != null)
+            {
+                boardImage.Sprite = Sprite.Whole(textureSlot);
+                boardImage.Color = Color.White;
+                BG.Pivot = new Vector2(0.5f, 0.5f);
+            }
+        }
+        else if (data.levelType == LevelType.Level_block && data.bgBlockDict is { Count: > 0 })
+        {
+            var colors = BlockTextures.colorTexture2D;
+            var cellTexture = colors.Count > BlockTextures.ExtraCellIndex ? colors[BlockTextures.ExtraCellIndex] : null;
+            if (cellTexture == null)
+            {
+                MDebug.LogError("block textures hold no cell texture; the board is built without it");
+            }
+            foreach (var entry in data.bgBlockDict)
+            {
+                CreateBgBlock(entry.Value.coord, -1, cellTexture, data.shape_width, data.shape_height, RawImage_part);
+            }
+        }
+        yield return Wait.Frame;
+        _build = null;
+    }
+
+    /// <summary>One board cell: invisible until highlighted, with a hit rectangle of one cell for the fit tests.</summary>
+    public BlockInfo? CreateBgBlock(CellCoord coord, int partID, Texture? texture, float shapeWidth, float shapeHeight, Node? partBlock)
+    {
+        var data = DataMgr.instance.GetLevelData(curlevel);
+        if (data != null)
+        {
+            blockWidth = data.block_width;
+            blockHeight = data.block_height;
+        }
+        var bw = blockWidth;
+        var bh = blockHeight;
+        var local = new Vector2((bw * coord.x) - ((bw + shapeWidth) * 0.5f), (bh * coord.y) - ((bh + shapeHeight) * 0.5f));
+        if (gridBGBlock.ContainsKey(coord))
+        {
+            MDebug.LogError(string.Format(CultureInfo.InvariantCulture, "board cell {0} {1} is listed twice; the later one is left out", coord.x, coord.y));
+            return null;
+        }
+        Node node;
+        if (partBlock != null)
+        {
+            node = partBlock.Clone();
+            var hit = node.GetOrAddComponent<HitRect2D>();
+            hit.Size = new Vector2(bw, bh);
+            hit.Enabled = true;
+        }
+        else
+        {
+            node = RawImage_part!.Clone();
+        }
+        node.SetActive(true);
+        node.Size = new Vector2(bw, bh);
+        node.Name = CellName(Tool.bgBlock_tag, coord);
+        node.Tag = Tool.bgBlock_tag;
+        var image = node.GetOrAddComponent<Image>();
+        var cell = new BlockInfo { coord = coord, partID = partID, tranform = node, rawImage = image };
+        if (texture != null && data?.levelType == LevelType.Level_block)
+        {
+            image.Texture = texture;
+            image.UvRect = Rect.Unit;
+        }
+        image.Color = new Color(0, 0, 0, 0);
+        cell.sudokuAreaCoord = AreaOf(coord);
+        gridBGBlock[coord] = cell;
+        image.RaycastTarget = true;
+        node.SetParent(gridBG, true);
+        node.LocalPosition = local;
+        node.LocalScale = Vector2.One;
+        return cell;
+    }
+
+    /// <summary>The area of a cell: (ceil(x / 3), ceil(y / 3)).</summary>
+    public static CellCoord AreaOf(CellCoord c) => new((c.x + 2) / 3, (c.y + 2) / 3);
+
+    /// <summary>Seconds one piece of a batch takes to pop up.</summary>
+    public const float PopSeconds = 0.2f;
+
+    /// <summary>
+    /// One piece per shape, coloured by its place in the batch, popping up one after another: in creation order
+    /// at the start of a game, the last created first otherwise. Each pop is a tween of its own piece, so
+    /// picking the piece up ends it.
+    /// </summary>
+    public void createPartsByConfs(List<PartInfo_config> confs, bool isInit)
+    {
+        var colors = BlockTextures.colorTexture2D;
+        for (var i = 0; i < confs.Count; i++)
+        {
+            var id = partDict.Count + 1;
+            if (partDict.TryGetValue(id, out var holder))
+            {
+                id = holder.partID + 1;
+                if (partDict.ContainsKey(id))
+                {
+                    MDebug.LogError(string.Format(CultureInfo.InvariantCulture, "Error 初始化部件错误 部件已经存在 部件id:{0}", id));
+                    continue;
+                }
+            }
+            var colour = i % BlockTextures.ColorCount;
+            var part = CreatePart(id, confs[i], colour < colors.Count ? colors[colour] : null, null, i);
+            if (part?.tranform == null)
+            {
+                continue;
+            }
+            partDict[id] = part;
+            part.setScaleInPanel();
+            part.SetParent(Panel_content_part);
+            part.tranform.Name = Tool.part_tag + "_" + id.ToString(CultureInfo.InvariantCulture);
+            part.tranform.Tag = Tool.part_tag;
+            var target = part.getScaleInPanel();
+            part.tranform.LocalScale = Vector2.Zero;
+            var turn = isInit ? i : confs.Count - 1 - i;
+            Tweens.Scale(part.tranform, target, PopSeconds).SetDelay(turn * PopSeconds).SetTarget(part.tranform);
+        }
+    }
+
+    /// <summary>Builds one piece around the mean of its block coordinates; none for a shape without blocks.</summary>
+    public PartInfo? CreatePart(int partID, PartInfo_config partConf, Texture? texture, Texture? textureSlot, int slotEffectId)
+    {
+        var coords = partConf.partsCoords;
+        if (coords == null || coords.Count == 0)
+        {
+            MDebug.LogError("ERROR 创建部件失败，部件方块为空");
+            return null;
+        }
+        // Top row first: the first block of a piece is one of its top blocks.
+        coords.Sort(static (a, b) => a.coord.y > b.coord.y ? -1 : 1);
+        var data = DataMgr.instance.GetLevelData(curlevel);
+        var node = RawImage_part!.Clone();
+        node.SetActive(true);
+        var pieceImage = node.GetOrAddComponent<Image>();
+        pieceImage.Color = new Color(0, 0, 0, 0);
+        pieceImage.RaycastTarget = true;
+        var part = new PartInfo
+        {
+            partID = partID,
+            partConfIndex = partConf.partIndex,
+            tranform = node,
+            rectTranform = node,
+            partPanel = Panel_content_part,
+            placeParentScale = grid_scale,
+        };
+        float sumX = 0;
+        float sumY = 0;
+        var columns = new HashSet<int>();
+        var rows = new HashSet<int>();
+        for (var i = 0; i < coords.Count; i++)
+        {
+            var config = coords[i];
+            var c = config.coord;
+            sumX += c.x;
+            sumY += c.y;
+            columns.Add(c.x);
+            rows.Add(c.y);
+            if (part.blockDict.ContainsKey(c))
+            {
+                MDebug.LogError(string.Format(CultureInfo.InvariantCulture, "生成部件的时候 发现相同的方块 xy ={0}{1}", c.x, c.y));
+                continue;
+            }
+            var blockNode = RawImage_block!.Clone();
+            blockNode.SetActive(true);
+            if (texture != null)
+            {
+                CreateBlockTexture(blockNode, config, texture, data?.levelType ?? LevelType.Level_block);
+            }
+            part.blockDict.Add(c, new BlockInfo { coord = c, partID = partID, tranform = blockNode, EffectId = slotEffectId % BlockTextures.ColorCount });
+        }
+        node.Size = new Vector2(blockWidth * columns.Count, blockHeight * rows.Count);
+        var meanX = sumX / coords.Count;
+        var meanY = sumY / coords.Count;
+        foreach (var block in part.blockDict.Values)
+        {
+            var c = block.coord;
+            var blockNode = block.tranform!;
+            blockNode.Name = CellName(Tool.partBlock_tag, c);
+            blockNode.Tag = Tool.partBlock_tag;
+            blockNode.SetParent(node, true);
+            blockNode.LocalPosition = new Vector2((c.x - meanX) * blockWidth, (c.y - meanY) * blockHeight);
+        }
+        return part;
+    }
+
+    /// <summary>Dresses one block node with its piece's colour, one cell in size.</summary>
+    public void CreateBlockTexture(Node? go, BlockInfo_config block, Texture? texture, LevelType levelType)
+    {
+        if (go == null || texture == null)
+        {
+            return;
+        }
+        var image = go.GetOrAddComponent<Image>();
+        image.Texture = texture;
+        image.RaycastTarget = false;
+        go.Size = new Vector2(blockWidth, blockHeight);
+    }
+
+    /// <summary>Lays the tray pieces out in three slots across the tray; a parked piece keeps its place.</summary>
+    public void refreshPart(bool moveToFisrtPart)
+    {
+        var w = Panel_content_OgrinSize.X;
+        var step = MathF.Abs(w / 4.5f);
+        var x = (step / 2) - (w / 2);
+        foreach (var part in partDict.Values)
+        {
+            if (part.bIsPlace || part.bIsDeposit)
+            {
+                continue;
+            }
+            var pos = new Vector2(x, Tool.part_inPanel_OffsetPos.Y);
+            part.SetPos(pos);
+            part.setScaleInPanel();
+            part.setPartPanelPos(pos);
+            x += step;
+        }
+        if (moveToFisrtPart && Panel_content_part != null)
+        {
+            Panel_content_part.LocalPosition = new Vector2((-w / 2) + 100, Panel_content_part.LocalPosition.Y);
+        }
+    }
+
+    private static string CellName(string tag, CellCoord c) =>
+        tag + "_" + c.x.ToString(CultureInfo.InvariantCulture) + "_" + c.y.ToString(CultureInfo.InvariantCulture);
+
+    public Node? getTouchPanel() => Panel_touchuMove;
+
+    public Node? getPartPanel() => Panel_content_part;
+
+    public Dictionary<int, PartInfo> getPartDict() => partDict;
+
+    public Dictionary<CellCoord, BlockInfo> getBGBlockDict() => gridBGBlock;
+
+    /// <summary>Destroys every piece and cell and empties both tables; the area table and the templates stay.</summary>
+    public void Clear()
+    {
+        if (_build != null)
+        {
+            _gameCtrl?.StopRoutine(_build);
+            _build = null;
+        }
+        foreach (var part in partDict.Values)
+        {
+            part.clearAndRemoveSelf();
+        }
+        foreach (var cell in gridBGBlock.Values)
+        {
+            cell.clearAndRemoveBlock();
+        }
+        partDict.Clear();
+        gridBGBlock.Clear();
+    }
+}

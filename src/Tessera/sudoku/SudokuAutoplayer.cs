@@ -1,0 +1,631 @@
+using System.Globalization;
+using System.Numerics;
+using DataCenter;
+using Tessera.Frame;
+using Tessera.Model;
+using Tessera.Platform;
+using Tessera.Templates;
+using Tessera.UI;
+
+namespace Tessera.Sudoku;
+
+/// <summary>
+/// A block-sudoku bot that plays like a player, through the pointer's own path: it presses on a piece,
+/// carries it over a spot where it fits and lets go; now and then it parks a piece in the deposit box or
+/// switches the rotation state on and turns a piece by tapping it. Its moves are random but legal, drawn
+/// from the game's one random source, so a seeded run replays exactly. It keeps a board of its own and
+/// scores every move by the rules; a board or a score that differs from the game's stops it with a failure.
+/// At game over it answers the dialogs (decline or revive, then restart) through their buttons.
+/// </summary>
+public sealed class SudokuAutoplayer : GameBot
+{
+    /// <summary>World units the pointer moves per frame while carrying a piece.</summary>
+    public const float CarryStep = 90f;
+
+    /// <summary>
+    /// The run of "--bot sudoku": enter from the main menu, play to game over, revive for gold, play to the
+    /// second game over, restart.
+    /// </summary>
+    public static GameBot AddScenario(Node node)
+    {
+        var bot = node.AddComponent<SudokuAutoplayer>();
+        bot.games = 1;
+        bot.reviveFirst = true;
+        bot.restartAtEnd = true;
+        bot.holdFrames = 6;
+        bot.seed = 2026;
+        return bot;
+    }
+
+    /// <summary>Games to finish (each ends at a game over the bot does not revive); below 0 plays on for good.</summary>
+    public int games = 1;
+
+    /// <summary>Revive at the first game over of the scene run (for gold, in the revive dialog).</summary>
+    public bool reviveFirst;
+
+    /// <summary>Restart after the last game instead of stopping at its failure dialog.</summary>
+    public bool restartAtEnd;
+
+    /// <summary>Chance (0..1) that a move parks a piece when the box is empty.</summary>
+    public float parkChance = 0.08f;
+
+    /// <summary>Chance (0..1) that a move first switches the rotation state on and turns a piece.</summary>
+    public float rotateChance = 0.05f;
+
+    /// <summary>Seeds the game's random source when the bot starts (below 0 leaves it as it is), so a run replays.</summary>
+    public int seed = -1;
+
+    /// <summary>Frames the bot holds a piece over its spot before letting go (the landing shows meanwhile).</summary>
+    public int holdFrames;
+
+    public int gamesPlayed;
+    public int movesMade;
+    public int revives;
+
+    /// <summary>The score of each game over, in order (a revived game reports again at its next game over).</summary>
+    public readonly List<int> scores = new();
+
+    /// <summary>What went wrong, when the bot gave up; none while all is well.</summary>
+    public string? failure;
+
+    private readonly bool[,] _board = new bool[10, 10];
+    private int _expectedScore;
+    private readonly List<(PartInfo part, int x, int y)> _moves = new();
+    private readonly List<Vector2> _offsets = new();
+    private GameCtrl_sudoku? _ctrl;
+
+    private Operation_sudoku Op => _ctrl!.operation!;
+
+    protected override IEnumerator<Wait> Play()
+    {
+        if (seed >= 0)
+        {
+            GameRandom.Seed(seed);
+        }
+        // From the main menu, enter through its button (a dialog lying over it is tapped away first).
+        Begin("enter block sudoku");
+        _ctrl = FindController();
+        if (_ctrl == null)
+        {
+            yield return Wait.For(ClearTheWayTo(() => SceneMgr.objCurScene, MainSceneTemplate.SudokuButtonName));
+            if (Tappable(SceneMgr.objCurScene, MainSceneTemplate.SudokuButtonName, out var entrance))
+            {
+                yield return Wait.For(Tap(entrance));
+            }
+        }
+        // Then wait for the scene and its first batch.
+        for (var i = 0; i < 3600 && (_ctrl == null || !_ctrl.IsBuilt); i++)
+        {
+            _ctrl = FindController();
+            yield return Wait.Frame;
+        }
+        if (_ctrl == null || !_ctrl.IsBuilt)
+        {
+            Fail("block sudoku did not start");
+            yield break;
+        }
+        yield return Wait.Seconds(0.8f);
+        ResetModel();
+        Pass("the game is on, score " + Num(DB.DataSudoku?.CurScore ?? 0));
+        Begin("game 1");
+        while (!failed && (games < 0 || gamesPlayed < games))
+        {
+            if (_ctrl.IsDestroyed)
+            {
+                Fail("the block-sudoku scene went away");
+                yield break;
+            }
+            if (DataMgr.instance.gState == GameState.Fail)
+            {
+                yield return Wait.For(GameOver());
+                continue;
+            }
+            if (Popping())
+            {
+                yield return Wait.Frame;
+                continue;
+            }
+            if (!FindMoves())
+            {
+                // The tray's last piece fits nowhere: the box takes it (and brings a batch).
+                var last = LoneTrayPiece();
+                if (last != null && Op.getDepositBoxPart() == null)
+                {
+                    yield return Wait.For(Park(last));
+                    continue;
+                }
+                // In rotation state a piece turned the wrong way can be turned on until it fits again.
+                if (Op.GetCurRotationstate())
+                {
+                    yield return Wait.For(TurnUntilSomethingFits());
+                    if (_moves.Count > 0 || failure != null)
+                    {
+                        continue;
+                    }
+                }
+                // Nothing fits: the game must end within a second and a bit.
+                for (var i = 0; i < 120 && DataMgr.instance.gState == GameState.Play; i++)
+                {
+                    yield return Wait.Frame;
+                }
+                if (DataMgr.instance.gState != GameState.Fail)
+                {
+                    Fail("no piece fits but the game did not end");
+                }
+                continue;
+            }
+            if (Op.getDepositBoxPart() == null && Chance(parkChance))
+            {
+                var tray = LoneTrayPiece() ?? AnyTrayPiece();
+                if (tray != null)
+                {
+                    yield return Wait.For(Park(tray));
+                    continue;
+                }
+            }
+            if (Chance(rotateChance) && !Op.GetCurRotationstate())
+            {
+                yield return Wait.For(Rotate());
+                if (failure != null)
+                {
+                    yield break;
+                }
+                continue;
+            }
+            var (part, x, y) = _moves[GameRandom.Range(0, _moves.Count)];
+            yield return Wait.For(Place(part, x, y));
+        }
+    }
+
+    private Game G => Node.Game!;
+
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private static GameCtrl_sudoku? FindController()
+    {
+        var scene = SceneMgr.objCurScene;
+        return scene != null && !scene.IsDestroyed ? scene.GetComponent<GameCtrl_sudoku>() : null;
+    }
+
+    private bool Chance(float p) => p > 0 && GameRandom.Range(0, 1000) < (int)(p * 1000);
+
+    private void Fail(string why)
+    {
+        failure ??= step + ": " + why;
+        MDebug.LogError("sudoku bot: " + step + ": " + why);
+        Check(false, why);
+    }
+
+    // ---- the bot's own board -------------------------------------------------------------------
+
+    private void ResetModel()
+    {
+        Array.Clear(_board);
+        _expectedScore = 0;
+        foreach (var cell in PartMgr_sudoku.instance.gridBGBlock.Values)
+        {
+            _board[cell.coord.x, cell.coord.y] = cell.placePartID != -1;
+        }
+        _expectedScore = DB.DataSudoku?.CurScore ?? 0;
+    }
+
+    private bool Free(int x, int y) => x >= 1 && x <= 9 && y >= 1 && y <= 9 && !_board[x, y];
+
+    /// <summary>The piece's cells as it is shown (turned as it is turned), in whole cells from its first block.</summary>
+    private static bool ShapeOnScreen(PartInfo part, List<Vector2> into)
+    {
+        into.Clear();
+        if (part.tranform == null)
+        {
+            return false;
+        }
+        var turn = Matrix3x2.CreateRotation(part.tranform.LocalRotation * (MathF.PI / 180f));
+        var pitch = PartMgr_sudoku.instance.blockWidth > 0 ? PartMgr_sudoku.instance.blockWidth : 100f;
+        Vector2? first = null;
+        foreach (var block in part.blockDict.Values)
+        {
+            if (block.tranform == null)
+            {
+                return false;
+            }
+            var p = Vector2.Transform(block.tranform.LocalPosition, turn);
+            first ??= p;
+            var d = (p - first.Value) / pitch;
+            into.Add(new Vector2(MathF.Round(d.X), MathF.Round(d.Y)));
+        }
+        return into.Count > 0;
+    }
+
+    /// <summary>Whether a piece of the tray is still popping up.</summary>
+    private static bool Popping()
+    {
+        foreach (var part in PartMgr_sudoku.instance.partDict.Values)
+        {
+            if (part.tranform != null && !part.isScaleNormal && part.tranform.LocalScale.X < part.getScaleInPanel().X - 0.001f)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Every legal (piece, first-block cell) pair by the bot's own board.</summary>
+    private bool FindMoves()
+    {
+        _moves.Clear();
+        foreach (var part in PartMgr_sudoku.instance.partDict.Values)
+        {
+            if (!ShapeOnScreen(part, _offsets))
+            {
+                continue;
+            }
+            for (var x = 1; x <= 9; x++)
+            {
+                for (var y = 1; y <= 9; y++)
+                {
+                    var fits = true;
+                    for (var i = 0; i < _offsets.Count && fits; i++)
+                    {
+                        fits = Free(x + (int)_offsets[i].X, y + (int)_offsets[i].Y);
+                    }
+                    if (fits)
+                    {
+                        _moves.Add((part, x, y));
+                    }
+                }
+            }
+        }
+        return _moves.Count > 0;
+    }
+
+    /// <summary>Puts the cells on the bot's board and clears what they complete; the points the move is worth.</summary>
+    private int Score(List<(int x, int y)> cells)
+    {
+        foreach (var (x, y) in cells)
+        {
+            _board[x, y] = true;
+        }
+        var full = new List<List<(int, int)>>();
+        var cols = cells.Select(c => c.x).Distinct();
+        var rows = cells.Select(c => c.y).Distinct();
+        var areas = cells.Select(c => ((c.x + 2) / 3, (c.y + 2) / 3)).Distinct();
+        foreach (var x in cols)
+        {
+            var g = Enumerable.Range(1, 9).Select(y => (x, y)).ToList();
+            if (g.All(c => _board[c.x, c.y]))
+            {
+                full.Add(g);
+            }
+        }
+        foreach (var y in rows)
+        {
+            var g = Enumerable.Range(1, 9).Select(x => (x, y)).ToList();
+            if (g.All(c => _board[c.x, c.y]))
+            {
+                full.Add(g);
+            }
+        }
+        foreach (var (ax, ay) in areas)
+        {
+            var g = new List<(int, int)>();
+            for (var x = (ax * 3) - 2; x <= ax * 3; x++)
+            {
+                for (var y = (ay * 3) - 2; y <= ay * 3; y++)
+                {
+                    g.Add((x, y));
+                }
+            }
+            if (g.All(c => _board[c.Item1, c.Item2]))
+            {
+                full.Add(g);
+            }
+        }
+        foreach (var g in full)
+        {
+            foreach (var (x, y) in g)
+            {
+                _board[x, y] = false;
+            }
+        }
+        var k = full.Count;
+        return cells.Count + (k == 1 ? 15 : k >= 2 ? 30 * k : 0);
+    }
+
+    private bool BoardMatches(out string where)
+    {
+        foreach (var cell in PartMgr_sudoku.instance.gridBGBlock.Values)
+        {
+            if (_board[cell.coord.x, cell.coord.y] != (cell.placePartID != -1))
+            {
+                where = cell.coord.ToString() + (_board[cell.coord.x, cell.coord.y] ? " (the rules have a block there)" : " (the rules have it free)");
+                return false;
+            }
+        }
+        where = string.Empty;
+        return true;
+    }
+
+    private void Check(string what)
+    {
+        var actual = DB.DataSudoku?.CurScore ?? 0;
+        if (actual != _expectedScore)
+        {
+            Fail(string.Format(CultureInfo.InvariantCulture, "after {0} the score is {1}, the rules give {2}", what, actual, _expectedScore));
+        }
+        else if (!BoardMatches(out var where))
+        {
+            Fail("after " + what + " the board differs from the rules at " + where);
+        }
+    }
+
+    // ---- moves through the pointer -------------------------------------------------------------
+
+    private PartInfo? LoneTrayPiece()
+    {
+        PartInfo? found = null;
+        foreach (var part in PartMgr_sudoku.instance.partDict.Values)
+        {
+            if (part.IsDeposit())
+            {
+                continue;
+            }
+            if (found != null)
+            {
+                return null;
+            }
+            found = part;
+        }
+        return found;
+    }
+
+    private static PartInfo? AnyTrayPiece()
+    {
+        foreach (var part in PartMgr_sudoku.instance.partDict.Values)
+        {
+            if (!part.IsDeposit())
+            {
+                return part;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Press on the piece, lift it, carry its first block over cell (x, y), let go.</summary>
+    private IEnumerator<Wait> Place(PartInfo part, int x, int y)
+    {
+        if (!ShapeOnScreen(part, _offsets))
+        {
+            yield break;
+        }
+        var cells = new List<(int x, int y)>();
+        foreach (var o in _offsets)
+        {
+            cells.Add((x + (int)o.X, y + (int)o.Y));
+        }
+        var cell = PartMgr_sudoku.instance.gridBGBlock[new CellCoord(x, y)].tranform!.Position;
+        yield return Wait.For(Carry(part, () => cell - FirstBlockOffset(part)));
+        var placed = !PartMgr_sudoku.instance.partDict.ContainsKey(part.partID) || part.tranform == null;
+        if (!placed)
+        {
+            Fail(string.Format(CultureInfo.InvariantCulture, "piece {0} was not placed at ({1}, {2})", part.partID, x, y));
+            yield break;
+        }
+        movesMade++;
+        if (Op.lastPlacementGroups > 0)
+        {
+            MDebug.Log(string.Format(CultureInfo.InvariantCulture, "sudoku bot: frame {0}: move {1} cleared {2} groups", G.FrameCount, movesMade, Op.lastPlacementGroups), MDebug.Color.white);
+        }
+        _expectedScore += Score(cells);
+        Check(string.Format(CultureInfo.InvariantCulture, "move {0}", movesMade));
+    }
+
+    private Vector2 _pointer;
+
+    private Vector2 FirstBlockOffset(PartInfo part)
+    {
+        foreach (var block in part.blockDict.Values)
+        {
+            return block.tranform!.Position - _pointer;
+        }
+        return Vector2.Zero;
+    }
+
+    /// <summary>The gesture: press on the piece, one step up so it lifts, carry to where <paramref name="target"/> says, let go.</summary>
+    private IEnumerator<Wait> Carry(PartInfo part, Func<Vector2> target)
+    {
+        var start = part.tranform!.Position;
+        _pointer = start;
+        Pointer(start, true);
+        yield return Wait.Frame;
+        _pointer = start + new Vector2(0, 40);
+        Pointer(_pointer, true);
+        yield return Wait.Frame;
+        if (part.tranform == null)
+        {
+            yield break;
+        }
+        var to = target();
+        var from = _pointer;
+        var steps = Math.Max(2, (int)MathF.Ceiling(Vector2.Distance(from, to) / CarryStep));
+        for (var i = 1; i <= steps; i++)
+        {
+            _pointer = Vector2.Lerp(from, to, i / (float)steps);
+            Pointer(_pointer, true);
+            yield return Wait.Frame;
+        }
+        if (holdFrames > 0)
+        {
+            MDebug.Log(string.Format(CultureInfo.InvariantCulture, "sudoku bot: frame {0}: holding piece {1}, {2} blocks of completed groups shown", G.FrameCount, part.partID, Op.PreviewBlocks.Count), MDebug.Color.white);
+        }
+        for (var i = 0; i < holdFrames; i++)
+        {
+            yield return Wait.Frame;
+        }
+        Pointer(_pointer, false);
+        yield return Wait.Frame;
+        // Let a return move (0.1 s) and the batch's pop-up settle.
+        for (var i = 0; i < 8; i++)
+        {
+            yield return Wait.Frame;
+        }
+    }
+
+    private IEnumerator<Wait> Park(PartInfo part)
+    {
+        var box = Op.Image_depositBox;
+        if (box == null)
+        {
+            Fail("there is no deposit box");
+            yield break;
+        }
+        yield return Wait.For(Carry(part, () => box.Position - (part.tranform!.Position - _pointer)));
+        if (!part.IsDeposit())
+        {
+            Fail("piece " + part.partID + " was not parked");
+            yield break;
+        }
+        // A batch brought by parking pops up over 0.6 s.
+        yield return Wait.Seconds(0.6f);
+        Check("parking");
+    }
+
+    /// <summary>The rotate button, then one to three taps on a tray piece.</summary>
+    private IEnumerator<Wait> Rotate()
+    {
+        if (DB.Bag == null || DB.Bag.GetProp(PropID.Rotation) <= 0)
+        {
+            yield break;
+        }
+        var button = _ctrl!.Node.Find("BottomBar/" + SudokuSceneTemplate.RotateButtonName);
+        if (button == null)
+        {
+            yield break;
+        }
+        yield return Wait.For(Tap(button));
+        if (!Op.GetCurRotationstate())
+        {
+            Fail("the rotate button did not switch the rotation state on");
+            yield break;
+        }
+        MDebug.Log(string.Format(CultureInfo.InvariantCulture, "sudoku bot: frame {0}: rotation state on", G.FrameCount), MDebug.Color.white);
+        var part = AnyTrayPiece();
+        var turns = GameRandom.Range(1, 4);
+        for (var i = 0; i < turns && part?.tranform != null; i++)
+        {
+            var before = part.tranform.LocalRotation;
+            yield return Wait.For(Tap(part.tranform.Position));
+            for (var f = 0; f < 8; f++)
+            {
+                yield return Wait.Frame;
+            }
+            if (part.tranform != null && MathF.Abs(part.tranform.LocalRotation - before - 90f) > 0.01f)
+            {
+                Fail("a tap in rotation state did not turn piece " + part.partID);
+                yield break;
+            }
+        }
+    }
+
+    private IEnumerator<Wait> TurnUntilSomethingFits()
+    {
+        var badged = new List<PartInfo>();
+        foreach (var part in PartMgr_sudoku.instance.partDict.Values)
+        {
+            if (part.IsRotationState())
+            {
+                badged.Add(part);
+            }
+        }
+        foreach (var part in badged)
+        {
+            for (var turn = 0; turn < 3 && part.tranform != null; turn++)
+            {
+                yield return Wait.For(Tap(part.tranform.Position));
+                for (var f = 0; f < 8; f++)
+                {
+                    yield return Wait.Frame;
+                }
+                if (FindMoves())
+                {
+                    yield break;
+                }
+            }
+        }
+    }
+
+    private IEnumerator<Wait> Tap(Vector2 world)
+    {
+        Pointer(world, true);
+        yield return Wait.Frame;
+        Pointer(world, false);
+        yield return Wait.Frame;
+    }
+
+    // ---- game over -----------------------------------------------------------------------------
+
+    private IEnumerator<Wait> GameOver()
+    {
+        var score = DB.DataSudoku?.CurScore ?? 0;
+        scores.Add(score);
+        Pass("game over with score " + Num(score) + " after " + Num(movesMade) + " moves");
+        var revive = reviveFirst && revives == 0;
+        var last = games >= 0 && gamesPlayed + 1 >= games && !revive;
+        if (revive)
+        {
+            Begin("revive");
+            yield return Wait.For(SudokuDialogs.Revive(this));
+            if (failure != null)
+            {
+                yield break;
+            }
+            revives++;
+            // Revive clears rows 4 to 6 without score.
+            for (var y = 4; y <= 6; y++)
+            {
+                for (var x = 1; x <= 9; x++)
+                {
+                    _board[x, y] = false;
+                }
+            }
+            Check("the revive");
+            if (failure != null)
+            {
+                yield break;
+            }
+            Pass("rows 4 to 6 cleared, score " + Num(DB.DataSudoku?.CurScore ?? 0));
+            Begin("game " + Num(gamesPlayed + 1) + " after the revive");
+            yield break;
+        }
+        gamesPlayed++;
+        if (last && !restartAtEnd)
+        {
+            yield break;
+        }
+        Begin("restart");
+        yield return Wait.For(SudokuDialogs.Restart(this));
+        if (failure != null)
+        {
+            yield break;
+        }
+        // The new batch pops up over 0.6 s.
+        yield return Wait.Seconds(0.7f);
+        ResetModel();
+        if (_expectedScore != 0)
+        {
+            Fail("a restart left the score at " + _expectedScore);
+            yield break;
+        }
+        Pass("board empty, score 0, best " + Num(DB.DataSudoku?.BestScore ?? 0));
+        if (games < 0 || gamesPlayed < games)
+        {
+            Begin("game " + Num(gamesPlayed + 1));
+        }
+    }
+
+    /// <summary>Taps a button the way a player does.</summary>
+    internal IEnumerator<Wait> TapButton(MButton button) => Tap(button.Node);
+
+    internal GameCtrl_sudoku? Controller => _ctrl;
+
+    internal void GiveUp(string why) => Fail(why);
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Tessera.Platform;
+using Tessera.Puzzle;
+using Tessera.UI;
+
+namespace Tessera.Templates;
+
+/// <summary>
+/// "_Prefabs/LevelSelect": a full-screen list of level buttons in rows of four that scrolls by drag and
+/// wheel, with a return button. Four button templates (picture or block level, open or locked) stay hidden
+/// in the node; the list fills itself from copies of them.
+/// </summary>
+public static class LevelSelectTemplate
+{
+    public static readonly Vector2 PanelSize = new(1000, 1500);
+
+    public static readonly Vector2 ViewSize = new(920, 1260);
+
+    public static Node Build()
+    {
+        var root = new Node("LevelSelect") { Size = DialogStyle.MaskSize };
+        root.AddComponent<Image>().Color = DialogStyle.Mask.WithAlpha(DialogStyle.MaskAlpha);
+        var select = root.AddComponent<LevelSelect_puzzle>();
+        var panel = DialogStyle.Panel(root, PanelSize, new Vector2(0, -40));
+        DialogStyle.Title(panel, PanelSize, "Levels");
+
+        var view = panel.AddChild("ScrollView");
+        view.LocalPosition = new Vector2(0, -20);
+        view.Size = ViewSize;
+        // The viewport takes the pointer between the buttons, so a drag anywhere in it scrolls.
+        view.AddComponent<Image>().Color = Color.Clear;
+        view.AddComponent<RectClip>();
+        var scroll = view.AddComponent<ScrollList>();
+        var content = view.AddChild("Content");
+        content.Size = ViewSize;
+        scroll.content = content;
+        scroll.columns = 4;
+        scroll.cellSize = new Vector2(ViewSize.X / 4, DialogStyle.LevelButtonSize + 40);
+        select.scroll = scroll;
+        select.ScrollView_content = content;
+
+        var templates = root.AddChild("Templates");
+        select.Image_LevelAnimal_unlock = LevelButton(templates, "Image_LevelAnimal_unlock", DialogStyle.PictureLevel, locked: false);
+        select.Image_LevelBlock_unlock = LevelButton(templates, "Image_LevelBlock_unlock", DialogStyle.BlockLevel, locked: false);
+        select.Image_LevelAnimal_lock = LevelButton(templates, "Image_LevelAnimal_lock", DialogStyle.PictureLevel, locked: true);
+        select.Image_LevelBlock_lock = LevelButton(templates, "Image_LevelBlock_lock", DialogStyle.BlockLevel, locked: true);
+
+        var ring = DialogStyle.Shape(root, "Current", Vector2.Zero, new Vector2(DialogStyle.LevelButtonSize + 28, DialogStyle.LevelButtonSize + 28), DialogStyle.Current, (DialogStyle.LevelButtonSize + 28) * 0.5f);
+        ring.SetActive(false);
+        select.objCurrent = ring;
+
+        var back = DialogStyle.CloseButton(panel, PanelSize);
+        back.onClick = select.OnClickReturn;
+        return root;
+    }
+
+    /// <summary>
+    /// One level button: a round button in the kind's colour (a picture level carries a small picture mark,
+    /// a block level a block mark), greyed with a lock when locked, its number in "Text_level".
+    /// </summary>
+    private static Node LevelButton(Node parent, string name, ButtonColors kind, bool locked)
+    {
+        var colors = locked ? DialogStyle.LockedLevel : kind;
+        var side = DialogStyle.LevelButtonSize;
+        var button = DialogStyle.Button(parent, name, string.Empty, Vector2.Zero, new Vector2(side, side), colors);
+        var node = button.Node;
+        DialogStyle.Text(node, "Text_level", new Vector2(0, 8), new Vector2(side, side * 0.5f), "1", DialogStyle.ButtonFontSize, colors.Text, shadow: true);
+        // The kind's mark below the number: a picture level's is round, a block level's square.
+        var picture = kind == DialogStyle.PictureLevel;
+        DialogStyle.Shape(node, "Kind", new Vector2(0, -side * 0.28f), new Vector2(30, 30), kind.Edge, picture ? 15 : 4);
+        if (locked)
+        {
+            DialogStyle.Picture(node, "Lock", new Vector2(side * 0.3f, side * 0.3f), new Vector2(64, 64), DialogArt.Icon("lock"), DialogStyle.Outline);
+        }
+        node.SetActive(false);
+        return node;
+    }
+}

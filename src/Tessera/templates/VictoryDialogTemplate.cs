@@ -1,0 +1,33 @@
+using System.Numerics;
+using Tessera.Dialogs;
+using Tessera.Frame;
+using Tessera.Platform;
+using Tessera.UI;
+
+namespace Tessera.Templates;
+
+/// <summary>"_Prefabs/VictoryDialog": the won level, gold for an advert, home and next.</summary>
+public static class VictoryDialogTemplate
+{
+    public static readonly Vector2 PanelSize = new(880, 900);
+
+    public static Node Build()
+    {
+        var show = DialogStyle.DialogRoot<DialogShow>("VictoryDialog");
+        show.bStartOpen = false;
+        var dialog = show.Node.AddComponent<VictoryDialog>();
+        var panel = DialogStyle.Panel(show.Node, PanelSize);
+        DialogStyle.Title(panel, PanelSize, "Victory!");
+        dialog.ttLevel = DialogStyle.Text(panel, "Text_level", new Vector2(0, 230), new Vector2(760, 150), "Level 1", DialogStyle.NumberFontSize * 0.7f, DialogStyle.BodyText, shadow: false);
+        var gold = DialogStyle.PrimaryButton(panel, "BtnLookAD", "Gold  +", new Vector2(0, 40), new Vector2(520, 132));
+        DialogStyle.Picture(gold.Node, "IconGold", new Vector2(200, 5), new Vector2(76, 76), DialogArt.Icon("gold"), DialogStyle.Gold);
+        gold.onClick = dialog.ClickLookAD;
+        var home = DialogStyle.SecondaryButton(panel, "BtnHome", "Home", new Vector2(-200, -220), new Vector2(340, 132));
+        home.onClick = dialog.ClickBtnHome;
+        var next = DialogStyle.PrimaryButton(panel, "BtnNext", "Next", new Vector2(200, -220), new Vector2(340, 132));
+        next.onClick = dialog.ClickBtnNext;
+        show.tfRoot = panel;
+        dialog.show = show;
+        return show.Node;
+    }
+}
