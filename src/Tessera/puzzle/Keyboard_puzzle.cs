@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
@@ -27,7 +26,7 @@ public sealed class Keyboard_puzzle : Component
     public PartInfo? Held => _held;
 
     /// <summary>The focus mark's node while it is shown, or none.</summary>
-    public Node? FocusMark => _mark is { ActiveSelf: true, IsDestroyed: false } ? _mark : null;
+    public Node? FocusMark => HeldPieceKeys.Shown(_mark);
 
     protected internal override void Update(float dt)
     {
@@ -46,7 +45,7 @@ public sealed class Keyboard_puzzle : Component
         {
             Handle(keys[i]);
         }
-        ShowMark();
+        HeldPieceKeys.ShowMark(ref _mark, _held);
     }
 
     private bool CanPlay() =>
@@ -82,20 +81,16 @@ public sealed class Keyboard_puzzle : Component
             }
             return;
         }
+        if (HeldPieceKeys.ArrowStep(key, out var dx, out var dy))
+        {
+            if (HeldPieceKeys.Walk(_held, op.gridBGBlock, dx, dy))
+            {
+                op.checkPartCanPlace(_held);
+            }
+            return;
+        }
         switch (key)
         {
-            case Key.Left:
-                Move(-1, 0);
-                break;
-            case Key.Right:
-                Move(1, 0);
-                break;
-            case Key.Up:
-                Move(0, 1);
-                break;
-            case Key.Down:
-                Move(0, -1);
-                break;
             case Key.Enter or Key.Space:
                 _held = null;
                 op.Drop(true);
@@ -110,28 +105,14 @@ public sealed class Keyboard_puzzle : Component
     /// <summary>The unplaced pieces whose tray slot is in view, from the left; the held one keeps its number.</summary>
     public IReadOnlyList<PartInfo> PiecesInView()
     {
-        _tray.Clear();
         var op = _op ?? Node.GetComponent<Operation_puzzle>();
         var tray = op?.partPanel;
         var clip = tray?.Parent;
-        if (op == null || tray == null || clip == null)
+        _tray.Clear();
+        if (op != null && tray != null && clip != null)
         {
-            return _tray;
+            HeldPieceKeys.PiecesInView(op.partDict, tray, DrawList.WorldBounds(clip), _tray);
         }
-        var view = DrawList.WorldBounds(clip);
-        foreach (var part in op.partDict.Values)
-        {
-            if (part.bIsPlace || part.tranform == null)
-            {
-                continue;
-            }
-            var x = tray.LocalToWorld(part.inPanelVec3).X;
-            if (x >= view.X && x <= view.XMax)
-            {
-                _tray.Add(part);
-            }
-        }
-        _tray.Sort((a, b) => a.inPanelVec3.X.CompareTo(b.inPanelVec3.X));
         return _tray;
     }
 
@@ -151,132 +132,7 @@ public sealed class Keyboard_puzzle : Component
         op.Pick(piece);
         op.Lift(piece);
         _held = piece;
-        if (Board(out var min, out var max, out _))
-        {
-            MoveAnchorTo(NearestCell((min + max) * 0.5f));
-        }
+        HeldPieceKeys.CentreOnBoard(piece, op.gridBGBlock);
         op.checkPartCanPlace(piece);
-    }
-
-    private void Move(int dx, int dy)
-    {
-        if (_held == null || !Board(out var min, out var max, out var step) || Anchor(_held) is not { } anchor)
-        {
-            return;
-        }
-        var to = anchor.Position + new Vector2(dx * step, dy * step);
-        var slack = step * 0.5f;
-        if (to.X < min.X - slack || to.X > max.X + slack || to.Y < min.Y - slack || to.Y > max.Y + slack)
-        {
-            return;
-        }
-        MoveAnchorTo(to);
-        _op!.checkPartCanPlace(_held);
-    }
-
-    /// <summary>The held piece's first block: the keyboard moves the piece so that block sits on a cell.</summary>
-    private static Node? Anchor(PartInfo piece)
-    {
-        foreach (var block in piece.blockDict.Values)
-        {
-            return block.tranform;
-        }
-        return null;
-    }
-
-    private void MoveAnchorTo(Vector2 world)
-    {
-        if (_held?.tranform is { } node && Anchor(_held) is { } anchor)
-        {
-            node.Position += world - anchor.Position;
-        }
-    }
-
-    /// <summary>The world box of the board's cell centres and the distance between neighbouring cells.</summary>
-    private bool Board(out Vector2 min, out Vector2 max, out float step)
-    {
-        min = new Vector2(float.MaxValue);
-        max = new Vector2(float.MinValue);
-        step = 0;
-        var cells = _op!.gridBGBlock;
-        foreach (var (coord, cell) in cells)
-        {
-            if (cell.tranform == null)
-            {
-                continue;
-            }
-            var p = cell.tranform.Position;
-            min = Vector2.Min(min, p);
-            max = Vector2.Max(max, p);
-            if (step == 0 && cells.TryGetValue(new CellCoord(coord.x + 1, coord.y), out var next) && next.tranform != null)
-            {
-                step = Vector2.Distance(p, next.tranform.Position);
-            }
-        }
-        return step > 0;
-    }
-
-    private Vector2 NearestCell(Vector2 world)
-    {
-        var best = world;
-        var bestDistance = float.MaxValue;
-        foreach (var cell in _op!.gridBGBlock.Values)
-        {
-            if (cell.tranform == null)
-            {
-                continue;
-            }
-            var d = Vector2.DistanceSquared(cell.tranform.Position, world);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = cell.tranform.Position;
-            }
-        }
-        return best;
-    }
-
-    /// <summary>The focus mark round the piece the keyboard holds; hidden when it holds none.</summary>
-    private void ShowMark()
-    {
-        var node = _held?.tranform;
-        if (node == null)
-        {
-            if (_mark is { IsDestroyed: false, ActiveSelf: true })
-            {
-                _mark.SetActive(false);
-            }
-            return;
-        }
-        if (_mark is { IsDestroyed: false } && _mark.Parent == node)
-        {
-            if (!_mark.ActiveSelf)
-            {
-                _mark.SetActive(true);
-            }
-            return;
-        }
-        if (_mark is { IsDestroyed: false })
-        {
-            _mark.Destroy();
-        }
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        foreach (var block in _held!.blockDict.Values)
-        {
-            if (block.tranform == null)
-            {
-                continue;
-            }
-            var box = DrawList.WorldBounds(block.tranform);
-            min = Vector2.Min(min, node.WorldToLocal(box.Min));
-            max = Vector2.Max(max, node.WorldToLocal(box.Max));
-        }
-        if (min.X > max.X)
-        {
-            return;
-        }
-        _mark = DialogStyle.FocusMark(node, Vector2.Abs(max - min));
-        _mark.LocalPosition = (min + max) * 0.5f;
     }
 }
