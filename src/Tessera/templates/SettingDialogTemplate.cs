@@ -19,7 +19,7 @@ public static class SettingDialogTemplate
 
     private static Node Build(bool sudoku)
     {
-        var size = new Vector2(880, sudoku ? 1410 : 1580);
+        var size = new Vector2(880, sudoku ? 1250 : 1420);
         var show = DialogStyle.DialogRoot<DialogShow>(sudoku ? "SettingDialog_suduku" : "SettingDialog");
         var dialog = show.Node.AddComponent<SettingDialog>();
         var panel = DialogStyle.Panel(show.Node, size);
@@ -32,7 +32,7 @@ public static class SettingDialogTemplate
         dialog.btnSoundOff = Switch(panel, "BtnSoundOff", new Vector2(150, top), "sound_off", "s", dialog.ClickBtnSound);
 
         var y = top - 200;
-        dialog.btnColorMarks = DialogStyle.SecondaryButton(panel, "BtnColorMarks", SettingDialog.ColorMarksText(false), new Vector2(0, y), new Vector2(560, 132));
+        dialog.btnColorMarks = DialogStyle.SecondaryButton(panel, "BtnColorMarks", SettingDialog.ColorMarksText(false), new Vector2(0, y), new Vector2(660, 132));
         dialog.btnColorMarks.onClick = dialog.ClickBtnColorMarks;
         y -= 170;
         dialog.btnHome = DialogStyle.SecondaryButton(panel, "BtnHome", "Home", new Vector2(0, y));
