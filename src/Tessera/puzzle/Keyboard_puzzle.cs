@@ -49,7 +49,7 @@ public sealed class Keyboard_puzzle : Component
     }
 
     private bool CanPlay() =>
-        _op is { isDown: false } && DataMgr.instance.gState == GameState.Play && SceneMgr.showingDialogs.Count == 0;
+        _op is { isDown: false } && DataMgr.instance.gState == GameState.Play && !HeldPieceKeys.DialogOpen();
 
     private void Handle(Key key)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 
@@ -179,6 +180,23 @@ public static class HeldPieceKeys
         }
         mark = DialogStyle.FocusMark(node, max - min);
         mark.LocalPosition = (min + max) * 0.5f;
+    }
+
+    /// <summary>
+    /// Whether a dialog or top node lies over the game (keys then belong to it): one of the open dialogs still
+    /// in the world. A top node that destroys itself stays in the list, so a destroyed one does not count.
+    /// </summary>
+    public static bool DialogOpen()
+    {
+        var open = SceneMgr.showingDialogs;
+        for (var i = 0; i < open.Count; i++)
+        {
+            if (open[i] is { IsDestroyed: false, IsInWorld: true, ActiveInHierarchy: true })
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The mark while it shows, or none.</summary>

@@ -167,15 +167,21 @@ public sealed class LevelKeyboardTests : IDisposable
     }
 
     [Fact]
-    public void Keys_pick_nothing_while_a_dialog_lies_over_the_level()
+    public void Keys_pick_nothing_while_a_dialog_lies_over_the_level_and_play_again_once_it_is_gone()
     {
         OpenThree();
-        Tessera.Frame.SceneMgr.showingDialogs.Add(_w.Host.Root.AddChild("SomeDialog"));
+        var dialog = _w.Host.Root.AddChild("SomeDialog");
+        Tessera.Frame.SceneMgr.showingDialogs.Add(dialog);
         try
         {
             _w.Host.Type("1 left down enter");
             Assert.False(_w.Piece(1).bIsPlace);
             Assert.Null(Keyboard.Held);
+
+            // A top node that destroys itself (the level list) stays in the list of open dialogs.
+            dialog.Destroy();
+            _w.Host.Type("1 left down enter");
+            Assert.True(_w.Piece(1).bIsPlace);
         }
         finally
         {
