@@ -228,10 +228,6 @@ internal sealed class DesktopHost
             {
                 remembered.ToggleFullscreen();
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-            {
-                game.BackKeyPressed = true;
-            }
             var nowFocused = !ForceBackground && (scripted || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized()));
             if (nowFocused != focused)
             {
@@ -265,6 +261,7 @@ internal sealed class DesktopHost
                 {
                     game.Pointer.AddWheel(wheel);
                 }
+                KeyboardInput.Read(game.Keys);
             }
             audio.Update();
 

@@ -7,8 +7,8 @@ using Tessera.UI;
 namespace Tessera.Dialogs;
 
 /// <summary>
-/// The settings dialog of both modes: music and sound switches, and in a game home, level selection,
-/// restart and continue. The game pauses while it exists. Switch changes act at once and are stored when
+/// The settings dialog of both modes: music, sound and colour-blind mark switches, and in a game home, level
+/// selection, restart and continue; a help line lists the keys. The game pauses while it exists. Switch changes act at once and are stored when
 /// the dialog goes, only if they differ from what is stored.
 /// </summary>
 public sealed class SettingDialog : Component
@@ -26,6 +26,12 @@ public sealed class SettingDialog : Component
     public MButton? btnContinue;
     public MButton? btnBtnAgin;
 
+    /// <summary>Switches the colour-blind marks; its text says whether they show.</summary>
+    public MButton? btnColorMarks;
+
+    /// <summary>The help line: what the keys do in play and in dialogs.</summary>
+    public const string KeysHelp = "Keys: 1-9 pick a piece, arrows move it (or scroll the tray), Enter or Space place, Esc back, D deposit box, R turn (rotation on). Right click: piece back. F11: full screen.";
+
     public Node? tfBackground;
     public Node? sudukuBG;
     public Node? puzzleBG;
@@ -40,6 +46,7 @@ public sealed class SettingDialog : Component
     {
         _BtnMusic(AudioMgr.I?.IsMusicOn ?? true);
         _BtnSound(AudioMgr.I?.IsSoundOn ?? true);
+        _BtnColorMarks(ColorMarks.Shown);
         DispatcherMgr.Emit("GamePause", true);
     }
 
@@ -92,6 +99,23 @@ public sealed class SettingDialog : Component
         }
         audio.SetSoundOn(!audio.IsSoundOn);
         _BtnSound(audio.IsSoundOn);
+    }
+
+    /// <summary>The colour-blind marks on or off, stored with the player's settings at once.</summary>
+    public void ClickBtnColorMarks(MButton button)
+    {
+        ColorMarks.Shown = !ColorMarks.Shown;
+        _BtnColorMarks(ColorMarks.Shown);
+    }
+
+    public static string ColorMarksText(bool shown) => shown ? "Colour marks: on" : "Colour marks: off";
+
+    public void _BtnColorMarks(bool shown)
+    {
+        if (btnColorMarks?.Node.FindChildByName("Text")?.GetComponent<Label>() is { } label)
+        {
+            label.Text = ColorMarksText(shown);
+        }
     }
 
     public void _BtnMusic(bool isOn)

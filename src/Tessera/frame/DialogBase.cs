@@ -68,6 +68,9 @@ public class DialogBase : Component
         _maskTween = Tweens.Fade(imgMask!, alpha, MaskFadeSeconds);
     }
 
+    /// <summary>True from <see cref="Close"/> on: the dialog is on its way out and takes no more keys.</summary>
+    public bool IsClosing { get; private set; }
+
     /// <summary>Shows the mask and drops the panel in; <paramref name="callback"/> runs once the panel has settled (at once without a panel).</summary>
     public void Open(Action? callback)
     {
@@ -94,6 +97,7 @@ public class DialogBase : Component
         {
             return;
         }
+        IsClosing = true;
         HideMask();
         if (tfRoot == null)
         {

@@ -6,7 +6,8 @@ namespace Tessera.Frame;
 /// <summary>
 /// A dialog that opens by itself when it first runs (unless <see cref="bStartOpen"/> is off) and closes
 /// through its close button, which the back key presses too: only the topmost dialog's, and only while that
-/// button is interactable.
+/// button is interactable. On the topmost dialog Enter presses <see cref="EnterButton"/>, which carries the
+/// focus mark while the player is on the keyboard.
 /// </summary>
 public class DialogShow : DialogBase
 {
@@ -18,6 +19,8 @@ public class DialogShow : DialogBase
     /// <summary>What closing through the close button calls afterwards.</summary>
     public Action? func_callback_close;
 
+    private Node? _focusMark;
+
     protected override void Start()
     {
         if (bStartOpen)
@@ -28,9 +31,72 @@ public class DialogShow : DialogBase
 
     protected internal override void Update(float dt)
     {
-        if (closeBtn != null && Game is { BackKeyPressed: true } game && Topmost(game.Root) == this)
+        if (Game is not { } game)
+        {
+            return;
+        }
+        if (closeBtn != null && game.BackKeyPressed && Topmost(game.Root, true) == this)
         {
             closeBtn.ClickSelf();
+        }
+        var keys = game.Keys;
+        if (!keys.InUse && _focusMark == null)
+        {
+            return;
+        }
+        // Only a player on the keyboard sees the mark and asks for the top dialog every frame.
+        var button = keys.InUse && !IsClosing && Topmost(game.Root, false) == this ? EnterButton() : null;
+        ShowFocus(button);
+        if (button != null && keys.WasPressed(Key.Enter))
+        {
+            button.ClickSelf();
+        }
+    }
+
+    /// <summary>
+    /// The button Enter presses: the lowest interactable primary button of the dialog (the rightmost of a
+    /// row), or none.
+    /// </summary>
+    public MButton? EnterButton() => LowestPrimary(Node, null);
+
+    private static MButton? LowestPrimary(Node node, MButton? best)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed)
+        {
+            return best;
+        }
+        if (node.GetComponent<MButton>() is { bPrimary: true, interactable: true, IsActiveAndEnabled: true } button)
+        {
+            var p = node.Position;
+            var b = best?.Node.Position;
+            if (b == null || p.Y < b.Value.Y - 1 || (MathF.Abs(p.Y - b.Value.Y) <= 1 && p.X > b.Value.X))
+            {
+                best = button;
+            }
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            best = LowestPrimary(children[i], best);
+        }
+        return best;
+    }
+
+    private void ShowFocus(MButton? button)
+    {
+        if (button == null)
+        {
+            _focusMark?.SetActive(false);
+            return;
+        }
+        if (_focusMark == null || _focusMark.IsDestroyed || _focusMark.Parent != button.Node)
+        {
+            _focusMark?.Destroy();
+            _focusMark = DialogStyle.FocusMark(button.Node, button.Node.Size);
+        }
+        if (!_focusMark.ActiveSelf)
+        {
+            _focusMark.SetActive(true);
         }
     }
 
@@ -42,10 +108,10 @@ public class DialogShow : DialogBase
     }
 
     /// <summary>
-    /// The running dialog with a close button that draws on top of all others below <paramref name="node"/>:
-    /// the tree walked in reverse draw order. Only asked when the back key went down.
+    /// The running dialog (with a close button, when <paramref name="withClose"/>) that draws on top of all
+    /// others below <paramref name="node"/>: the tree walked in reverse draw order.
     /// </summary>
-    private static DialogShow? Topmost(Node node)
+    private static DialogShow? Topmost(Node node, bool withClose)
     {
         if (!node.ActiveSelf || node.IsDestroyed)
         {
@@ -54,7 +120,7 @@ public class DialogShow : DialogBase
         var children = node.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
-            var hit = Topmost(children[i]);
+            var hit = Topmost(children[i], withClose);
             if (hit != null)
             {
                 return hit;
@@ -63,7 +129,7 @@ public class DialogShow : DialogBase
         var comps = node.Components;
         for (var i = comps.Count - 1; i >= 0; i--)
         {
-            if (comps[i] is DialogShow { closeBtn: not null, IsActiveAndEnabled: true } dialog)
+            if (comps[i] is DialogShow { IsActiveAndEnabled: true } dialog && (!withClose || dialog.closeBtn != null))
             {
                 return dialog;
             }

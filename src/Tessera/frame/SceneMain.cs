@@ -53,6 +53,33 @@ public sealed class SceneMain : Component
         ShowGold();
     }
 
+    /// <summary>The level-mode button (Enter presses it while no dialog lies over the menu).</summary>
+    public MButton? btnStart;
+
+    private Node? _focusMark;
+
+    /// <summary>A player on the keyboard sees the focus mark on the level-mode button, and Enter presses it.</summary>
+    protected internal override void Update(float dt)
+    {
+        if (Game is not { } game || btnStart == null || (!game.Keys.InUse && _focusMark == null))
+        {
+            return;
+        }
+        var ready = game.Keys.InUse && !HeldPieceKeys.DialogOpen() && Node.GetComponent<FadeGroup>() is not { Interactable: false };
+        if (ready && _focusMark == null)
+        {
+            _focusMark = DialogStyle.FocusMark(btnStart.Node, btnStart.Node.Size);
+        }
+        if (_focusMark != null && _focusMark.ActiveSelf != ready)
+        {
+            _focusMark.SetActive(ready);
+        }
+        if (ready && game.Keys.WasPressed(Key.Enter))
+        {
+            btnStart.ClickSelf();
+        }
+    }
+
     protected override void OnEnable() => DispatcherMgr.On<int, int>(GoldEvent, OnGold);
 
     protected override void OnDisable() => DispatcherMgr.Off<int, int>(GoldEvent, OnGold);

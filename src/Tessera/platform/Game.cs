@@ -3,7 +3,7 @@ namespace Tessera.Platform;
 /// <summary>
 /// The game's world and its one frame step. The core owns no loop: the host calls <see cref="Step"/> with
 /// the frame time and draws <see cref="DrawList"/>. Order of a step:
-/// main-thread queue -> pointer input -> component updates -> frame tasks -> tweens -> draw list.
+/// main-thread queue -> pointer input -> key input -> component updates -> frame tasks -> tweens -> draw list.
 /// <para>
 /// There is one current game per process (<see cref="Current"/>), as the game's services are static;
 /// creating a game makes it current.
@@ -42,6 +42,9 @@ public sealed class Game
 
     public PointerSystem Pointer { get; }
 
+    /// <summary>Key presses since the last step, seen by this step's updates.</summary>
+    public KeyInput Keys { get; } = new();
+
     public DrawList DrawList { get; } = new();
 
     /// <summary>Game time in seconds: the sum of the frame times stepped so far.</summary>
@@ -61,8 +64,8 @@ public sealed class Game
     /// <summary>Slack allowed when comparing accumulated game time with a duration (float frame times add up unevenly).</summary>
     internal const double TimeEpsilon = 1e-4;
 
-    /// <summary>Set by the host when the back key (Escape) went down since the last step; cleared after the step.</summary>
-    public bool BackKeyPressed { get; set; }
+    /// <summary>Whether the back key (<see cref="Key.Escape"/>) went down in this step.</summary>
+    public bool BackKeyPressed => Keys.WasPressed(Key.Escape);
 
     /// <summary>Raised with true when the application loses focus or is suspended, false when it comes back.</summary>
     public event Action<bool>? ApplicationPause;
@@ -80,6 +83,7 @@ public sealed class Game
         {
             MainQueue.Drain();
             Pointer.Process();
+            Keys.BeginStep();
             UpdateComponents(dt);
             Routines.Update(dt);
             Tweens.Update(dt);
@@ -89,7 +93,7 @@ public sealed class Game
         {
             // Even a step cut short by a fault has seen this frame's back key: the next frame must not
             // close another dialog with it.
-            BackKeyPressed = false;
+            Keys.EndStep();
             FrameCount++;
         }
     }

@@ -165,6 +165,7 @@ public sealed class PointerSystem
         _wasPressed = pressed;
         if (pressed && !held)
         {
+            _game.Keys.PointerPressed();
             UpdateHover(hit);
             BeginPress(hit, pos);
         }

@@ -13,7 +13,8 @@ namespace Tessera.Puzzle;
 /// light up when all of them are free; on release the piece snaps onto them or flies back to the tray, and the
 /// controller hears when the level is solved. A dragged piece draws above everything in the scene and the
 /// guide hand hides while it is held. The wheel over the tray scrolls it as a swipe does, and marks at the
-/// tray's ends show where pieces lie beyond its visible part.
+/// tray's ends show where pieces lie beyond its visible part. Keys play through the same steps
+/// (<see cref="Keyboard_puzzle"/>, which Init puts beside it).
 /// </summary>
 public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerExitHandler, ICancelHandler, IScrollHandler
 {
@@ -86,6 +87,10 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
         baseShapePanel = baseShape;
         this.placedSuccParentNode = placedSuccParentNode;
         MakeMoreMarks();
+        if (Node.GetComponent<Keyboard_puzzle>() == null)
+        {
+            Node.AddComponent<Keyboard_puzzle>();
+        }
         findEmptyBGBlocks = new List<BlockInfo>();
         clear();
     }
@@ -186,6 +191,11 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
         {
             return;
         }
+        if (curOperatePart != null)
+        {
+            // The keyboard holds a piece: the pointer's press sends it back and takes what it touches.
+            StopOperation();
+        }
         isDown = true;
         if (ev.NodeUnderPointer != null && curOperatePart == null)
         {
@@ -228,8 +238,10 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
         }
         // A piece caught while it flies back to the tray is in hand now: its return move must not end the
         // flight (tray scale, tray slot) under the player's finger.
-        picked?.stopMoveAction();
-        picked?.SetParent(partPanel);
+        if (picked != null)
+        {
+            Pick(picked);
+        }
         return picked;
     }
 
@@ -291,13 +303,37 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
             setPartPlaceSuccess(piece, false);
         }
         var node = piece.tranform;
-        node.SetAsLastSibling();
-        piece.SetLifted(Node);
-        HideGuide(true);
+        Lift(piece);
         node.LocalPosition = (node.Parent != null ? _getPos(ev, node.Parent) : ev.WorldPosition) + Tool.part_move_OffsetPos;
-        piece.setScaleNormal();
         bIsTouchMovePart = true;
         checkPartCanPlace(piece);
+    }
+
+    /// <summary>
+    /// Takes <paramref name="piece"/> into the hand, from the tray or the board: drawn above the scene at board
+    /// scale, its cells free, the guide hand away. Where it then goes is up to the caller.
+    /// </summary>
+    internal void Lift(PartInfo piece)
+    {
+        if (piece.isPartPlace())
+        {
+            setPartPlaceSuccess(piece, false);
+        }
+        piece.tranform?.SetAsLastSibling();
+        piece.SetLifted(Node);
+        HideGuide(true);
+        piece.setScaleNormal();
+    }
+
+    /// <summary>
+    /// Picks a piece resting in the tray into <see cref="curOperatePart"/>, as a touch on it does (a piece
+    /// flying back is caught where it is).
+    /// </summary>
+    internal void Pick(PartInfo piece)
+    {
+        piece.stopMoveAction();
+        piece.SetParent(partPanel);
+        curOperatePart = piece;
     }
 
     public void OnPointerUp(PointerEvent ev)
@@ -320,6 +356,16 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
         var dragged = bIsTouchMovePart;
         bIsTouchMovePartPanel = false;
         bIsTouchMovePart = false;
+        Drop(dragged);
+    }
+
+    /// <summary>
+    /// Lets the held piece go: moved (<paramref name="moved"/>) over free cells it snaps onto them, and the
+    /// controller hears when that solves the level; otherwise it flies back to the tray. A placed piece
+    /// touched and not moved leaves the board.
+    /// </summary>
+    internal void Drop(bool moved)
+    {
         var piece = curOperatePart;
         if (piece == null)
         {
@@ -330,7 +376,7 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
             // Touched on the board and not dragged: it leaves the board for the tray.
             setPartPlaceSuccess(piece, false);
         }
-        else if (dragged && canPlacePart())
+        else if (moved && canPlacePart())
         {
             var covered = false;
             for (var i = 0; i < findEmptyBGBlocks.Count; i++)
@@ -568,7 +614,16 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
         {
             return;
         }
-        var dx = (ev.ScrollDelta.Y - ev.ScrollDelta.X) * WheelStep;
+        ScrollTray((ev.ScrollDelta.Y - ev.ScrollDelta.X) * WheelStep);
+    }
+
+    /// <summary>Moves the tray by <paramref name="dx"/> (positive brings earlier pieces in), within the limits of a swipe.</summary>
+    internal void ScrollTray(float dx)
+    {
+        if (partPanel == null)
+        {
+            return;
+        }
         SetPartPanelMoveParam();
         partPanelMoveSpeed = dx;
         movePartPanelUp = false;

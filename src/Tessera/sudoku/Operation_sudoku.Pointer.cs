@@ -57,7 +57,8 @@ public sealed partial class Operation_sudoku : IPointerDownHandler, IPointerUpHa
         bIsTouchMovePart = false;
         if (curOperatePart != null)
         {
-            return;
+            // The keyboard holds a piece: the press sends it home and takes what it touches.
+            moveOperatePartBack();
         }
         curOperatePart = getTouchPart(ev);
         var piece = curOperatePart;

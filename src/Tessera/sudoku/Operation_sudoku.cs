@@ -97,6 +97,10 @@ public sealed partial class Operation_sudoku : Component
         findEmptyBGBlocks = new List<BlockInfo>();
         havePlacedBlockDict = new Dictionary<CellCoord, BlockInfo>();
         Image_depositBox = baseShape.FindChildByName(DepositBoxName);
+        if (Node.GetComponent<Keyboard_sudoku>() == null)
+        {
+            Node.AddComponent<Keyboard_sudoku>();
+        }
         curLevelData = DataMgr.instance.GetLevelData(DataMgr.Level999Block);
         if (curLevelData != null && curLevelData.block_width > 0 && curLevelData.block_height > 0)
         {

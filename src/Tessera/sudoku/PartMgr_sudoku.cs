@@ -4,6 +4,7 @@ using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
+using Tessera.UI;
 
 namespace Tessera.Sudoku;
 
@@ -285,6 +286,7 @@ public sealed class PartMgr_sudoku
             if (texture != null)
             {
                 CreateBlockTexture(blockNode, config, texture, data?.levelType ?? LevelType.Level_block);
+                ColorMarks.Mark(blockNode, ColorMarks.ColorIndexOf(texture));
             }
             part.blockDict.Add(c, new BlockInfo { coord = c, partID = partID, tranform = blockNode, EffectId = slotEffectId % BlockTextures.ColorCount });
         }

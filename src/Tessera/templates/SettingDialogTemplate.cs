@@ -7,8 +7,9 @@ using Tessera.UI;
 namespace Tessera.Templates;
 
 /// <summary>
-/// "_Prefabs/SettingDialog" (the level mode and the menus: music, sound, home, levels, restart, continue)
-/// and "_Prefabs/SettingDialog_suduku" (block sudoku: the same without the level list).
+/// "_Prefabs/SettingDialog" (the level mode and the menus: music, sound, colour marks, home, levels, restart,
+/// continue, and the keys in a help line) and "_Prefabs/SettingDialog_suduku" (block sudoku: the same without
+/// the level list).
 /// </summary>
 public static class SettingDialogTemplate
 {
@@ -18,7 +19,7 @@ public static class SettingDialogTemplate
 
     private static Node Build(bool sudoku)
     {
-        var size = new Vector2(880, sudoku ? 1080 : 1240);
+        var size = new Vector2(880, sudoku ? 1250 : 1420);
         var show = DialogStyle.DialogRoot<DialogShow>(sudoku ? "SettingDialog_suduku" : "SettingDialog");
         var dialog = show.Node.AddComponent<SettingDialog>();
         var panel = DialogStyle.Panel(show.Node, size);
@@ -31,6 +32,9 @@ public static class SettingDialogTemplate
         dialog.btnSoundOff = Switch(panel, "BtnSoundOff", new Vector2(150, top), "sound_off", "s", dialog.ClickBtnSound);
 
         var y = top - 200;
+        dialog.btnColorMarks = DialogStyle.SecondaryButton(panel, "BtnColorMarks", SettingDialog.ColorMarksText(false), new Vector2(0, y), new Vector2(660, 132));
+        dialog.btnColorMarks.onClick = dialog.ClickBtnColorMarks;
+        y -= 170;
         dialog.btnHome = DialogStyle.SecondaryButton(panel, "BtnHome", "Home", new Vector2(0, y));
         dialog.btnHome.onClick = dialog.ClickBtnHome;
         if (!sudoku)
@@ -45,6 +49,8 @@ public static class SettingDialogTemplate
         y -= 170;
         dialog.btnContinue = DialogStyle.PrimaryButton(panel, "BtnContinue", "Continue", new Vector2(0, y));
         dialog.btnContinue.onClick = dialog.ClickClose;
+        y -= 190;
+        DialogStyle.Body(panel, new Vector2(0, y), new Vector2(720, 130), SettingDialog.KeysHelp, DialogStyle.SmallFontSize * 0.8f);
 
         var close = DialogStyle.CloseButton(panel, size);
         close.onClick = dialog.ClickClose;

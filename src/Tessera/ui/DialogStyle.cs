@@ -212,8 +212,13 @@ public static class DialogStyle
         label.Text = measure == null ? text : TextWrap.Wrap(text, label.FontSize, label.Node.Size.X, measure);
     }
 
-    public static MButton PrimaryButton(Node parent, string name, string text, Vector2 position, Vector2? size = null) =>
-        Button(parent, name, text, position, size ?? ButtonSize, Primary, DialogArt.PrimaryButton);
+    /// <summary>A button in the primary look; in a dialog, the lowest one is what Enter presses (<see cref="MButton.bPrimary"/>).</summary>
+    public static MButton PrimaryButton(Node parent, string name, string text, Vector2 position, Vector2? size = null)
+    {
+        var button = Button(parent, name, text, position, size ?? ButtonSize, Primary, DialogArt.PrimaryButton);
+        button.bPrimary = true;
+        return button;
+    }
 
     public static MButton SecondaryButton(Node parent, string name, string text, Vector2 position, Vector2? size = null) =>
         Button(parent, name, text, position, size ?? ButtonSize, Secondary, DialogArt.SecondaryButton);
@@ -400,6 +405,57 @@ public static class DialogStyle
         image.Sprite = sprite;
         image.SliceBorder = border;
         return image.Node;
+    }
+
+    /// <summary>The keyboard's focus mark: a bright frame with a dark rim, plain on light and dark ground alike.</summary>
+    public static readonly Color Focus = Color.FromBytes(255, 214, 64);
+
+    /// <summary>Width of the focus mark's frame, its dark rim included.</summary>
+    public const float FocusMarkWidth = 16f;
+
+    /// <summary>Name of the focus mark's node.</summary>
+    public const string FocusMarkName = "FocusMark";
+
+    /// <summary>
+    /// The frame that shows what the keyboard holds (a piece, a button): drawn round a box of
+    /// <paramref name="size"/> centred on <paramref name="parent"/>'s pivot, just outside it. It does not take
+    /// the pointer. <see cref="FitFocusMark"/> fits it to another size.
+    /// </summary>
+    public static Node FocusMark(Node parent, Vector2 size)
+    {
+        var mark = parent.AddChild(FocusMarkName);
+        for (var i = 0; i < 4; i++)
+        {
+            Shape(mark, "Rim" + i, Vector2.Zero, Vector2.One, Outline, FocusMarkWidth * 0.5f);
+        }
+        for (var i = 0; i < 4; i++)
+        {
+            Shape(mark, "Bar" + i, Vector2.Zero, Vector2.One, Focus, FocusMarkWidth * 0.3f);
+        }
+        FitFocusMark(mark, size);
+        return mark;
+    }
+
+    /// <summary>Lays the focus mark's frame round a box of <paramref name="size"/>.</summary>
+    public static void FitFocusMark(Node mark, Vector2 size)
+    {
+        var outer = size + new Vector2(FocusMarkWidth * 2, FocusMarkWidth * 2);
+        mark.Size = outer;
+        var children = mark.Children;
+        for (var i = 0; i < children.Count && i < 8; i++)
+        {
+            // Rims first, bars over them and a little thinner: left, right, bottom, top.
+            var inset = i < 4 ? 0f : FocusMarkWidth * 0.25f;
+            var w = FocusMarkWidth - (inset * 2);
+            var side = i % 4;
+            var vertical = side < 2;
+            var along = (vertical ? outer.Y : outer.X) - (inset * 2);
+            var offset = ((vertical ? outer.X : outer.Y) * 0.5f) - inset - (w * 0.5f);
+            var sign = side % 2 == 0 ? -1f : 1f;
+            var bar = children[i];
+            bar.Size = vertical ? new Vector2(w, along) : new Vector2(along, w);
+            bar.LocalPosition = vertical ? new Vector2(sign * offset, 0) : new Vector2(0, sign * offset);
+        }
     }
 
     /// <summary>Diameter of the marks that say more lies beyond the end of a scrolling strip.</summary>

@@ -29,6 +29,9 @@ public sealed class MButton : Component, IPointerDownHandler, IPointerUpHandler,
 
     public string sSoundName = "button";
 
+    /// <summary>A button in the primary look: Enter presses the lowest one of the topmost dialog.</summary>
+    public bool bPrimary;
+
     /// <summary>An integer the template gives the button (which box of a row it is, and the like).</summary>
     public int nTag;
 

@@ -243,6 +243,24 @@ public sealed class EndDialogTests : IDisposable
     }
 
     [Fact]
+    public void The_colour_marks_switch_is_stored_at_once_and_says_what_it_is_and_the_help_line_lists_the_keys()
+    {
+        var settings = Add<SettingDialog>(SettingDialog.Path);
+        var text = settings.btnColorMarks!.Node.FindChildByName("Text")!.GetComponent<Label>()!;
+        Assert.Equal(SettingDialog.ColorMarksText(false), text.Text);
+
+        _w.Tap(settings.btnColorMarks.Node);
+        Assert.True(ColorMarks.Shown);
+        Assert.True(DB.User.BColorBlind);
+        Assert.Equal(SettingDialog.ColorMarksText(true), text.Text);
+
+        // The help line, wrapped into the panel.
+        var labels = new List<Label>();
+        settings.Node.GetComponentsInChildren(labels);
+        Assert.Contains(labels, l => l.Text.Replace("\n", " ").Contains("arrows move it", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Sound_switched_off_is_stored_when_the_dialog_goes_home()
     {
         var settings = Add<SettingDialog>(SettingDialog.Path);

@@ -129,7 +129,7 @@ public class SceneTreeTests
                 throw new InvalidOperationException("bug");
             }
         };
-        _host.Game.BackKeyPressed = true;
+        _host.Game.Keys.Press(Key.Escape);
         Assert.Throws<InvalidOperationException>(() => _host.Step());
         Assert.False(_host.Game.BackKeyPressed); // not handled a second time at the next frame
         _host.Step();

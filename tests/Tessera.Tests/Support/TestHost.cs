@@ -5,7 +5,7 @@ namespace Tessera.Tests.Support;
 
 /// <summary>
 /// A headless host: a <see cref="Tessera.Platform.Game"/> over in-memory fakes, stepped with a fixed frame time
-/// as fast as the CPU allows. Pointer input is queued one state per frame; each pointer call below runs the
+/// as fast as the CPU allows. Pointer input is queued one state per frame, key presses one a frame; each pointer call below runs the
 /// frames it queued, so a test reads as a list of steps and checks:
 /// <code>
 /// host.Press(piece.Position); host.MoveTo(cell.Position); host.Release(); host.StepSeconds(0.1f);
@@ -129,10 +129,16 @@ public sealed class TestHost
     }
 
     /// <summary>The back key goes down (one frame).</summary>
-    public void PressBack()
+    public void PressBack() => PressKeys(Key.Escape);
+
+    /// <summary>Each key goes down in its own frame, in order, as a player types them.</summary>
+    public void PressKeys(params Key[] keys)
     {
-        Game.BackKeyPressed = true;
-        Step();
+        foreach (var key in keys)
+        {
+            Game.Keys.Press(key);
+            Step();
+        }
     }
 
     /// <summary>Adds a node with a plain-colour image that takes the pointer (or not).</summary>
