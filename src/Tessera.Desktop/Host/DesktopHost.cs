@@ -112,6 +112,8 @@ internal sealed class DesktopHost
         }
         // The player's records open (native library, file, schema) while the window does.
         var opening = Task.Run(() => SqlitePreferenceStore.OpenInFolder(dataFolder));
+        // So is the text's reference size, which needs no window until its upload.
+        var referenceFont = Task.Run(() => FontCache.Rasterise(font, FontCache.ReferenceLineBox));
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, WindowTitle);
@@ -124,7 +126,7 @@ internal sealed class DesktopHost
         using var mouse = input == null ? new MouseInput(_log) : null;
         try
         {
-            return RunWindow(dataFolder, font, input ?? mouse!, opening);
+            return RunWindow(dataFolder, font, referenceFont, input ?? mouse!, opening);
         }
         finally
         {
@@ -133,7 +135,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private int RunWindow(string dataFolder, FontFile fontFile, IPointerInput input, Task<SqlitePreferenceStore> opening)
+    private int RunWindow(string dataFolder, FontFile fontFile, Task<FontCache.Atlas> referenceFont, IPointerInput input, Task<SqlitePreferenceStore> opening)
     {
         using var preferences = opening.GetAwaiter().GetResult();
         // Ctrl+C or a terminate signal closes the window as its close button does.
@@ -160,7 +162,7 @@ internal sealed class DesktopHost
             audio = new SilentAudio(ResourceStore.ResolveFile);
         }
 
-        using var fonts = new FontCache(fontFile);
+        using var fonts = new FontCache(fontFile, referenceFont);
         using var textures = new TextureCache(ResourceStore.ResolveFile, _log);
         ResourceStore.Pixels = textures;
         var shader = SceneShader.Load(_log);
