@@ -67,6 +67,7 @@ internal sealed class DesktopHost
         }
         ResourceStore.Configure(contentRoot, dataFolder);
         _ = Task.Run(DataMgr.WarmUpReader);
+        _ = Task.Run(DB.WarmUp);
         string? fontError = $"no font at {FontFile.ResourcePath} in {contentRoot}";
         var fontPath = ResourceStore.ResolveFile(FontFile.ResourcePath);
         var font = fontPath == null ? null : FontFile.Load(fontPath, out fontError);
