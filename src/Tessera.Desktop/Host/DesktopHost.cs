@@ -67,6 +67,7 @@ internal sealed class DesktopHost
         }
         ResourceStore.Configure(contentRoot, dataFolder);
         _ = Task.Run(DataMgr.WarmUpReader);
+        _ = Task.Run(DB.WarmUp);
         string? fontError = $"no font at {FontFile.ResourcePath} in {contentRoot}";
         var fontPath = ResourceStore.ResolveFile(FontFile.ResourcePath);
         var font = fontPath == null ? null : FontFile.Load(fontPath, out fontError);
@@ -112,19 +113,24 @@ internal sealed class DesktopHost
         }
         // The player's records open (native library, file, schema) while the window does.
         var opening = Task.Run(() => SqlitePreferenceStore.OpenInFolder(dataFolder));
+        // So is the text's reference size, which needs no window until its upload, and so are the settings, the
+        // HTTP client and the device id, which need none at all.
+        var referenceFont = Task.Run(() => FontCache.Rasterise(font, FontCache.ReferenceLineBox));
+        var setUp = Task.Run(() => SetUp(dataFolder));
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             opening.GetAwaiter().GetResult().Dispose();
+            setUp.GetAwaiter().GetResult().Http.Dispose();
             _log("host: cannot open a window (is there a display?)");
             return 1;
         }
         using var mouse = input == null ? new MouseInput(_log) : null;
         try
         {
-            return RunWindow(dataFolder, font, input ?? mouse!, opening);
+            return RunWindow(dataFolder, font, referenceFont, input ?? mouse!, opening, setUp);
         }
         finally
         {
@@ -133,7 +139,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private int RunWindow(string dataFolder, FontFile fontFile, IPointerInput input, Task<SqlitePreferenceStore> opening)
+    private int RunWindow(string dataFolder, FontFile fontFile, Task<FontCache.Atlas> referenceFont, IPointerInput input, Task<SqlitePreferenceStore> opening, Task<HostSetUp> setUp)
     {
         using var preferences = opening.GetAwaiter().GetResult();
         // Ctrl+C or a terminate signal closes the window as its close button does.
@@ -160,31 +166,27 @@ internal sealed class DesktopHost
             audio = new SilentAudio(ResourceStore.ResolveFile);
         }
 
-        using var fonts = new FontCache(fontFile);
+        using var fonts = new FontCache(fontFile, referenceFont);
         using var textures = new TextureCache(ResourceStore.ResolveFile, _log);
         ResourceStore.Pixels = textures;
         var shader = SceneShader.Load(_log);
         var renderer = new Renderer(textures, new TextRenderer(fonts), shader);
         var application = new DesktopApplication { Unthrottled = Unthrottled };
         Raylib.SetTargetFPS(application.PacedFrameRate);
-        var settings = Settings.Load(dataFolder);
-        if (_options.DataService != null)
-        {
-            settings.SetDataService(_options.DataService);
-        }
+        var (settings, transport, device) = setUp.GetAwaiter().GetResult();
+        using var http = transport;
         // With a data service and a token in TESSERA_DATA_TOKEN the player is logged in before the records
         // load, so the start-up downloads them and later changes are mirrored.
         if (settings.DataServiceUrl != null && DataManager.I.LoginFromEnvironment())
         {
             _log("host: logged in to the data service " + settings.DataServiceUrl);
         }
-        using var http = new HttpClientTransport(settings.HttpTimeout);
         var clock = new SystemClock(_options.Now);
         var sdks = DesktopSdks.Create(dataFolder, settings, clock, _log);
         var services = new HostServices
         {
             Clock = clock,
-            Device = new DesktopDeviceInfo(dataFolder, _log),
+            Device = device,
             Preferences = preferences,
             Http = http,
             Audio = audio,
@@ -357,6 +359,19 @@ internal sealed class DesktopHost
             Raylib.CloseAudioDevice();
         }
         return exitCode;
+    }
+
+    private readonly record struct HostSetUp(Settings Settings, HttpClientTransport Http, DesktopDeviceInfo Device);
+
+    /// <summary>The settings (with --data-service), the HTTP client they time and the device id: no window needed.</summary>
+    private HostSetUp SetUp(string dataFolder)
+    {
+        var settings = Settings.Load(dataFolder);
+        if (_options.DataService != null)
+        {
+            settings.SetDataService(_options.DataService);
+        }
+        return new HostSetUp(settings, new HttpClientTransport(settings.HttpTimeout), new DesktopDeviceInfo(dataFolder, _log));
     }
 
     private void RequestClose(PosixSignalContext context)

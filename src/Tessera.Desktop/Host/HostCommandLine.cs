@@ -30,7 +30,8 @@ internal static class HostCommandLine
             HelpName = "DIR",
         };
         var verbose = new Option<bool>("--verbose") { Description = "Also write the debug log to the console" };
-        var scene = new Option<string?>("--scene") { Description = "Open this scene directly (for development; any case): " + string.Join(", ", HostScenes.Names()), HelpName = "NAME", CustomParser = ParseScene };
+        // The texts that list every scene and bot are made for --help only: the lists load the templates and the bots.
+        var scene = new Option<string?>("--scene") { HelpName = "NAME", CustomParser = ParseScene };
         var frames = new Option<int>("--frames") { Description = "Quit after N frames (1 or more)", HelpName = "N", CustomParser = ParseFrames };
         var screenshot = new Option<string?>("--screenshot")
         {
@@ -72,15 +73,11 @@ internal static class HostCommandLine
             HelpName = "TIME",
             CustomParser = ParseNow,
         };
-        GameBots.RegisterAll();
-        var bot = new Option<string?>("--bot")
-        {
-            Description = "Let the bot NAME play from the main menu through the pointer, printing a line per step; with --frames N, exit 0 once it is done, 1 if not within N frames (bots: " + string.Join(", ", GameBots.Names) + ")",
-            HelpName = "NAME",
-        };
+        var bot = new Option<string?>("--bot") { HelpName = "NAME" };
         bot.Validators.Add(r =>
         {
             var name = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+            GameBots.RegisterAll();
             if (!GameBots.Has(name))
             {
                 r.AddError($"--bot takes the name of a bot ({string.Join(", ", GameBots.Names)}), not '{name}'.");
@@ -114,6 +111,9 @@ internal static class HostCommandLine
         if (result.Action != null)
         {
             // --help (or another built-in action): let the library print it.
+            scene.Description = "Open this scene directly (for development; any case): " + string.Join(", ", HostScenes.Names());
+            GameBots.RegisterAll();
+            bot.Description = "Let the bot NAME play from the main menu through the pointer, printing a line per step; with --frames N, exit 0 once it is done, 1 if not within N frames (bots: " + string.Join(", ", GameBots.Names) + ")";
             exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return null;
         }

@@ -17,15 +17,29 @@ internal sealed class FontCache : IDisposable
     /// <summary>The size kept for measuring text (<see cref="Reference"/>).</summary>
     public const int ReferenceLineBox = 64;
 
+    /// <summary>Pixels around each glyph in the atlas (the library's own for TrueType fonts).</summary>
+    private const int GlyphPadding = 4;
+
     private readonly Entry[] _entries = new Entry[MaxSizes];
     private int _count;
     private long _frame;
     private int _loadsThisFrame;
 
-    public FontCache(FontFile file)
+    /// <param name="reference">The reference size rasterised ahead (<see cref="Rasterise"/>), or none to rasterise it here.</param>
+    public FontCache(FontFile file, Task<Atlas>? reference = null)
     {
         File = file;
-        Reference = LoadSize(ReferenceLineBox);
+        Reference = Upload(reference?.GetAwaiter().GetResult() ?? Rasterise(file, ReferenceLineBox));
+    }
+
+    /// <summary>A size of the font rasterised into one picture, not yet on the GPU.</summary>
+    internal readonly unsafe struct Atlas(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image image)
+    {
+        public readonly int Size = size;
+        public readonly int Count = count;
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public readonly Raylib_cs.Image Image = image;
     }
 
     private struct Entry
@@ -116,9 +130,53 @@ internal sealed class FontCache : IDisposable
         return slot;
     }
 
-    private Font LoadSize(int lineBoxPixels)
+    private Font LoadSize(int lineBoxPixels) => Upload(Rasterise(File, lineBoxPixels));
+
+    /// <summary>
+    /// The glyphs of <paramref name="lineBoxPixels"/> packed into one picture, as the library's own font loading
+    /// does before its upload; needs no window, so the reference size is made on a worker while the window opens.
+    /// </summary>
+    public static unsafe Atlas Rasterise(FontFile file, int lineBoxPixels)
     {
-        var font = Raylib.LoadFontFromMemory(".ttf", File.Data, lineBoxPixels, File.Codepoints, File.Codepoints.Length);
+        var codepoints = file.Codepoints;
+        GlyphInfo* glyphs;
+        fixed (byte* data = file.Data)
+        fixed (int* points = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, file.Data.Length, lineBoxPixels, points, codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null)
+        {
+            return new Atlas(lineBoxPixels, 0, null, null, default);
+        }
+        Rectangle* recs;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, lineBoxPixels, GlyphPadding, 0);
+        // Each glyph keeps its piece of the atlas, as a font the library loads itself does.
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(image, recs[i]);
+        }
+        return new Atlas(lineBoxPixels, codepoints.Length, glyphs, recs, image);
+    }
+
+    /// <summary>Puts a rasterised size on the GPU; the library's default font when the glyphs could not be made.</summary>
+    private static unsafe Font Upload(Atlas atlas)
+    {
+        if (atlas.Glyphs == null)
+        {
+            return Raylib.GetFontDefault();
+        }
+        var font = new Font
+        {
+            BaseSize = atlas.Size,
+            GlyphCount = atlas.Count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = atlas.Glyphs,
+            Recs = atlas.Recs,
+            Texture = Raylib.LoadTextureFromImage(atlas.Image),
+        };
+        Raylib.UnloadImage(atlas.Image);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }

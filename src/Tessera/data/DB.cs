@@ -33,6 +33,21 @@ public static class DB
         Stats = channel.Create<Stats>("");
     }
 
+    /// <summary>
+    /// Builds the field tables of the record types (reflection over each, the dearest part of <see cref="Init"/>)
+    /// and touches no record: the host runs it on a worker thread while its window opens.
+    /// </summary>
+    public static void WarmUp()
+    {
+        _ = RecordFields<DataSudoku>.All;
+        _ = RecordFields<User>.All;
+        _ = RecordFields<Bag>.All;
+        _ = RecordFields<Tmp>.All;
+        _ = RecordFields<Other>.All;
+        _ = RecordFields<Config>.All;
+        _ = RecordFields<Stats>.All;
+    }
+
     /// <summary>Forgets the records (a new channel is starting).</summary>
     internal static void Clear()
     {
