@@ -5,6 +5,7 @@ using Tessera.Dialogs;
 using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
+using Tessera.Resume;
 using Tessera.Services;
 using Tessera.Templates;
 using Tessera.UI;
@@ -59,6 +60,12 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
 
     private Tweener? _maskFade;
 
+    // The saved level the scene opened to continue, until it is put back.
+    private PuzzleGameSave? _continue;
+
+    /// <summary>The revive offer is open, not yet answered.</summary>
+    public bool ReviveOfferOpen { get; private set; }
+
     protected override void OnEnable()
     {
         DispatcherMgr.On<string>("SETUP", OnSetUp);
@@ -79,6 +86,8 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
     {
         operation = Tool.AddScript<Operation_puzzle>(Node);
         operation.onPlacedSucc = _placedSucc;
+        operation.onMoveDone = SaveGame;
+        Node.GetOrAddComponent<ResumeKeeper>().save = SaveGame;
         BlockTextures.LoadPackaged();
         DataMgr.instance.Init();
         if (startLevel <= 0 && DevelopmentLevel > 0)
@@ -86,7 +95,9 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             startLevel = DevelopmentLevel;
             DevelopmentLevel = 0;
         }
-        _initData(startLevel > 0 ? startLevel : DB.User.Curlv + 1);
+        // The level left unfinished comes back, unless a particular level was asked for.
+        _continue = startLevel > 0 ? null : ResumeStore.ReadLevel();
+        _initData(startLevel > 0 ? startLevel : _continue?.level ?? DB.User.Curlv + 1);
     }
 
     protected internal override void Update(float dt)
@@ -151,8 +162,17 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         }
         data.SetGameState(GameState.Play);
         data.duration = 0;
-        DB.Stats.LevelStarted();
+        var resumed = _continue;
+        _continue = null;
+        if (resumed == null)
+        {
+            DB.Stats.LevelStarted();
+        }
         operation!.Init(baseShapesNode, shapesNode);
+        if (resumed != null && !LevelResume.Restore(this, resumed))
+        {
+            DB.Stats.LevelStarted();
+        }
 
         var user = DB.User;
         SDKAnalytics.I.Track("Start_game")
@@ -242,6 +262,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         MDebug.Log("//一键撤回", MDebug.Color.white);
         operation?.restart();
         Global.ItemWithdraw++;
+        SaveGame();
     }
 
     // ---- outcomes ------------------------------------------------------------------------------
@@ -256,6 +277,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         }
         data.SetGameState(GameState.Win);
         DB.Stats.LevelSolved(data.curlevel, data.duration);
+        SaveGame();
         // The clock stops with the win: a time-out in the half second before the dialog opens is no loss.
         pTime?.Pause();
         var dialog = SceneMgr.AddNode<VictoryDialog>(VictoryDialog.Path);
@@ -277,14 +299,17 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         {
             revive.Init(TimeUpText);
             revive.onRevive = OnReviveChoice;
+            ReviveOfferOpen = true;
             revive.Show();
         }
         data.SetGameState(GameState.Fail);
         operation?.StopOperation();
+        SaveGame();
     }
 
     private void OnReviveChoice(bool revive)
     {
+        ReviveOfferOpen = false;
         if (revive)
         {
             _revive();
@@ -297,6 +322,8 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             failure.onRevive = _revive;
             failure.Show(baseShapesNode?.ChildCount ?? 0, GameType);
         }
+        // A level lost for good is not continued.
+        SaveGame();
     }
 
     public void _revive()
@@ -311,6 +338,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         }
         pTime?.InitTime(data.tTime, ReviveSeconds, _fail).Play();
         data.SetGameState(GameState.Play);
+        SaveGame();
         SDKAnalytics.I.Track("Game_Revive")
             .Add("Level_ID", DB.User.Curlv + 1)
             .Add("IsNew", DB.Tmp.FirstDay)
@@ -329,8 +357,12 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         data.SetGameState(GameState.Play);
         data.duration = 0;
         DB.Stats.LevelStarted();
+        SaveGame();
         ShowMaskRestart();
     }
+
+    /// <summary>Keeps the level in progress for the next start (or forgets it once it is solved or lost).</summary>
+    public void SaveGame() => LevelResume.Save(this);
 
     public void _next()
     {

@@ -35,6 +35,9 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
     /// <summary>Run when a drop completes the level.</summary>
     public Action? onPlacedSucc;
 
+    /// <summary>Raised when a release has ended a gesture on a piece (placed, taken off the board or sent home).</summary>
+    public Action? onMoveDone;
+
     public Node? touchMovePanel;
     public Node? touchMovePanelRectTrans;
     public Node? baseShapePanel;
@@ -325,6 +328,12 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
         {
             return;
         }
+        Release(piece, dragged);
+        onMoveDone?.Invoke();
+    }
+
+    private void Release(PartInfo piece, bool dragged)
+    {
         if (piece.isPartPlace())
         {
             // Touched on the board and not dragged: it leaves the board for the tray.
