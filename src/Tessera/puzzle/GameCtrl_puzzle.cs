@@ -66,6 +66,12 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
     /// <summary>The revive offer is open, not yet answered.</summary>
     public bool ReviveOfferOpen { get; private set; }
 
+    /// <summary>A saved level is being put back: until it is, nothing is saved over it.</summary>
+    public bool Continuing => _continue != null;
+
+    /// <summary>The longest a saved level waits for its pieces to be made before it is given up.</summary>
+    public const int ContinueWaitFrames = 600;
+
     protected override void OnEnable()
     {
         DispatcherMgr.On<string>("SETUP", OnSetUp);
@@ -163,16 +169,11 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         data.SetGameState(GameState.Play);
         data.duration = 0;
         var resumed = _continue;
-        _continue = null;
         if (resumed == null)
         {
             DB.Stats.LevelStarted();
         }
         operation!.Init(baseShapesNode, shapesNode);
-        if (resumed != null && !LevelResume.Restore(this, resumed))
-        {
-            DB.Stats.LevelStarted();
-        }
 
         var user = DB.User;
         SDKAnalytics.I.Track("Start_game")
@@ -187,6 +188,22 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         if (user.Curlv == user.Newlv)
         {
             user.Newlv += 1;
+        }
+        if (resumed != null)
+        {
+            // The saved pieces go back once the level has made them (its pictures may take some frames).
+            for (var i = 0; i < ContinueWaitFrames && !mgr.IsBuilt && _continue == resumed; i++)
+            {
+                yield return Wait.Frame;
+            }
+        }
+        if (resumed != null && _continue == resumed)
+        {
+            _continue = null;
+            if (!LevelResume.Restore(this, resumed))
+            {
+                DB.Stats.LevelStarted();
+            }
         }
         // The first level points at its first piece from the start (its tray was laid out before play began).
         if (data.curlevel == 1)
@@ -347,6 +364,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
 
     public void _restart()
     {
+        _continue = null;
         var data = DataMgr.instance;
         if (data.gState != GameState.Fail)
         {
@@ -366,12 +384,14 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
 
     public void _next()
     {
+        _continue = null;
         levelInType = "Next";
         _initData(DB.User.Curlv + 1);
     }
 
     public void _selectLevel(int levelID)
     {
+        _continue = null;
         levelInType = "LevelSelection";
         _initData(levelID);
     }

@@ -17,7 +17,7 @@ public static class LevelResume
     {
         var mgr = PartMgr_puzzle.instance;
         var state = DataMgr.instance.gState;
-        if (mgr.lvdata == null || state == GameState.None)
+        if (mgr.lvdata == null || !mgr.IsBuilt || state == GameState.None || ctrl.Continuing)
         {
             return;
         }
@@ -73,7 +73,7 @@ public static class LevelResume
         var mgr = PartMgr_puzzle.instance;
         var op = ctrl.operation;
         var layout = mgr.lvdata;
-        var mismatch = layout == null || op == null ? "the level did not build" : Mismatch(save, layout, mgr);
+        var mismatch = layout == null || op == null || !mgr.IsBuilt ? "the level did not build" : Mismatch(save, layout, mgr);
         if (mismatch != null)
         {
             ResumeStore.SetAside(ResumeStore.LevelKey, "no longer fits level " + save.level.ToString(CultureInfo.InvariantCulture) + " (" + mismatch + ")");

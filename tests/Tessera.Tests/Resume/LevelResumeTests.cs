@@ -96,6 +96,37 @@ public sealed class LevelResumeTests : IDisposable
         Assert.NotNull(_w.Open<ResurgenceDialog>());
     }
 
+    /// <summary>Pictures that are ready only from a given frame of the run on.</summary>
+    private sealed class PicturesReadyAt(TestHost host, long frame) : Tessera.Platform.ITexturePixels
+    {
+        public void Prepare(Tessera.Platform.Texture texture)
+        {
+        }
+
+        public bool IsReady(Tessera.Platform.Texture texture) => host.Game.FrameCount >= frame;
+    }
+
+    [Fact]
+    public void A_level_whose_pieces_are_made_after_its_clock_starts_still_comes_back()
+    {
+        Layouts.Three(_w, 1, nTime: 60);
+        _w.StartGame();
+        _w.PlaceOwn(3);
+        var board = Board();
+        Close(kill: false);
+        Tessera.Platform.ResourceStore.Pixels = new PicturesReadyAt(Host, 60);
+        try
+        {
+            _w.StartGame();
+            Host.StepSeconds(1.5f);
+        }
+        finally
+        {
+            Tessera.Platform.ResourceStore.Pixels = null;
+        }
+        Assert.Equal(board, Board());
+    }
+
     [Fact]
     public void A_level_closed_during_the_revive_offer_offers_it_again_and_one_lost_for_good_is_not_continued()
     {
