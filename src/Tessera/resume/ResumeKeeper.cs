@@ -1,10 +1,11 @@
+using Tessera.Frame;
 using Tessera.Platform;
 
 namespace Tessera.Resume;
 
 /// <summary>
-/// On a game scene's root: calls <see cref="save"/> when the window loses focus, when the game quits, and when
-/// the scene is left (home, another scene), so the game in progress is never lost.
+/// On a game scene's root: calls <see cref="save"/> when the window loses focus, when the game quits, when a
+/// switch away from the scene begins (so the menu that follows sees the game kept) and when the scene goes.
 /// </summary>
 public sealed class ResumeKeeper : Component
 {
@@ -13,6 +14,7 @@ public sealed class ResumeKeeper : Component
     private Game? _game;
     private Action<bool>? _onPause;
     private Action? _onQuit;
+    private Action<Node>? _onLeaving;
 
     protected override void OnEnable()
     {
@@ -23,6 +25,7 @@ public sealed class ResumeKeeper : Component
         }
         _game.ApplicationPause += _onPause ??= OnPause;
         _game.ApplicationQuitting += _onQuit ??= Save;
+        SceneMgr.SceneLeaving += _onLeaving ??= OnLeaving;
     }
 
     protected override void OnDisable()
@@ -31,6 +34,7 @@ public sealed class ResumeKeeper : Component
         {
             _game.ApplicationPause -= _onPause;
             _game.ApplicationQuitting -= _onQuit;
+            SceneMgr.SceneLeaving -= _onLeaving;
             _game = null;
         }
         Save();
@@ -39,6 +43,14 @@ public sealed class ResumeKeeper : Component
     private void OnPause(bool paused)
     {
         if (paused)
+        {
+            Save();
+        }
+    }
+
+    private void OnLeaving(Node scene)
+    {
+        if (scene == Node)
         {
             Save();
         }
