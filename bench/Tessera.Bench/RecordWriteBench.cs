@@ -56,7 +56,7 @@ public class RecordWriteBench
         Directory.Delete(_folder, recursive: true);
     }
 
-    private sealed class SingleCallConfig : ManualConfig
+    internal sealed class SingleCallConfig : ManualConfig
     {
         public SingleCallConfig()
         {

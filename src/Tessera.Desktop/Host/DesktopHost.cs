@@ -341,6 +341,15 @@ internal sealed class DesktopHost
             }
         }
 
+        try
+        {
+            // The game keeps what is in progress before the store closes.
+            game.SetApplicationQuitting();
+        }
+        catch (Exception e)
+        {
+            _log($"host: error while the game was closing: {e}");
+        }
         remembered.Save();
         _log($"host: closing after {frame} frames");
         if (screenshotError != null)

@@ -4,6 +4,7 @@ using Tessera.Dialogs;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
+using Tessera.Resume;
 using Tessera.Services;
 using Tessera.UI;
 
@@ -34,6 +35,12 @@ public sealed class SceneMain : Component
     /// <summary>Shows the level the level-mode button starts.</summary>
     public Label? levelText;
 
+    /// <summary>The texts of the two mode buttons, which say "Continue" while a game of their mode is saved.</summary>
+    public Label? startText;
+    public Label? sudokuText;
+
+    public const string ContinueText = "Continue";
+
     protected override void Start()
     {
         Global.HideBanner();
@@ -46,9 +53,20 @@ public sealed class SceneMain : Component
         var sudokuOpen = DB.User.Curlv + 1 > SudokuFromLevel;
         sudokuEntrance?.SetActive(sudokuOpen);
         sudokuLocked?.SetActive(!sudokuOpen);
+        var level = DB.User.Curlv + 1;
+        // A save that cannot be read is set aside here, and the button offers a fresh game.
+        if (ResumeStore.ReadLevel() is { } saved)
+        {
+            level = saved.level;
+            startText?.Text = ContinueText;
+        }
         if (levelText != null)
         {
-            levelText.Text = "Level " + (DB.User.Curlv + 1).ToString(CultureInfo.InvariantCulture);
+            levelText.Text = "Level " + level.ToString(CultureInfo.InvariantCulture);
+        }
+        if (sudokuOpen && ResumeStore.ReadSudoku() != null)
+        {
+            sudokuText?.Text = ContinueText;
         }
         ShowGold();
     }
@@ -108,7 +126,7 @@ public sealed class SceneMain : Component
     public static string DailyGiftText =>
         string.Format(CultureInfo.InvariantCulture, "{0}|{1},{2}|{3},{4}|{5}", 0, 10, 0, 30, 0, 50);
 
-    /// <summary>Level mode: the level scene, at the level after the last one passed.</summary>
+    /// <summary>Level mode: the level scene, at the level left unfinished or else the one after the last one passed.</summary>
     public void ClickBtnStart(MButton button)
     {
         var scene = SceneMgr.LoadScene(GameScene);
@@ -119,7 +137,7 @@ public sealed class SceneMain : Component
         }
     }
 
-    /// <summary>Block sudoku.</summary>
+    /// <summary>Block sudoku: the game left unfinished, or a new one.</summary>
     public void ClickBtnStart_sudoku(MButton button)
     {
         if (SceneMgr.LoadScene(SudokuScene) == null)

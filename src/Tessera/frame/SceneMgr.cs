@@ -65,6 +65,9 @@ public static class SceneMgr
     /// takes input, and <paramref name="callback"/> runs. Returns the new scene at once; none (and nothing
     /// changes) when there is no such template or no main root.
     /// </summary>
+    /// <summary>Raised with the current scene when a switch away from it begins, before the next scene starts.</summary>
+    public static event Action<Node>? SceneLeaving;
+
     public static Node? LoadScene(string s_file, string? s_alias = null, Action? callback = null)
     {
         if (tfMainRoot == null || tfMainRoot.IsDestroyed)
@@ -77,6 +80,10 @@ public static class SceneMgr
         if (scene == null)
         {
             return null;
+        }
+        if (objCurScene is { IsDestroyed: false } leaving)
+        {
+            SceneLeaving?.Invoke(leaving);
         }
         showingDialogs.Clear();
         sCurSceneName = s_file;

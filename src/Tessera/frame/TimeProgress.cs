@@ -38,6 +38,9 @@ public sealed class TimeProgress : Component
 
     public int Time => nTime;
 
+    /// <summary>Seconds left, to the fraction.</summary>
+    public float TimeLeft { get; private set; }
+
     public int TimeMax => (int)tTime;
 
     protected override void OnEnable() => DispatcherMgr.On<bool>("GamePause", SetGamePause);
@@ -88,6 +91,7 @@ public sealed class TimeProgress : Component
     /// <summary>Shows <paramref name="f_time"/> seconds left; below 30 whole seconds the alarm shows until <see cref="Kill"/>.</summary>
     public void SetTime(float f_time)
     {
+        TimeLeft = f_time;
         nTime = (int)MathF.Floor(f_time);
         if (tfClockAni != null && !tfClockAni.ActiveSelf && nTime < 30)
         {

@@ -23,8 +23,6 @@ public sealed class DataMgr
     /// <summary>Layouts a level missing from the list may stand in with: 1 &lt;= n &lt; this.</summary>
     public const int RandomLayoutEnd = 60;
 
-    private static readonly JsonSerializerOptions SaveJson = new() { IncludeFields = true };
-
     public static DataMgr instance { get; } = new();
 
     private Dictionary<int, LevelData> _levelData = new();
@@ -178,23 +176,6 @@ public sealed class DataMgr
             DB.Bag.ResurgenceLookADLeftTimes = GetResurgenceUIADTotalTimes();
         }
     }
-
-    /// <summary>Builds the block-sudoku save (score and each piece's configuration key) as JSON text; nothing stores it.</summary>
-    public string SaveSudoku(Dictionary<int, PartInfo> partDict, Dictionary<CellCoord, BlockInfo> gridBGBlock, int curScore)
-    {
-        var save = new SudokuGameSave { curSocre = curScore };
-        foreach (var pair in partDict)
-        {
-            save.partIndexs.Add(pair.Value.partConfIndex);
-        }
-        // The covered cells are not saved: a game is never restored.
-        _ = gridBGBlock;
-        return JsonSerializer.Serialize(save, SaveJson);
-    }
-
-    public SudokuGameSave? GetSudokuSave() => null;
-
-    public PuzzleGameSave GetPuzzleSave() => new();
 
     /// <summary>Back to a fresh process's state (tests).</summary>
     internal void ResetForTests()

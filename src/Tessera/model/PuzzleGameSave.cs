@@ -1,7 +1,28 @@
 namespace Tessera.Model;
 
-/// <summary>Saved state of a level-mode game (levels always start from their layout, so nothing fills it).</summary>
+/// <summary>Saved state of a level in progress: which pieces lie where on the board, and the clock.</summary>
 public sealed class PuzzleGameSave
 {
-    public int partIndex;
+    /// <summary>The level number.</summary>
+    public int level;
+
+    /// <summary>The print of the level's layout (<c>LayoutPrint</c>); a different one makes the save stale.</summary>
+    public int layout;
+
+    /// <summary>Seconds left on the countdown (ignored for a level without one).</summary>
+    public float timeLeft;
+
+    /// <summary>Seconds played.</summary>
+    public float duration;
+
+    /// <summary>The pieces on the board.</summary>
+    public List<PuzzleSavedPart> placed = new();
+}
+
+/// <summary>A piece on the board: the cell under each of its blocks, in the piece's block order.</summary>
+public sealed class PuzzleSavedPart
+{
+    public int partID;
+
+    public List<CellCoord> cells = new();
 }

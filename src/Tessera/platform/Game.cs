@@ -73,6 +73,12 @@ public sealed class Game
     /// <summary>Called by the host when the application is paused or resumed.</summary>
     public void SetApplicationPaused(bool paused) => ApplicationPause?.Invoke(paused);
 
+    /// <summary>Raised once when the application is about to close (its window closed, or a quit signal), after the last step.</summary>
+    public event Action? ApplicationQuitting;
+
+    /// <summary>Called by the host when it leaves its loop for good.</summary>
+    public void SetApplicationQuitting() => ApplicationQuitting?.Invoke();
+
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
     public void Step(float dt)
     {

@@ -5,6 +5,7 @@ using Tessera.Dialogs;
 using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
+using Tessera.Resume;
 using Tessera.Services;
 using Tessera.Templates;
 using Tessera.UI;
@@ -59,6 +60,18 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
 
     private Tweener? _maskFade;
 
+    // The saved level the scene opened to continue, until it is put back.
+    private PuzzleGameSave? _continue;
+
+    /// <summary>The revive offer is open, not yet answered.</summary>
+    public bool ReviveOfferOpen { get; private set; }
+
+    /// <summary>A saved level is being put back: until it is, nothing is saved over it.</summary>
+    public bool Continuing => _continue != null;
+
+    /// <summary>The longest a saved level waits for its pieces to be made before it is given up.</summary>
+    public const int ContinueWaitFrames = 600;
+
     protected override void OnEnable()
     {
         DispatcherMgr.On<string>("SETUP", OnSetUp);
@@ -79,6 +92,8 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
     {
         operation = Tool.AddScript<Operation_puzzle>(Node);
         operation.onPlacedSucc = _placedSucc;
+        operation.onMoveDone = SaveGame;
+        Node.GetOrAddComponent<ResumeKeeper>().save = SaveGame;
         BlockTextures.LoadPackaged();
         DataMgr.instance.Init();
         if (startLevel <= 0 && DevelopmentLevel > 0)
@@ -86,7 +101,9 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             startLevel = DevelopmentLevel;
             DevelopmentLevel = 0;
         }
-        _initData(startLevel > 0 ? startLevel : DB.User.Curlv + 1);
+        // The level left unfinished comes back, unless a particular level was asked for.
+        _continue = startLevel > 0 ? null : ResumeStore.ReadLevel();
+        _initData(startLevel > 0 ? startLevel : _continue?.level ?? DB.User.Curlv + 1);
     }
 
     protected internal override void Update(float dt)
@@ -151,7 +168,11 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         }
         data.SetGameState(GameState.Play);
         data.duration = 0;
-        DB.Stats.LevelStarted();
+        var resumed = _continue;
+        if (resumed == null)
+        {
+            DB.Stats.LevelStarted();
+        }
         operation!.Init(baseShapesNode, shapesNode);
 
         var user = DB.User;
@@ -167,6 +188,22 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         if (user.Curlv == user.Newlv)
         {
             user.Newlv += 1;
+        }
+        if (resumed != null)
+        {
+            // The saved pieces go back once the level has made them (its pictures may take some frames).
+            for (var i = 0; i < ContinueWaitFrames && !mgr.IsBuilt && _continue == resumed; i++)
+            {
+                yield return Wait.Frame;
+            }
+        }
+        if (resumed != null && _continue == resumed)
+        {
+            _continue = null;
+            if (!LevelResume.Restore(this, resumed))
+            {
+                DB.Stats.LevelStarted();
+            }
         }
         // The first level points at its first piece from the start (its tray was laid out before play began).
         if (data.curlevel == 1)
@@ -242,6 +279,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         MDebug.Log("//一键撤回", MDebug.Color.white);
         operation?.restart();
         Global.ItemWithdraw++;
+        SaveGame();
     }
 
     // ---- outcomes ------------------------------------------------------------------------------
@@ -256,6 +294,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         }
         data.SetGameState(GameState.Win);
         DB.Stats.LevelSolved(data.curlevel, data.duration);
+        SaveGame();
         // The clock stops with the win: a time-out in the half second before the dialog opens is no loss.
         pTime?.Pause();
         var dialog = SceneMgr.AddNode<VictoryDialog>(VictoryDialog.Path);
@@ -277,14 +316,17 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         {
             revive.Init(TimeUpText);
             revive.onRevive = OnReviveChoice;
+            ReviveOfferOpen = true;
             revive.Show();
         }
         data.SetGameState(GameState.Fail);
         operation?.StopOperation();
+        SaveGame();
     }
 
     private void OnReviveChoice(bool revive)
     {
+        ReviveOfferOpen = false;
         if (revive)
         {
             _revive();
@@ -297,6 +339,8 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             failure.onRevive = _revive;
             failure.Show(baseShapesNode?.ChildCount ?? 0, GameType);
         }
+        // A level lost for good is not continued.
+        SaveGame();
     }
 
     public void _revive()
@@ -311,6 +355,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         }
         pTime?.InitTime(data.tTime, ReviveSeconds, _fail).Play();
         data.SetGameState(GameState.Play);
+        SaveGame();
         SDKAnalytics.I.Track("Game_Revive")
             .Add("Level_ID", DB.User.Curlv + 1)
             .Add("IsNew", DB.Tmp.FirstDay)
@@ -319,6 +364,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
 
     public void _restart()
     {
+        _continue = null;
         var data = DataMgr.instance;
         if (data.gState != GameState.Fail)
         {
@@ -329,17 +375,23 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         data.SetGameState(GameState.Play);
         data.duration = 0;
         DB.Stats.LevelStarted();
+        SaveGame();
         ShowMaskRestart();
     }
 
+    /// <summary>Keeps the level in progress for the next start (or forgets it once it is solved or lost).</summary>
+    public void SaveGame() => LevelResume.Save(this);
+
     public void _next()
     {
+        _continue = null;
         levelInType = "Next";
         _initData(DB.User.Curlv + 1);
     }
 
     public void _selectLevel(int levelID)
     {
+        _continue = null;
         levelInType = "LevelSelection";
         _initData(levelID);
     }

@@ -36,6 +36,9 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
     /// <summary>Run when a drop completes the level.</summary>
     public Action? onPlacedSucc;
 
+    /// <summary>Raised when a release has ended a gesture on a piece (placed, taken off the board or sent home).</summary>
+    public Action? onMoveDone;
+
     public Node? touchMovePanel;
     public Node? touchMovePanelRectTrans;
     public Node? baseShapePanel;
@@ -362,7 +365,7 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
     /// <summary>
     /// Lets the held piece go: moved (<paramref name="moved"/>) over free cells it snaps onto them, and the
     /// controller hears when that solves the level; otherwise it flies back to the tray. A placed piece
-    /// touched and not moved leaves the board.
+    /// touched and not moved leaves the board. Either way the move is done (<see cref="onMoveDone"/>).
     /// </summary>
     internal void Drop(bool moved)
     {
@@ -371,6 +374,12 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
         {
             return;
         }
+        Release(piece, moved);
+        onMoveDone?.Invoke();
+    }
+
+    private void Release(PartInfo piece, bool moved)
+    {
         if (piece.isPartPlace())
         {
             // Touched on the board and not dragged: it leaves the board for the tray.

@@ -70,11 +70,13 @@ public sealed partial class GameCtrl_sudoku
         }
         revive.Init(ReviveTip);
         revive.onRevive = OnReviveChoice;
+        ReviveOfferOpen = true;
         revive.Show();
     }
 
     private void OnReviveChoice(bool revive)
     {
+        ReviveOfferOpen = false;
         if (revive)
         {
             _revive();
@@ -96,6 +98,8 @@ public sealed partial class GameCtrl_sudoku
         failure.ShowScore(DB.DataSudoku?.CurScore ?? 0, DB.DataSudoku?.BestScore ?? 0);
         failure.ShowADScore(5, 50);
         failure.Show(baseShapesNode?.ChildCount ?? 0, GameType);
+        // A lost game is not continued.
+        SaveGame();
     }
 
     private void OpenVictory()

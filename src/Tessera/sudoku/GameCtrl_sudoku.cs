@@ -4,6 +4,7 @@ using Tessera.Dialogs;
 using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
+using Tessera.Resume;
 
 namespace Tessera.Sudoku;
 
@@ -44,6 +45,9 @@ public sealed partial class GameCtrl_sudoku : Component
     /// <summary>True once the first batch is on offer.</summary>
     public bool IsBuilt { get; private set; }
 
+    /// <summary>The revive offer is open, not yet answered.</summary>
+    public bool ReviveOfferOpen { get; private set; }
+
     private Action<string>? _onSetUp;
     private Action<string>? _onGameDialog;
     private Action<int, int>? _onUpdateMoney;
@@ -57,6 +61,8 @@ public sealed partial class GameCtrl_sudoku : Component
         operation.onFail = _fail;
         operation.topScoreCtrl_Sudoku = topScoreCtrl_Sudoku;
         operation.Image_guidHand = Image_guidHand;
+        operation.onMoveDone = SaveGame;
+        Node.GetOrAddComponent<ResumeKeeper>().save = SaveGame;
         Subscribe();
         ClearEffects.Load();
         BlockTextures.LoadPackaged();
@@ -141,6 +147,7 @@ public sealed partial class GameCtrl_sudoku : Component
         DataMgr.instance.duration = 0;
         operation!.Init(baseShapesNode, shapesNode);
         IsBuilt = true;
+        SudokuResume.TryRestore(this);
         SendStartGame();
         NoviceUI.ScheduleSudokuLesson(this);
         var user = DB.User;
@@ -170,6 +177,7 @@ public sealed partial class GameCtrl_sudoku : Component
             bag.Modify(PropID.Cancel, -1, true);
             operation?.refushPart();
             AddItemRefresh();
+            SaveGame();
             return;
         }
         BuyProp(PropID.Cancel);
@@ -207,6 +215,7 @@ public sealed partial class GameCtrl_sudoku : Component
             bag.Modify(PropID.Rotation, -1, true);
             operation.setRotateState(true);
             AddItemSpin();
+            SaveGame();
             return;
         }
         BuyProp(PropID.Rotation);
@@ -266,6 +275,7 @@ public sealed partial class GameCtrl_sudoku : Component
         DataMgr.instance.SetGameState(GameState.Play);
         SendRevive();
         operation?.Revive();
+        SaveGame();
     }
 
     /// <summary>Empty board, new batch, score 0; the revive offer is not made again in this scene run.</summary>
@@ -280,6 +290,7 @@ public sealed partial class GameCtrl_sudoku : Component
         bottomBarCtrl?.Init();
         DataMgr.instance.SetGameState(GameState.Play);
         DataMgr.instance.duration = 0;
+        SaveGame();
         ShowMaskRestart();
     }
 
@@ -293,6 +304,9 @@ public sealed partial class GameCtrl_sudoku : Component
             OpenVictory();
         }
     }
+
+    /// <summary>Keeps the game in progress for the next start (or forgets it once the game is lost).</summary>
+    public void SaveGame() => SudokuResume.Save(this);
 
     public void _next()
     {

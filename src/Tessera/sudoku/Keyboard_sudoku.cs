@@ -96,6 +96,7 @@ public sealed class Keyboard_sudoku : Component
                     {
                         op.moveOperatePartBack();
                     }
+                    op.onMoveDone?.Invoke();
                     return;
                 }
                 op.moveOperatePartBack();
@@ -109,6 +110,7 @@ public sealed class Keyboard_sudoku : Component
                 op.curOperatePart = null;
                 op.ShowAbsorbBgGradBlock(false);
                 op.putPartToDepositBox(piece);
+                op.onMoveDone?.Invoke();
                 break;
             case Key.R when piece.IsRotationState():
                 Turn(piece);

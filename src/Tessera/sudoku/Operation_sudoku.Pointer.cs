@@ -33,6 +33,9 @@ public sealed partial class Operation_sudoku : IPointerDownHandler, IPointerUpHa
 
     public bool isDown;
     public PartInfo? curOperatePart;
+
+    /// <summary>Raised when a release has ended a gesture on a piece (placed, parked, turned or sent home).</summary>
+    public Action? onMoveDone;
     public bool bIsTouchMovePart;
     public bool _isRotationstate;
 
@@ -182,6 +185,12 @@ public sealed partial class Operation_sudoku : IPointerDownHandler, IPointerUpHa
         {
             return;
         }
+        Release(piece);
+        onMoveDone?.Invoke();
+    }
+
+    private void Release(PartInfo piece)
+    {
         var dragged = bIsTouchMovePart;
         bIsTouchMovePart = false;
         if (!dragged)

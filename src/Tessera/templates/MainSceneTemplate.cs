@@ -64,9 +64,11 @@ public static class MainSceneTemplate
         var start = DialogStyle.PrimaryButton(panel, StartButtonName, "Play", new Vector2(0, -150), new Vector2(520, 150));
         start.onClick = main.ClickBtnStart;
         main.btnStart = start;
+        main.startText = start.Node.Find("Text")?.GetComponent<Label>();
 
         var sudoku = DialogStyle.SecondaryButton(root, SudokuButtonName, "Block Sudoku", new Vector2(0, -520), new Vector2(620, 150));
         sudoku.onClick = main.ClickBtnStart_sudoku;
+        main.sudokuText = sudoku.Node.Find("Text")?.GetComponent<Label>();
         if (DialogArt.Icon("sudoku") is { } grid)
         {
             DialogStyle.Sliced(sudoku.Node, "Icon", new Vector2(-232, 4), new Vector2(84, 84), grid, default, Color.White);

@@ -124,19 +124,6 @@ public sealed class DataMgrTests : IDisposable
     }
 
     [Fact]
-    public void The_sudoku_save_holds_the_score_and_each_piece_configuration()
-    {
-        var parts = new Dictionary<int, PartInfo> { [3] = new() { partConfIndex = 12 }, [1] = new() { partConfIndex = 4 } };
-        var json = _data.SaveSudoku(parts, new Dictionary<CellCoord, BlockInfo>(), 85);
-        using var doc = JsonDocument.Parse(json);
-        Assert.Equal(85, doc.RootElement.GetProperty("curSocre").GetInt32());
-        Assert.Equal([12, 4], doc.RootElement.GetProperty("partIndexs").EnumerateArray().Select(e => e.GetInt32()));
-        Assert.Empty(doc.RootElement.GetProperty("placeBlockCoords").EnumerateObject());
-        Assert.Null(_data.GetSudokuSave());
-        Assert.Equal(0, _data.GetPuzzleSave().partIndex);
-    }
-
-    [Fact]
     public void GameRandom_ranges_exclude_their_end()
     {
         GameRandom.Seed(1);

@@ -146,7 +146,7 @@ public sealed class PuzzleWorld : IDisposable
     /// when given, then opens the level scene and steps until its level is playable. <paramref name="level"/>
     /// opens another level, as the development option does.
     /// </summary>
-    public GameCtrl_puzzle StartGame(int? passed = null, int level = 0, int maxFrames = 600)
+    public GameCtrl_puzzle StartGame(int? passed = null, int level = 0, int maxFrames = 600, Action<SceneMain>? atMenu = null, bool untilPlay = true)
     {
         ResetServices();
         GameServices.CurrentHost = Host;
@@ -163,10 +163,14 @@ public sealed class PuzzleWorld : IDisposable
             Host.Step();
         }
         Assert.Equal(MainSceneTemplate.Name, SceneMgr.objCurScene?.Name);
+        atMenu?.Invoke(SceneMgr.objCurScene!.GetComponent<SceneMain>()!);
         var scene = SceneMgr.LoadScene("GameScene")!;
         Ctrl = scene.GetComponent<GameCtrl_puzzle>()!;
         Ctrl.startLevel = level;
-        WaitForPlay(maxFrames);
+        if (untilPlay)
+        {
+            WaitForPlay(maxFrames);
+        }
         return Ctrl;
     }
 

@@ -71,6 +71,13 @@ public sealed class SudokuWorld : IDisposable
         }
     }
 
+    /// <summary>Ships another catalogue from now on (as an update of the game would).</summary>
+    public void ReplaceCatalogue(int[][][] shapes)
+    {
+        WriteCatalogue(shapes);
+        DataMgr.instance.ResetForTests();
+    }
+
     private void WriteCatalogue(int[][][] shapes)
     {
         var sb = new StringBuilder("{\"lvId\":999,\"levelType\":2,\"fillslot\":\"sudoku_board\",\"block_width\":100,\"block_height\":100,\"shape_width\":900,\"shape_height\":900,\"partsCoords2\":{");

@@ -1,0 +1,216 @@
+using Tessera.Dialogs;
+using Tessera.Frame;
+using Tessera.Model;
+using Tessera.Puzzle;
+using Tessera.Resume;
+using Tessera.Tests.Puzzle;
+using Tessera.Tests.Support;
+
+namespace Tessera.Tests.Resume;
+
+/// <summary>A level saved as it is played, the game closed or killed, and started again on the same store.</summary>
+public sealed class LevelResumeTests : IDisposable
+{
+    private readonly PuzzleWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private TestHost Host => _w.Host;
+
+    private string? Saved => Host.Preferences.Values.TryGetValue(ResumeStore.LevelKey, out var v) ? (string)v : null;
+
+    private float TimeLeft => _w.Ctrl!.pTime!.TimeLeft;
+
+    /// <summary>Closes the game; with <paramref name="written"/>, as a kill does: only what was written before stays.</summary>
+    private void Close(bool kill, string? written = null)
+    {
+        written ??= Saved;
+        _w.Restart();
+        if (kill)
+        {
+            if (written == null)
+            {
+                Host.Preferences.DeleteKey(ResumeStore.LevelKey);
+            }
+            else
+            {
+                Host.Preferences.SetString(ResumeStore.LevelKey, written);
+            }
+        }
+    }
+
+    /// <summary>Which cells each piece covers, and the pieces in the tray.</summary>
+    private string Board()
+    {
+        var parts = _w.Mgr.partDict.Values.OrderBy(p => p.partID).Select(p => p.bIsPlace
+            ? p.partID + "@" + string.Join(" ", _w.Mgr.gridBGBlock.Values.Where(c => c.placePartID == p.partID).Select(c => c.coord).OrderBy(c => c.x * 10 + c.y))
+            : p.partID + " in the tray");
+        return string.Join("; ", parts);
+    }
+
+    public static TheoryData<string, float, bool> States => new()
+    {
+        // What happens before the game goes, seconds left then, killed (else closed).
+        { "a placed piece, closed", 40f, false },
+        { "a held piece, killed", 50f, true },
+        { "the countdown at 1 s, closed", 1f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(States))]
+    public void A_level_comes_back_with_its_pieces_and_its_countdown_going_on(string state, float left, bool kill)
+    {
+        Layouts.Three(_w, 1, nTime: 60);
+        _w.StartGame();
+        _w.PlaceOwn(1);
+        string? written = null;
+        if (state.StartsWith("a held", StringComparison.Ordinal))
+        {
+            Host.StepSeconds(TimeLeft - left);
+            var from = _w.Slot(2);
+            Host.Press(from);
+            Host.MoveTo(from + new System.Numerics.Vector2(0, 60));
+            Host.MoveTo(_w.PointerFor(2, new CellCoord(1, 2), new CellCoord(1, 2)));
+            Host.Step();
+            Host.Game.SetApplicationPaused(true);
+            written = Saved;
+        }
+        else
+        {
+            Host.StepSeconds(TimeLeft - left);
+        }
+        var atSave = TimeLeft;
+        Assert.Equal(left, atSave, 0.1f);
+        var board = Board();
+        Close(kill, written);
+        _w.StartGame();
+
+        Assert.Equal(1, DataMgr.instance.curlevel);
+        Assert.Equal(kill ? "1@(1, 1) (2, 1) (3, 1); 2 in the tray; 3 in the tray" : board, Board());
+        // The scene fades in over a few frames, the clock going.
+        Assert.Equal(atSave, TimeLeft, 0.2f);
+        Host.StepSeconds(atSave - 0.3f);
+        Assert.Equal(GameState.Play, DataMgr.instance.gState);
+        Host.StepSeconds(0.5f);
+        Assert.Equal(GameState.Fail, DataMgr.instance.gState);
+        Assert.NotNull(_w.Open<ResurgenceDialog>());
+    }
+
+    /// <summary>Pictures that are ready only from a given frame of the run on.</summary>
+    private sealed class PicturesReadyAt(TestHost host, long frame) : Tessera.Platform.ITexturePixels
+    {
+        public void Prepare(Tessera.Platform.Texture texture)
+        {
+        }
+
+        public bool IsReady(Tessera.Platform.Texture texture) => host.Game.FrameCount >= frame;
+    }
+
+    [Fact]
+    public void A_level_whose_pieces_are_made_after_its_clock_starts_still_comes_back()
+    {
+        Layouts.Three(_w, 1, nTime: 60);
+        _w.StartGame();
+        _w.PlaceOwn(3);
+        var board = Board();
+        Close(kill: false);
+        Tessera.Platform.ResourceStore.Pixels = new PicturesReadyAt(Host, 60);
+        try
+        {
+            _w.StartGame();
+            Host.StepSeconds(1.5f);
+        }
+        finally
+        {
+            Tessera.Platform.ResourceStore.Pixels = null;
+        }
+        Assert.Equal(board, Board());
+    }
+
+    [Fact]
+    public void A_level_closed_during_the_revive_offer_offers_it_again_and_one_lost_for_good_is_not_continued()
+    {
+        Layouts.Three(_w, 1, nTime: 30);
+        _w.StartGame();
+        _w.PlaceOwn(2);
+        Host.StepSeconds(30.2f);
+        Assert.NotNull(_w.Open<ResurgenceDialog>());
+        Close(kill: false);
+        // No time is left: the offer opens as soon as the level is back.
+        _w.StartGame(untilPlay: false);
+        Host.StepSeconds(2f);
+        Assert.Equal(GameState.Fail, DataMgr.instance.gState);
+        Assert.Equal("1 in the tray; 2@(1, 2) (1, 3) (2, 2); 3 in the tray", Board());
+        var revive = _w.Open<ResurgenceDialog>();
+        Assert.NotNull(revive);
+
+        _w.Tap(revive, "Panel/BtnClose");
+        Host.StepSeconds(1.5f);
+        Assert.NotNull(_w.Open<FailureDialog>());
+        Assert.Null(Saved);
+        Close(kill: false);
+        _w.StartGame();
+        Assert.Equal("1 in the tray; 2 in the tray; 3 in the tray", Board());
+        Assert.Equal(30, TimeLeft, 0.2f);
+    }
+
+    [Fact]
+    public void The_menu_offers_to_continue_the_saved_level_and_a_solved_level_leaves_nothing_to_continue()
+    {
+        Layouts.Three(_w, 1);
+        Layouts.Three(_w, 2);
+        Layouts.Three(_w, 3);
+        _w.StartGame(passed: 0, level: 3);
+        _w.PlaceOwn(3);
+        Close(kill: false);
+
+        string? button = null, level = null;
+        _w.StartGame(atMenu: menu =>
+        {
+            Host.Step();
+            button = menu.startText!.Text;
+            level = menu.levelText!.Text;
+        });
+        Assert.Equal((SceneMain.ContinueText, "Level 3"), (button, level));
+        Assert.Equal(3, DataMgr.instance.curlevel);
+        Assert.True(_w.Piece(3).bIsPlace);
+
+        _w.PlaceOwn(1);
+        _w.PlaceOwn(2);
+        Assert.Equal(GameState.Win, DataMgr.instance.gState);
+        Assert.Null(Saved);
+        Close(kill: false);
+        _w.StartGame(atMenu: menu =>
+        {
+            Host.Step();
+            button = menu.startText!.Text;
+        });
+        Assert.Equal("Play", button);
+    }
+
+    [Theory]
+    [InlineData("a changed layout")]
+    [InlineData("unreadable text")]
+    public void A_save_that_no_longer_fits_is_set_aside_with_one_line_and_the_level_starts_fresh(string what)
+    {
+        Layouts.Three(_w, 1, nTime: 60);
+        _w.StartGame();
+        _w.PlaceOwn(1);
+        Close(kill: false);
+        if (what == "a changed layout")
+        {
+            Layouts.Three(_w, 1, nTime: 45);
+        }
+        else
+        {
+            Host.Preferences.SetString(ResumeStore.LevelKey, "{\"level\":1,\"placed\":[{\"partID\":");
+        }
+        _w.Log.Clear();
+        _w.StartGame();
+
+        Assert.Single(_w.Log, l => l.Contains("set aside", StringComparison.Ordinal));
+        Assert.True(Host.Preferences.HasKey(ResumeStore.LevelKey + ResumeStore.SetAsideSuffix));
+        Assert.Equal("1 in the tray; 2 in the tray; 3 in the tray", Board());
+        Assert.Equal(GameState.Play, DataMgr.instance.gState);
+    }
+}
