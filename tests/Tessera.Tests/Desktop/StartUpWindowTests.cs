@@ -44,8 +44,9 @@ public sealed class StartUpWindowTests : IDisposable
     {
         var data = Path.Combine(_dir, "data");
         var script = Path.Combine(_dir, "click.txt");
-        // The level button, at (0, -170) in the design: (270, 565) in the 540 x 960 window.
-        File.WriteAllLines(script, ["150 270 565 down", "152 270 565 up"]);
+        // The statistics button, at (300, 840) in the design: (420, 60) in the 540 x 960 window. It opens a
+        // dialog that makes no sound of its own (the level button would start a level, whose first hint is heard).
+        File.WriteAllLines(script, ["150 420 60 down", "152 420 60 up"]);
 
         var heard = Record(() => TesseraProcess.Run("--data-dir", data, "--frames", "300", "--input-script", script));
         var levels = Levels(heard);
