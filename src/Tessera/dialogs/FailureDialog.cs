@@ -102,16 +102,7 @@ public sealed class FailureDialog : DialogShow
             return;
         }
         _chosen = true;
-        btn.interactable = false;
-        Global.ShowInterstitial(_ =>
-        {
-            AudioMgr.I?.ResumeMusic();
-            if (!btn.IsDestroyed)
-            {
-                btn.interactable = true;
-            }
-            Close(Restarted);
-        }, INTER_PLACE.Settlement);
+        GameEvents.AfterInterstitial(btn, () => Close(Restarted));
     }
 
     public void ClickBtnHome(MButton btn)
@@ -121,18 +112,12 @@ public sealed class FailureDialog : DialogShow
             return;
         }
         _chosen = true;
-        btn.interactable = false;
-        Global.ShowInterstitial(_ =>
+        GameEvents.AfterInterstitial(btn, () =>
         {
-            AudioMgr.I?.ResumeMusic();
-            if (!btn.IsDestroyed)
-            {
-                btn.interactable = true;
-            }
             Close(null);
             SceneMgr.LoadScene("MainScene");
             GameEvents.SendQuit(gameType);
-        }, INTER_PLACE.Settlement);
+        });
     }
 
     public void ClickLookAD(MButton btn) => GameEvents.LookAdForGold(btn, gameType, "fail");

@@ -99,4 +99,22 @@ public static class GameEvents
             image.Material = gray;
         }
     }
+
+    /// <summary>
+    /// Leaves an end-of-game dialog through the settlement interstitial: <paramref name="btn"/> stays dim while
+    /// the advert shows; then the music comes back, the button is live again and <paramref name="then"/> runs.
+    /// </summary>
+    public static void AfterInterstitial(MButton btn, Action then)
+    {
+        btn.interactable = false;
+        Global.ShowInterstitial(_ =>
+        {
+            AudioMgr.I?.ResumeMusic();
+            if (!btn.IsDestroyed)
+            {
+                btn.interactable = true;
+            }
+            then();
+        }, INTER_PLACE.Settlement);
+    }
 }

@@ -86,14 +86,8 @@ public sealed class VictoryDialog : Component
             return;
         }
         _leaving = true;
-        btn.interactable = false;
-        Global.ShowInterstitial(_ =>
+        GameEvents.AfterInterstitial(btn, () =>
         {
-            AudioMgr.I?.ResumeMusic();
-            if (!btn.IsDestroyed)
-            {
-                btn.interactable = true;
-            }
             show?.Close(null);
             if (home)
             {
@@ -104,6 +98,6 @@ public sealed class VictoryDialog : Component
             {
                 onNext?.Invoke();
             }
-        }, INTER_PLACE.Settlement);
+        });
     }
 }
