@@ -86,6 +86,33 @@ public sealed class PartInfo
 
     public void resetPos() => SetPos(inPanelVec3);
 
+    /// <summary>The point of the piece, in its own space, that stays under the pointer while it is dragged.</summary>
+    public Vector2 grabLocal;
+
+    /// <summary>
+    /// Takes hold of the piece at the pressed point <paramref name="world"/>: that point of the piece stays under
+    /// the pointer for the whole drag, whatever scale the piece takes on the way. A press beside the piece (the
+    /// tray picks the nearest one) holds it by the nearest point of its box.
+    /// </summary>
+    public void HoldAt(Vector2 world)
+    {
+        if (tranform == null)
+        {
+            return;
+        }
+        var box = tranform.LocalRect;
+        grabLocal = Vector2.Clamp(tranform.WorldToLocal(world), box.Min, box.Max);
+    }
+
+    /// <summary>Moves the piece so its held point (<see cref="HoldAt"/>) lies at <paramref name="world"/>.</summary>
+    public void FollowPointer(Vector2 world)
+    {
+        if (tranform != null)
+        {
+            tranform.Position += world - tranform.LocalToWorld(grabLocal);
+        }
+    }
+
     // ---- scale -----------------------------------------------------------------------------
 
     /// <summary>Tray scale: half the board's, or less where that would not fit the tray's height.</summary>

@@ -31,7 +31,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
     /// <summary>Seconds left after a revive, whatever the level's limit.</summary>
     public const int ReviveSeconds = 90;
 
-    public const string HintBoughtMessage = "Congratulations to get 1 tip.";
+    public const string HintBoughtMessage = GameEvents.PropBoughtText;
 
     public Node? shapesNode;
     public Node? baseShapesNode;
@@ -251,7 +251,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
                 }
                 bag.Modify(PropID.Money, -BUYHINTMONEY, true);
                 bag.Modify(PropID.Hint, 1, true);
-                Global.CreateMsgBox(HintBoughtMessage);
+                Global.CreateMsgBox(GameEvents.PropBoughtMessage(PropID.Hint, BUYHINTMONEY));
                 return;
             }
             bag.Modify(PropID.Hint, -1, true);

@@ -1,6 +1,7 @@
 using DataCenter;
 using Tessera.Dialogs;
 using Tessera.Frame;
+using Tessera.Model;
 using Tessera.Services;
 using Tessera.UI;
 
@@ -96,7 +97,7 @@ public sealed partial class GameCtrl_sudoku
         failure.onRestart = _restart;
         failure.onRevive = _revive;
         failure.ShowScore(DB.DataSudoku?.CurScore ?? 0, DB.DataSudoku?.BestScore ?? 0);
-        failure.ShowADScore(5, 50);
+        failure.ShowADScore(DataMgr.LookADGoldMin, DataMgr.LookADGoldMax);
         failure.Show(baseShapesNode?.ChildCount ?? 0, GameType);
         // A lost game is not continued.
         SaveGame();

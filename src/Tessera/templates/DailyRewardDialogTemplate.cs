@@ -57,7 +57,8 @@ public static class DailyRewardDialogTemplate
         show.func_callback_close = dialog.FreshMoney;
         get.Node.SetActive(false);
         dialog.btnGet = get;
-        var ad = DialogStyle.PrimaryButton(panel, "BtnAd", "Double x2", new Vector2(0, -290));
+        var ad = DialogStyle.PrimaryButton(panel, "BtnAd", "Double x2", new Vector2(0, -290), new Vector2(480, DialogStyle.ButtonSize.Y));
+        DialogStyle.VideoMark(ad);
         ad.onClick = dialog.ClickBtnAdv;
         ad.Node.SetActive(false);
         dialog.btnAd = ad;

@@ -19,8 +19,9 @@ public static class VictoryDialogTemplate
         var panel = DialogStyle.Panel(show.Node, PanelSize);
         DialogStyle.Title(panel, PanelSize, "Victory!");
         dialog.ttLevel = DialogStyle.Text(panel, "Text_level", new Vector2(0, 230), new Vector2(760, 150), "Level 1", DialogStyle.NumberFontSize * 0.7f, DialogStyle.BodyText, shadow: false);
-        var gold = DialogStyle.PrimaryButton(panel, "BtnLookAD", "Gold  +", new Vector2(0, 40), new Vector2(520, 132));
-        DialogStyle.Picture(gold.Node, "IconGold", new Vector2(200, 5), new Vector2(76, 76), DialogArt.Icon("gold"), DialogStyle.Gold);
+        var gold = DialogStyle.PrimaryButton(panel, "BtnLookAD", GameEvents.AdGoldRange, new Vector2(0, 40), new Vector2(520, 132));
+        DialogStyle.VideoMark(gold);
+        DialogStyle.Picture(gold.Node, "IconGold", new Vector2(195, 5), new Vector2(76, 76), DialogArt.Icon("gold"), DialogStyle.Gold);
         gold.onClick = dialog.ClickLookAD;
         var home = DialogStyle.SecondaryButton(panel, "BtnHome", "Home", new Vector2(-200, -220), new Vector2(340, 132));
         home.onClick = dialog.ClickBtnHome;

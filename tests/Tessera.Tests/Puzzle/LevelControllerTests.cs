@@ -205,7 +205,7 @@ public sealed class LevelControllerTests : IDisposable
         TapHint();
         Assert.Equal(50, DB.Bag.GetProp(PropID.Money));
         Assert.Equal(1, DB.Bag.GetProp(PropID.Hint));
-        Assert.Equal(["Congratulations to get 1 tip."], GameServices.Messages);
+        Assert.Equal(["Congratulations to get 1 tip. You bought 1 hint for 100 gold."], GameServices.Messages);
         Assert.False(_w.Ctrl.hintFinger!.ActiveSelf);
         Assert.Equal("50", _w.Ctrl.Text_gold!.Text);
         Assert.False(_w.Ctrl.bottomBarCtrl.goHintBuy.ActiveSelf);
