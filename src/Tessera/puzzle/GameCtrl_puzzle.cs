@@ -233,8 +233,14 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             MDebug.LogError("无部件了");
             return;
         }
-        if (hintFinger != null && hintFinger.ActiveSelf)
+        if (ShownHint() is { } shown)
         {
+            // A hint already shows: asked for again, it pulses (nothing is spent).
+            if (!isFree && shapesNode != null)
+            {
+                AudioMgr.I?.PlaySound("prop_hint");
+                HintGlow.Pulse(shown, shapesNode);
+            }
             return;
         }
         AudioMgr.I?.PlaySound("prop_hint");
@@ -262,6 +268,19 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         {
             target.ShowHintTip(hintFinger, true);
         }
+    }
+
+    /// <summary>The piece the hint shows on, or none.</summary>
+    private static PartInfo? ShownHint()
+    {
+        foreach (var part in PartMgr_puzzle.instance.partDict.Values)
+        {
+            if (part.hintFinger != null)
+            {
+                return part;
+            }
+        }
+        return null;
     }
 
     private void OnGoldBought(bool bought)
@@ -433,7 +452,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         {
             // The bag announces a change before it stores it, so a new count of 0 is shown as given.
             var gold = newGold >= 0 ? newGold : DB.Bag.GetProp(PropID.Money);
-            Text_gold.Text = gold.ToString(CultureInfo.InvariantCulture);
+            CountingNumber.Of(Text_gold).Show(gold);
         }
     }
 

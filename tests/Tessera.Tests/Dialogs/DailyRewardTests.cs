@@ -117,6 +117,7 @@ public sealed class DailyRewardTests
         game.Host.StepSeconds(0.5f);
         Assert.Null(OpenGift());
         Assert.Equal(550, DB.Bag.GetProp(PropID.Money));
+        game.Host.StepSeconds(CountingNumber.CountSeconds);
         Assert.Equal("550", game.Find(MainSceneTemplate.GoldName + "/Text").GetComponent<Label>()!.Text);
 
         // The same day again: no gift. The next day: the gift.
@@ -157,6 +158,7 @@ public sealed class DailyRewardTests
         Assert.Equal(new object[] { false, true }, events.Select(e => e["IsAd"]!));
         Assert.All(events, e => Assert.Equal(won, e["GoldNum"]));
         Assert.Null(OpenGift());
+        game.Host.StepSeconds(CountingNumber.CountSeconds);
         Assert.Equal((500 + (2 * won)).ToString(), game.Find(MainSceneTemplate.GoldName + "/Text").GetComponent<Label>()!.Text);
     }
 

@@ -207,6 +207,7 @@ public sealed class LevelControllerTests : IDisposable
         Assert.Equal(1, DB.Bag.GetProp(PropID.Hint));
         Assert.Equal(["Congratulations to get 1 tip. You bought 1 hint for 100 gold."], GameServices.Messages);
         Assert.False(_w.Ctrl.hintFinger!.ActiveSelf);
+        _w.Host.StepSeconds(CountingNumber.CountSeconds);
         Assert.Equal("50", _w.Ctrl.Text_gold!.Text);
         Assert.False(_w.Ctrl.bottomBarCtrl.goHintBuy.ActiveSelf);
         Assert.Equal("1", _w.Ctrl.bottomBarCtrl.Text_hint!.Text);
@@ -219,12 +220,12 @@ public sealed class LevelControllerTests : IDisposable
         Assert.Same(_w.Ctrl.hintFinger, _w.Piece(1).hintFinger);
         Assert.True(_w.Ctrl.bottomBarCtrl.goHintBuy.ActiveSelf);
 
-        // While the finger shows, a press does nothing at all.
+        // While the finger shows, a press spends nothing: it only pulses the hint, with the hint's sound.
         var sounds = GameServices.Sounds.Count;
         TapHint();
         Assert.Equal(0, DB.Bag.GetProp(PropID.Hint));
         Assert.Equal(50, DB.Bag.GetProp(PropID.Money));
-        Assert.Equal(sounds, GameServices.Sounds.Count);
+        Assert.Equal(["prop_hint"], GameServices.Sounds.Skip(sounds));
     }
 
     [Fact]

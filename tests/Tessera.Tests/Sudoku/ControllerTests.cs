@@ -193,6 +193,7 @@ public sealed class ControllerTests : IDisposable
     public void The_score_bar_follows_the_gold_down_to_zero()
     {
         DB.Bag.Modify(PropID.Money, -DB.Bag.GetProp(PropID.Money), true);
+        _game.Host.StepSeconds(CountingNumber.CountSeconds);
 
         Assert.Equal("0", _ctrl.topScoreCtrl_Sudoku!.Text_gold!.Text);
     }
