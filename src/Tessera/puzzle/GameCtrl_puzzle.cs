@@ -314,8 +314,14 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         data.SetGameState(GameState.Win);
         DB.Stats.LevelSolved(data.curlevel, data.duration);
         SaveGame();
-        // The clock stops with the win: a time-out in the half second before the dialog opens is no loss.
+        // The clock stops with the win: a time-out in the moment before the dialog opens is no loss.
         pTime?.Pause();
+        // The solved picture shows whole for a moment, shining, before the dialog drops in over it.
+        if (shapesNode != null)
+        {
+            var mgr = PartMgr_puzzle.instance;
+            WinCelebration.Play(shapesNode, boardFrame, mgr.gridBGBlock, mgr.partDict);
+        }
         var dialog = SceneMgr.AddNode<VictoryDialog>(VictoryDialog.Path);
         dialog?.onNext = _next;
     }

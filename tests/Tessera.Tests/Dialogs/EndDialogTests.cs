@@ -29,7 +29,8 @@ public sealed class EndDialogTests : IDisposable
     private T Add<T>(string path) where T : Component
     {
         var dialog = SceneMgr.AddNode<T>(path)!;
-        Host.StepSeconds(1.2f);
+        // The victory panel drops in once the board has shown the win.
+        Host.StepSeconds(1.2f + (path == VictoryDialog.Path ? VictoryDialog.OpenDelay : 0f));
         return dialog;
     }
 

@@ -40,6 +40,39 @@ public sealed class LevelControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_solved_level_shines_and_bursts_on_the_board_before_the_victory_shows_the_picture_small()
+    {
+        Layouts.Three(_w, 1);
+        _w.StartGame();
+        var board = _w.Ctrl!.shapesNode!;
+        var rest = board.LocalScale;
+        Solve();
+        Host.Step();
+
+        // The show plays on the board; the panel waits for it.
+        Assert.NotNull(board.FindChildByName(WinCelebration.ShineName));
+        var bursts = board.FindChildByName(WinCelebration.BurstLayerName)!;
+        Host.StepSeconds(WinCelebration.BurstStepSeconds * WinCelebration.Bursts);
+        var playing = new List<Tessera.Platform.ParticleBurst>();
+        bursts.GetComponentsInChildren(playing, false);
+        Assert.Equal(WinCelebration.Bursts, playing.Count(b => b.IsPlaying));
+        var victory = _w.Open<VictoryDialog>()!;
+        Assert.False(victory.show!.tfRoot!.ActiveSelf);
+        Host.StepSeconds(WinCelebration.Seconds);
+        Assert.Null(board.FindChildByName(WinCelebration.ShineName));
+        Assert.Equal(rest, board.LocalScale);
+        Assert.True(victory.show.tfRoot.ActiveSelf);
+
+        // The dialog shows the solved board small: a copy of every piece block, on its cell.
+        var solved = victory.solvedPicture!.FindChildByName("Solved")!;
+        Assert.Equal(_w.Mgr.partDict.Values.Sum(p => p.blockDict.Count), solved.ChildCount);
+        var inWell = DrawListBounds(victory.solvedPicture);
+        Assert.All(solved.Children, b => Assert.True(inWell.Contains(b.Position), "a block of the solved picture lies outside its well"));
+    }
+
+    private static Tessera.Platform.Rect DrawListBounds(Tessera.Platform.Node node) => Tessera.Platform.DrawList.WorldBounds(node);
+
+    [Fact]
     public void Solving_levels_one_to_three_through_next_keeps_the_progress_for_the_next_run()
     {
         Layouts.Three(_w, 1);
