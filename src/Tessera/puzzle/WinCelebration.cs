@@ -28,6 +28,9 @@ public static class WinCelebration
 
     public const float BurstStepSeconds = 0.08f;
 
+    /// <summary>How much bigger than a clear's the win's bursts are.</summary>
+    public const float BurstScale = 2.2f;
+
     /// <summary>Seconds from the win to the end of the show, when the dialog may come.</summary>
     public const float Seconds = 0.95f;
 
@@ -74,12 +77,12 @@ public static class WinCelebration
         clip.LocalPosition = (min + max) * 0.5f;
         clip.Size = size;
         clip.AddComponent<RectClip>();
-        var band = DialogStyle.Shape(clip, "Band", new Vector2(-size.X, 0), new Vector2(size.X * 0.22f, (size.X + size.Y) * 1.2f), DialogStyle.Glow.WithAlpha(0.7f), size.X * 0.05f);
+        var band = DialogStyle.Shape(clip, "Band", new Vector2(-size.X, 0), new Vector2(size.X * 0.3f, (size.X + size.Y) * 1.2f), Color.White.WithAlpha(0.6f), size.X * 0.05f);
         band.LocalRotation = -24f;
         var image = band.GetComponent<Image>()!;
         Tweens.Sequence().SetTarget(clip)
             .Append(Tweens.LocalMove(band, new Vector2(size.X, 0), ShineSeconds).SetEase(Ease.InOutQuad))
-            .Join(Tweens.Fade(image, 0.2f, ShineSeconds).SetEase(Ease.InQuad))
+            .Join(Tweens.Fade(image, 0.25f, ShineSeconds).SetEase(Ease.InQuad))
             .AppendCallback(clip.Destroy);
     }
 
@@ -88,6 +91,8 @@ public static class WinCelebration
     {
         var layer = board.FindChildByName(BurstLayerName) ?? board.AddChild(BurstLayerName);
         layer.SetAsLastSibling();
+        // The clear bursts are made for a block-sudoku cell: a picture's win wants them bigger.
+        layer.LocalScale = new Vector2(BurstScale, BurstScale);
         var colour = 0;
         for (var i = 0; i < Bursts; i++)
         {
