@@ -353,7 +353,11 @@ def play_sudoku(screen, game, content, shots, drops):
         target = (spot[0] + block[0] - shape[0][0], spot[1] + block[1] - shape[0][1])
         before = save["curSocre"]
         screen.drag(start, cell(target))
-        time.sleep(1.2)
+        # The scores rise from what they scored: kept when the drop cleared something.
+        time.sleep(0.15)
+        rising = os.path.join(shots, f"feel-6-clear-drop{made}.png")
+        screen.shot(rising)
+        time.sleep(1.0)
         after = sudoku_save(data_dir)
         # Landed: the score grew by the piece's blocks, and the cell aimed at is covered (or its group cleared, for 15 more).
         covered = after is not None and any((c["x"], c["y"]) == target for c in after["placeBlockCoords"])
@@ -362,6 +366,8 @@ def play_sudoku(screen, game, content, shots, drops):
         landed += ok
         print(f"block sudoku drop {made}: piece {part['partID']} ({len(shape)} blocks), block {block} aimed at cell {target}: "
               f"{'landed' if ok else 'MISSED'}, score {before} -> {after['curSocre'] if after else '?'}", flush=True)
+        if gained < len(shape) + 15:
+            os.remove(rising)
         if made in (1, drops):
             screen.shot(os.path.join(shots, f"feel-1-sudoku-drop{made}.png"))
         if not ok:

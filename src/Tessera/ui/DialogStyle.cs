@@ -131,8 +131,8 @@ public static class DialogStyle
 
     public const float AmountFontSize = 60f;
 
-    /// <summary>Block sudoku's scores that rise from what they scored ("+15").</summary>
-    public static readonly Color ScorePop = Round.Face;
+    /// <summary>Block sudoku's scores that rise from what they scored ("+15"), on their dark shadow.</summary>
+    public static readonly Color ScorePop = Current;
 
     public const float ScorePopFontSize = 84f;
 
@@ -512,6 +512,8 @@ public static class DialogStyle
         return Text(node, "Text", new Vector2(40, 2), new Vector2(200, 90), "0", BodyFontSize, PanelFace, shadow: false);
     }
 
+    private static readonly string[] ButtonTextNames = ["Text", "TextShadow"];
+
     /// <summary>Side of the video mark on a button that plays an advert.</summary>
     public const float VideoMarkSize = 72f;
 
@@ -523,6 +525,14 @@ public static class DialogStyle
     {
         var node = button.Node;
         var at = new Vector2((-node.Size.X * 0.5f) + (size * 0.5f) + 30, 5);
+        // The text makes room for the mark.
+        foreach (var name in ButtonTextNames)
+        {
+            if (node.FindChildByName(name) is { } text)
+            {
+                text.LocalPosition += new Vector2(size * 0.4f, 0);
+            }
+        }
         if (DialogArt.Icon("video") is { } art)
         {
             return Sliced(node, "VideoMark", at, new Vector2(size, size), art, default, Color.White);

@@ -42,7 +42,7 @@ public sealed class FloatingText : Component
         label.FontSize = fontSize;
         label.Color = color;
         var shade = pop.Children[0];
-        shade.LocalPosition = new Vector2(0, -fontSize * 0.07f);
+        shade.LocalPosition = new Vector2(fontSize * 0.03f, -fontSize * 0.08f);
         shade.GetComponent<Label>()!.FontSize = fontSize;
         var size = new Vector2(fontSize * 6f, fontSize * 1.4f);
         shade.Size = size;
@@ -108,6 +108,10 @@ public sealed class FloatingText : Component
         }
         var made = Node.AddChild("Pop" + _pops.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var label = DialogStyle.Text(made, "Text", Vector2.Zero, new Vector2(400, 140), string.Empty, 96f, Color.White, shadow: true);
+        // A dark, firm shadow: the pops rise over blocks of every colour and over the clear bursts.
+        var shade = made.Children[0];
+        shade.GetComponent<Label>()!.Color = DialogStyle.Outline;
+        shade.GetComponent<LabelShadow>()!.alpha = 0.9f;
         made.SetActive(false);
         _pops.Add(label);
         return label;
