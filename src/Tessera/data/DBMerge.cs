@@ -28,6 +28,26 @@ public sealed class DBMergeAttribute(DBMerge rule) : Attribute
 }
 
 /// <summary>
+/// The keys of a batch of amounts, after the record's name: <c>{"Bag.add.Money":-100,"Bag.add.Hint":1,
+/// "Bag.device":"3f9a...","Bag.seq":17}</c> adds -100 gold and a hint to the player's totals, once: the
+/// service keeps the last number it applied per device and takes a batch again only for a higher one.
+/// The download answers the numbers beside the totals (<c>"Bag":{"prop":{...},"seq":{"3f9a...":17}}</c>).
+/// </summary>
+public static class AmountBatch
+{
+    /// <summary>The key of an amount: this + the entry's name (a prop).</summary>
+    public const string AddPrefix = "add.";
+
+    /// <summary>The id of the computer that made the batch (letters and digits, at most <see cref="MaxDeviceLength"/>).</summary>
+    public const string DeviceKey = "device";
+
+    /// <summary>The batch's number among that computer's batches of the record, from 1.</summary>
+    public const string SeqKey = "seq";
+
+    public const int MaxDeviceLength = 64;
+}
+
+/// <summary>
 /// The widest values the game itself can reach in its records, with room to spare; a download beyond them
 /// is not from the game and is refused.
 /// </summary>
