@@ -292,6 +292,25 @@ public sealed class AssembleDB<R> : IAssembleDB
         return amounts;
     }
 
+    internal override void QueueAll()
+    {
+        var fields = GetUploadDataToDict();
+        if (_amounts != null)
+        {
+            fields.Remove(_amounts.FieldName);
+        }
+        foreach (var k in _refused)
+        {
+            fields.Remove(k);
+        }
+        if (fields.Count > 0)
+        {
+            DataMerge(fields);
+            WriteQueue();
+        }
+        SendWaiting();
+    }
+
     /// <summary>
     /// Queues the amounts not queued yet (a download has just set the base they count from) and sends what
     /// waits in the queue, a batch left from an earlier run too.
