@@ -19,7 +19,7 @@ namespace Tessera.DataService.Load;
 /// counts. Prints throughput and latencies.
 /// <code>
 /// dotnet run -c Release --project bench/Tessera.DataService.Load -- [--store sqlite|postgres] [--players 1000]
-///     [--batches 20] [--downloads 2] [--connections 300]
+///     [--batches 20] [--downloads 2] [--connections 300] [--amounts-every 3]
 /// </code>
 /// PostgreSQL needs TESSERA_LOAD_POSTGRES: a connection string to a server on loopback, where a throwaway
 /// database is made for the run and dropped after it.
@@ -35,6 +35,7 @@ public static class Program
         var batches = int.Parse(Arg(args, "--batches", "20"), CultureInfo.InvariantCulture);
         var downloads = int.Parse(Arg(args, "--downloads", "2"), CultureInfo.InvariantCulture);
         var connections = int.Parse(Arg(args, "--connections", "300"), CultureInfo.InvariantCulture);
+        AmountsEvery = int.Parse(Arg(args, "--amounts-every", "3"), CultureInfo.InvariantCulture);
         var limit = TimeSpan.FromMinutes(10);
 
         var folder = Path.Combine(Path.GetTempPath(), "tessera-load-" + Guid.NewGuid().ToString("N"));
@@ -186,9 +187,12 @@ public static class Program
 
     private static readonly Dictionary<string, int> StartCounts = new DataCenter.Bag().prop;
 
+    /// <summary>One batch in this many carries amounts (0: none, the form of a build that sends counts whole).</summary>
+    private static int AmountsEvery = 3;
+
     /// <summary>
     /// One to four changes as the game makes them; every batch carries the player's own mark. One batch in
-    /// three also carries gold and props as amounts, numbered for the player's computer.
+    /// <see cref="AmountsEvery"/> also carries gold and props as amounts, numbered for the player's computer.
     /// </summary>
     private static Dictionary<string, string> Batch(Random random, int player, int step)
     {
@@ -202,7 +206,7 @@ public static class Program
             var key = keys[random.Next(keys.Length)];
             batch[key] = key == "User.adFree" ? (random.Next(2) == 1 ? "true" : "false") : random.Next(0, 100_000).ToString(CultureInfo.InvariantCulture);
         }
-        if (random.Next(3) == 0 && !batch.Keys.Any(k => k.StartsWith("Bag.", StringComparison.Ordinal)))
+        if (AmountsEvery > 0 && random.Next(AmountsEvery) == 0 && !batch.Keys.Any(k => k.StartsWith("Bag.", StringComparison.Ordinal)))
         {
             batch["Bag.add.Money"] = random.Next(-600, 600).ToString(CultureInfo.InvariantCulture);
             batch["Bag.add.Hint"] = random.Next(-2, 3).ToString(CultureInfo.InvariantCulture);

@@ -394,6 +394,7 @@ public sealed class AssembleDB<R> : IAssembleDB
             if (first)
             {
                 _queue_dispatch.RemoveAt(0);
+                _posted.Remove(posted);
                 _amounts?.Settled(posted, _pDispatch.bDownloading);
                 WriteQueue();
             }
@@ -423,6 +424,7 @@ public sealed class AssembleDB<R> : IAssembleDB
         {
             MDebug.LogWarning("AssembleDB " + sDBName + ": the data service refused a batch (code " + outcome.Code + ") of " + fields + "; it is dropped");
             _queue_dispatch.RemoveAt(0);
+            _posted.Remove(batch);
             // Its amounts count as settled, or they would be queued again and refused for ever.
             _amounts?.Settled(batch, false);
         }
@@ -708,6 +710,9 @@ public sealed class AssembleDB<R> : IAssembleDB
             }
         }
         (_data as IRecordMerged)?.RemoteMerged();
+        // Batches the service had already applied have left the queue.
+        _posted.RemoveWhere(b => !_queue_dispatch.Exists(q => ReferenceEquals(q.data, b)));
+        WriteQueue();
         WriteLocalData();
     }
 
