@@ -13,13 +13,11 @@ namespace Tessera.DataService.Load;
 /// <summary>
 /// A bounded load test of the data service on loopback: it starts the service in this process over a fresh
 /// store, adds the players, lets them post their batches and download from a fixed number of concurrent
-/// connections, and stops by itself. Afterwards every player's records must be what the service's rules make
-/// of what that player sent, with nothing of another player's: the last value of a field, the largest of one
-/// that only grows, and the counts sent as amounts added up once each (within 0 and the cap) from the start
-/// counts. Prints throughput and latencies.
+/// connections, and stops by itself. Afterwards every player's records must equal the last value that
+/// player sent for every field, with nothing of another player's. Prints throughput and latencies.
 /// <code>
 /// dotnet run -c Release --project bench/Tessera.DataService.Load -- [--store sqlite|postgres] [--players 1000]
-///     [--batches 20] [--downloads 2] [--connections 300] [--amounts-every 3]
+///     [--batches 20] [--downloads 2] [--connections 300]
 /// </code>
 /// PostgreSQL needs TESSERA_LOAD_POSTGRES: a connection string to a server on loopback, where a throwaway
 /// database is made for the run and dropped after it.
@@ -35,7 +33,6 @@ public static class Program
         var batches = int.Parse(Arg(args, "--batches", "20"), CultureInfo.InvariantCulture);
         var downloads = int.Parse(Arg(args, "--downloads", "2"), CultureInfo.InvariantCulture);
         var connections = int.Parse(Arg(args, "--connections", "300"), CultureInfo.InvariantCulture);
-        AmountsEvery = int.Parse(Arg(args, "--amounts-every", "3"), CultureInfo.InvariantCulture);
         var limit = TimeSpan.FromMinutes(10);
 
         var folder = Path.Combine(Path.GetTempPath(), "tessera-load-" + Guid.NewGuid().ToString("N"));
@@ -135,7 +132,10 @@ public static class Program
                     }
                     else if (batch != null)
                     {
-                        Expect(sent, batch);
+                        foreach (var (k, v) in batch)
+                        {
+                            sent[k] = v;
+                        }
                     }
                 }
             }
@@ -147,53 +147,7 @@ public static class Program
         return new Outcome(all, posts.ToList(), gets.ToList(), wall.Elapsed, failures, stop.IsCancellationRequested, expected);
     }
 
-    /// <summary>Fields that only grow: the service keeps the largest value sent.</summary>
-    private static readonly HashSet<string> Growing = ["User.maxlv", "User.newlv", "DataSudoku.bestScore", "Other.openNum"];
-
-    /// <summary>What the service holds after <paramref name="batch"/> (values first, then amounts, as it applies them).</summary>
-    private static void Expect(Dictionary<string, string> sent, Dictionary<string, string> batch)
-    {
-        foreach (var (k, v) in batch)
-        {
-            if (k.StartsWith("Bag.add.", StringComparison.Ordinal))
-            {
-                continue;
-            }
-            if (k == "Bag.device" || k == "Bag.seq")
-            {
-                continue;
-            }
-            if (Growing.Contains(k) && sent.TryGetValue(k, out var old) && int.Parse(old, CultureInfo.InvariantCulture) >= int.Parse(v, CultureInfo.InvariantCulture))
-            {
-                continue;
-            }
-            sent[k] = v;
-        }
-        if (batch.TryGetValue("Bag.device", out var device))
-        {
-            sent["Bag.seq." + JsonSerializer.Deserialize<string>(device)] = batch["Bag.seq"];
-            foreach (var (k, v) in batch)
-            {
-                if (k.StartsWith("Bag.add.", StringComparison.Ordinal))
-                {
-                    var name = k["Bag.add.".Length..];
-                    var key = "Bag.prop." + name;
-                    var start = sent.TryGetValue(key, out var count) ? long.Parse(count, CultureInfo.InvariantCulture) : StartCounts[name];
-                    sent[key] = Math.Clamp(start + long.Parse(v, CultureInfo.InvariantCulture), 0, DataCenter.RecordLimits.Count).ToString(CultureInfo.InvariantCulture);
-                }
-            }
-        }
-    }
-
-    private static readonly Dictionary<string, int> StartCounts = new DataCenter.Bag().prop;
-
-    /// <summary>One batch in this many carries amounts (0: none, the form of a build that sends counts whole).</summary>
-    private static int AmountsEvery = 3;
-
-    /// <summary>
-    /// One to four changes as the game makes them; every batch carries the player's own mark. One batch in
-    /// <see cref="AmountsEvery"/> also carries gold and props as amounts, numbered for the player's computer.
-    /// </summary>
+    /// <summary>One to four changes as the game makes them; every batch carries the player's own mark.</summary>
     private static Dictionary<string, string> Batch(Random random, int player, int step)
     {
         string[] keys = ["User.maxlv", "User.newlv", "User.adFree", "Bag.prop.Money", "Bag.prop.Hint", "Bag.prop.Rotation", "DataSudoku.bestScore", "Other.openNum", "Config.FailureUI"];
@@ -205,13 +159,6 @@ public static class Program
         {
             var key = keys[random.Next(keys.Length)];
             batch[key] = key == "User.adFree" ? (random.Next(2) == 1 ? "true" : "false") : random.Next(0, 100_000).ToString(CultureInfo.InvariantCulture);
-        }
-        if (AmountsEvery > 0 && random.Next(AmountsEvery) == 0 && !batch.Keys.Any(k => k.StartsWith("Bag.", StringComparison.Ordinal)))
-        {
-            batch["Bag.add.Money"] = random.Next(-600, 600).ToString(CultureInfo.InvariantCulture);
-            batch["Bag.add.Hint"] = random.Next(-2, 3).ToString(CultureInfo.InvariantCulture);
-            batch["Bag.device"] = JsonSerializer.Serialize("load" + player.ToString(CultureInfo.InvariantCulture));
-            batch["Bag.seq"] = (step + 1).ToString(CultureInfo.InvariantCulture);
         }
         return batch;
     }
