@@ -58,6 +58,25 @@ public sealed class SyncRulesTests : IDisposable
         Assert.Equal("""{"User.newlv":6}""", Assert.Single(_w.Scripted.Requests).Body);
     }
 
+    [Fact]
+    public void A_value_the_service_refuses_is_dropped_and_the_fields_later_values_still_go()
+    {
+        LoggedIn();
+        _w.Scripted.Enqueue(Refusal(4, """["User.maxlv"]"""));
+        _w.Scripted.Responder = _ => Ok;
+
+        DB.User.Maxlv = 4;
+        DB.User.Newlv = 4;
+        _w.Run(0.3f);
+        DB.User.Maxlv = 5;
+        _w.Run(0.3f);
+
+        Assert.Equal(
+            ["""{"User.maxlv":4,"User.newlv":4}""", """{"User.newlv":4}""", """{"User.maxlv":5}"""],
+            _w.Scripted.Requests.Select(r => r.Body));
+        Assert.Contains("(code 4)", Assert.Single(Refusals()));
+    }
+
     [Theory]
     [InlineData("naming no field", 2, "[]")]
     [InlineData("naming a field of another batch", 3, """["User.adFree"]""")]
