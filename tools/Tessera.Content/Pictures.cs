@@ -1,5 +1,5 @@
-using Tessera.Model;
 using SkiaSharp;
+using Tessera.Model;
 
 namespace Tessera.Content;
 
