@@ -11,7 +11,7 @@ namespace Tessera.Bench;
 /// writes into a fresh data folder, so none finds the level already made.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(RecordWriteBench.SingleCallConfig))]
+[Config(typeof(SlowCallConfig))]
 public class PictureLevelBench
 {
     private string _root = null!;
@@ -43,6 +43,22 @@ public class PictureLevelBench
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_root, recursive: true);
+
+    /// <summary>Single calls of about half a second: a few warm-ups, then twenty measured calls.</summary>
+    internal sealed class SlowCallConfig : BenchmarkDotNet.Configs.ManualConfig
+    {
+        public SlowCallConfig()
+        {
+            AddJob(BenchmarkDotNet.Jobs.Job.Default
+                .WithStrategy(BenchmarkDotNet.Engines.RunStrategy.Monitoring)
+                .WithLaunchCount(1)
+                .WithWarmupCount(3)
+                .WithIterationCount(20)
+                .WithInvocationCount(1)
+                .WithUnrollFactor(1));
+            AddColumn(BenchmarkDotNet.Columns.StatisticColumn.Median, BenchmarkDotNet.Columns.StatisticColumn.Max);
+        }
+    }
 
     [Benchmark]
     public OwnPicture? MakeLevelOfA4000x3000Jpeg() =>

@@ -27,6 +27,9 @@ public sealed class LevelSelect_puzzle : Component
     /// <summary>Starts the chosen level; set by the level mode.</summary>
     public Action<int>? actionLevelSelect;
 
+    /// <summary>Starts the chosen level made of the player's own picture (by its key); set by the level mode.</summary>
+    public Action<string>? actionPictureSelect;
+
     /// <summary>The scrolling viewport around the content.</summary>
     public ScrollList? scroll;
 
