@@ -1,4 +1,8 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
 using StbImageWriteSharp;
 using Tessera.Pictures;
 
@@ -45,18 +49,18 @@ public class PictureLevelBench
     public void Cleanup() => Directory.Delete(_root, recursive: true);
 
     /// <summary>Single calls of about half a second: a few warm-ups, then twenty measured calls.</summary>
-    internal sealed class SlowCallConfig : BenchmarkDotNet.Configs.ManualConfig
+    internal sealed class SlowCallConfig : ManualConfig
     {
         public SlowCallConfig()
         {
-            AddJob(BenchmarkDotNet.Jobs.Job.Default
-                .WithStrategy(BenchmarkDotNet.Engines.RunStrategy.Monitoring)
+            AddJob(Job.Default
+                .WithStrategy(RunStrategy.Monitoring)
                 .WithLaunchCount(1)
                 .WithWarmupCount(3)
                 .WithIterationCount(20)
                 .WithInvocationCount(1)
                 .WithUnrollFactor(1));
-            AddColumn(BenchmarkDotNet.Columns.StatisticColumn.Median, BenchmarkDotNet.Columns.StatisticColumn.Max);
+            AddColumn(StatisticColumn.Median, StatisticColumn.Max);
         }
     }
 
