@@ -64,6 +64,10 @@ public class PictureLevelBench
         }
     }
 
+    /// <summary>The part of it that reads, checks and decodes the file.</summary>
+    [Benchmark]
+    public PictureSource ReadAndDecode() => PictureLevels.Read(_photo);
+
     [Benchmark]
     public OwnPicture? MakeLevelOfA4000x3000Jpeg() =>
         PictureLevels.TryMake(_photo, 9, 0, Path.Combine(_root, "data" + _run++)).Level;

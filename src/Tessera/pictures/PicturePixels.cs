@@ -78,6 +78,8 @@ public sealed class PicturePixels
         {
             x0[i] = x + (int)((long)i * width / outWidth);
         }
+        var rgba = _rgba;
+        var step = UStep();
         for (var j = 0; j < outHeight; j++)
         {
             var top = y + (int)((long)j * height / outHeight);
@@ -85,20 +87,34 @@ public sealed class PicturePixels
             Array.Clear(sums);
             for (var v = top; v < bottom; v++)
             {
+                var row = RowStart(v);
                 for (var i = 0; i < outWidth; i++)
                 {
                     var end = Math.Max(x0[i] + 1, x0[i + 1]);
-                    for (var u = x0[i]; u < end; u++)
+                    int r = 0, g = 0, b = 0;
+                    for (int u = x0[i], p = row + (x0[i] * step); u < end; u++, p += step)
                     {
-                        var p = Index(u, v);
-                        // Straight alpha laid over white.
-                        int a = _rgba[p + 3];
-                        var s = i * 4;
-                        sums[s] += ((_rgba[p] * a) + (255 * (255 - a))) / 255;
-                        sums[s + 1] += ((_rgba[p + 1] * a) + (255 * (255 - a))) / 255;
-                        sums[s + 2] += ((_rgba[p + 2] * a) + (255 * (255 - a))) / 255;
-                        sums[s + 3]++;
+                        int a = rgba[p + 3];
+                        if (a == 255)
+                        {
+                            r += rgba[p];
+                            g += rgba[p + 1];
+                            b += rgba[p + 2];
+                        }
+                        else
+                        {
+                            // Straight alpha laid over white.
+                            var white = 255 * (255 - a);
+                            r += ((rgba[p] * a) + white) / 255;
+                            g += ((rgba[p + 1] * a) + white) / 255;
+                            b += ((rgba[p + 2] * a) + white) / 255;
+                        }
                     }
+                    var s = i * 4;
+                    sums[s] += r;
+                    sums[s + 1] += g;
+                    sums[s + 2] += b;
+                    sums[s + 3] += end - x0[i];
                 }
             }
             for (var i = 0; i < outWidth; i++)
@@ -114,21 +130,26 @@ public sealed class PicturePixels
         return output;
     }
 
-    /// <summary>The byte index of shown pixel (u, v) in the stored pixels.</summary>
-    private int Index(int u, int v)
+    /// <summary>The byte index of shown pixel (0, v) in the stored pixels; shown pixel (u, v) lies <see cref="UStep"/> x u further.</summary>
+    private int RowStart(int v) => Orientation switch
     {
-        int sx, sy;
-        switch (Orientation)
-        {
-            case 2: sx = Width - 1 - u; sy = v; break;
-            case 3: sx = Width - 1 - u; sy = Height - 1 - v; break;
-            case 4: sx = u; sy = Height - 1 - v; break;
-            case 5: sx = v; sy = u; break;
-            case 6: sx = v; sy = Height - 1 - u; break;
-            case 7: sx = Width - 1 - v; sy = Height - 1 - u; break;
-            case 8: sx = Width - 1 - v; sy = u; break;
-            default: sx = u; sy = v; break;
-        }
-        return ((sy * Width) + sx) * 4;
-    }
+        2 => ((v * Width) + Width - 1) * 4,
+        3 => (((Height - 1 - v) * Width) + Width - 1) * 4,
+        4 => (Height - 1 - v) * Width * 4,
+        5 => v * 4,
+        6 => (((Height - 1) * Width) + v) * 4,
+        7 => (((Height - 1) * Width) + Width - 1 - v) * 4,
+        8 => (Width - 1 - v) * 4,
+        _ => v * Width * 4,
+    };
+
+    /// <summary>How far one shown pixel to the right lies in the stored pixels, in bytes.</summary>
+    private int UStep() => Orientation switch
+    {
+        2 or 3 => -4,
+        4 => 4,
+        5 or 8 => Width * 4,
+        6 or 7 => -Width * 4,
+        _ => 4,
+    };
 }

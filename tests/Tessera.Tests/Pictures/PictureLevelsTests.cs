@@ -151,6 +151,9 @@ public sealed class PictureLevelsTests : IDisposable
     [InlineData(6, -1f, 0, 0)]   // held a quarter turn: the stored left half is shown on top, the crop at the top is red
     [InlineData(8, -1f, 1, 1)]   // a quarter turn the other way: the stored right half is on top, blue
     [InlineData(3, -1f, 1, 1)]   // upside down: the stored right half is on the left
+    [InlineData(2, -1f, 1, 1)]   // mirrored: the same
+    [InlineData(5, -1f, 0, 0)]   // mirrored across the diagonal: the stored left half on top
+    [InlineData(7, -1f, 1, 1)]   // across the other diagonal: the stored right half on top
     public void The_picture_is_turned_by_its_orientation_and_cropped_at_the_offset(int orientation, float offset, int topBlue, int leftBlue)
     {
         var file = Path.Combine(_data, "turned.jpg");
