@@ -89,7 +89,7 @@ internal static class HostScenes
                 case null or GameScene:
                     // The level scene straight after the start-up (no menu), at --level N or the player's next level.
                     GameCtrl_puzzle.DevelopmentLevel = options.Level ?? 0;
-                    GameCtrl_puzzle.DevelopmentPicture = options.PictureKey;
+                    GameCtrl_puzzle.PictureToOpen = options.PictureKey;
                     StartSceneTemplate.Open(root, GameScene);
                     if (options.Autoplay)
                     {

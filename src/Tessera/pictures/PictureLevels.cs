@@ -162,6 +162,20 @@ public static class PictureLevels
         return made;
     }
 
+    /// <summary>
+    /// Writes the whole picture, as it is shown, scaled so its longer side is <paramref name="longSide"/>
+    /// pixels, to the PNG file <paramref name="file"/> (the crop step shows it); returns its size.
+    /// </summary>
+    public static (int Width, int Height) WritePreview(PictureSource source, int longSide, string file)
+    {
+        var pixels = source.Pixels;
+        var (w, h) = (pixels.ShownWidth, pixels.ShownHeight);
+        var scale = (float)longSide / Math.Max(w, h);
+        var (pw, ph) = (Math.Max(1, (int)MathF.Round(w * scale)), Math.Max(1, (int)MathF.Round(h * scale)));
+        File.WriteAllBytes(file, PngWriter.Encode(pixels.Scaled(0, 0, w, h, pw, ph), pw, ph));
+        return (pw, ph);
+    }
+
     /// <summary><see cref="Read"/> and <see cref="Make"/> on a worker thread; the task ends with the level, or with a refusal.</summary>
     public static Task<PictureOutcome> MakeAsync(string file, int pieces, float offset, string dataFolder) =>
         Task.Run(() => TryMake(file, pieces, offset, dataFolder));

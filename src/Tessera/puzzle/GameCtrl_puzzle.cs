@@ -58,8 +58,8 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
     /// <summary>For development (--level N): the level the next level scene opens at, once (0: the player's next one).</summary>
     public static int DevelopmentLevel;
 
-    /// <summary>The level made of a player's picture the next level scene opens at, once (--picture FILE), or none.</summary>
-    public static string? DevelopmentPicture;
+    /// <summary>The level made of a player's picture the next level scene opens at, once (--picture FILE, a picture just made), or none.</summary>
+    public static string? PictureToOpen;
 
     /// <summary>What the level label says while a level made of the player's own picture is played.</summary>
     public const string OwnPictureLabel = "My picture";
@@ -107,8 +107,8 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             startLevel = DevelopmentLevel;
             DevelopmentLevel = 0;
         }
-        var picture = DevelopmentPicture;
-        DevelopmentPicture = null;
+        var picture = PictureToOpen;
+        PictureToOpen = null;
         // The level left unfinished comes back, unless a particular level was asked for.
         _continue = startLevel > 0 || picture != null ? null : ResumeStore.ReadLevel();
         if (_continue is { picture.Length: > 0 } own && DataMgr.instance.GetOwnLayout(own.picture) == null)
@@ -426,6 +426,29 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         _continue = null;
         levelInType = "LevelSelection";
         _initData(levelID);
+    }
+
+    /// <summary>
+    /// Plays the level made of the player's picture <paramref name="key"/>: in the level scene at once (the level
+    /// list closed), from anywhere else by opening the level scene on it.
+    /// </summary>
+    public static void PlayPicture(string key)
+    {
+        if (SceneMgr.objCurScene?.GetComponent<GameCtrl_puzzle>() is { IsDestroyed: false } ctrl)
+        {
+            var top = SceneMgr.tfTopRoot;
+            for (var i = (top?.ChildCount ?? 0) - 1; i >= 0; i--)
+            {
+                if (top!.Children[i].GetComponent<LevelSelect_puzzle>() != null)
+                {
+                    top.Children[i].Destroy();
+                }
+            }
+            ctrl._selectPicture(key);
+            return;
+        }
+        PictureToOpen = key;
+        SceneMgr.LoadScene(SceneMain.GameScene);
     }
 
     /// <summary>Starts the level made of the player's picture <paramref name="key"/>, chosen from the level list.</summary>

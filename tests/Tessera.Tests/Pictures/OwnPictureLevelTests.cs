@@ -16,7 +16,7 @@ public sealed class OwnPictureLevelTests : IDisposable
 
     public void Dispose()
     {
-        GameCtrl_puzzle.DevelopmentPicture = null;
+        GameCtrl_puzzle.PictureToOpen = null;
         _w.Dispose();
     }
 
@@ -43,7 +43,7 @@ public sealed class OwnPictureLevelTests : IDisposable
     {
         Layouts.Three(_w, 1);
         var own = Make();
-        GameCtrl_puzzle.DevelopmentPicture = own.key;
+        GameCtrl_puzzle.PictureToOpen = own.key;
         _w.StartGame(passed: 0);
 
         Assert.Equal((own.key, 0, 6, 0), (DataMgr.instance.ownPicture, _w.Mgr.lvdata!.lvId, _w.Mgr.partDict.Count, _w.Mgr.lvdata.nTime));
@@ -80,7 +80,7 @@ public sealed class OwnPictureLevelTests : IDisposable
     {
         Layouts.Three(_w, 1);
         var own = Make();
-        GameCtrl_puzzle.DevelopmentPicture = own.key;
+        GameCtrl_puzzle.PictureToOpen = own.key;
         _w.StartGame(passed: 0);
         _w.PlaceOwn(_w.Mgr.partDict.Keys.First());
         Assert.True(OwnPictures.Remove(own.key));
