@@ -75,7 +75,8 @@ public sealed class PictureCropTests : IDisposable
         Assert.Equal(crop.offset, made.offset, 3);
         Assert.Equal(made.key, DataMgr.instance.ownPicture);
         Assert.Equal(12, PartMgr_puzzle.instance.partDict.Count);
-        Assert.Null(Crop());
+        Host.StepSeconds(1f);
+        Assert.True(Crop() == null, "the crop step is still open");
     }
 
     [Fact]
