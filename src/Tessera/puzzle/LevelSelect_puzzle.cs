@@ -36,6 +36,16 @@ public sealed class LevelSelect_puzzle : Component
     /// <summary>The ring that marks the level to play next; moved onto its button by <see cref="Init"/>.</summary>
     public Node? objCurrent;
 
+    /// <summary>The two views the tabs switch between: the levels, and the levels made of the player's pictures.</summary>
+    public Node? levelsView;
+    public Node? picturesView;
+    public Pictures.PictureList? pictureList;
+    public MButton? levelsTab;
+    public MButton? picturesTab;
+
+    /// <summary>True while the "My pictures" tab is shown.</summary>
+    public bool ShowingPictures => picturesView is { ActiveSelf: true };
+
     public void Init()
     {
         if (ScrollView_content == null)
@@ -114,6 +124,36 @@ public sealed class LevelSelect_puzzle : Component
     }
 
     public void OnClickReturn(MButton btn) => Node.Destroy();
+
+    public void OnClickLevelsTab(MButton btn) => ShowLevels();
+
+    public void OnClickPicturesTab(MButton btn) => ShowPictures();
+
+    /// <summary>The levels' tab: the level buttons (the list opens on it).</summary>
+    public void ShowLevels()
+    {
+        levelsView?.SetActive(true);
+        picturesView?.SetActive(false);
+    }
+
+    /// <summary>The "My pictures" tab, filled afresh from the data folder.</summary>
+    public void ShowPictures()
+    {
+        levelsView?.SetActive(false);
+        picturesView?.SetActive(true);
+        if (pictureList != null)
+        {
+            pictureList.onPlay = OnClickPicture;
+            pictureList.Fill();
+        }
+    }
+
+    /// <summary>A level made of the player's picture was chosen: the list goes and it starts.</summary>
+    public void OnClickPicture(string key)
+    {
+        Node.Destroy();
+        actionPictureSelect?.Invoke(key);
+    }
 
     /// <summary>The back key closes the list as its return button does.</summary>
     protected internal override void Update(float dt)

@@ -92,4 +92,44 @@ public sealed class OwnPictureLevelTests : IDisposable
         Assert.Equal(1, DataMgr.instance.curlevel);
         Assert.True(_w.Host.Preferences.Values.ContainsKey(ResumeStore.LevelKey + ResumeStore.SetAsideSuffix));
     }
+
+    [Fact]
+    public void The_my_pictures_tab_lists_waiting_and_made_pictures_plays_one_and_removes_one_on_a_second_tap()
+    {
+        Layouts.Three(_w, 1);
+        var solved = Make(6);
+        var other = Make(16);
+        var waiting = Path.Combine(PictureLevels.Folder(ResourceStore.DataFolder), "cat.png");
+        File.WriteAllBytes(waiting, TestPictures.Png(400, 400));
+        _w.StartGame(passed: 0);
+        DB.Stats.PictureSolved(solved.key, 83f);
+        _w.Ctrl!.OnSetUp("level");
+        var select = _w.Open<LevelSelect_puzzle>()!;
+        _w.Host.Step();
+        _w.Tap(select, "Panel/TabPictures");
+
+        var list = select.pictureList!;
+        Assert.True(select.ShowingPictures);
+        // The help line, the waiting picture, then the levels, the latest first.
+        Assert.Equal(new[] { waiting, other.key, solved.key }, list.Shown);
+        var rows = list.content!.Children;
+        Assert.Equal(("cat.png", PictureList.NewText), (Text(rows[1], "Name"), Text(rows[1], "Info")));
+        Assert.Equal("6 pieces, solved in 1:23", Text(rows[3], "Info"));
+        Assert.Equal("16 pieces, " + PictureList.UnsolvedText, Text(rows[2], "Info"));
+        Assert.EndsWith("thumb.png", rows[3].Find("Thumb")!.GetComponent<Tessera.Platform.Image>()!.Sprite!.Texture.Path);
+
+        _w.Tap(rows[2].Find("BtnRemove")!);
+        Assert.Equal(PictureList.ConfirmText, Text(rows[2], "Info"));
+        _w.Tap(rows[2].Find("BtnRemove")!);
+        Assert.Equal(new[] { waiting, solved.key }, list.Shown);
+        Assert.Null(OwnPictures.Find(other.key));
+        Assert.True(File.Exists(waiting));
+
+        _w.Tap(list.content.Children[2].Find("BtnPlay")!);
+        _w.WaitForPlay();
+        Assert.Equal(solved.key, DataMgr.instance.ownPicture);
+        Assert.Null(_w.Open<LevelSelect_puzzle>());
+    }
+
+    private static string Text(Tessera.Platform.Node row, string name) => row.Find(name)!.GetComponent<Tessera.Platform.Label>()!.Text;
 }
