@@ -16,8 +16,8 @@ namespace Tessera.Pictures;
 public sealed class PictureList : Component
 {
     public const string HelpText = "Drop a photo on the window, or put PNG and JPEG files in the folder \"pictures\" of the game's data folder.";
-    public const string NewText = "New picture: choose its square";
-    public const string ConfirmText = "Tap the cross again to remove it";
+    public const string NewText = "New: choose its square";
+    public const string ConfirmText = "Tap x again to remove";
     public const string UnsolvedText = "not solved yet";
 
     /// <summary>The list content; the rows are its children.</summary>
@@ -93,7 +93,7 @@ public sealed class PictureList : Component
         row.SetParent(content!, false);
         if (row.Find("Name")?.GetComponent<Label>() is { } nameLabel)
         {
-            nameLabel.Text = name.Length > 26 ? name[..24] + "..." : name;
+            nameLabel.Text = name.Length > 18 ? name[..16] + "..." : name;
         }
         if (row.Find("Info")?.GetComponent<Label>() is { } infoLabel)
         {

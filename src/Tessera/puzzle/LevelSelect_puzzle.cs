@@ -43,6 +43,12 @@ public sealed class LevelSelect_puzzle : Component
     public MButton? levelsTab;
     public MButton? picturesTab;
 
+    public const string LevelsTitle = "Levels";
+    public const string PicturesTitle = "My pictures";
+
+    /// <summary>The title, which names the tab shown.</summary>
+    public Label? title;
+
     /// <summary>True while the "My pictures" tab is shown.</summary>
     public bool ShowingPictures => picturesView is { ActiveSelf: true };
 
@@ -134,6 +140,7 @@ public sealed class LevelSelect_puzzle : Component
     {
         levelsView?.SetActive(true);
         picturesView?.SetActive(false);
+        title?.Text = LevelsTitle;
     }
 
     /// <summary>The "My pictures" tab, filled afresh from the data folder.</summary>
@@ -141,6 +148,7 @@ public sealed class LevelSelect_puzzle : Component
     {
         levelsView?.SetActive(false);
         picturesView?.SetActive(true);
+        title?.Text = PicturesTitle;
         if (pictureList != null)
         {
             pictureList.onPlay = OnClickPicture;

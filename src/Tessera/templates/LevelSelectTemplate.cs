@@ -13,7 +13,7 @@ namespace Tessera.Templates;
 /// </summary>
 public static class LevelSelectTemplate
 {
-    public static readonly Vector2 PanelSize = new(1000, 1500);
+    public static readonly Vector2 PanelSize = new(1000, 1600);
 
     public static readonly Vector2 ViewSize = new(920, 1260);
 
@@ -22,11 +22,11 @@ public static class LevelSelectTemplate
         var root = new Node("LevelSelect") { Size = DialogStyle.MaskSize };
         root.AddComponent<Image>().Color = DialogStyle.Mask.WithAlpha(DialogStyle.MaskAlpha);
         var select = root.AddComponent<LevelSelect_puzzle>();
-        var panel = DialogStyle.Panel(root, PanelSize, new Vector2(0, -40));
-        DialogStyle.Title(panel, PanelSize, "Levels");
+        var panel = DialogStyle.Panel(root, PanelSize, new Vector2(0, -80));
+        select.title = DialogStyle.Title(panel, PanelSize, LevelSelect_puzzle.LevelsTitle);
 
         var view = panel.AddChild("ScrollView");
-        view.LocalPosition = new Vector2(0, -20);
+        view.LocalPosition = new Vector2(0, 20);
         view.Size = ViewSize;
         // The viewport takes the pointer between the buttons, so a drag anywhere in it scrolls.
         view.AddComponent<Image>().Color = Color.Clear;
@@ -64,15 +64,15 @@ public static class LevelSelectTemplate
     /// <summary>The tabs, the pictures' view and the row templates.</summary>
     private static void BuildPictures(Node root, Node panel, LevelSelect_puzzle select)
     {
-        var tabSize = new Vector2(380, 86);
-        var tabY = (-PanelSize.Y * 0.5f) + 58;
-        select.levelsTab = DialogStyle.SecondaryButton(panel, "TabLevels", "Levels", new Vector2(-200, tabY), tabSize);
+        var tabSize = new Vector2(430, 96);
+        var tabY = (-PanelSize.Y * 0.5f) + 80;
+        select.levelsTab = DialogStyle.SecondaryButton(panel, "TabLevels", LevelSelect_puzzle.LevelsTitle, new Vector2(-225, tabY), tabSize);
         select.levelsTab.onClick = select.OnClickLevelsTab;
-        select.picturesTab = DialogStyle.SecondaryButton(panel, "TabPictures", "My pictures", new Vector2(200, tabY), tabSize);
+        select.picturesTab = DialogStyle.SecondaryButton(panel, "TabPictures", LevelSelect_puzzle.PicturesTitle, new Vector2(225, tabY), tabSize);
         select.picturesTab.onClick = select.OnClickPicturesTab;
 
         var view = panel.AddChild("PictureView");
-        view.LocalPosition = new Vector2(0, 0);
+        view.LocalPosition = new Vector2(0, 50);
         view.Size = new Vector2(ViewSize.X, ViewSize.Y - 60);
         view.AddComponent<Image>().Color = Color.Clear;
         view.AddComponent<RectClip>();
@@ -96,12 +96,16 @@ public static class LevelSelectTemplate
         var thumbX = (-rowSize.X * 0.5f) + 20 + (thumbSide * 0.5f);
         var thumb = DialogStyle.Shape(row, "Thumb", new Vector2(thumbX, 0), new Vector2(thumbSide, thumbSide), DialogStyle.PanelDepth, 16);
         thumb.GetComponent<Image>()!.RaycastTarget = false;
-        var textX = thumbX + (thumbSide * 0.5f) + 20 + 190;
-        var name = DialogStyle.Text(row, "Name", new Vector2(textX, 34), new Vector2(380, 60), "", DialogStyle.BodyFontSize * 0.8f, DialogStyle.BodyText, shadow: false);
+        // The name and the line under it fill the room between the thumbnail and the buttons.
+        var textLeft = thumbX + (thumbSide * 0.5f) + 24;
+        var playX = (rowSize.X * 0.5f) - 205;
+        var textWidth = playX - 90 - textLeft - 10;
+        var textX = textLeft + (textWidth * 0.5f);
+        var name = DialogStyle.Text(row, "Name", new Vector2(textX, 32), new Vector2(textWidth, 56), "", DialogStyle.BodyFontSize * 0.72f, DialogStyle.BodyText, shadow: false);
         name.Align = TextAlign.Left;
-        var info = DialogStyle.Text(row, "Info", new Vector2(textX, -34), new Vector2(380, 50), "", DialogStyle.BodyFontSize * 0.6f, DialogStyle.BodyText, shadow: false);
+        var info = DialogStyle.Text(row, "Info", new Vector2(textX, -32), new Vector2(textWidth, 46), "", DialogStyle.BodyFontSize * 0.52f, DialogStyle.BodyText, shadow: false);
         info.Align = TextAlign.Left;
-        DialogStyle.PrimaryButton(row, "BtnPlay", "Play", new Vector2((rowSize.X * 0.5f) - 210, 0), new Vector2(190, 100)).bPrimary = false;
+        DialogStyle.PrimaryButton(row, "BtnPlay", "Play", new Vector2(playX, 0), new Vector2(180, 100)).bPrimary = false;
         DialogStyle.IconButton(row, "BtnRemove", new Vector2((rowSize.X * 0.5f) - 60, 0), DialogStyle.Close, glyph: "x", diameter: 84);
         row.SetActive(false);
         list.rowTemplate = row;
