@@ -21,6 +21,7 @@ public class PictureLevelBench
     private string _root = null!;
     private string _photo = null!;
     private int _run;
+    private PictureSource _decoded = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -43,6 +44,8 @@ public class PictureLevelBench
         using var file = File.Create(_photo);
         new ImageWriter().WriteJpg(rgb, width, height, ColorComponents.RedGreenBlue, file, 90);
         Console.WriteLine($"// photo {width}x{height}, {file.Length / 1024} KiB");
+        file.Close();
+        _decoded = PictureLevels.Read(_photo);
     }
 
     [GlobalCleanup]
@@ -63,6 +66,10 @@ public class PictureLevelBench
             AddColumn(StatisticColumn.Median, StatisticColumn.Max);
         }
     }
+
+    /// <summary>The part of it after the decoding: crop, scale, cut, the pictures encoded and the files written.</summary>
+    [Benchmark]
+    public OwnPicture MakeFromDecoded() => PictureLevels.Make(_decoded, 9, 0, Path.Combine(_root, "made" + _run++));
 
     /// <summary>The part of it that reads, checks and decodes the file.</summary>
     [Benchmark]
