@@ -54,6 +54,8 @@ public sealed class PictureCropDialog : Component, IPointerDownHandler, IDragHan
     private Task<(PictureSource? Source, string? Refusal, int Width, int Height)>? _reading;
     private Task<PictureOutcome>? _making;
     private PictureSource? _source;
+    private (PictureSource Source, int Width, int Height)? _pending;
+    private Texture? _preview;
     private Vector2 _shown;
     private Vector2 _lastDrag;
 
@@ -116,11 +118,19 @@ public sealed class PictureCropDialog : Component, IPointerDownHandler, IDragHan
             }
             else
             {
-                _source = source;
-                ShowPreview(w, h);
-                SetStatus(ReadyText);
-                makeButton?.interactable = true;
+                // The host decodes the preview on its own worker; it shows once it can be drawn at once.
+                _preview = _previewFile == null ? null : ResourceStore.LoadFileTexture(_previewFile);
+                _pending = (source, w, h);
             }
+            return;
+        }
+        if (_pending is { } pending && (_preview == null || ResourceStore.IsReady(_preview)))
+        {
+            _pending = null;
+            _source = pending.Source;
+            ShowPreview(pending.Width, pending.Height);
+            SetStatus(ReadyText);
+            makeButton?.interactable = true;
         }
         if (_making is { IsCompleted: true } making)
         {
@@ -214,9 +224,9 @@ public sealed class PictureCropDialog : Component, IPointerDownHandler, IDragHan
         }
         _shown = new Vector2(width, height);
         picture.Node.Size = _shown;
-        if (ResourceStore.LoadFileTexture(_previewFile) is { } texture)
+        if (_preview != null)
         {
-            picture.Sprite = Sprite.Whole(texture);
+            picture.Sprite = Sprite.Whole(_preview);
             picture.Color = Color.White;
         }
         picture.Node.SetActive(true);
