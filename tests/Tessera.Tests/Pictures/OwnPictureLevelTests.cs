@@ -131,5 +131,20 @@ public sealed class OwnPictureLevelTests : IDisposable
         Assert.Null(_w.Open<LevelSelect_puzzle>());
     }
 
+    [Fact]
+    public void A_half_made_level_is_swept_and_a_folder_that_is_no_level_is_left_alone_and_not_listed()
+    {
+        var made = Make();
+        var folder = PictureLevels.Folder(ResourceStore.DataFolder);
+        Directory.CreateDirectory(Path.Combine(folder, ".making-0123"));
+        File.WriteAllText(Path.Combine(folder, ".making-0123", "picture.png"), "half");
+        Directory.CreateDirectory(Path.Combine(folder, "holiday"));
+        File.WriteAllText(Path.Combine(folder, "holiday", "picture.json"), "{\"key\": \"holiday\"}");
+
+        Assert.Equal(new[] { made.key }, OwnPictures.Levels().Select(l => l.key));
+        Assert.False(Directory.Exists(Path.Combine(folder, ".making-0123")));
+        Assert.True(Directory.Exists(Path.Combine(folder, "holiday")));
+    }
+
     private static string Text(Tessera.Platform.Node row, string name) => row.Find(name)!.GetComponent<Tessera.Platform.Label>()!.Text;
 }
