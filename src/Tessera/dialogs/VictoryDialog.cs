@@ -21,6 +21,9 @@ public sealed class VictoryDialog : Component
     /// <summary>Seconds between the win and the panel dropping in: the board's show of the win plays first.</summary>
     public const float OpenDelay = Puzzle.WinCelebration.Seconds + 0.05f;
 
+    /// <summary>The title over a solved level made of the player's own picture.</summary>
+    public const string OwnPictureTitle = "Your picture";
+
     public Label? ttLevel;
 
     /// <summary>The well where the solved picture shows small.</summary>
@@ -43,13 +46,15 @@ public sealed class VictoryDialog : Component
         AudioMgr.I?.PauseMusic();
         var user = DB.User;
         var played = DataMgr.instance.getCurLevel();
-        // The level just won (a replayed level shows its own number, not the next one's).
-        ttLevel?.Text = string.Format(CultureInfo.InvariantCulture, "Level {0}", played);
-        if (user.Curlv >= user.Maxlv)
+        var own = DataMgr.instance.ownPicture != null;
+        // The level just won (a replayed level shows its own number, not the next one's). A level made of the
+        // player's own picture moves no progress.
+        ttLevel?.Text = own ? OwnPictureTitle : string.Format(CultureInfo.InvariantCulture, "Level {0}", played);
+        if (!own && user.Curlv >= user.Maxlv)
         {
             user.Maxlv += 1;
         }
-        if (played >= user.Curlv)
+        if (!own && played >= user.Curlv)
         {
             user.Curlv += 1;
         }
