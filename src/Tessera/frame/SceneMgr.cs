@@ -193,8 +193,16 @@ public static class SceneMgr
             return null;
         }
         showingDialogs.Add(node);
+        // However the node goes (closed, or destroyed by itself as the level list does), it leaves the list.
+        node.AddComponent<OpenDialogEntry>();
         node.SetParent(parent, worldPositionStays);
         return loaded;
+    }
+
+    /// <summary>On every node added to the open dialogs: takes it out of the list when it is destroyed.</summary>
+    private sealed class OpenDialogEntry : Component
+    {
+        protected override void OnDestroy() => RemoveDialog(Node);
     }
 
     /// <summary>Takes <paramref name="node"/> out of the open dialogs.</summary>
