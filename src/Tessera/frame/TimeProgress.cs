@@ -47,7 +47,7 @@ public sealed class TimeProgress : Component
 
     public int Time => nTime;
 
-    /// <summary>Seconds left, to the fraction.</summary>
+    /// <summary>Seconds left, to the fraction; 0 when there is no countdown.</summary>
     public float TimeLeft { get; private set; }
 
     public int TimeMax => (int)tTime;
@@ -189,6 +189,8 @@ public sealed class TimeProgress : Component
         pTweener?.Kill();
         pTweener = null;
         _held = false;
+        // No countdown, no time left: nothing of the last one may pass for this one's.
+        TimeLeft = 0;
     }
 
     /// <summary>Restarts the countdown from its full starting seconds, if there is one.</summary>
