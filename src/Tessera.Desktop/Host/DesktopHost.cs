@@ -197,6 +197,8 @@ internal sealed class DesktopHost
             Attribution = sdks.Attribution,
         };
         var game = new Game(services);
+        // A part of the game that fails is written once to the log (as an error line) and the game goes on.
+        game.Faults.Sink = line => Tessera.Frame.MDebug.LogError(line);
         var gameBot = HostScenes.OpenBot(_options, game.Root);
         var bot = gameBot == null ? HostScenes.Open(_options, game.Root, _log) : null;
         if (gameBot != null)
@@ -280,8 +282,8 @@ internal sealed class DesktopHost
                 }
                 catch (Exception e)
                 {
-                    // A fault in one frame's game code is logged, never shown to the player as a crash.
-                    _log($"host: error in the game step: {e}");
+                    // The step reports its parts' faults itself; what is left is logged, never shown to the player as a crash.
+                    _log($"host: error in the game step: {e.GetType().Name}: {e.Message}");
                 }
             }
             while (elapsed > 1e-4f);
