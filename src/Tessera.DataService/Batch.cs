@@ -39,6 +39,10 @@ internal sealed class Batch
     public static bool TryParse(ReadOnlyMemory<byte> body, out Batch batch, out int code, out string message)
     {
         batch = new Batch();
+        if (!System.Text.Unicode.Utf8.IsValid(body.Span))
+        {
+            return Refuse(ReplyCode.BadBody, "the body is not UTF-8 text", out code, out message);
+        }
         JsonDocument doc;
         try
         {
@@ -54,16 +58,25 @@ internal sealed class Batch
             {
                 return Refuse(ReplyCode.BadBody, "the body is not a JSON object", out code, out message);
             }
-            foreach (var member in doc.RootElement.EnumerateObject())
+            try
             {
-                var ok = member.Name.Contains('.')
-                    ? batch.AddChange(member.Name, member.Value, out code, out message)
-                    : batch.AddRecord(member.Name, member.Value, out code, out message);
-                if (!ok)
+                foreach (var member in doc.RootElement.EnumerateObject())
                 {
-                    batch = new Batch();
-                    return false;
+                    var ok = member.Name.Contains('.')
+                        ? batch.AddChange(member.Name, member.Value, out code, out message)
+                        : batch.AddRecord(member.Name, member.Value, out code, out message);
+                    if (!ok)
+                    {
+                        batch = new Batch();
+                        return false;
+                    }
                 }
+            }
+            catch (InvalidOperationException)
+            {
+                // A name escaping half of a surrogate pair (the values' own reads refuse theirs as bad values).
+                batch = new Batch();
+                return Refuse(ReplyCode.BadBody, "a name in the body is not valid text", out code, out message);
             }
         }
         code = ReplyCode.Ok;
@@ -88,13 +101,13 @@ internal sealed class Batch
             return SetField(key, field, value, out code, out message);
         }
         var entry = rest[(dot2 + 1)..];
-        if (entry.Length == 0)
+        if (!field.HasEntry(entry))
         {
             return Unknown(key, out code, out message);
         }
         if (field.Read(value, entry: true) is not { } read)
         {
-            return BadValue(key, field.EntryType!, out code, out message);
+            return BadValue(key, field.Describe(entry: true), out code, out message);
         }
         _values[(record, field.Name, entry)] = RecordJson.Serialize(read);
         code = ReplyCode.Ok;
@@ -127,9 +140,19 @@ internal sealed class Batch
 
     private bool SetField(string key, SyncedField field, JsonElement value, out int code, out string message)
     {
+        if (field.IsMap && value.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var entry in value.EnumerateObject())
+            {
+                if (!field.HasEntry(entry.Name))
+                {
+                    return Unknown(key + "." + entry.Name, out code, out message);
+                }
+            }
+        }
         if (field.Read(value, entry: false) is not { } read)
         {
-            return BadValue(key, field.Type, out code, out message);
+            return BadValue(key, field.Describe(entry: false), out code, out message);
         }
         if (read is IDictionary map)
         {
@@ -156,17 +179,8 @@ internal sealed class Batch
     private static bool Unknown(string key, out int code, out string message) =>
         Refuse(ReplyCode.UnknownField, "unknown record or field: " + key, out code, out message);
 
-    private static bool BadValue(string key, Type type, out int code, out string message) =>
-        Refuse(ReplyCode.BadValue, key + ": the game reads this as " + TypeText(type) + "; the value does not fit", out code, out message);
-
-    private static string TypeText(Type type) => RecordField.KindOf(type) switch
-    {
-        RecordFieldKind.Int => "a whole number (32-bit)",
-        RecordFieldKind.Float => "a finite number",
-        RecordFieldKind.Bool => "true or false",
-        RecordFieldKind.String => "a text",
-        _ => "a JSON object of whole numbers",
-    };
+    private static bool BadValue(string key, string holds, out int code, out string message) =>
+        Refuse(ReplyCode.BadValue, key + ": the game holds " + holds + " there; the value does not fit", out code, out message);
 
     private static bool Refuse(int refusal, string text, out int code, out string message)
     {

@@ -27,10 +27,17 @@ internal sealed class SyncedField
 
     /// <summary>
     /// Reads <paramref name="value"/> as the game would read it into this field (or, with
-    /// <paramref name="entry"/>, into one entry of this map field); none when the game could not read it back.
+    /// <paramref name="entry"/>, into one entry of this map field); none when the game could not read it back
+    /// or could never hold it (<see cref="RecordLimits"/>).
     /// </summary>
     public object? Read(JsonElement value, bool entry) =>
-        RecordJson.TryConvert(value, entry ? EntryType! : Type, out var converted) ? converted : null;
+        RecordJson.TryConvert(value, entry ? EntryType! : Type, out var converted) && RecordLimits.Allows(Record, Name, converted!) ? converted : null;
+
+    /// <summary>Whether <paramref name="entry"/> is a key the game keeps in this map field.</summary>
+    public bool HasEntry(string entry) => IsMap && RecordLimits.IsEntry(Record, Name, entry);
+
+    /// <summary>What this field (or, with <paramref name="entry"/>, one of its entries) holds, in words.</summary>
+    public string Describe(bool entry) => RecordLimits.Describe(Record, Name, entry ? EntryType! : Type);
 
     private static Type? MapEntryType(Type type)
     {
