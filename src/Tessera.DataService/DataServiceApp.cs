@@ -154,8 +154,8 @@ internal static class DataServiceApp
             }
             else
             {
-                var found = await store.FindPlayerAsync(id, ctx.RequestAborted).ConfigureAwait(false);
-                // An unknown id is checked against a stand-in, so it takes as long as a wrong secret.
+                // An unknown id is looked up, read and checked against a stand-in, so it takes as long as a wrong secret.
+                var found = await store.FindPlayerAsync(id, PlayerTokens.Nobody, ctx.RequestAborted).ConfigureAwait(false);
                 player = PlayerTokens.Matches(found, secret) ? found : null;
                 failure = "an unknown player or a wrong secret";
             }

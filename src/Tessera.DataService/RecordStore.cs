@@ -79,17 +79,23 @@ internal abstract class RecordStore : IAsyncDisposable
         return true;
     }
 
-    /// <summary>The player whose token has the public id <paramref name="id"/>, or none.</summary>
-    public async Task<PlayerCredential?> FindPlayerAsync(string id, CancellationToken ct = default)
+    /// <summary>
+    /// The player whose token has the public id <paramref name="id"/>, or none. For a missing player the row
+    /// of <paramref name="standIn"/> is read and decoded in its place, so the answer takes as long either way.
+    /// </summary>
+    public async Task<PlayerCredential?> FindPlayerAsync(string id, PlayerCredential standIn, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using var command = Command(connection, null, "SELECT name, salt, token_hash FROM players WHERE id = @i", ("i", id));
+        await using var command = Command(connection, null,
+            "SELECT COALESCE(p.name, @n), COALESCE(p.salt, @s), COALESCE(p.token_hash, @h), p.id IS NOT NULL FROM (SELECT 1 AS one) AS o LEFT JOIN players p ON p.id = @i",
+            ("i", id), ("n", standIn.Name), ("s", Convert.ToHexStringLower(standIn.Salt)), ("h", Convert.ToHexStringLower(standIn.Hash)));
         await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
         if (!await reader.ReadAsync(ct).ConfigureAwait(false))
         {
             return null;
         }
-        return new PlayerCredential(id, reader.GetString(0), Convert.FromHexString(reader.GetString(1)), Convert.FromHexString(reader.GetString(2)));
+        var found = new PlayerCredential(id, reader.GetString(0), Convert.FromHexString(reader.GetString(1)), Convert.FromHexString(reader.GetString(2)));
+        return reader.GetBoolean(3) ? found : null;
     }
 
     /// <summary>Every value stored for the player.</summary>
