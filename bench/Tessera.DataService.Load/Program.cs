@@ -15,8 +15,10 @@ namespace Tessera.DataService.Load;
 /// store, adds the players, lets them post their batches and download from a fixed number of concurrent
 /// connections, and stops by itself. Besides its batches each player sends a few the service must refuse
 /// (a made-up prop, gold no game has, a level past the last, a date that is none), which must be refused
-/// with their code. Afterwards every player's records must equal the last value that player sent for every
-/// field, with nothing of another player's and nothing of a refused batch. Prints throughput and latencies.
+/// with their code; half of its batches carry numbered amounts of gold and a prop, and now and then one goes
+/// twice. Afterwards every player's records must be what the merge rules make of what that player sent (the
+/// larger value of a field that only grows, the last of any other, every amount counted once), with nothing
+/// of another player's and nothing of a refused batch. Prints throughput and latencies.
 /// <code>
 /// dotnet run -c Release --project bench/Tessera.DataService.Load -- [--store sqlite|postgres] [--players 1000]
 ///     [--batches 20] [--downloads 2] [--refused 2] [--connections 300]
@@ -90,7 +92,7 @@ public static class Program
             Report("POST", result.Posts, result.Wall);
             Report("GET", result.Gets, result.Wall);
             Report("refused", result.Refusals, result.Wall);
-            Console.WriteLine($"load: failed requests {result.Failures} (refused batches answered otherwise than with their code: {result.WrongRefusals}); players whose records differ from what they sent last: {mismatches} of {players}");
+            Console.WriteLine($"load: failed requests {result.Failures} (refused batches answered otherwise than with their code: {result.WrongRefusals}); players whose records differ from what the rules make of what they sent: {mismatches} of {players}");
             return result.Failures == 0 && result.WrongRefusals == 0 && mismatches == 0 && !result.TimedOut ? 0 : 1;
         }
         finally
@@ -142,6 +144,9 @@ public static class Program
             {
                 var random = new Random(p);
                 var sent = expected[p] = new Dictionary<string, string>(StringComparer.Ordinal);
+                var device = "load-device-" + p.ToString(CultureInfo.InvariantCulture);
+                var seq = 0;
+                Dictionary<string, string>? last = null;
                 for (var step = 0; step < batches + downloads; step++)
                 {
                     if (refusedSteps.Contains(step))
@@ -158,9 +163,13 @@ public static class Program
                     var isGet = getSteps.Contains(step);
                     string? body = null;
                     Dictionary<string, string>? batch = null;
+                    var resent = false;
                     if (!isGet)
                     {
-                        batch = Batch(random, p, step);
+                        // Now and then a batch of amounts goes again, as after an answer lost on the way: it must count once.
+                        resent = last != null && last.ContainsKey("Bag.seq") && step % 5 == 0;
+                        batch = resent ? last! : Batch(random, p, step, device, ref seq);
+                        last = batch;
                         body = "{" + string.Join(",", batch.Select(kv => JsonSerializer.Serialize(kv.Key) + ":" + kv.Value)) + "}";
                     }
                     var started = Stopwatch.GetTimestamp();
@@ -171,12 +180,9 @@ public static class Program
                     {
                         Interlocked.Increment(ref failures);
                     }
-                    else if (batch != null)
+                    else if (batch != null && !resent)
                     {
-                        foreach (var (k, v) in batch)
-                        {
-                            sent[k] = v;
-                        }
+                        Apply(sent, batch);
                     }
                 }
             }
@@ -188,8 +194,12 @@ public static class Program
         return new Outcome(all, posts.ToList(), gets.ToList(), refusals.ToList(), wall.Elapsed, failures, wrongRefusals, stop.IsCancellationRequested, expected);
     }
 
-    /// <summary>One to four changes as the game makes them, with values a game can reach; every batch carries the player's own mark.</summary>
-    private static Dictionary<string, string> Batch(Random random, int player, int step)
+    /// <summary>
+    /// One to four changes as the game makes them, with values a game can reach; every batch carries the
+    /// player's own mark. Every other batch also carries amounts of gold and a prop, numbered for the device,
+    /// as a game of today's build sends its bag.
+    /// </summary>
+    private static Dictionary<string, string> Batch(Random random, int player, int step, string device, ref int seq)
     {
         string[] keys = ["User.maxlv", "User.newlv", "User.adFree", "Bag.prop.Money", "Bag.prop.Hint", "Bag.prop.Rotation", "DataSudoku.bestScore", "Other.openNum", "Config.FailureUI"];
         // The mark is a day only this player and step give, as the daily gift would write it.
@@ -203,7 +213,55 @@ public static class Program
             var key = keys[random.Next(keys.Length)];
             batch[key] = key == "User.adFree" ? (random.Next(2) == 1 ? "true" : "false") : random.Next(0, 100_000).ToString(CultureInfo.InvariantCulture);
         }
+        if (random.Next(2) == 0 && !batch.ContainsKey("Bag.prop.Money"))
+        {
+            batch["Bag." + DataCenter.AmountBatch.AddPrefix + "Money"] = random.Next(-300, 300).ToString(CultureInfo.InvariantCulture);
+            batch["Bag." + DataCenter.AmountBatch.AddPrefix + "Cancel"] = random.Next(-2, 3).ToString(CultureInfo.InvariantCulture);
+            batch["Bag." + DataCenter.AmountBatch.DeviceKey] = JsonSerializer.Serialize(device);
+            batch["Bag." + DataCenter.AmountBatch.SeqKey] = (++seq).ToString(CultureInfo.InvariantCulture);
+        }
         return batch;
+    }
+
+    /// <summary>
+    /// What an accepted batch leaves in the player's records by the game's merge rules: a value of a field that
+    /// only grows when larger, any other value as sent, an amount added to the count (from the game's start
+    /// count, within 0 and the cap), and the device's batch number beside the bag.
+    /// </summary>
+    private static void Apply(Dictionary<string, string> records, Dictionary<string, string> batch)
+    {
+        string? device = null;
+        foreach (var (key, json) in batch)
+        {
+            var dot = key.IndexOf('.');
+            var (record, rest) = (key[..dot], key[(dot + 1)..]);
+            if (rest.StartsWith(DataCenter.AmountBatch.AddPrefix, StringComparison.Ordinal))
+            {
+                var entry = rest[DataCenter.AmountBatch.AddPrefix.Length..];
+                var counts = RecordSchema.AmountsOf(record)!;
+                var target = record + "." + counts.Name + "." + entry;
+                var old = records.TryGetValue(target, out var had) ? long.Parse(had, CultureInfo.InvariantCulture) : RecordSchema.StartCount(counts, entry);
+                records[target] = Math.Clamp(old + long.Parse(json, CultureInfo.InvariantCulture), 0, DataCenter.RecordLimits.Count).ToString(CultureInfo.InvariantCulture);
+            }
+            else if (rest == DataCenter.AmountBatch.DeviceKey)
+            {
+                device = JsonSerializer.Deserialize<string>(json);
+            }
+            else if (rest != DataCenter.AmountBatch.SeqKey)
+            {
+                var field = RecordSchema.Find(record, rest.Split('.')[0])!;
+                var larger = field.Merge == DataCenter.DBMerge.Max && records.TryGetValue(key, out var before)
+                    && long.Parse(before, CultureInfo.InvariantCulture) >= long.Parse(json, CultureInfo.InvariantCulture);
+                if (!larger)
+                {
+                    records[key] = json;
+                }
+            }
+        }
+        if (device != null)
+        {
+            records["Bag." + RecordStore.NumberField + "." + device] = batch["Bag." + DataCenter.AmountBatch.SeqKey];
+        }
     }
 
     /// <summary>Downloads every player's records and counts those that are not exactly what the player sent last.</summary>
