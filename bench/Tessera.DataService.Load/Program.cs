@@ -16,12 +16,12 @@ namespace Tessera.DataService.Load;
 /// connections, and stops by itself. Besides its batches each player sends a few the service must refuse
 /// (a made-up prop, gold no game has, a level past the last, a date that is none), which must be refused
 /// with their code; half of its batches carry numbered amounts of gold and a prop, and now and then one goes
-/// twice. Afterwards every player's records must be what the merge rules make of what that player sent (the
+/// twice (<c>--amounts no</c>: none, the batches of an older build). Afterwards every player's records must be what the merge rules make of what that player sent (the
 /// larger value of a field that only grows, the last of any other, every amount counted once), with nothing
 /// of another player's and nothing of a refused batch. Prints throughput and latencies.
 /// <code>
 /// dotnet run -c Release --project bench/Tessera.DataService.Load -- [--store sqlite|postgres] [--players 1000]
-///     [--batches 20] [--downloads 2] [--refused 2] [--connections 300]
+///     [--batches 20] [--downloads 2] [--refused 2] [--amounts yes|no] [--connections 300]
 /// dotnet run -c Release --project bench/Tessera.DataService.Load -- --logins 20000 [--store ...]
 /// </code>
 /// <c>--logins N</c> measures the login instead: N refused downloads, half with an id nobody has and half with
@@ -41,6 +41,7 @@ public static class Program
         var downloads = int.Parse(Arg(args, "--downloads", "2"), CultureInfo.InvariantCulture);
         var connections = int.Parse(Arg(args, "--connections", "300"), CultureInfo.InvariantCulture);
         var refused = int.Parse(Arg(args, "--refused", "2"), CultureInfo.InvariantCulture);
+        var amounts = Arg(args, "--amounts", "yes") != "no";
         var logins = int.Parse(Arg(args, "--logins", "0"), CultureInfo.InvariantCulture);
         var limit = TimeSpan.FromMinutes(10);
 
@@ -84,7 +85,7 @@ public static class Program
             }
             Console.WriteLine($"load: {records.Description}; {players} players x ({batches} batches + {refused} refused + {downloads} downloads) from {connections} connections to {url}");
 
-            var result = await RunAsync(url, tokens, batches, refused, downloads, connections, limit);
+            var result = await RunAsync(url, tokens, batches, refused, amounts, downloads, connections, limit);
             var mismatches = await VerifyAsync(url, tokens, result.Expected, connections);
             await app.StopAsync();
 
@@ -119,7 +120,7 @@ public static class Program
         ("""{"Bag":{"prop":{"Money":7,"x1":1}}}""", 3),
     ];
 
-    private static async Task<Outcome> RunAsync(string url, string[] tokens, int batches, int refused, int downloads, int connections, TimeSpan limit)
+    private static async Task<Outcome> RunAsync(string url, string[] tokens, int batches, int refused, bool amounts, int downloads, int connections, TimeSpan limit)
     {
         using var http = Client(connections);
         using var stop = new CancellationTokenSource(limit);
@@ -168,7 +169,7 @@ public static class Program
                     {
                         // Now and then a batch of amounts goes again, as after an answer lost on the way: it must count once.
                         resent = last != null && last.ContainsKey("Bag.seq") && step % 5 == 0;
-                        batch = resent ? last! : Batch(random, p, step, device, ref seq);
+                        batch = resent ? last! : Batch(random, p, step, amounts ? device : null, ref seq);
                         last = batch;
                         body = "{" + string.Join(",", batch.Select(kv => JsonSerializer.Serialize(kv.Key) + ":" + kv.Value)) + "}";
                     }
@@ -199,7 +200,7 @@ public static class Program
     /// player's own mark. Every other batch also carries amounts of gold and a prop, numbered for the device,
     /// as a game of today's build sends its bag.
     /// </summary>
-    private static Dictionary<string, string> Batch(Random random, int player, int step, string device, ref int seq)
+    private static Dictionary<string, string> Batch(Random random, int player, int step, string? device, ref int seq)
     {
         string[] keys = ["User.maxlv", "User.newlv", "User.adFree", "Bag.prop.Money", "Bag.prop.Hint", "Bag.prop.Rotation", "DataSudoku.bestScore", "Other.openNum", "Config.FailureUI"];
         // The mark is a day only this player and step give, as the daily gift would write it.
@@ -213,7 +214,7 @@ public static class Program
             var key = keys[random.Next(keys.Length)];
             batch[key] = key == "User.adFree" ? (random.Next(2) == 1 ? "true" : "false") : random.Next(0, 100_000).ToString(CultureInfo.InvariantCulture);
         }
-        if (random.Next(2) == 0 && !batch.ContainsKey("Bag.prop.Money"))
+        if (device != null && random.Next(2) == 0 && !batch.ContainsKey("Bag.prop.Money"))
         {
             batch["Bag." + DataCenter.AmountBatch.AddPrefix + "Money"] = random.Next(-300, 300).ToString(CultureInfo.InvariantCulture);
             batch["Bag." + DataCenter.AmountBatch.AddPrefix + "Cancel"] = random.Next(-2, 3).ToString(CultureInfo.InvariantCulture);

@@ -43,15 +43,19 @@ public sealed class ServiceAttackTests
             framed.Write("0\r\n\r\n"u8);
         }
         head.Append("\r\n");
+        return Raw(service, [.. Encoding.ASCII.GetBytes(head.ToString()), .. framed.ToArray()], from);
+    }
 
+    /// <summary>Sends <paramref name="request"/> as it is and reads the answer until the service closes.</summary>
+    private static (int Status, string Body) Raw(RunningService service, byte[] request, string from = "127.0.0.1")
+    {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 20_000, SendTimeout = 20_000 };
         socket.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
         socket.Connect(IPAddress.Loopback, new Uri(service.Origin).Port);
         var reply = new MemoryStream();
         try
         {
-            socket.Send(Encoding.ASCII.GetBytes(head.ToString()));
-            socket.Send(framed.ToArray());
+            socket.Send(request);
         }
         catch (SocketException)
         {
@@ -167,7 +171,12 @@ public sealed class ServiceAttackTests
             }
         }
 
+        // Broken chunk framing is a bad request, not a fault of the service.
+        var broken = Raw(service, Utf8("POST /data HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\nAuthorization: Bearer " + token + "\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\n{}\r\n0\r\n\r\n"));
+
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        Assert.Equal(400, broken.Status);
+        Assert.StartsWith("{\"code\":2,", broken.Body);
         Assert.Equal("""{"code":1,"msg":"ok","data":{"User":{"maxlv":536}}}""", Records(service, token));
     }
 
