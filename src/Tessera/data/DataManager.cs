@@ -24,11 +24,6 @@ public sealed class DataManager : IDispatchServlet
     private readonly SyncRetry _downloadRetry = new();
     private readonly SyncRetry _fullUploadRetry = new();
 
-    // The upload of every record carries the values of its moment: applied after a batch made later, it would
-    // put older values back (the day of the gift, say). Batches wait until it is answered, then go in order.
-    private bool _fullUploadOut;
-    private readonly List<Action> _heldBatches = new();
-
     /// <summary>A download has been merged in this run (and everything the device has was offered for upload after it).</summary>
     private bool _downloaded;
 
@@ -180,11 +175,6 @@ public sealed class DataManager : IDispatchServlet
 
     public override void PostBatch(string dbname, DataInfo info, Action<PostOutcome> done)
     {
-        if (_fullUploadOut)
-        {
-            _heldBatches.Add(() => PostBatch(dbname, info, done));
-            return;
-        }
         _dict_post_data.Clear();
         foreach (var (k, v) in info.data)
         {
@@ -337,16 +327,8 @@ public sealed class DataManager : IDispatchServlet
             }
             w.WriteEndObject();
         });
-        _fullUploadOut = true;
         _post(body, outcome =>
         {
-            _fullUploadOut = false;
-            var held = _heldBatches.ToArray();
-            _heldBatches.Clear();
-            foreach (var post in held)
-            {
-                post();
-            }
             switch (outcome.Result)
             {
                 case PostResult.Ok:
