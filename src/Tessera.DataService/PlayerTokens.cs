@@ -21,6 +21,9 @@ internal static class PlayerTokens
     private static readonly int IdLength = IdBytes * 2;
     private static readonly int SecretLength = Base64Url.GetEncodedLength(SecretBytes);
 
+    /// <summary>A credential no token matches: what an unknown id is checked against.</summary>
+    public static readonly PlayerCredential Nobody = new("", "nobody", RandomNumberGenerator.GetBytes(SaltBytes), RandomNumberGenerator.GetBytes(32));
+
     /// <summary>A new token and what the store keeps of it.</summary>
     public static (string Token, PlayerCredential Credential) Create(string name)
     {
@@ -67,9 +70,17 @@ internal static class PlayerTokens
         return authorization[scheme.Length..].Trim();
     }
 
-    /// <summary>Whether <paramref name="secret"/> is the one <paramref name="credential"/> was made from (constant time).</summary>
-    public static bool Matches(PlayerCredential credential, string secret) =>
-        CryptographicOperations.FixedTimeEquals(Hash(credential.Salt, secret), credential.Hash);
+    /// <summary>
+    /// Whether <paramref name="secret"/> is the one <paramref name="credential"/> was made from, compared in
+    /// constant time. Without a credential (the token's id names nobody) the secret is hashed and compared all
+    /// the same, against a credential no token matches, so an unknown id is refused no sooner than a wrong secret.
+    /// </summary>
+    public static bool Matches(PlayerCredential? credential, string secret)
+    {
+        var against = credential ?? Nobody;
+        var same = CryptographicOperations.FixedTimeEquals(Hash(against.Salt, secret), against.Hash);
+        return same && credential != null;
+    }
 
     private static byte[] Hash(byte[] salt, string secret) => HMACSHA256.HashData(salt, Encoding.UTF8.GetBytes(secret));
 }

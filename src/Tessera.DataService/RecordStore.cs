@@ -46,6 +46,15 @@ internal abstract class RecordStore : IAsyncDisposable
         WHERE CAST(record_values.value AS BIGINT) < CAST(excluded.value AS BIGINT)
         """;
 
+    /// <summary>The most computers whose batch numbers one player keeps.</summary>
+    public const int MaxDevices = 32;
+
+    /// <summary>How many computers' numbers the player has, and whether one of them is @e's.</summary>
+    private const string CountDevices = """
+        SELECT COUNT(*), COALESCE(SUM(CASE WHEN entry = @e THEN 1 ELSE 0 END), 0) FROM record_values
+        WHERE player_id = @p AND record = @r AND field = @f
+        """;
+
     /// <summary>The name of the row field that holds a device's last applied batch number.</summary>
     public const string NumberField = AmountBatch.SeqKey;
 
@@ -101,17 +110,23 @@ internal abstract class RecordStore : IAsyncDisposable
         return true;
     }
 
-    /// <summary>The player whose token has the public id <paramref name="id"/>, or none.</summary>
-    public async Task<PlayerCredential?> FindPlayerAsync(string id, CancellationToken ct = default)
+    /// <summary>
+    /// The player whose token has the public id <paramref name="id"/>, or none. For a missing player the row
+    /// of <paramref name="standIn"/> is read and decoded in its place, so the answer takes as long either way.
+    /// </summary>
+    public async Task<PlayerCredential?> FindPlayerAsync(string id, PlayerCredential standIn, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using var command = Command(connection, null, "SELECT name, salt, token_hash FROM players WHERE id = @i", ("i", id));
+        await using var command = Command(connection, null,
+            "SELECT COALESCE(p.name, @n), COALESCE(p.salt, @s), COALESCE(p.token_hash, @h), p.id IS NOT NULL FROM (SELECT 1 AS one) AS o LEFT JOIN players p ON p.id = @i",
+            ("i", id), ("n", standIn.Name), ("s", Convert.ToHexStringLower(standIn.Salt)), ("h", Convert.ToHexStringLower(standIn.Hash)));
         await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
         if (!await reader.ReadAsync(ct).ConfigureAwait(false))
         {
             return null;
         }
-        return new PlayerCredential(id, reader.GetString(0), Convert.FromHexString(reader.GetString(1)), Convert.FromHexString(reader.GetString(2)));
+        var found = new PlayerCredential(id, reader.GetString(0), Convert.FromHexString(reader.GetString(1)), Convert.FromHexString(reader.GetString(2)));
+        return reader.GetBoolean(3) ? found : null;
     }
 
     /// <summary>Every value stored for the player.</summary>
@@ -128,12 +143,15 @@ internal abstract class RecordStore : IAsyncDisposable
         return values;
     }
 
-    /// <summary>Applies <paramref name="batch"/> for the player in one transaction.</summary>
-    public async Task ApplyAsync(string playerId, Batch batch, CancellationToken ct = default)
+    /// <summary>
+    /// Applies <paramref name="batch"/> for the player in one transaction; false (and nothing changed) when it
+    /// numbers its amounts for a computer beyond the <see cref="MaxDevices"/> the player has numbers of.
+    /// </summary>
+    public async Task<bool> ApplyAsync(string playerId, Batch batch, CancellationToken ct = default)
     {
         if (batch.Count == 0)
         {
-            return;
+            return true;
         }
         using var _ = await EnterWriteAsync(ct).ConfigureAwait(false);
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
@@ -148,6 +166,15 @@ internal abstract class RecordStore : IAsyncDisposable
         var repeated = new HashSet<string>(StringComparer.Ordinal);
         foreach (var n in batch.Numbers)
         {
+            // A player keeps the numbers of a few computers, not a row for every id an upload makes up.
+            await using (var devices = Command(connection, tx, CountDevices, ("p", playerId), ("r", n.Record), ("f", NumberField), ("e", n.Device)))
+            await using (var reader = await devices.ExecuteReaderAsync(ct).ConfigureAwait(false))
+            {
+                if (await reader.ReadAsync(ct).ConfigureAwait(false) && reader.GetInt64(1) == 0 && reader.GetInt64(0) >= MaxDevices)
+                {
+                    return false;
+                }
+            }
             await using var number = Command(connection, tx, UpsertLarger,
                 ("p", playerId), ("r", n.Record), ("f", NumberField), ("e", n.Device), ("v", n.Seq.ToString(CultureInfo.InvariantCulture)));
             if (await number.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 0)
@@ -185,6 +212,7 @@ internal abstract class RecordStore : IAsyncDisposable
             }
         }
         await tx.CommitAsync(ct).ConfigureAwait(false);
+        return true;
     }
 
     private static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)

@@ -105,7 +105,7 @@ internal static class ServiceCommandLine
     internal static bool IsPlayerName(string name) =>
         name.Length is > 0 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-');
 
-    /// <summary>Reads the settings file: <c>{"db", "postgres", "listen": [..], "certificate", "certificateKey", "certificatePassword", "permitsPerSecond", "burst"}</c>.</summary>
+    /// <summary>Reads the settings file: <c>{"db", "postgres", "listen": [..], "certificate", "certificateKey", "certificatePassword", "permitsPerSecond", "burst", "failedLoginBurst", "failedLoginsPerMinute"}</c>.</summary>
     internal static bool TryReadSettings(string? path, out ServiceOptions options, out string problem)
     {
         options = new ServiceOptions();
@@ -173,8 +173,10 @@ internal static class ServiceCommandLine
                 Certificate = Text("certificate"),
                 CertificateKey = Text("certificateKey"),
                 CertificatePassword = Text("certificatePassword"),
-                PermitsPerSecond = Count("permitsPerSecond") ?? 20,
-                Burst = Count("burst") ?? 60,
+                PermitsPerSecond = Count("permitsPerSecond") ?? options.PermitsPerSecond,
+                Burst = Count("burst") ?? options.Burst,
+                FailedLoginBurst = Count("failedLoginBurst") ?? options.FailedLoginBurst,
+                FailedLoginsPerMinute = Count("failedLoginsPerMinute") ?? options.FailedLoginsPerMinute,
             };
             if (wrong.Count > 0)
             {

@@ -17,12 +17,15 @@ internal sealed class RunningService : IDisposable
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessera-service-" + Guid.NewGuid().ToString("N"));
     private readonly string? _database;
+    private readonly StringWriter _log = new();
+    private readonly TextWriter _logWriter;
     private ServiceOptions _options;
     private RecordStore _store = null!;
     private WebApplication _app = null!;
 
     public RunningService(string store, ServiceOptions? options = null)
     {
+        _logWriter = TextWriter.Synchronized(_log);
         Directory.CreateDirectory(_folder);
         options ??= new ServiceOptions();
         if (store == Postgres)
@@ -41,6 +44,18 @@ internal sealed class RunningService : IDisposable
     public string Url => Origin + DataServiceApp.Endpoint;
 
     public ServiceOptions Options => _options;
+
+    /// <summary>Everything the service has logged so far, as it would reach its console.</summary>
+    public string Log
+    {
+        get
+        {
+            lock (_logWriter)
+            {
+                return _log.ToString();
+            }
+        }
+    }
 
     /// <summary>Adds a player through the service's own command and returns the token it printed.</summary>
     public string AddPlayer(string name)
@@ -92,7 +107,7 @@ internal sealed class RunningService : IDisposable
     {
         _store = Serve.OpenStore(_options);
         _store.InitializeAsync().GetAwaiter().GetResult();
-        _app = DataServiceApp.Build(_options, _store, quiet: true);
+        _app = DataServiceApp.Build(_options, _store, log: _logWriter);
         _app.StartAsync().GetAwaiter().GetResult();
         var address = DataServiceApp.Addresses(_app).First();
         // Kestrel reports the port it chose for port 0; a restart listens on the same one.
