@@ -29,7 +29,7 @@ internal static class DataServiceApp
     /// Builds the service over <paramref name="store"/> (already initialised); the caller starts and stops it.
     /// It logs to <paramref name="log"/> when given, else to the console unless <paramref name="quiet"/>.
     /// </summary>
-    public static WebApplication Build(ServiceOptions options, RecordStore store, bool quiet = false, TextWriter? log = null)
+    public static WebApplication Build(ServiceOptions options, RecordStore store, bool quiet = false, TextWriter? log = null, TimeProvider? clock = null)
     {
         if (!options.TryEndpoints(out var endpoints, out var error))
         {
@@ -69,6 +69,7 @@ internal static class DataServiceApp
         }
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(clock ?? TimeProvider.System);
         builder.Services.AddSingleton(new FailedLogins(options.FailedLoginBurst, options.FailedLoginsPerMinute));
         builder.Services.AddRateLimiter(limiter =>
         {
@@ -97,6 +98,7 @@ internal static class DataServiceApp
         app.UseRateLimiter();
         app.MapGet(Endpoint, GetAsync).WithMetadata(PlayerEndpoint.Instance);
         app.MapPost(Endpoint, PostAsync).WithMetadata(PlayerEndpoint.Instance);
+        LinkEndpoints.Map(app, options);
         return app;
     }
 
@@ -113,7 +115,7 @@ internal static class DataServiceApp
     }
 
     /// <summary>Marks the endpoints whose handlers need a player: the login runs for every request routed to them.</summary>
-    private sealed class PlayerEndpoint
+    internal sealed class PlayerEndpoint
     {
         public static readonly PlayerEndpoint Instance = new();
     }
@@ -181,7 +183,10 @@ internal static class DataServiceApp
         await next(ctx).ConfigureAwait(false);
     }
 
-    private static ILogger Log(HttpContext ctx) => ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("DataService");
+    /// <summary>The player (and computer) whose token the login accepted for this request.</summary>
+    internal static PlayerCredential Player(HttpContext ctx) => (PlayerCredential)ctx.Items[PlayerItem]!;
+
+    internal static ILogger Log(HttpContext ctx) => ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("DataService");
 
     private static async Task GetAsync(HttpContext ctx, RecordStore store)
     {
@@ -285,14 +290,14 @@ internal static class DataServiceApp
         return Reply(ctx, StatusCodes.Status413PayloadTooLarge, ReplyCode.TooLarge, "the body is larger than " + ServiceOptions.MaxBodyBytes / 1024 + " KB");
     }
 
-    private static Task StoreFailedAsync(HttpContext ctx, DbException ex)
+    internal static Task StoreFailedAsync(HttpContext ctx, DbException ex)
     {
         Log(ctx).LogError("the store failed: {Message}", ex.Message);
         return Reply(ctx, StatusCodes.Status503ServiceUnavailable, ReplyCode.Failed, "the service cannot reach its store; nothing was changed");
     }
 
     /// <summary>Writes a reply in the game's reply shape: <c>{"code":N,"msg":TEXT}</c>, with <c>data</c> when given.</summary>
-    private static async Task Reply(HttpContext ctx, int status, int code, string message, Action<Utf8JsonWriter>? data = null)
+    internal static async Task Reply(HttpContext ctx, int status, int code, string message, Action<Utf8JsonWriter>? data = null)
     {
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";

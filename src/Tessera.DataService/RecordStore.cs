@@ -4,14 +4,16 @@ using System.Globalization;
 namespace Tessera.DataService;
 
 /// <summary>
-/// Where the service keeps players and their records: the same two tables in SQLite and in PostgreSQL.
+/// Where the service keeps players and their records: the same tables in SQLite and in PostgreSQL.
 /// <code>
-/// players(id, name, salt, token_hash, created_at)            -- id: the token's public part
+/// players(id, name, salt, token_hash, created_at)            -- id: the first token's public part; salt and hash
+///                                                             -- are '' once that token moved to devices
 /// record_values(player_id, record, field, entry, value)      -- entry: '' or a map field's entry; value: JSON
 /// </code>
-/// Every upload is applied in one transaction: all of it or nothing.
+/// and the tables of the player's computers (RecordStore.Devices.cs). Every upload is applied in one
+/// transaction: all of it or nothing.
 /// </summary>
-internal abstract class RecordStore : IAsyncDisposable
+internal abstract partial class RecordStore : IAsyncDisposable
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS players (
@@ -52,13 +54,15 @@ internal abstract class RecordStore : IAsyncDisposable
         await using var command = connection.CreateCommand();
         command.CommandText = Schema;
         await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        await InitializeDevicesAsync(connection, ct).ConfigureAwait(false);
     }
 
     protected virtual Task PrepareAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
 
-    /// <summary>Adds a player; false when the name is taken.</summary>
+    /// <summary>Adds a player with its first computer (<paramref name="player"/>'s token); false when the name is taken.</summary>
     public async Task<bool> AddPlayerAsync(PlayerCredential player, CancellationToken ct = default)
     {
+        var device = player.DeviceName.Length > 0 ? player.DeviceName : FirstDevice;
         using var _ = await EnterWriteAsync(ct).ConfigureAwait(false);
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
@@ -69,27 +73,33 @@ internal abstract class RecordStore : IAsyncDisposable
                 return false;
             }
         }
-        await using (var insert = Command(connection, tx, "INSERT INTO players (id, name, salt, token_hash, created_at) VALUES (@i, @n, @s, @h, @c)",
-            ("i", player.Id), ("n", player.Name), ("s", Convert.ToHexStringLower(player.Salt)), ("h", Convert.ToHexStringLower(player.Hash)),
-            ("c", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture))))
+        var created = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        await using (var insert = Command(connection, tx, "INSERT INTO players (id, name, salt, token_hash, created_at) VALUES (@i, @n, '', '', @c)",
+            ("i", player.Id), ("n", player.Name), ("c", created)))
         {
             await insert.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
+        await InsertDeviceAsync(connection, tx, player.Id, new DeviceToken(player.Id, "", player.Salt, player.Hash), device, created, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
         return true;
     }
 
-    /// <summary>The player whose token has the public id <paramref name="id"/>, or none.</summary>
+    /// <summary>
+    /// The player and computer whose token has the public id <paramref name="id"/>, or none (an unknown or
+    /// revoked token). The one lookup every login goes through: read from the store each time, so a computer
+    /// revoked through any instance of the service is refused by all of them at once.
+    /// </summary>
     public async Task<PlayerCredential?> FindPlayerAsync(string id, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using var command = Command(connection, null, "SELECT name, salt, token_hash FROM players WHERE id = @i", ("i", id));
+        await using var command = Command(connection, null,
+            "SELECT d.player_id, p.name, d.salt, d.token_hash, d.name FROM devices d JOIN players p ON p.id = d.player_id WHERE d.id = @i", ("i", id));
         await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
         if (!await reader.ReadAsync(ct).ConfigureAwait(false))
         {
             return null;
         }
-        return new PlayerCredential(id, reader.GetString(0), Convert.FromHexString(reader.GetString(1)), Convert.FromHexString(reader.GetString(2)));
+        return new PlayerCredential(reader.GetString(0), reader.GetString(1), Convert.FromHexString(reader.GetString(2)), Convert.FromHexString(reader.GetString(3)), id, reader.GetString(4));
     }
 
     /// <summary>Every value stored for the player.</summary>

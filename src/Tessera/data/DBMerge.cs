@@ -27,22 +27,6 @@ public sealed class DBMergeAttribute(DBMerge rule) : Attribute
     public DBMerge Rule { get; } = rule;
 }
 
-/// <summary>
-/// The widest values the game itself can reach in its records, with room to spare; a download beyond them
-/// is not from the game and is refused.
-/// </summary>
-public static class RecordLimits
-{
-    /// <summary>Level numbers (passed, started): no player passes this many.</summary>
-    public const int Levels = 100_000;
-
-    /// <summary>Gold and every prop count.</summary>
-    public const int Count = 10_000_000;
-
-    /// <summary>Scores and the other counters that only grow.</summary>
-    public const int Counter = 1_000_000_000;
-}
-
 /// <summary>The values a whole-number field (or each entry of a map of counts) can hold in the game.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class DBRangeAttribute(int min, int max) : Attribute

@@ -20,6 +20,15 @@ public static class RecordLimits
     /// <summary>The longest text field; the game's dates are 10 and 19 characters.</summary>
     public const int MaxTextLength = 64;
 
+    /// <summary>Level numbers (passed, started), as the download's checks name the cap.</summary>
+    public const int Levels = MaxLevel;
+
+    /// <summary>Gold and every prop count, as the download's checks name the cap.</summary>
+    public const int Count = MaxCount;
+
+    /// <summary>Scores and the other counters that only grow, as the download's checks name the cap.</summary>
+    public const int Counter = 1_000_000_000;
+
     private static readonly string[] PropNames = Enum.GetNames<PropID>();
 
     /// <summary>Whether <paramref name="entry"/> is a key the game keeps in the map field <paramref name="record"/>.<paramref name="field"/> (the bag: the names of <see cref="PropID"/>).</summary>
