@@ -358,6 +358,7 @@ public sealed class DataManager : IDispatchServlet
             _i._fullUploadRetry.Cancel();
         }
         _i = null;
+        SyncAccount.Reset();
         DB.Clear();
     }
 }

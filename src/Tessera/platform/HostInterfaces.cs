@@ -19,6 +19,9 @@ public interface IDeviceInfo
     string OperatingSystem { get; }
 
     string AppVersion { get; }
+
+    /// <summary>The computer's name as its owner knows it: what a new link names this computer.</summary>
+    string ComputerName => "this computer";
 }
 
 /// <summary>

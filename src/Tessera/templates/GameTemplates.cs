@@ -25,6 +25,7 @@ public static class GameTemplates
         TemplateRegistry.Register(BugPropDialog.Path, BugPropDialogTemplate.Build);
         TemplateRegistry.Register(LevelSelect_puzzle.Path, LevelSelectTemplate.Build);
         TemplateRegistry.Register(StatsDialog.Path, StatsDialogTemplate.Build);
+        TemplateRegistry.Register(SyncDialog.Path, SyncDialogTemplate.Build);
         TemplateRegistry.Register(DailyRewardDialogTemplate.Path, DailyRewardDialogTemplate.Build);
         TemplateRegistry.Register(NoviceUITemplate.Path, NoviceUITemplate.Build);
     }
