@@ -12,11 +12,11 @@ namespace Tessera.Templates;
 /// </summary>
 public static class SyncDialogTemplate
 {
-    public static readonly Vector2 PanelSize = new(880, 1260);
+    public static readonly Vector2 PanelSize = new(940, 1260);
 
     private static readonly Vector2 FieldSize = new(720, 110);
 
-    private static readonly Vector2 WideButton = new(660, 132);
+    private static readonly Vector2 WideButton = new(800, 132);
 
     public static Node Build()
     {
@@ -27,8 +27,9 @@ public static class SyncDialogTemplate
 
         var status = dialog.pageStatus = panel.AddChild("Status");
         dialog.textState = DialogStyle.Body(status, new Vector2(0, 370), new Vector2(720, 250), "", small);
-        DialogStyle.Text(status, "CaptionAddress", new Vector2(0, 185), new Vector2(720, 60), "Service address", small, DialogStyle.BodyText, shadow: false);
         dialog.fieldAddress = DialogStyle.TextField(status, "FieldAddress", new Vector2(0, 100), FieldSize, "https://service address", small);
+        // Under the field, so it goes with it once this computer is linked.
+        DialogStyle.Text(dialog.fieldAddress.Node, "Caption", new Vector2(0, 85), new Vector2(720, 60), "Service address", small, DialogStyle.BodyText, shadow: false);
         dialog.btnEnterCode = DialogStyle.PrimaryButton(status, "BtnEnterCode", "Enter a code", new Vector2(0, -80), WideButton);
         dialog.btnEnterCode.onClick = dialog.ClickEnterCode;
         dialog.btnLinkOther = DialogStyle.PrimaryButton(status, "BtnLinkOther", "Link another computer", new Vector2(0, -80), WideButton);
@@ -49,7 +50,7 @@ public static class SyncDialogTemplate
 
         var enter = dialog.pageEnter = panel.AddChild("Enter");
         Caption(enter, 400, "Type the code shown on your other computer (the dash may be left out):");
-        dialog.fieldCode = DialogStyle.TextField(enter, "FieldCode", new Vector2(0, 240), new Vector2(600, 150), "XXXX-XXXX", 100);
+        dialog.fieldCode = DialogStyle.TextField(enter, "FieldCode", new Vector2(0, 240), new Vector2(720, 150), "XXXX-XXXX", 90);
         dialog.textEnterService = DialogStyle.Text(enter, "TextService", new Vector2(0, 80), new Vector2(760, 120), "", small, DialogStyle.BodyText, shadow: false);
         dialog.btnLink = DialogStyle.PrimaryButton(enter, "BtnLink", "Link", new Vector2(0, -100));
         dialog.btnLink.onClick = dialog.ClickLink;
