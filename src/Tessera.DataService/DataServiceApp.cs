@@ -25,6 +25,9 @@ internal static class DataServiceApp
 
     private const string PlayerItem = "tessera.player";
 
+    /// <summary>The most refused keys one reply names.</summary>
+    private const int MaxRefusedNamed = 32;
+
     /// <summary>
     /// Builds the service over <paramref name="store"/> (already initialised); the caller starts and stops it.
     /// It logs to <paramref name="log"/> when given, else to the console unless <paramref name="quiet"/>.
@@ -156,8 +159,8 @@ internal static class DataServiceApp
             }
             else
             {
-                var found = await store.FindPlayerAsync(id, ctx.RequestAborted).ConfigureAwait(false);
-                // An unknown id is checked against a stand-in, so it takes as long as a wrong secret.
+                // An unknown id is looked up, read and checked against a stand-in, so it takes as long as a wrong secret.
+                var found = await store.FindPlayerAsync(id, PlayerTokens.Nobody, ctx.RequestAborted).ConfigureAwait(false);
                 player = PlayerTokens.Matches(found, secret) ? found : null;
                 failure = "an unknown player or a wrong secret";
             }
@@ -239,7 +242,7 @@ internal static class DataServiceApp
             if (!Batch.TryParse(buffer.AsMemory(0, length), out var batch, out var code, out var message))
             {
                 Log(ctx).LogInformation("refused an upload of player {Player}: {Message}", player.Name, message);
-                await Reply(ctx, StatusCodes.Status400BadRequest, code, message).ConfigureAwait(false);
+                await Reply(ctx, StatusCodes.Status400BadRequest, code, message, fields: batch.Refused).ConfigureAwait(false);
                 return;
             }
             try
@@ -296,8 +299,11 @@ internal static class DataServiceApp
         return Reply(ctx, StatusCodes.Status503ServiceUnavailable, ReplyCode.Failed, "the service cannot reach its store; nothing was changed");
     }
 
-    /// <summary>Writes a reply in the game's reply shape: <c>{"code":N,"msg":TEXT}</c>, with <c>data</c> when given.</summary>
-    internal static async Task Reply(HttpContext ctx, int status, int code, string message, Action<Utf8JsonWriter>? data = null)
+    /// <summary>
+    /// Writes a reply in the game's reply shape: <c>{"code":N,"msg":TEXT}</c>, with <c>data</c> when given, and
+    /// for a refused upload the change keys it refused (<c>"fields":[...]</c>), so the game can leave them out.
+    /// </summary>
+    internal static async Task Reply(HttpContext ctx, int status, int code, string message, Action<Utf8JsonWriter>? data = null, IReadOnlyList<string>? fields = null)
     {
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
@@ -312,6 +318,19 @@ internal static class DataServiceApp
             {
                 w.WritePropertyName("data");
                 data(w);
+            }
+            if (fields is { Count: > 0 })
+            {
+                w.WriteStartArray("fields");
+                // The keys come from the upload: at most a few, and only well-formed text.
+                foreach (var f in fields.Take(MaxRefusedNamed))
+                {
+                    if (System.Text.Unicode.Utf8.FromUtf16(f, new byte[f.Length * 3], out _, out _, replaceInvalidSequences: false) == System.Buffers.OperationStatus.Done)
+                    {
+                        w.WriteStringValue(f);
+                    }
+                }
+                w.WriteEndArray();
             }
             w.WriteEndObject();
         }

@@ -28,7 +28,8 @@ internal static class PlayerTokens
     private static readonly int IdLength = IdBytes * 2;
     private static readonly int SecretLength = Base64Url.GetEncodedLength(SecretBytes);
 
-    private static readonly PlayerCredential Nobody = new("", "", RandomNumberGenerator.GetBytes(SaltBytes), RandomNumberGenerator.GetBytes(32));
+    /// <summary>A credential no token matches: what an unknown id is checked against.</summary>
+    public static readonly PlayerCredential Nobody = new("", "nobody", RandomNumberGenerator.GetBytes(SaltBytes), RandomNumberGenerator.GetBytes(32));
 
     /// <summary>A new player's first token and what the store keeps of it (the player takes the token's id).</summary>
     public static (string Token, PlayerCredential Credential) Create(string name)

@@ -27,6 +27,8 @@ public sealed class DataManager : IDispatchServlet
     /// <summary>A download has been merged in this run (and everything the device has was offered for upload after it).</summary>
     private bool _downloaded;
 
+    internal bool HasDownloaded => _downloaded;
+
     /// <summary>The refusal codes of a batch the service will never take as it is: a body, a field or a value it cannot read, a body too large.</summary>
     private static readonly int[] RefusalCodes = [2, 3, 4, 5];
 

@@ -14,12 +14,11 @@ namespace DataCenter;
 /// </summary>
 internal sealed class SyncedAmounts
 {
-    /// <summary>The batch key of an amount: this + the entry's name.</summary>
-    public const string AddPrefix = "add.";
+    public const string AddPrefix = AmountBatch.AddPrefix;
 
-    public const string DeviceKey = "device";
+    public const string DeviceKey = AmountBatch.DeviceKey;
 
-    public const string SeqKey = "seq";
+    public const string SeqKey = AmountBatch.SeqKey;
 
     /// <summary>The preference entry of this computer's sync id, made once, shared by every record.</summary>
     public const string DeviceIdEntry = "SyncDevice";
@@ -87,6 +86,11 @@ internal sealed class SyncedAmounts
         {
             var key = AddPrefix + name;
             batch[key] = (int)Math.Clamp((long)(batch.TryGetValue(key, out var old) && old is int o ? o : 0) + d, int.MinValue, int.MaxValue);
+        }
+        if (!StorageMgr.IsHave(_baseEntry))
+        {
+            // From the first batch on, the base is known to the next run too (not mistaken for an earlier build's queue).
+            SaveBase();
         }
         if (!batch.ContainsKey(SeqKey))
         {

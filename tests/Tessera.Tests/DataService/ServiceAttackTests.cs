@@ -43,15 +43,19 @@ public sealed class ServiceAttackTests
             framed.Write("0\r\n\r\n"u8);
         }
         head.Append("\r\n");
+        return Raw(service, [.. Encoding.ASCII.GetBytes(head.ToString()), .. framed.ToArray()], from);
+    }
 
+    /// <summary>Sends <paramref name="request"/> as it is and reads the answer until the service closes.</summary>
+    private static (int Status, string Body) Raw(RunningService service, byte[] request, string from = "127.0.0.1")
+    {
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 20_000, SendTimeout = 20_000 };
         socket.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
         socket.Connect(IPAddress.Loopback, new Uri(service.Origin).Port);
         var reply = new MemoryStream();
         try
         {
-            socket.Send(Encoding.ASCII.GetBytes(head.ToString()));
-            socket.Send(framed.ToArray());
+            socket.Send(request);
         }
         catch (SocketException)
         {
@@ -167,7 +171,95 @@ public sealed class ServiceAttackTests
             }
         }
 
+        // Broken chunk framing is a bad request, not a fault of the service.
+        var broken = Raw(service, Utf8("POST /data HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\nAuthorization: Bearer " + token + "\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\n{}\r\n0\r\n\r\n"));
+
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        Assert.Equal(400, broken.Status);
+        Assert.StartsWith("{\"code\":2,", broken.Body);
         Assert.Equal("""{"code":1,"msg":"ok","data":{"User":{"maxlv":536}}}""", Records(service, token));
+    }
+
+    [Fact]
+    public void Failed_logins_from_one_address_are_held_back_and_logged_without_the_token_while_other_addresses_go_on()
+    {
+        using var service = new RunningService(RunningService.Sqlite, new ServiceOptions { FailedLoginBurst = 3, FailedLoginsPerMinute = 1 });
+        var token = service.AddPlayer("ada");
+        var guesses = new[] { token[..17] + new string('A', 43), "0123456789abcdef." + token[17..], "not-a-token", token[..17] + new string('B', 43) };
+
+        var flood = new List<int>();
+        foreach (var guess in guesses.Append(token))
+        {
+            flood.Add(Raw(service, "GET", "/data", guess).Status);
+        }
+        var elsewhere = (Raw(service, "GET", "/data", token, from: "127.0.0.2").Status, Raw(service, "GET", "/data", guesses[0], from: "127.0.0.2").Status);
+
+        // Three failures, then even the valid token waits; another address is not held back by them.
+        Assert.Equal([401, 401, 401, 429, 429], flood);
+        Assert.Equal((200, 401), elsewhere);
+        var log = service.Log.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, log.Count(l => l.Contains("login refused from 127.0.0.1:", StringComparison.Ordinal)));
+        Assert.Single(log, l => l.Contains("127.0.0.1 made too many failed logins", StringComparison.Ordinal));
+        Assert.Single(log, l => l.Contains("login refused from 127.0.0.2:", StringComparison.Ordinal));
+        Assert.All(new[] { token[17..], "AAAAAAAA", "BBBBBBBB", "not-a-token" }, secret => Assert.DoesNotContain(secret, service.Log));
+    }
+
+    public static TheoryData<string, string> LogTexts => new()
+    {
+        { "a\r\nb", @"a\u000d\u000ab" },
+        { "\u001b[2J\u001b[31mred", @"\u001b[2J\u001b[31mred" },
+        { "tab\tnul\0del\u007f c1\u0085", @"tab\u0009nul\u0000del\u007f c1\u0085" },
+        { "\u2028\u2029 \u202eevil", @"\u2028\u2029 \u202eevil" },
+        { "half \ud800 \udc00 pair \ud83d\ude42", @"half \ud800 \udc00 pair 🙂" },
+        { @"C:\u000d", @"C:\\u000d" },
+        { "é ü 日本", "é ü 日本" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LogTexts), DisableDiscoveryEnumeration = true)]
+    public void What_a_request_brings_is_escaped_before_it_reaches_the_log(string text, string logged)
+    {
+        Assert.Equal(logged, ServiceLog.Escape(text));
+    }
+
+    [Fact]
+    public void A_refused_key_made_to_forge_log_lines_stays_on_its_own_line_and_a_long_one_is_cut()
+    {
+        using var service = new RunningService(RunningService.Sqlite);
+        var token = service.AddPlayer("ada");
+        var forged = "User.x\r\n2026-01-01T00:00:00.000Z info DataService: forged\u001b[2K";
+
+        var first = Raw(service, "POST", "/data", token, Utf8("{" + System.Text.Json.JsonSerializer.Serialize(forged) + ":1}"));
+        var second = Raw(service, "POST", "/data", token, Utf8("{\"User." + new string('k', 60_000) + "\":1}"));
+
+        Assert.Equal((400, 400), (first.Status, second.Status));
+        var lines = service.Log.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.All(lines, l => Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z (info|warn|fail) [^\p{Cc}\p{Cf}\p{Zl}\p{Zp}]*$", l));
+        Assert.Single(lines, l => l.Contains("forged", StringComparison.Ordinal) && l.Contains(@"User.x\u000d\u000a2026-01-01", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("kkkk", StringComparison.Ordinal) && l.Length < ServiceLog.MaxLineLength + 100 && l.Contains("more characters)", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_flood_of_made_up_props_stores_nothing_and_those_taken_before_stay_out_of_the_download()
+    {
+        using var service = new RunningService(RunningService.Sqlite, new ServiceOptions { Burst = 1000, PermitsPerSecond = 1000 });
+        var token = service.AddPlayer("ada");
+        Raw(service, "POST", "/data", token, Utf8("""{"Bag.prop.Money":400,"Bag.prop.Hint":2}"""));
+        var before = Records(service, token);
+
+        var codes = Enumerable.Range(0, 200).Select(i => Raw(service, "POST", "/data", token, Utf8("{\"Bag.prop.Money\":1,\"Bag.prop.p" + i + "\":1}")).Body[..9]).Distinct();
+        // What an older service took: made-up props already in the store.
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + service.Options.Db))
+        {
+            db.Open();
+            using var insert = db.CreateCommand();
+            insert.CommandText = "INSERT INTO record_values (player_id, record, field, entry, value) VALUES ($p, 'Bag', 'prop', 'Gems', '5'), ($p, 'Bag', 'prop', 'p1', '9')";
+            insert.Parameters.AddWithValue("$p", token[..16]);
+            insert.ExecuteNonQuery();
+        }
+
+        Assert.Equal(["{\"code\":3"], codes);
+        Assert.Equal(before, Records(service, token));
+        Assert.Equal("""{"code":1,"msg":"ok","data":{"Bag":{"prop":{"Hint":2,"Money":400}}}}""", before);
     }
 }

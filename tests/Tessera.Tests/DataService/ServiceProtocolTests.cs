@@ -70,6 +70,8 @@ public sealed class ServiceProtocolTests
             { "a map entry without a name", token, Text("""{"Bag.prop.":1}"""), HttpStatusCode.BadRequest, 3 },
             { "a prop the game does not have", token, Text("""{"Bag.prop.Money":5,"Bag.prop.Gems":1}"""), HttpStatusCode.BadRequest, 3 },
             { "a prop in another case", token, Text("""{"Bag.prop.money":5}"""), HttpStatusCode.BadRequest, 3 },
+            { "an amount of a prop the game does not have", token, Text("""{"Bag.add.Gems":1,"Bag.device":"d1","Bag.seq":1}"""), HttpStatusCode.BadRequest, 3 },
+            { "an amount no game earns at once", token, Text("""{"Bag.add.Money":2000000000,"Bag.device":"d1","Bag.seq":1}"""), HttpStatusCode.BadRequest, 4 },
             { "a whole bag with a made-up prop", token, Text("""{"Bag":{"prop":{"Money":5,"x1":1}}}"""), HttpStatusCode.BadRequest, 3 },
             { "a text for a number", token, Text("""{"User.maxlv":1,"User.newlv":"5"}"""), HttpStatusCode.BadRequest, 4 },
             { "a fraction for a whole number", token, Text("""{"User.maxlv":1.5}"""), HttpStatusCode.BadRequest, 4 },
