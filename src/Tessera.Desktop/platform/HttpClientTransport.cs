@@ -109,7 +109,9 @@ public sealed class HttpClientTransport : IHttpClient, IDisposable
             {
             }
         }
-        return encoding.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        var bytes = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
+        var preamble = encoding.Preamble;
+        return encoding.GetString(bytes.StartsWith(preamble) ? bytes[preamble.Length..] : bytes);
     }
 
     private static string Trace(Exception ex) => ex.StackTrace is { } s ? "\n" + s : "";

@@ -292,6 +292,25 @@ public sealed class AssembleDB<R> : IAssembleDB
         return amounts;
     }
 
+    internal override void QueueAll()
+    {
+        var fields = GetUploadDataToDict();
+        if (_amounts != null)
+        {
+            fields.Remove(_amounts.FieldName);
+        }
+        foreach (var k in _refused)
+        {
+            fields.Remove(k);
+        }
+        if (fields.Count > 0)
+        {
+            DataMerge(fields);
+            WriteQueue();
+        }
+        SendWaiting();
+    }
+
     /// <summary>
     /// Queues the amounts not queued yet (a download has just set the base they count from) and sends what
     /// waits in the queue, a batch left from an earlier run too.
@@ -375,6 +394,7 @@ public sealed class AssembleDB<R> : IAssembleDB
             if (first)
             {
                 _queue_dispatch.RemoveAt(0);
+                _posted.Remove(posted);
                 _amounts?.Settled(posted, _pDispatch.bDownloading);
                 WriteQueue();
             }
@@ -384,9 +404,10 @@ public sealed class AssembleDB<R> : IAssembleDB
     }
 
     /// <summary>
-    /// The service refused the first batch. The fields it named are never sent again and the rest of the
-    /// batch goes again; when it named none of the batch's fields the batch is dropped (it cannot be mended).
-    /// One log line names the code and the fields, never the values.
+    /// The service refused the first batch. Fields it named as unknown are never sent again; values it named
+    /// as ones it would not take are dropped (the field's later values go as usual); the rest of the batch goes
+    /// again. When it named none of the batch's fields the batch is dropped (it cannot be mended). One log line
+    /// names the code and the fields, never the values.
     /// </summary>
     private void Refused(OrderedDictionary<string, object?> batch, PostOutcome outcome)
     {
@@ -404,10 +425,11 @@ public sealed class AssembleDB<R> : IAssembleDB
         {
             MDebug.LogWarning("AssembleDB " + sDBName + ": the data service refused a batch (code " + outcome.Code + ") of " + fields + "; it is dropped");
             _queue_dispatch.RemoveAt(0);
+            _posted.Remove(batch);
             // Its amounts count as settled, or they would be queued again and refused for ever.
             _amounts?.Settled(batch, false);
         }
-        else
+        else if (outcome.Code == UnknownFieldCode)
         {
             MDebug.LogWarning("AssembleDB " + sDBName + ": the data service refused a batch (code " + outcome.Code + ") of " + fields + " for " + string.Join(", ", named)
                 + "; those are not sent again, the rest goes again");
@@ -419,17 +441,41 @@ public sealed class AssembleDB<R> : IAssembleDB
                     queued.data.Remove(k);
                 }
             }
-            // What is left of the batch is another batch: the service took nothing of it.
-            _queue_dispatch.RemoveAt(0);
-            _posted.Remove(batch);
-            if (batch.Keys.Any(k => k != SyncedAmounts.DeviceKey && k != SyncedAmounts.SeqKey))
-            {
-                _queue_dispatch.Insert(0, new DataInfo(0, null, batch));
-            }
             StorageMgr.SetString(RefusedStorage, RecordJson.Serialize(_refused.Order(StringComparer.Ordinal).ToList()));
+            Resend(batch);
+        }
+        else
+        {
+            // A value it would not take: that value is dropped, later values of the field go as usual.
+            MDebug.LogWarning("AssembleDB " + sDBName + ": the data service refused a batch (code " + outcome.Code + ") of " + fields + " for the values of "
+                + string.Join(", ", named) + "; those values are dropped, the rest goes again");
+            foreach (var k in named)
+            {
+                if (batch.Remove(k, out var value) && k.StartsWith(SyncedAmounts.AddPrefix, StringComparison.Ordinal) && value is int amount)
+                {
+                    // Or the amount would be counted again and refused for ever.
+                    _amounts?.SettledOne(k[SyncedAmounts.AddPrefix.Length..], amount);
+                }
+            }
+            Resend(batch);
         }
         WriteQueue();
     }
+
+    /// <summary>The refusal's code for a field the service does not know: it will never take one.</summary>
+    private const int UnknownFieldCode = 3;
+
+    /// <summary>What is left of a refused batch is another batch (the service took nothing of it), sent first.</summary>
+    private void Resend(OrderedDictionary<string, object?> batch)
+    {
+        _queue_dispatch.RemoveAt(0);
+        _posted.Remove(batch);
+        if (batch.Keys.Any(k => k != SyncedAmounts.DeviceKey && k != SyncedAmounts.SeqKey))
+        {
+            _queue_dispatch.Insert(0, new DataInfo(0, null, batch));
+        }
+    }
+
 
     private void WriteQueue() => StorageMgr.SetString(DispatchQueueStorage, DataInfo.QueueText(_queue_dispatch));
 
@@ -689,6 +735,9 @@ public sealed class AssembleDB<R> : IAssembleDB
             }
         }
         (_data as IRecordMerged)?.RemoteMerged();
+        // Batches the service had already applied have left the queue.
+        _posted.RemoveWhere(b => !_queue_dispatch.Exists(q => ReferenceEquals(q.data, b)));
+        WriteQueue();
         WriteLocalData();
     }
 

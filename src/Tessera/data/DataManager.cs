@@ -22,7 +22,6 @@ public sealed class DataManager : IDispatchServlet
     private readonly OrderedDictionary<string, object?> _dict_post_data = new();
 
     private readonly SyncRetry _downloadRetry = new();
-    private readonly SyncRetry _fullUploadRetry = new();
 
     /// <summary>A download has been merged in this run (and everything the device has was offered for upload after it).</summary>
     private bool _downloaded;
@@ -145,7 +144,6 @@ public sealed class DataManager : IDispatchServlet
     {
         base.Answered();
         _downloadRetry.RunNow();
-        _fullUploadRetry.RunNow();
     }
 
     public void LoadLocalData()
@@ -298,9 +296,10 @@ public sealed class DataManager : IDispatchServlet
     }
 
     /// <summary>
-    /// Posts every record's remote fields at once (record name -> field -> value); device-only records stay
-    /// out, and so do counts synced as amounts (their records' queues carry what the device earned and
-    /// spent). A failed upload is tried again with growing waits.
+    /// Offers every record's remote fields for upload (device-only records stay out, and so do counts synced
+    /// as amounts: their queue carries what the device earned and spent). Each record's fields join its own
+    /// queue, so they go one batch at a time with its other changes, in order, and are tried again like them:
+    /// a change made just after cannot be overwritten by this older copy arriving late.
     /// </summary>
     public void UploadRemoteDataAll()
     {
@@ -308,43 +307,13 @@ public sealed class DataManager : IDispatchServlet
         {
             return;
         }
-        var body = RecordJson.Write(w =>
+        foreach (var store in Stores)
         {
-            w.WriteStartObject();
-            foreach (var store in Stores)
+            if (!store.DeviceOnly)
             {
-                if (store.DeviceOnly)
-                {
-                    continue;
-                }
-                var fields = store.GetUploadDataToDict();
-                if (store.AmountsField is { } amounts)
-                {
-                    fields.Remove(amounts);
-                }
-                w.WritePropertyName(store.sDBName);
-                RecordJson.WriteObject(w, fields);
+                store.QueueAll();
             }
-            w.WriteEndObject();
-        });
-        _post(body, outcome =>
-        {
-            switch (outcome.Result)
-            {
-                case PostResult.Ok:
-                    _fullUploadRetry.Succeeded();
-                    Answered();
-                    break;
-                case PostResult.Refused:
-                    _fullUploadRetry.Succeeded();
-                    MDebug.LogWarning("DataManager: the data service refused the upload of every record (code " + outcome.Code + ")"
-                        + (outcome.Refused.Count > 0 ? " for " + string.Join(", ", outcome.Refused) : "") + "; the records' own batches go on");
-                    break;
-                default:
-                    _fullUploadRetry.Failed(UploadRemoteDataAll);
-                    break;
-            }
-        });
+        }
     }
 
     /// <summary>Replaces the channel with a fresh one (no records, logged out); the records in <see cref="DB"/> are forgotten.</summary>
@@ -357,7 +326,6 @@ public sealed class DataManager : IDispatchServlet
                 store.CancelTimers();
             }
             _i._downloadRetry.Cancel();
-            _i._fullUploadRetry.Cancel();
         }
         _i = null;
         SyncAccount.Reset();

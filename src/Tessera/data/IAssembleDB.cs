@@ -37,6 +37,9 @@ public abstract class IAssembleDB
     /// <summary>The download is over: fields uploaded while it was on its way merge as usual again.</summary>
     internal abstract void EndDownload();
 
+    /// <summary>Queues every remote field's current value (the counts synced as amounts aside) and sends.</summary>
+    internal abstract void QueueAll();
+
     /// <summary>Queues what is not queued yet and sends what waits (after a download).</summary>
     internal abstract void SendWaiting();
 

@@ -119,6 +119,13 @@ internal sealed class SyncedAmounts
         SaveBase();
     }
 
+    /// <summary>One amount the service refused for good: part of the base, so it is not counted again.</summary>
+    public void SettledOne(string name, int amount)
+    {
+        _base[name] = (int)Math.Clamp((long)_base.GetValueOrDefault(name) + amount, int.MinValue, int.MaxValue);
+        SaveBase();
+    }
+
     public void EndDownload() => _settledDuringDownload.Clear();
 
     /// <summary>

@@ -232,22 +232,27 @@ public sealed class RecordStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_full_upload_posts_every_records_remote_fields_in_registration_order_but_the_counts_synced_as_amounts()
+    public void The_full_upload_queues_every_records_remote_fields_in_its_own_queue_but_the_counts_synced_as_amounts()
     {
         _w.UseService();
         _w.Start();
         DataManager.I.Logined("t0ken");
         DB.Other.LoginTime = "2026-03-14 12:00:00";
+        _w.Scripted.Responder = _ => Ok;
+        _w.Run(0.2f);
+        _w.Scripted.Requests.Clear();
 
         DataManager.I.UploadRemoteDataAll();
+        _w.Run(0.05f);
 
-        var expected = """
-            {"DataSudoku":{"bestScore":0,"curScore":0},"User":{"maxlv":0,"newlv":0,"dailyTime":"","adFree":false},
-            "Bag":{},"Tmp":{},
-            "Other":{"firstBegin":false,"firstDay":"","loginDaily":"","playDays":1,"loginTime":"2026-03-14 12:00:00","lastLogin":"2026-03-14 12:00:00","openNum":0},
-            "Config":{"FailureUI":0,"firstDay":"","loginDaily":""}}
-            """.Replace("\n", "");
-        Assert.Equal(expected, Assert.Single(_w.Scripted.Requests).Body);
+        Assert.Equal(
+            [
+                """{"DataSudoku.bestScore":0,"DataSudoku.curScore":0}""",
+                """{"User.maxlv":0,"User.newlv":0,"User.dailyTime":"","User.adFree":false}""",
+                """{"Other.firstBegin":false,"Other.firstDay":"","Other.loginDaily":"","Other.playDays":1,"Other.loginTime":"2026-03-14 12:00:00","Other.lastLogin":"2026-03-14 12:00:00","Other.openNum":0}""",
+                """{"Config.FailureUI":0,"Config.firstDay":"","Config.loginDaily":""}""",
+            ],
+            _w.Scripted.Requests.Select(r => r.Body));
     }
 
     [Fact]

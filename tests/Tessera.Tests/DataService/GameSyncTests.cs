@@ -114,7 +114,7 @@ public sealed class GameSyncTests
         StartAndLoad(device);
 
         DataManager.I.UploadRemoteDataAll();
-        device.RunUntil(() => device.Log.Count(l => l.Contains("-----DataManager Post callback:")) >= 2, 10, () => string.Join("\n", device.Log));
+        Settle(device);
 
         Assert.Equal(
             """{"code":1,"msg":"ok","data":{"DataSudoku":{"bestScore":0,"curScore":0},"User":{"maxlv":0,"newlv":0,"dailyTime":"","adFree":false},"Other":{"firstBegin":false,"firstDay":"","loginDaily":"","playDays":1,"loginTime":"LOGIN_TIME","lastLogin":"LAST_LOGIN","openNum":0},"Config":{"FailureUI":0,"firstDay":"","loginDaily":""}}}""".Replace("LOGIN_TIME", DB.Other.LoginTime).Replace("LAST_LOGIN", DB.Other.LastLogin),

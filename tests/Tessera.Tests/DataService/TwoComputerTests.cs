@@ -232,6 +232,26 @@ public sealed class TwoComputerTests
                 a.Settle();
             }
         }, Together with { Maxlv = 5, Newlv = 5 }),
+        ["B runs an older build that posts today's form with lower values after A synced"] = (h =>
+        {
+            using (var a = h.Run(h.A))
+            {
+                PlayA(a.Settle());
+                a.Settle();
+            }
+            // What a build without the merge rules sends after playing two levels offline: the values as they stand.
+            using (var http = new HttpClient())
+            using (var reply = http.Send(RunningService.Request(HttpMethod.Post, h.Service.Url, h.Token,
+                """{"User.maxlv":2,"User.newlv":2,"DataSudoku.bestScore":37,"DataSudoku.curScore":37}""")))
+            {
+                Assert.Equal(System.Net.HttpStatusCode.OK, reply.StatusCode);
+            }
+            using (var b = h.Run(h.B))
+            {
+                b.Settle().Gold(50).Prop(PropID.Rotation, -1);
+                b.Settle();
+            }
+        }, Together),
         ["A's queue holds a batch an older build left, naming a field the service refuses"] = (h =>
         {
             // A batch of a field the game no longer has, with a level beside it.
@@ -320,6 +340,7 @@ public sealed class TwoComputerTests
 
         play(h);
 
+        Assert.Equal(expected, OnService(h));
         // Each computer starts once more: it downloads, merges and uploads what it has; nothing moves.
         foreach (var computer in new[] { a, b, a })
         {
@@ -327,11 +348,16 @@ public sealed class TwoComputerTests
             Assert.Equal(expected, s.Records());
             Assert.Equal(expected.Maxlv, DB.User.Curlv);
         }
-        var data = GameSyncTests.ServiceData(service, h.Token);
+        Assert.Equal(expected, OnService(h));
+    }
+
+    private static Outcome OnService(Histories h)
+    {
+        var data = GameSyncTests.ServiceData(h.Service, h.Token);
         var user = data.GetProperty("User");
         var prop = data.GetProperty("Bag").GetProperty("prop");
         int Count(string name) => prop.TryGetProperty(name, out var n) ? n.GetInt32() : new Bag().prop[name];
-        Assert.Equal(expected, new Outcome(user.GetProperty("maxlv").GetInt32(), user.GetProperty("newlv").GetInt32(),
-            data.GetProperty("DataSudoku").GetProperty("bestScore").GetInt32(), Count("Money"), Count("Hint"), Count("Cancel"), Count("Rotation")));
+        return new Outcome(user.GetProperty("maxlv").GetInt32(), user.GetProperty("newlv").GetInt32(),
+            data.GetProperty("DataSudoku").GetProperty("bestScore").GetInt32(), Count("Money"), Count("Hint"), Count("Cancel"), Count("Rotation"));
     }
 }
