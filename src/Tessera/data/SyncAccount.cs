@@ -155,11 +155,15 @@ public sealed class SyncAccount
             done();
             return;
         }
-        Call(HttpMethod.Get, "/link/device", _token, null, null, (reply, _) =>
+        Call(HttpMethod.Get, "/link/device", _token, null, null, (reply, failure) =>
         {
             if (reply is { } r)
             {
                 KeepNames(r.RootElement);
+            }
+            else
+            {
+                LastError = failure;
             }
             done();
         });

@@ -42,7 +42,7 @@ public static class SyncDialogTemplate
         var code = dialog.pageCode = panel.AddChild("Code");
         Caption(code, 400, "On the other computer, open Settings, Sync, Enter a code, and type:");
         DialogStyle.Shape(code, "CodeWell", new Vector2(0, 230), new Vector2(720, 170), DialogStyle.Well, 36);
-        dialog.textCode = DialogStyle.Text(code, "TextCode", new Vector2(0, 230), new Vector2(700, 150), "", 110, DialogStyle.BodyText, shadow: false);
+        dialog.textCode = DialogStyle.Text(code, "TextCode", new Vector2(0, 230), new Vector2(700, 150), "", 96, DialogStyle.BodyText, shadow: false);
         dialog.textCountdown = DialogStyle.Text(code, "TextCountdown", new Vector2(0, 90), new Vector2(720, 60), "", small, DialogStyle.BodyText, shadow: false);
         dialog.barCountdown = DialogStyle.Bar(code, "BarCountdown", new Vector2(0, 20), new Vector2(640, 40), 1);
         dialog.textCodeService = DialogStyle.Text(code, "TextService", new Vector2(0, -90), new Vector2(760, 120), "", small, DialogStyle.BodyText, shadow: false);
