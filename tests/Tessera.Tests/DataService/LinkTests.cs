@@ -159,6 +159,15 @@ public sealed class LinkTests
         Upload(two, laptop, """{"User.maxlv":3}""");
         Assert.Equal("""{"code":1,"msg":"ok","data":{"User":{"maxlv":3}}}""", GameSyncTests.Get(one, first));
 
+        // One code asked for through both at once links one computer.
+        var raced = NewCode(one, first);
+        var answers = Enumerable.Range(0, 8).AsParallel().WithDegreeOfParallelism(8)
+            .Select(i => Redeem(i % 2 == 0 ? one : two, raced, "racer" + i).Status).ToList();
+        Assert.Equal(1, answers.Count(a => a == HttpStatusCode.OK));
+        // The others are refused as used, or, past five failures from this address, held back.
+        Assert.All(answers.Where(a => a != HttpStatusCode.OK), a => Assert.True(a is HttpStatusCode.Unauthorized or HttpStatusCode.TooManyRequests, a.ToString()));
+        clock.Now += TimeSpan.FromMinutes(1);
+
         // Failures through either count together.
         for (var i = 0; i < 5; i++)
         {
