@@ -90,6 +90,7 @@ internal static class RecordSchema
         Add<Tmp>(records);
         Add<Other>(records);
         Add<Config>(records);
+        Add<Stats>(records);
         Records = records;
     }
 

@@ -169,7 +169,7 @@ public sealed class DataManager : IDispatchServlet
 
     /// <summary>Uploads one batch of <paramref name="_dbname"/>, its keys prefixed with the record name.</summary>
     public override void Post(string _dbname, DataInfo _info, Action<bool>? cb_finish) =>
-        PostBatch(_dbname, _info, cb_finish == null ? null! : outcome => cb_finish(outcome.Result == PostResult.Ok));
+        PostBatch(_dbname, _info, outcome => cb_finish?.Invoke(outcome.Result == PostResult.Ok));
 
     public override void PostBatch(string dbname, DataInfo info, Action<PostOutcome> done)
     {

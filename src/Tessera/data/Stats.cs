@@ -16,42 +16,57 @@ public sealed class TopScore
 }
 
 /// <summary>
-/// The player's statistics, kept on this device only (a store written before they existed reads them as
-/// zero). A game counts as played once its first piece is placed, so a game left through home after a
+/// The player's statistics (a store written before they existed reads them as zero). The totals and the
+/// longest streak follow the player to other computers through the data service, each keeping the larger
+/// value; the best times, the ten best scores and the current streak stay on this device. A game counts as played once its first piece is placed, so a game left through home after a
 /// move counts and one left before any move does not; a level replayed from the level list counts as a
 /// game played and won again, but not as another level solved.
 /// </summary>
-public class IStats : IRecordDefaults, IRecordLocalStorage, IDeviceOnlyRecord
+public class IStats : IRecordDefaults, IRecordLocalStorage
 {
     /// <summary>How many block-sudoku scores are kept.</summary>
     public const int TopCount = 10;
 
     public AssembleDB<Stats> Ass = null!;
 
-    [DBValue(DBStoreType.Save, DBPutType.Local)]
+    [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Counter)]
     public int levelPlayed;
 
-    [DBValue(DBStoreType.Save, DBPutType.Local)]
+    [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Counter)]
     public int levelWon;
 
     /// <summary>Best solving time in seconds per level number (its text), for every level solved.</summary>
     [DBValue(DBStoreType.Save, DBPutType.Local)]
     public Dictionary<string, float> levelBest = new();
 
+    /// <summary>
+    /// Best solving time in seconds per level made of the player's own picture (by its key), apart from the
+    /// numbered levels' so neither is taken for the other.
+    /// </summary>
     [DBValue(DBStoreType.Save, DBPutType.Local)]
+    public Dictionary<string, float> pictureBest = new();
+
+    [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Counter)]
     public int sudokuPlayed;
 
     /// <summary>All block-sudoku points ever scored: the average is this over the games played.</summary>
-    [DBValue(DBStoreType.Save, DBPutType.Local)]
+    [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Counter)]
     public int sudokuScoreSum;
 
-    [DBValue(DBStoreType.Save, DBPutType.Local)]
+    [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Counter)]
     public int rowsCleared;
 
-    [DBValue(DBStoreType.Save, DBPutType.Local)]
+    [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Counter)]
     public int columnsCleared;
 
-    [DBValue(DBStoreType.Save, DBPutType.Local)]
+    [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Counter)]
     public int areasCleared;
 
     /// <summary>The ten best scores, best first; a tie keeps the earlier game above.</summary>
@@ -66,7 +81,8 @@ public class IStats : IRecordDefaults, IRecordLocalStorage, IDeviceOnlyRecord
     [DBValue(DBStoreType.Save, DBPutType.Local)]
     public int streak;
 
-    [DBValue(DBStoreType.Save, DBPutType.Local)]
+    [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Counter)]
     public int longestStreak;
 
     // The run's own bookkeeping (not stored): whether the level attempt under way has been counted, the
@@ -133,6 +149,29 @@ public class IStats : IRecordDefaults, IRecordLocalStorage, IDeviceOnlyRecord
         {
             levelBest[key] = MathF.Round(seconds, 2);
             Ass.Save(nameof(levelBest), levelBest);
+        }
+    }
+
+    /// <summary>The level made of the player's picture <paramref name="key"/> was solved: a game won, and its own best time.</summary>
+    public void PictureSolved(string key, float seconds)
+    {
+        LevelWon += 1;
+        if (!pictureBest.TryGetValue(key, out var best) || seconds < best)
+        {
+            pictureBest[key] = MathF.Round(seconds, 2);
+            Ass.Save(nameof(pictureBest), pictureBest);
+        }
+    }
+
+    /// <summary>The best time of the level made of the player's picture <paramref name="key"/>, or none while it is unsolved.</summary>
+    public float? PictureBestTime(string key) => pictureBest.TryGetValue(key, out var t) ? t : null;
+
+    /// <summary>The level made of the player's picture <paramref name="key"/> was removed: its best time goes with it.</summary>
+    public void ForgetPicture(string key)
+    {
+        if (pictureBest.Remove(key))
+        {
+            Ass.Save(nameof(pictureBest), pictureBest);
         }
     }
 
@@ -280,6 +319,7 @@ public class IStats : IRecordDefaults, IRecordLocalStorage, IDeviceOnlyRecord
         levelPlayed = 0;
         levelWon = 0;
         levelBest = new Dictionary<string, float>();
+        pictureBest = new Dictionary<string, float>();
         sudokuPlayed = 0;
         sudokuScoreSum = 0;
         rowsCleared = 0;

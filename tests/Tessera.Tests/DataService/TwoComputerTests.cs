@@ -12,10 +12,13 @@ namespace Tessera.Tests.DataService;
 /// </summary>
 public sealed class TwoComputerTests
 {
-    /// <summary>What both computers and the service hold at the end: levels passed and started, the next level, the best score, gold and props.</summary>
-    public sealed record Outcome(int Maxlv, int Newlv, int Best, int Gold, int Hint, int Cancel, int Rotation)
+    /// <summary>
+    /// What both computers and the service hold at the end: levels passed and started, the best score, gold
+    /// and props, and the statistics' count of levels won (the next level is checked beside it).
+    /// </summary>
+    public sealed record Outcome(int Maxlv, int Newlv, int Best, int Gold, int Hint, int Cancel, int Rotation, int Won)
     {
-        public override string ToString() => $"passed {Maxlv}, started {Newlv}, best {Best}, gold {Gold}, props {Hint}/{Cancel}/{Rotation}";
+        public override string ToString() => $"passed {Maxlv}, started {Newlv}, best {Best}, gold {Gold}, props {Hint}/{Cancel}/{Rotation}, won {Won}";
     }
 
     /// <summary>One computer: a data folder that plays session after session.</summary>
@@ -66,6 +69,9 @@ public sealed class TwoComputerTests
                 {
                     user.Newlv += 1;
                 }
+                DB.Stats.LevelStarted();
+                DB.Stats.LevelPiecePlaced();
+                DB.Stats.LevelSolved(user.Curlv + 1, 30f);
                 if (user.Curlv >= user.Maxlv)
                 {
                     user.Maxlv += 1;
@@ -129,7 +135,7 @@ public sealed class TwoComputerTests
         }
 
         public Outcome Records() => new(DB.User.Maxlv, DB.User.Newlv, DB.DataSudoku.BestScore,
-            DB.Bag.GetProp(PropID.Money), DB.Bag.GetProp(PropID.Hint), DB.Bag.GetProp(PropID.Cancel), DB.Bag.GetProp(PropID.Rotation));
+            DB.Bag.GetProp(PropID.Money), DB.Bag.GetProp(PropID.Hint), DB.Bag.GetProp(PropID.Cancel), DB.Bag.GetProp(PropID.Rotation), DB.Stats.levelWon);
 
         private string Explain() => string.Join("\n", World.Log.TakeLast(40));
 
@@ -162,7 +168,7 @@ public sealed class TwoComputerTests
     }
 
     /// <summary>A: earns 200 gold, spends 100 and a hint, passes 3 levels and scores 142. B: earns 50, spends a rotation, passes 2, scores 37.</summary>
-    private static readonly Outcome Together = new(Maxlv: 3, Newlv: 3, Best: 142, Gold: 650, Hint: 2, Cancel: 3, Rotation: 2);
+    private static readonly Outcome Together = new(Maxlv: 3, Newlv: 3, Best: 142, Gold: 650, Hint: 2, Cancel: 3, Rotation: 2, Won: 3);
 
     private static void PlayA(Session s) => s.Pass(3).Gold(200).Gold(-100).Prop(PropID.Hint, -1).Score(142);
 
@@ -231,7 +237,7 @@ public sealed class TwoComputerTests
                 PlayA(a.Settle());
                 a.Settle();
             }
-        }, Together with { Maxlv = 5, Newlv = 5 }),
+        }, Together with { Maxlv = 5, Newlv = 5, Won = 5 }),
         ["B runs an older build that posts today's form with lower values after A synced"] = (h =>
         {
             using (var a = h.Run(h.A))
@@ -275,7 +281,7 @@ public sealed class TwoComputerTests
                 PlayB(b.Settle());
                 b.Settle();
             }
-        }, Together with { Maxlv = 5, Newlv = 5 }),
+        }, Together with { Maxlv = 5, Newlv = 5, Won = 5 }),
         ["the service is down when A starts and comes back while A plays"] = (h =>
         {
             using (var b = h.Run(h.B))
@@ -307,7 +313,7 @@ public sealed class TwoComputerTests
                 a.ServiceUp();
                 a.Settle();
             }
-        }, Together with { Maxlv = 5, Newlv = 5 }),
+        }, Together with { Maxlv = 5, Newlv = 5, Won = 5 }),
     };
 
     /// <summary>Every history of the table over one store (the PostgreSQL rows skipped without a server).</summary>
@@ -358,6 +364,7 @@ public sealed class TwoComputerTests
         var prop = data.GetProperty("Bag").GetProperty("prop");
         int Count(string name) => prop.TryGetProperty(name, out var n) ? n.GetInt32() : new Bag().prop[name];
         return new Outcome(user.GetProperty("maxlv").GetInt32(), user.GetProperty("newlv").GetInt32(),
-            data.GetProperty("DataSudoku").GetProperty("bestScore").GetInt32(), Count("Money"), Count("Hint"), Count("Cancel"), Count("Rotation"));
+            data.GetProperty("DataSudoku").GetProperty("bestScore").GetInt32(), Count("Money"), Count("Hint"), Count("Cancel"), Count("Rotation"),
+            data.GetProperty("Stats").GetProperty("levelWon").GetInt32());
     }
 }
