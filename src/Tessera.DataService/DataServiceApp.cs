@@ -245,13 +245,22 @@ internal static class DataServiceApp
                 await Reply(ctx, StatusCodes.Status400BadRequest, code, message, fields: batch.Refused).ConfigureAwait(false);
                 return;
             }
+            bool applied;
             try
             {
-                await store.ApplyAsync(player.Id, batch, ctx.RequestAborted).ConfigureAwait(false);
+                applied = await store.ApplyAsync(player.Id, batch, ctx.RequestAborted).ConfigureAwait(false);
             }
             catch (DbException ex)
             {
                 await StoreFailedAsync(ctx, ex).ConfigureAwait(false);
+                return;
+            }
+            if (!applied)
+            {
+                var keys = batch.Numbers.Select(n => n.Record + "." + DataCenter.AmountBatch.DeviceKey).ToList();
+                var text = keys[0] + ": the service keeps the numbers of at most " + RecordStore.MaxDevices.ToString(CultureInfo.InvariantCulture) + " computers per player";
+                Log(ctx).LogInformation("refused an upload of player {Player}: {Message}", player.Name, text);
+                await Reply(ctx, StatusCodes.Status400BadRequest, ReplyCode.BadValue, text, fields: keys).ConfigureAwait(false);
                 return;
             }
         }

@@ -47,6 +47,15 @@ internal abstract partial class RecordStore : IAsyncDisposable
         WHERE CAST(record_values.value AS BIGINT) < CAST(excluded.value AS BIGINT)
         """;
 
+    /// <summary>The most computers whose batch numbers one player keeps.</summary>
+    public const int MaxDevices = 32;
+
+    /// <summary>How many computers' numbers the player has, and whether one of them is @e's.</summary>
+    private const string CountDevices = """
+        SELECT COUNT(*), COALESCE(SUM(CASE WHEN entry = @e THEN 1 ELSE 0 END), 0) FROM record_values
+        WHERE player_id = @p AND record = @r AND field = @f
+        """;
+
     /// <summary>The name of the row field that holds a device's last applied batch number.</summary>
     public const string NumberField = AmountBatch.SeqKey;
 
@@ -141,12 +150,15 @@ internal abstract partial class RecordStore : IAsyncDisposable
         return values;
     }
 
-    /// <summary>Applies <paramref name="batch"/> for the player in one transaction.</summary>
-    public async Task ApplyAsync(string playerId, Batch batch, CancellationToken ct = default)
+    /// <summary>
+    /// Applies <paramref name="batch"/> for the player in one transaction; false (and nothing changed) when it
+    /// numbers its amounts for a computer beyond the <see cref="MaxDevices"/> the player has numbers of.
+    /// </summary>
+    public async Task<bool> ApplyAsync(string playerId, Batch batch, CancellationToken ct = default)
     {
         if (batch.Count == 0)
         {
-            return;
+            return true;
         }
         using var _ = await EnterWriteAsync(ct).ConfigureAwait(false);
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
@@ -161,6 +173,15 @@ internal abstract partial class RecordStore : IAsyncDisposable
         var repeated = new HashSet<string>(StringComparer.Ordinal);
         foreach (var n in batch.Numbers)
         {
+            // A player keeps the numbers of a few computers, not a row for every id an upload makes up.
+            await using (var devices = Command(connection, tx, CountDevices, ("p", playerId), ("r", n.Record), ("f", NumberField), ("e", n.Device)))
+            await using (var reader = await devices.ExecuteReaderAsync(ct).ConfigureAwait(false))
+            {
+                if (await reader.ReadAsync(ct).ConfigureAwait(false) && reader.GetInt64(1) == 0 && reader.GetInt64(0) >= MaxDevices)
+                {
+                    return false;
+                }
+            }
             await using var number = Command(connection, tx, UpsertLarger,
                 ("p", playerId), ("r", n.Record), ("f", NumberField), ("e", n.Device), ("v", n.Seq.ToString(CultureInfo.InvariantCulture)));
             if (await number.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 0)
@@ -198,6 +219,7 @@ internal abstract partial class RecordStore : IAsyncDisposable
             }
         }
         await tx.CommitAsync(ct).ConfigureAwait(false);
+        return true;
     }
 
     private static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)

@@ -262,4 +262,26 @@ public sealed class ServiceAttackTests
         Assert.Equal(before, Records(service, token));
         Assert.Equal("""{"code":1,"msg":"ok","data":{"Bag":{"prop":{"Hint":2,"Money":400}}}}""", before);
     }
+
+    [Theory]
+    [InlineData(RunningService.Sqlite)]
+    [PostgresData]
+    public void Numbers_are_kept_for_a_few_computers_of_a_player_not_for_every_id_an_upload_makes_up(string store)
+    {
+        using var service = new RunningService(store, new ServiceOptions { Burst = 1000, PermitsPerSecond = 1000 });
+        var token = service.AddPlayer("ada");
+
+        var codes = new List<string>();
+        for (var d = 0; d < RecordStore.MaxDevices + 8; d++)
+        {
+            codes.Add(Raw(service, "POST", "/data", token, Utf8("{\"Bag.add.Money\":1,\"Bag.device\":\"pc" + d + "\",\"Bag.seq\":1}")).Body[..9]);
+        }
+        var again = Raw(service, "POST", "/data", token, Utf8("""{"Bag.add.Money":1,"Bag.device":"pc0","Bag.seq":2}""")).Status;
+
+        Assert.Equal(Enumerable.Repeat("{\"code\":1", RecordStore.MaxDevices).Concat(Enumerable.Repeat("{\"code\":4", 8)), codes);
+        Assert.Equal(200, again);
+        var records = Records(service, token);
+        Assert.Contains("\"Money\":" + (500 + RecordStore.MaxDevices + 1), records);
+        Assert.Equal(RecordStore.MaxDevices, System.Text.RegularExpressions.Regex.Matches(records, "\"pc\\d+\"").Count);
+    }
 }
