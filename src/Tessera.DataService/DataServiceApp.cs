@@ -32,7 +32,7 @@ internal static class DataServiceApp
     /// Builds the service over <paramref name="store"/> (already initialised); the caller starts and stops it.
     /// It logs to <paramref name="log"/> when given, else to the console unless <paramref name="quiet"/>.
     /// </summary>
-    public static WebApplication Build(ServiceOptions options, RecordStore store, bool quiet = false, TextWriter? log = null)
+    public static WebApplication Build(ServiceOptions options, RecordStore store, bool quiet = false, TextWriter? log = null, TimeProvider? clock = null)
     {
         if (!options.TryEndpoints(out var endpoints, out var error))
         {
@@ -72,6 +72,7 @@ internal static class DataServiceApp
         }
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(clock ?? TimeProvider.System);
         builder.Services.AddSingleton(new FailedLogins(options.FailedLoginBurst, options.FailedLoginsPerMinute));
         builder.Services.AddRateLimiter(limiter =>
         {
@@ -100,6 +101,7 @@ internal static class DataServiceApp
         app.UseRateLimiter();
         app.MapGet(Endpoint, GetAsync).WithMetadata(PlayerEndpoint.Instance);
         app.MapPost(Endpoint, PostAsync).WithMetadata(PlayerEndpoint.Instance);
+        LinkEndpoints.Map(app, options);
         return app;
     }
 
@@ -116,7 +118,7 @@ internal static class DataServiceApp
     }
 
     /// <summary>Marks the endpoints whose handlers need a player: the login runs for every request routed to them.</summary>
-    private sealed class PlayerEndpoint
+    internal sealed class PlayerEndpoint
     {
         public static readonly PlayerEndpoint Instance = new();
     }
@@ -184,7 +186,10 @@ internal static class DataServiceApp
         await next(ctx).ConfigureAwait(false);
     }
 
-    private static ILogger Log(HttpContext ctx) => ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("DataService");
+    /// <summary>The player (and computer) whose token the login accepted for this request.</summary>
+    internal static PlayerCredential Player(HttpContext ctx) => (PlayerCredential)ctx.Items[PlayerItem]!;
+
+    internal static ILogger Log(HttpContext ctx) => ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("DataService");
 
     private static async Task GetAsync(HttpContext ctx, RecordStore store)
     {
@@ -297,7 +302,7 @@ internal static class DataServiceApp
         return Reply(ctx, StatusCodes.Status413PayloadTooLarge, ReplyCode.TooLarge, "the body is larger than " + ServiceOptions.MaxBodyBytes / 1024 + " KB");
     }
 
-    private static Task StoreFailedAsync(HttpContext ctx, DbException ex)
+    internal static Task StoreFailedAsync(HttpContext ctx, DbException ex)
     {
         Log(ctx).LogError("the store failed: {Message}", ex.Message);
         return Reply(ctx, StatusCodes.Status503ServiceUnavailable, ReplyCode.Failed, "the service cannot reach its store; nothing was changed");
@@ -307,7 +312,7 @@ internal static class DataServiceApp
     /// Writes a reply in the game's reply shape: <c>{"code":N,"msg":TEXT}</c>, with <c>data</c> when given, and
     /// for a refused upload the change keys it refused (<c>"fields":[...]</c>), so the game can leave them out.
     /// </summary>
-    private static async Task Reply(HttpContext ctx, int status, int code, string message, Action<Utf8JsonWriter>? data = null, IReadOnlyList<string>? fields = null)
+    internal static async Task Reply(HttpContext ctx, int status, int code, string message, Action<Utf8JsonWriter>? data = null, IReadOnlyList<string>? fields = null)
     {
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";

@@ -40,6 +40,12 @@ internal sealed record ServiceOptions
     /// <summary>Failed logins one remote address may make per minute, on average, once its burst is spent.</summary>
     public int FailedLoginsPerMinute { get; init; } = 6;
 
+    /// <summary>Anyone may add a player by <c>POST /account</c> (off unless the settings say <c>"signUp": true</c>).</summary>
+    public bool SignUp { get; init; }
+
+    /// <summary>Wrong link codes one remote address may try per minute; past that its tries are refused until the minute has passed.</summary>
+    public int LinkFailuresPerMinute { get; init; } = 5;
+
     /// <summary>One address to listen on.</summary>
     public sealed record Endpoint(bool Https, IPAddress? Address, bool Localhost, int Port);
 
