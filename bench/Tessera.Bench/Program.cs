@@ -30,6 +30,11 @@ public static class Program
         {
             return IdleCost.Run(IntAfter(args, "--level") ?? 1, IntAfter(args, "--seconds") ?? 10);
         }
+        if (args.Length >= 1 && args[0] == MemoryRun.Argument)
+        {
+            var (first, last) = Range(ValueAfter(args, "--levels") ?? "1-60");
+            return MemoryRun.Run(first, last);
+        }
         if (args.Length >= 1 && args[0] == ColdStart.Argument)
         {
             return ColdStart.Run(IntAfter(args, "--runs") ?? 10, ValueAfter(args, "--game"));
@@ -53,6 +58,17 @@ public static class Program
 
     private static int? IntAfter(string[] args, string name) =>
         int.TryParse(ValueAfter(args, name), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+
+    /// <summary>"A-B" (or one level "A") as its first and last level.</summary>
+    private static (int First, int Last) Range(string range)
+    {
+        var dash = range.IndexOf('-', StringComparison.Ordinal);
+        var a = dash < 0 ? range : range[..dash];
+        var b = dash < 0 ? range : range[(dash + 1)..];
+        var first = int.TryParse(a, NumberStyles.None, CultureInfo.InvariantCulture, out var f) ? Math.Max(1, f) : 1;
+        var last = int.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out var l) ? Math.Max(first, l) : first;
+        return (first, last);
+    }
 
     private static List<int> Levels(string list)
     {

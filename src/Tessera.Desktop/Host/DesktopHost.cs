@@ -66,6 +66,7 @@ internal sealed class DesktopHost
             return 1;
         }
         ResourceStore.Configure(contentRoot, dataFolder);
+        NativeHeap.MapLargeBlocksApart();
         _ = Task.Run(DataMgr.WarmUpReader);
         _ = Task.Run(DB.WarmUp);
         string? fontError = $"no font at {FontFile.ResourcePath} in {contentRoot}";

@@ -232,6 +232,24 @@ public static class ResourceStore
         return texture;
     }
 
+    /// <summary>
+    /// Lets go of a texture (a level's pictures once it is left): the store forgets it and the host may drop its
+    /// pixels once nothing draws it. Loading it again later reads it afresh.
+    /// </summary>
+    public static void ReleaseTexture(Texture texture)
+    {
+        foreach (var (path, loaded) in Textures)
+        {
+            if (loaded == texture)
+            {
+                Textures.Remove(path);
+                Sprites.Remove(path);
+                break;
+            }
+        }
+        Pixels?.Release(texture);
+    }
+
     /// <summary>The sprite of a packaged picture: the whole texture.</summary>
     public static Sprite? LoadSprite(string resourcePath)
     {
