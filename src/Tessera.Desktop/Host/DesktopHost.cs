@@ -53,6 +53,9 @@ internal sealed class DesktopHost
     /// <summary>The most game time one frame moves on (a longer stall is not caught up).</summary>
     public const float MaxFrameTime = 0.5f;
 
+    /// <summary>A frame that looks as the last one is still drawn once this long after the last drawn.</summary>
+    public const double IdleRedrawSeconds = 1.0;
+
     /// <summary>True once an autoplay run has printed its outcome (its exit code is that outcome, not an error).</summary>
     public bool AutoplayReported { get; private set; }
 
@@ -217,6 +220,9 @@ internal sealed class DesktopHost
         var samples = new List<PointerSample>();
         long frame = 0;
         string? screenshotError = null;
+        var previousFrameStart = Stopwatch.GetTimestamp();
+        var lastDrawn = long.MinValue;
+        var redraw = true;
         while (true)
         {
             // With --screenshot, one more frame is drawn at closing and saved.
@@ -226,6 +232,8 @@ internal sealed class DesktopHost
                 break;
             }
             var frameStart = Stopwatch.GetTimestamp();
+            var sinceLastFrame = Stopwatch.GetElapsedTime(previousFrameStart, frameStart).TotalSeconds;
+            previousFrameStart = frameStart;
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
@@ -243,12 +251,14 @@ internal sealed class DesktopHost
                 application.Background = !focused;
                 _log(focused ? "window: back in the foreground" : "window: in the background; drawing at most " + DesktopApplication.BackgroundFrameRate + " frames a second");
                 game.SetApplicationPaused(!focused);
+                redraw = true;
             }
 
             var render = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if (render != game.Camera.ScreenSize && render.X > 0 && render.Y > 0)
             {
                 game.Camera.SetScreenSize(render);
+                redraw = true;
             }
             // While the bot plays, it alone moves the pointer (through the same pointer path).
             if (focused && bot == null && gameBot == null && !attached)
@@ -269,7 +279,7 @@ internal sealed class DesktopHost
             audio.Update();
 
             // Scripted and unpaced runs step a fixed 60th of a second, so they replay the same way on any machine.
-            var elapsed = scripted || Unthrottled ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            var elapsed = scripted || Unthrottled ? 1f / 60f : Math.Clamp((float)sinceLastFrame, 0f, MaxFrameTime);
             var stepStart = Stopwatch.GetTimestamp();
             do
             {
@@ -278,26 +288,38 @@ internal sealed class DesktopHost
                 try
                 {
                     game.Step(dt);
+                    redraw |= game.DrawList.Changed;
                 }
                 catch (Exception e)
                 {
                     // A fault in one frame's game code is logged, never shown to the player as a crash.
                     _log($"host: error in the game step: {e}");
+                    redraw = true;
                 }
             }
             while (elapsed > 1e-4f);
             var stepEnd = Stopwatch.GetTimestamp();
 
-            Raylib.BeginDrawing();
-            var submitStart = Stopwatch.GetTimestamp();
-            Renderer.BeginFrame((int)render.X, (int)render.Y);
-            fonts.NewFrame();
-            textures.NewFrame();
-            renderer.Draw(game.DrawList, game.Camera);
-            var submitEnd = Stopwatch.GetTimestamp();
-
             frame++;
             var last = closing || (_options.Frames > 0 && frame >= _options.Frames);
+            // A frame that would look as the one on screen is not drawn again: the window keeps showing it, the
+            // input is read and the loop waits for the next frame. Now and then it is drawn all the same, in
+            // case the window system lost what was shown.
+            var draw = redraw || last || Stopwatch.GetElapsedTime(lastDrawn, frameStart).TotalSeconds >= IdleRedrawSeconds;
+            textures.NewFrame();
+            long submitStart = 0, submitEnd = 0;
+            if (draw)
+            {
+                Raylib.BeginDrawing();
+                submitStart = Stopwatch.GetTimestamp();
+                Renderer.BeginFrame((int)render.X, (int)render.Y);
+                fonts.NewFrame();
+                renderer.Draw(game.DrawList, game.Camera);
+                submitEnd = Stopwatch.GetTimestamp();
+                lastDrawn = frameStart;
+                // Text that borrowed a nearby size is drawn again once its own is made.
+                redraw = fonts.Borrowed;
+            }
             if (bot != null && _options.Frames > 0)
             {
                 var met = HostScenes.GoalMet(bot);
@@ -320,17 +342,42 @@ internal sealed class DesktopHost
                 _log(line);
                 AutoplayReported = true;
             }
-            if (last && _options.Screenshot != null)
+            if (!draw && last && _options.Screenshot != null)
             {
-                screenshotError = SaveScreenshot(_options.Screenshot, (int)render.X, (int)render.Y);
+                // The run ended in this frame (a bot's goal met): the screenshot needs the frame drawn.
+                draw = true;
+                Raylib.BeginDrawing();
+                Renderer.BeginFrame((int)render.X, (int)render.Y);
+                fonts.NewFrame();
+                renderer.Draw(game.DrawList, game.Camera);
             }
-            Raylib.EndDrawing();
-            if (Timings != null)
+            if (draw)
+            {
+                if (last && _options.Screenshot != null)
+                {
+                    screenshotError = SaveScreenshot(_options.Screenshot, (int)render.X, (int)render.Y);
+                }
+                Raylib.EndDrawing();
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+                var rate = application.PacedFrameRate;
+                if (rate > 0)
+                {
+                    var left = (1.0 / rate) - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+                    if (left > 0)
+                    {
+                        Thread.Sleep(TimeSpan.FromSeconds(left));
+                    }
+                }
+            }
+            if (Timings != null && draw)
             {
                 Timings.Vertices = renderer.LastVertices;
                 Timings.DrawCalls = renderer.LastDrawCalls;
             }
-            Timings?.Add(stepEnd - stepStart, submitEnd - submitStart, renderer.LastFlushTicks, Stopwatch.GetTimestamp() - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            Timings?.Add(stepEnd - stepStart, submitEnd - submitStart, draw ? renderer.LastFlushTicks : 0, Stopwatch.GetTimestamp() - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, draw);
             if (_options.QuitWhenReady && HostScenes.MenuReady())
             {
                 Console.WriteLine(HostScenes.ReadyLine());

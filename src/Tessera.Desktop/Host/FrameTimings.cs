@@ -12,7 +12,11 @@ internal sealed class FrameTimings
         Flush = new long[frames];
         Frame = new long[frames];
         Allocated = new long[frames];
+        Drawn = new bool[frames];
     }
+
+    /// <summary>Whether the frame was drawn (false: it looked as the last one, which stayed on screen).</summary>
+    public bool[] Drawn { get; }
 
     /// <summary>The game's frame step.</summary>
     public long[] Step { get; }
@@ -37,10 +41,11 @@ internal sealed class FrameTimings
     /// <summary>GL draw calls of the last frame recorded.</summary>
     public int DrawCalls { get; set; }
 
-    public void Add(long step, long submit, long flush, long frame, long allocated)
+    public void Add(long step, long submit, long flush, long frame, long allocated, bool drawn = true)
     {
         if (Count < Step.Length)
         {
+            Drawn[Count] = drawn;
             Step[Count] = step;
             Submit[Count] = submit;
             Flush[Count] = flush;
