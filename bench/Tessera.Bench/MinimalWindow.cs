@@ -54,7 +54,10 @@ internal static class MinimalWindow
     /// Unpaced frames in this process; the stopwatch ticks of each, swap included. Raylib keeps the config
     /// flags of every window a process opened, so this runs after the game's windows, never before them.
     /// </summary>
-    public static long[] TimedFrames(int frames)
+    public static long[] TimedFrames(int frames) => TimedFrames(frames, null);
+
+    /// <summary>As <see cref="TimedFrames(int)"/>, with the whole process's CPU microseconds of each frame in <paramref name="cpu"/>.</summary>
+    public static long[] TimedFrames(int frames, long[]? cpu)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(Flags);
@@ -64,10 +67,15 @@ internal static class MinimalWindow
         for (var i = 0; i < frames; i++)
         {
             var start = Stopwatch.GetTimestamp();
+            var cpuStart = cpu == null ? 0 : ProcessCpu.Microseconds();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             Raylib.EndDrawing();
             ticks[i] = Stopwatch.GetTimestamp() - start;
+            if (cpu != null)
+            {
+                cpu[i] = ProcessCpu.Microseconds() - cpuStart;
+            }
         }
         Raylib.CloseWindow();
         return ticks;

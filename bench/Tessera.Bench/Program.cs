@@ -30,6 +30,10 @@ public static class Program
         {
             return IdleCost.Run(IntAfter(args, "--level") ?? 1, IntAfter(args, "--seconds") ?? 10);
         }
+        if (args.Length >= 1 && args[0] == ScreenTable.Argument)
+        {
+            return ScreenTable.Run();
+        }
         if (args.Length >= 1 && args[0] == MemoryRun.Argument)
         {
             var (first, last) = Range(ValueAfter(args, "--levels") ?? "1-60");

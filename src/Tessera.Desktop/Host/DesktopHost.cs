@@ -235,6 +235,7 @@ internal sealed class DesktopHost
             var sinceLastFrame = Stopwatch.GetElapsedTime(previousFrameStart, frameStart).TotalSeconds;
             previousFrameStart = frameStart;
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            var cpuBefore = Timings == null ? 0 : ProcessCpu.Microseconds();
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
                 remembered.ToggleFullscreen();
@@ -377,7 +378,7 @@ internal sealed class DesktopHost
                 Timings.Vertices = renderer.LastVertices;
                 Timings.DrawCalls = renderer.LastDrawCalls;
             }
-            Timings?.Add(stepEnd - stepStart, submitEnd - submitStart, draw ? renderer.LastFlushTicks : 0, Stopwatch.GetTimestamp() - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, draw);
+            Timings?.Add(stepEnd - stepStart, submitEnd - submitStart, draw ? renderer.LastFlushTicks : 0, Stopwatch.GetTimestamp() - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, draw, Timings == null ? 0 : ProcessCpu.Microseconds() - cpuBefore);
             if (_options.QuitWhenReady && HostScenes.MenuReady())
             {
                 Console.WriteLine(HostScenes.ReadyLine());
