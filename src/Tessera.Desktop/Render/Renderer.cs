@@ -283,7 +283,7 @@ internal sealed class Renderer
     private void DrawSliced(Tessera.Platform.Image image, Rect rect, in Matrix3x2 m, Texture2D gpu, float alpha, Span<SliceQuad> slices)
     {
         var texture = image.Texture!;
-        var n = NineSlice.Build(rect, image.UvRect, new Vector2(texture.Width, texture.Height), image.SliceBorder, image.FillMethod, image.FillAmount, slices);
+        var n = NineSlice.Build(rect, image.UvRect, new Vector2(texture.Width, texture.Height), image.SliceBorder, image.FillMethod, image.FillAmount, slices, image.SliceCenter);
         if (n == 0)
         {
             return;

@@ -75,6 +75,7 @@ public sealed class DrawList
         public float Amount;
         public float Radius;
         public SliceBorder Slice;
+        public bool SliceCenter;
         public TextAlign Align;
 
         public static Drawn Of(in DrawCommand cmd)
@@ -100,6 +101,7 @@ public sealed class DrawList
                 d.Amount = im.FillAmount;
                 d.Radius = im.CornerRadius;
                 d.Slice = im.SliceBorder;
+                d.SliceCenter = im.SliceCenter;
             }
             else if (cmd.Label is { } lb)
             {
@@ -120,7 +122,7 @@ public sealed class DrawList
             Kind == o.Kind && Kind != DrawKind.Particles && ReferenceEquals(Node, o.Node) && ReferenceEquals(Part, o.Part)
             && World == o.World && Opacity == o.Opacity && Clip == o.Clip && HasClip == o.HasClip && Rect == o.Rect
             && Color == o.Color && ReferenceEquals(Content, o.Content) && Uv == o.Uv && ReferenceEquals(Material, o.Material)
-            && Fill == o.Fill && Amount == o.Amount && Radius == o.Radius && Slice == o.Slice && Align == o.Align;
+            && Fill == o.Fill && Amount == o.Amount && Radius == o.Radius && Slice == o.Slice && SliceCenter == o.SliceCenter && Align == o.Align;
     }
 
     public int Count { get; private set; }

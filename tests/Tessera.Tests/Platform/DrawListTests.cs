@@ -29,7 +29,7 @@ public class DrawListTests
     public static TheoryData<string> Changes => new()
     {
         "node moved", "node resized", "pivot moved", "parent scaled", "node hidden", "node added", "colour", "texture",
-        "texture rectangle", "fill amount", "corner radius", "slice border", "text", "font size", "alignment", "fade", "clip moved",
+        "texture rectangle", "fill amount", "corner radius", "slice border", "slice middle", "text", "font size", "alignment", "fade", "clip moved",
     };
 
     [Theory]
@@ -54,6 +54,7 @@ public class DrawListTests
             "fill amount" => () => (picture.FillMethod, picture.FillAmount) = (FillMethod.Horizontal, 0.5f),
             "corner radius" => () => picture.CornerRadius = 11,
             "slice border" => () => picture.SliceBorder = new SliceBorder(1, 1, 1, 1),
+            "slice middle" => () => picture.SliceCenter = false,
             "text" => () => text.Text = "13",
             "font size" => () => text.FontSize = 41,
             "alignment" => () => text.Align = TextAlign.Left,
