@@ -223,6 +223,8 @@ internal sealed class DesktopHost
         var previousFrameStart = Stopwatch.GetTimestamp();
         var lastDrawn = long.MinValue;
         var redraw = true;
+        using var sceneCache = new SceneCache();
+        var firstChanged = 0;
         while (true)
         {
             // With --screenshot, one more frame is drawn at closing and saved.
@@ -260,6 +262,7 @@ internal sealed class DesktopHost
             {
                 game.Camera.SetScreenSize(render);
                 redraw = true;
+                firstChanged = 0;
             }
             // While the bot plays, it alone moves the pointer (through the same pointer path).
             if (focused && bot == null && gameBot == null && !attached)
@@ -290,12 +293,14 @@ internal sealed class DesktopHost
                 {
                     game.Step(dt);
                     redraw |= game.DrawList.Changed;
+                    firstChanged = Math.Min(firstChanged, game.DrawList.FirstChanged);
                 }
                 catch (Exception e)
                 {
                     // A fault in one frame's game code is logged, never shown to the player as a crash.
                     _log($"host: error in the game step: {e}");
                     redraw = true;
+                    firstChanged = 0;
                 }
             }
             while (elapsed > 1e-4f);
@@ -313,13 +318,18 @@ internal sealed class DesktopHost
             {
                 Raylib.BeginDrawing();
                 submitStart = Stopwatch.GetTimestamp();
-                Renderer.BeginFrame((int)render.X, (int)render.Y);
+                Renderer.UsePixels((int)render.X, (int)render.Y);
                 fonts.NewFrame();
-                renderer.Draw(game.DrawList, game.Camera);
+                sceneCache.Draw(renderer, game.DrawList, game.Camera, firstChanged, (int)render.X, (int)render.Y);
                 submitEnd = Stopwatch.GetTimestamp();
                 lastDrawn = frameStart;
-                // Text that borrowed a nearby size is drawn again once its own is made.
+                firstChanged = int.MaxValue;
+                // Text that borrowed a nearby size is drawn again once its own is made, and not kept meanwhile.
                 redraw = fonts.Borrowed;
+                if (redraw)
+                {
+                    sceneCache.Invalidate();
+                }
             }
             if (bot != null && _options.Frames > 0)
             {

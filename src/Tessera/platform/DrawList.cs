@@ -53,6 +53,7 @@ public sealed class DrawList
     private Node? _emitting;
     private int _lastCount;
     private bool _changed;
+    private int _firstChanged;
 
     private record struct Deferred(Node? Node, Node? Layer, float Opacity);
 
@@ -133,6 +134,12 @@ public sealed class DrawList
     /// </summary>
     public bool Changed { get; private set; } = true;
 
+    /// <summary>
+    /// The index of the first command that differs from the last build (<see cref="Count"/> when none does): the
+    /// commands before it would draw the same pixels as last time.
+    /// </summary>
+    public int FirstChanged { get; private set; }
+
     public ref DrawCommand this[int index] => ref _items[index];
 
     public ReadOnlySpan<DrawCommand> Items => _items.AsSpan(0, Count);
@@ -147,6 +154,7 @@ public sealed class DrawList
         EmitDeferred(null, default, false);
         _deferred.Clear();
         Changed = _changed || Count != _lastCount;
+        FirstChanged = _changed ? _firstChanged : Count;
         // What the last frame drew is not kept alive by the record of it.
         for (var i = Count; i < _lastCount; i++)
         {
@@ -290,6 +298,10 @@ public sealed class DrawList
         var drawn = Drawn.Of(cmd);
         if (Count >= _lastCount || !drawn.Same(_drawn[Count]))
         {
+            if (!_changed)
+            {
+                _firstChanged = Count;
+            }
             _changed = true;
             _drawn[Count] = drawn;
         }

@@ -62,11 +62,20 @@ public class DrawListTests
             "clip moved" => () => panel.Size = new Vector2(400, 301),
             _ => throw new ArgumentException(change),
         };
+        var before = _host.Game.DrawList.Items.ToArray();
         act();
         _host.Step();
-        Assert.True(_host.Game.DrawList.Changed, change + " was not seen");
+        var list = _host.Game.DrawList;
+        Assert.True(list.Changed, change + " was not seen");
+        // Everything before the first change is the same command as before it.
+        Assert.InRange(list.FirstChanged, 0, list.Count - 1);
+        for (var i = 0; i < list.FirstChanged; i++)
+        {
+            Assert.Same(before[i].Node, list.Items[i].Node);
+        }
         _host.Step();
         Assert.False(_host.Game.DrawList.Changed, "after " + change + " the next frame at rest still changed");
+        Assert.Equal(_host.Game.DrawList.Count, _host.Game.DrawList.FirstChanged);
     }
 
     [Fact]
