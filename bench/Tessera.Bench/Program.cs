@@ -15,7 +15,7 @@ public static class Program
         }
         if (args.Length >= 1 && args[0] == MenuStart.Argument)
         {
-            return MenuStart.Run(args.Length > 1 && int.TryParse(args[1], out var runs) && runs > 0 ? runs : 10);
+            return MenuStart.Run(args.Length > 1 && int.TryParse(args[1], out var runs) && runs > 0 ? runs : 10, ValueAfter(args, "--game"), ValueAfter(args, "--yardstick"));
         }
         if (args.Length == 1 && args[0] == MenuStart.EmptyWindowArgument)
         {
@@ -41,7 +41,7 @@ public static class Program
         }
         if (args.Length >= 1 && args[0] == ColdStart.Argument)
         {
-            return ColdStart.Run(IntAfter(args, "--runs") ?? 10, ValueAfter(args, "--game"));
+            return ColdStart.Run(IntAfter(args, "--runs") ?? 10, ValueAfter(args, "--game"), ValueAfter(args, "--yardstick"));
         }
         return RunBenchmarks(args);
     }

@@ -76,21 +76,6 @@ internal static class ScreenTable
             var open = Figures.Of(timings.Frame.AsSpan(phase.OpenAt, Math.Max(0, from - phase.OpenAt)));
             Console.WriteLine(Row(phase.Name, f, bare, open));
         }
-        if (Environment.GetEnvironmentVariable("TESSERA_SCREEN_FRAMES") is { } which)
-        {
-            foreach (var phase in script.phases)
-            {
-                if (phase.Name.Contains(which, StringComparison.Ordinal))
-                {
-                    var sb = new System.Text.StringBuilder(phase.Name + ":");
-                    for (var i = phase.OpenAt; i < phase.MeasureFrom; i++)
-                    {
-                        sb.Append(CultureInfo.InvariantCulture, $" {timings.Frame[i] * 1000.0 / Stopwatch.Frequency:0.0}/{timings.Step[i] * 1000.0 / Stopwatch.Frequency:0.0}");
-                    }
-                    Console.WriteLine(sb.ToString());
-                }
-            }
-        }
         return 0;
     }
 

@@ -389,6 +389,11 @@ internal sealed class DesktopHost
                 Timings.DrawCalls = renderer.LastDrawCalls;
             }
             Timings?.Add(stepEnd - stepStart, submitEnd - submitStart, draw ? renderer.LastFlushTicks : 0, Stopwatch.GetTimestamp() - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, draw, Timings == null ? 0 : ProcessCpu.Microseconds() - cpuBefore);
+            if (_options.QuitAfterFirstFrame && draw)
+            {
+                Console.WriteLine(HostScenes.ReadyLine());
+                break;
+            }
             if (_options.QuitWhenReady && HostScenes.MenuReady())
             {
                 Console.WriteLine(HostScenes.ReadyLine());
