@@ -313,6 +313,8 @@ internal sealed class DesktopHost
             // case the window system lost what was shown.
             var draw = redraw || last || Stopwatch.GetElapsedTime(lastDrawn, frameStart).TotalSeconds >= IdleRedrawSeconds;
             textures.NewFrame();
+            // The frame a screenshot is taken of waits for its pictures.
+            textures.WaitForPictures = last && _options.Screenshot != null;
             long submitStart = 0, submitEnd = 0;
             if (draw)
             {
@@ -324,8 +326,9 @@ internal sealed class DesktopHost
                 submitEnd = Stopwatch.GetTimestamp();
                 lastDrawn = frameStart;
                 firstChanged = int.MaxValue;
-                // Text that borrowed a nearby size is drawn again once its own is made, and not kept meanwhile.
-                redraw = fonts.Borrowed;
+                // Text that borrowed a nearby size is drawn again once its own is made, a picture left out for its
+                // decoding once it is there, and neither is kept meanwhile.
+                redraw = fonts.Borrowed || textures.MissedThisFrame;
                 if (redraw)
                 {
                     sceneCache.Invalidate();
@@ -353,11 +356,16 @@ internal sealed class DesktopHost
                 _log(line);
                 AutoplayReported = true;
             }
-            if (!draw && last && _options.Screenshot != null)
+            if (last && _options.Screenshot != null && (!draw || textures.MissedThisFrame))
             {
-                // The run ended in this frame (a bot's goal met): the screenshot needs the frame drawn.
-                draw = true;
-                Raylib.BeginDrawing();
+                // The run ended in this frame (a bot's goal met): the screenshot needs the frame drawn, whole, with
+                // every picture in it.
+                textures.WaitForPictures = true;
+                if (!draw)
+                {
+                    draw = true;
+                    Raylib.BeginDrawing();
+                }
                 Renderer.BeginFrame((int)render.X, (int)render.Y);
                 fonts.NewFrame();
                 renderer.Draw(game.DrawList, game.Camera);

@@ -178,8 +178,9 @@ internal sealed class Renderer
         var image = cmd.Image!;
         var tint = image.Color;
         var alpha = tint.A * cmd.Opacity;
-        if (alpha <= 0f)
+        if (alpha <= 0f || (image.Texture != null && _textures.StillDecoding(image.Texture)))
         {
+            // A picture whose pixels are on their way shows from the next frame on, rather than hold this one up.
             return;
         }
         var rect = cmd.Node.LocalRect;

@@ -7,7 +7,8 @@ namespace Tessera.Desktop.Render;
 /// <summary>
 /// GPU textures by the game texture's path. A texture the game announced (<see cref="Prepare"/>) is decoded on
 /// a worker thread and uploaded by <see cref="NewFrame"/>, one a frame, so no frame pays for more than one
-/// upload; any other is decoded and uploaded at its first draw. A file that cannot be found or read is logged
+/// upload; one drawn before its decoding has finished is left out of that frame (<see cref="StillDecoding"/>); any
+/// other is decoded and uploaded at its first draw. A file that cannot be found or read is logged
 /// once and draws as a plain colour. Main thread only, the decoding aside.
 /// <para>
 /// What is kept is bounded: a texture the game let go (<see cref="Release"/>: a level's pictures once the level
@@ -84,6 +85,26 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     /// <summary>True once the texture is on the GPU (or was never announced, or cannot be read).</summary>
     public bool IsReady(Tessera.Platform.Texture texture) => !_decoding.ContainsKey(texture.Path);
 
+    /// <summary>
+    /// True while the texture's pixels are still being decoded: a frame leaves the picture out rather than wait
+    /// for them, and notes it (<see cref="MissedThisFrame"/>) so the next frame is drawn with it.
+    /// </summary>
+    public bool StillDecoding(Tessera.Platform.Texture texture)
+    {
+        if (!WaitForPictures && _decoding.TryGetValue(texture.Path, out var decoding) && !decoding.IsCompleted)
+        {
+            MissedThisFrame = true;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Pictures still decoding are waited for rather than left out (a frame saved as a screenshot).</summary>
+    public bool WaitForPictures { get; set; }
+
+    /// <summary>Whether a picture was left out of this frame because its pixels were not decoded yet.</summary>
+    public bool MissedThisFrame { get; private set; }
+
     /// <summary>The game no longer needs the texture: it goes once no frame has drawn it for <see cref="GraceFrames"/>.</summary>
     public void Release(Tessera.Platform.Texture texture)
     {
@@ -99,6 +120,7 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     {
         _frame++;
         UploadedThisFrame = false;
+        MissedThisFrame = false;
         if (_anyReleased || Bytes > BudgetBytes)
         {
             Evict();
