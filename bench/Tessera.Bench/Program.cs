@@ -39,6 +39,10 @@ public static class Program
             var (first, last) = Range(ValueAfter(args, "--levels") ?? "1-60");
             return MemoryRun.Run(first, last);
         }
+        if (args.Length >= 2 && args[0] == PictureFrameCost.Argument)
+        {
+            return PictureFrameCost.Run(args[1]);
+        }
         if (args.Length >= 1 && args[0] == ColdStart.Argument)
         {
             return ColdStart.Run(IntAfter(args, "--runs") ?? 10, ValueAfter(args, "--game"), ValueAfter(args, "--yardstick"));

@@ -39,5 +39,8 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color Lerp(Color a, Color b, float t) =>
         new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
 
+    /// <summary>The four channels (the record's own text would print <see cref="Quantized"/>, a colour again, without end).</summary>
+    public override string ToString() => FormattableString.Invariant($"Color {{ R = {R}, G = {G}, B = {B}, A = {A} }}");
+
     private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 }

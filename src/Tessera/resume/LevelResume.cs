@@ -43,6 +43,7 @@ public static class LevelResume
         var save = new PuzzleGameSave
         {
             level = data.curlevel,
+            picture = data.ownPicture ?? "",
             layout = LayoutPrint.Of(mgr.lvdata),
             // Lost with the offer open: no time left, the offer comes again.
             timeLeft = state == GameState.Fail || ctrl.pTime == null ? 0 : ctrl.pTime.TimeLeft,
