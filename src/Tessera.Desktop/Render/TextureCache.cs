@@ -23,8 +23,8 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     /// <summary>Frames a texture must go undrawn before it may be unloaded (a scene fading out still draws its own).</summary>
     public const int GraceFrames = 30;
 
-    /// <summary>GPU bytes (mipmaps included) kept at most of textures not drawn lately: the interface's pictures and one level's, with room.</summary>
-    public const long DefaultBudgetBytes = 32L << 20;
+    /// <summary>GPU bytes (mipmaps included) kept at most of textures not drawn lately: about all the interface's pictures.</summary>
+    public const long DefaultBudgetBytes = 16L << 20;
 
     private readonly Dictionary<string, Entry> _loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<Raylib_cs.Image>> _decoding = new(StringComparer.Ordinal);
