@@ -23,7 +23,7 @@ internal static class MinimalWindow
     public static bool Msaa { get; set; }
 
     /// <summary>The game's window flags (and MSAA when asked for).</summary>
-    public static ConfigFlags Flags => ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (Msaa ? ConfigFlags.Msaa4xHint : 0);
+    public static ConfigFlags Flags => DesktopHost.WindowFlags(unthrottled: true) | (Msaa ? ConfigFlags.Msaa4xHint : 0);
 
     /// <summary>How the yardstick is described beside its figures.</summary>
     public static string Name => Msaa ? "minimal window (4x MSAA)" : "minimal window";

@@ -3,7 +3,8 @@ using System.Globalization;
 using Raylib_cs;
 
 // The yardstick the game's start-up is set beside: the smallest Raylib-cs program that opens the game's window
-// (540 x 960, the game's window flags: resizable, high-DPI, vsync hint, no multisampling) and clears it.
+// (540 x 960, the game's window flags: resizable, high-DPI, running while minimised, vsync hint, no multisampling)
+// and clears it.
 // --quit-after-first-frame prints "ready: N ms" (from process start to the first frame shown) and quits;
 // --frames N runs N frames paced at 60 a second; with neither it runs until the window closes.
 var frames = 0;
@@ -20,7 +21,7 @@ for (var i = 0; i < args.Length; i++)
     }
 }
 Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
 Raylib.InitWindow(540, 960, "yardstick");
 if (!Raylib.IsWindowReady())
 {
