@@ -200,10 +200,33 @@ internal abstract partial class RecordStore : IAsyncDisposable
         }
         var amounts = batch.Amounts.ToList();
 
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
         using var _ = await EnterWriteAsync(ct).ConfigureAwait(false);
+        var kept = KeepsWriter;
+        var connection = kept ? _keptWriter ??= await OpenAsync(ct).ConfigureAwait(false) : await OpenAsync(ct).ConfigureAwait(false);
+        try
+        {
+            return await ApplyAsync(connection, kept, playerId, first, numbersAt, numbers, amounts, ct).ConfigureAwait(false);
+        }
+        catch when (kept)
+        {
+            // A connection that failed is not trusted with the next batch.
+            await CloseWriterAsync().ConfigureAwait(false);
+            throw;
+        }
+        finally
+        {
+            if (!kept)
+            {
+                await connection.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    private async Task<bool> ApplyAsync(DbConnection connection, bool kept, string playerId, List<Statement> first, int numbersAt,
+        List<BatchNumber> numbers, List<StoredAmount> amounts, CancellationToken ct)
+    {
         await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
-        var changed = await RunAsync(connection, tx, first, ct).ConfigureAwait(false);
+        var changed = await RunAsync(connection, tx, first, kept, ct).ConfigureAwait(false);
         // A batch of amounts applied before (its answer lost on the way) is not applied again.
         var repeated = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < numbers.Count; i++)
@@ -233,7 +256,7 @@ internal abstract partial class RecordStore : IAsyncDisposable
                     ("v", Math.Clamp((long)a.Start + a.Add, 0, RecordLimits.Count).ToString(CultureInfo.InvariantCulture)), ("a", (long)a.Add)]));
             }
         }
-        await RunAsync(connection, tx, adds, ct).ConfigureAwait(false);
+        await RunAsync(connection, tx, adds, kept, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
         return true;
     }
@@ -243,9 +266,10 @@ internal abstract partial class RecordStore : IAsyncDisposable
 
     /// <summary>
     /// Runs <paramref name="statements"/> in order and gives the rows each changed: in one trip where the
-    /// driver sends a batch of statements (PostgreSQL), else one after another, each text prepared once.
+    /// driver sends a batch of statements (PostgreSQL), else one after another, each text prepared once (on
+    /// the kept writer, once for good).
     /// </summary>
-    private static async Task<int[]> RunAsync(DbConnection connection, DbTransaction tx, List<Statement> statements, CancellationToken ct)
+    private async Task<int[]> RunAsync(DbConnection connection, DbTransaction tx, List<Statement> statements, bool kept, CancellationToken ct)
     {
         var changed = new int[statements.Count];
         if (statements.Count == 0)
@@ -276,7 +300,7 @@ internal abstract partial class RecordStore : IAsyncDisposable
             }
             return changed;
         }
-        var commands = new Dictionary<string, DbCommand>(StringComparer.Ordinal);
+        var commands = kept ? _writerCommands : new Dictionary<string, DbCommand>(StringComparer.Ordinal);
         try
         {
             for (var i = 0; i < statements.Count; i++)
@@ -288,6 +312,7 @@ internal abstract partial class RecordStore : IAsyncDisposable
                 }
                 else
                 {
+                    command.Transaction = tx;
                     foreach (var (name, value) in s.Parameters)
                     {
                         command.Parameters[name].Value = value;
@@ -298,12 +323,42 @@ internal abstract partial class RecordStore : IAsyncDisposable
         }
         finally
         {
-            foreach (var command in commands.Values)
+            if (!kept)
             {
-                await command.DisposeAsync().ConfigureAwait(false);
+                await DisposeAllAsync(commands).ConfigureAwait(false);
             }
         }
         return changed;
+    }
+
+    private static async Task DisposeAllAsync(Dictionary<string, DbCommand> commands)
+    {
+        foreach (var command in commands.Values)
+        {
+            await command.DisposeAsync().ConfigureAwait(false);
+        }
+        commands.Clear();
+    }
+
+    /// <summary>
+    /// Whether uploads are written through one connection kept open with its statements prepared: for a
+    /// store that takes one writer at a time anyway (SQLite), where opening and preparing are most of a
+    /// batch's turn besides the commit. Used only inside the writer's turn.
+    /// </summary>
+    protected virtual bool KeepsWriter => false;
+
+    private DbConnection? _keptWriter;
+    private readonly Dictionary<string, DbCommand> _writerCommands = new(StringComparer.Ordinal);
+
+    /// <summary>Closes the kept writer connection, if one is open; the next upload opens another.</summary>
+    protected async Task CloseWriterAsync()
+    {
+        await DisposeAllAsync(_writerCommands).ConfigureAwait(false);
+        if (_keptWriter != null)
+        {
+            await _keptWriter.DisposeAsync().ConfigureAwait(false);
+            _keptWriter = null;
+        }
     }
 
     private static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)
