@@ -53,6 +53,21 @@ internal sealed class DesktopHost
     /// <summary>The most game time one frame moves on (a longer stall is not caught up).</summary>
     public const float MaxFrameTime = 0.5f;
 
+    /// <summary>
+    /// How the window is opened. It keeps running while minimised: left to itself the window library then waits
+    /// for the next window event without end, so a quit signal (Ctrl+C, SIGTERM) would go unanswered until the
+    /// window came back; running, the loop goes round at the background frame rate and sees the signal.
+    /// </summary>
+    internal static ConfigFlags WindowFlags(bool unthrottled)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
+        if (!unthrottled)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        return flags;
+    }
+
     /// <summary>True once an autoplay run has printed its outcome (its exit code is that outcome, not an error).</summary>
     public bool AutoplayReported { get; private set; }
 
@@ -100,11 +115,7 @@ internal sealed class DesktopHost
         // No multisampling: the scene shader smooths the edges of rounded shapes itself and everything else is
         // drawn axis-aligned from filtered textures, so 4x MSAA changed nothing but the last pixel column of a
         // piece at a fractional position, for about half of the software rasteriser's cost.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (!Unthrottled)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
+        var flags = WindowFlags(Unthrottled);
         if (X11Display.WhyNoWindow() is { } why)
         {
             // Opening a window without a display would fail inside the native layer; say why instead.
@@ -197,6 +208,8 @@ internal sealed class DesktopHost
             Attribution = sdks.Attribution,
         };
         var game = new Game(services);
+        // A part of the game that fails is written once to the log (as an error line) and the game goes on.
+        game.Faults.Sink = line => Tessera.Frame.MDebug.LogError(line);
         var gameBot = HostScenes.OpenBot(_options, game.Root);
         var bot = gameBot == null ? HostScenes.Open(_options, game.Root, _log) : null;
         if (gameBot != null)
@@ -282,8 +295,8 @@ internal sealed class DesktopHost
                 }
                 catch (Exception e)
                 {
-                    // A fault in one frame's game code is logged, never shown to the player as a crash.
-                    _log($"host: error in the game step: {e}");
+                    // The step reports its parts' faults itself; what is left is logged, never shown to the player as a crash.
+                    _log($"host: error in the game step: {e.GetType().Name}: {e.Message}");
                 }
             }
             while (elapsed > 1e-4f);

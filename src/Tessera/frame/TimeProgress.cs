@@ -7,6 +7,11 @@ namespace Tessera.Frame;
 /// It counts down smoothly in game time, pauses while a dialog says "GamePause" true, and calls its owner
 /// back once when it reaches zero. A countdown is set up paused by <see cref="InitTime(int, float, Action?)"/>
 /// and started by <see cref="Play"/>; it ends quietly when the node is destroyed.
+/// <para>
+/// It never runs while something covers play (<see cref="SceneMgr.PlayCovered"/>: any dialog, list, message
+/// or the waiting overlay): a running countdown stops the moment one opens and goes on once the last one has
+/// gone, and a <see cref="Play"/> asked for meanwhile waits for that too.
+/// </para>
 /// </summary>
 public sealed class TimeProgress : Component
 {
@@ -36,16 +41,55 @@ public sealed class TimeProgress : Component
     private string? _labelText;
     private int _labelSeconds;
 
+    // Asked to run while play was covered: it starts once nothing covers it.
+    private bool _held;
+    private Action? _onCovered;
+
     public int Time => nTime;
 
-    /// <summary>Seconds left, to the fraction.</summary>
+    /// <summary>Seconds left, to the fraction; 0 when there is no countdown.</summary>
     public float TimeLeft { get; private set; }
 
     public int TimeMax => (int)tTime;
 
-    protected override void OnEnable() => DispatcherMgr.On<bool>("GamePause", SetGamePause);
+    protected override void OnEnable()
+    {
+        DispatcherMgr.On<bool>("GamePause", SetGamePause);
+        SceneMgr.PlayCoveredBegins += _onCovered ??= OnPlayCovered;
+    }
 
-    protected override void OnDisable() => DispatcherMgr.Off<bool>("GamePause", SetGamePause);
+    protected override void OnDisable()
+    {
+        DispatcherMgr.Off<bool>("GamePause", SetGamePause);
+        SceneMgr.PlayCoveredBegins -= _onCovered;
+    }
+
+    protected internal override void Update(float dt)
+    {
+        if (pTweener == null)
+        {
+            return;
+        }
+        if (SceneMgr.PlayCovered)
+        {
+            OnPlayCovered();
+        }
+        else if (_held)
+        {
+            _held = false;
+            pTweener.Play();
+        }
+    }
+
+    // Something opened over play: a running countdown waits for it to go.
+    private void OnPlayCovered()
+    {
+        if (pTweener is { IsPlaying: true })
+        {
+            pTweener.Pause();
+            _held = true;
+        }
+    }
 
     public void SetGamePause(bool b_pause)
     {
@@ -59,9 +103,26 @@ public sealed class TimeProgress : Component
         }
     }
 
-    public void Pause() => pTweener?.Pause();
+    public void Pause()
+    {
+        _held = false;
+        pTweener?.Pause();
+    }
 
-    public void Play() => pTweener?.Play();
+    /// <summary>Runs the countdown, at once or, while something covers play, once nothing does.</summary>
+    public void Play()
+    {
+        if (pTweener == null)
+        {
+            return;
+        }
+        if (SceneMgr.PlayCovered)
+        {
+            _held = true;
+            return;
+        }
+        pTweener.Play();
+    }
 
     /// <summary>A countdown over the whole of <paramref name="n_time_max"/> seconds, paused.</summary>
     public TimeProgress InitTime(int n_time_max, Action? callback) => InitTime(n_time_max, n_time_max, callback);
@@ -127,6 +188,9 @@ public sealed class TimeProgress : Component
         tfColorNor?.SetActive(true);
         pTweener?.Kill();
         pTweener = null;
+        _held = false;
+        // No countdown, no time left: nothing of the last one may pass for this one's.
+        TimeLeft = 0;
     }
 
     /// <summary>Restarts the countdown from its full starting seconds, if there is one.</summary>

@@ -96,6 +96,106 @@ public sealed class LevelResumeTests : IDisposable
         Assert.NotNull(_w.Open<ResurgenceDialog>());
     }
 
+    /// <summary>Every pair of level kinds (picture or block, with or without a clock) and three moments to quit the second in.</summary>
+    public static TheoryData<string, string, string> KindPairs()
+    {
+        var kinds = new[] { "picture", "timed picture", "block", "timed block" };
+        var data = new TheoryData<string, string, string>();
+        foreach (var first in kinds)
+        {
+            foreach (var second in kinds)
+            {
+                foreach (var moment in new[] { "at its start, closed", "a piece placed, killed", "in the settings, closed" })
+                {
+                    data.Add(first, second, moment);
+                }
+            }
+        }
+        return data;
+    }
+
+    private void WriteKind(int number, string kind) =>
+        _w.WriteLayout(number, kind.EndsWith("block", StringComparison.Ordinal) ? LevelType.Level_block : LevelType.Level_animal, 3, 3, 150,
+        [
+            [[1, 1], [2, 1], [3, 1]],
+            [[1, 2], [2, 2], [1, 3]],
+            [[3, 2], [2, 3], [3, 3]],
+        ], nTime: kind.StartsWith("timed", StringComparison.Ordinal) ? 240 : 0);
+
+    [Theory]
+    [MemberData(nameof(KindPairs))]
+    public void A_level_won_with_time_left_leaves_nothing_in_the_save_of_the_next_one(string first, string second, string moment)
+    {
+        WriteKind(1, first);
+        WriteKind(2, second);
+        _w.StartGame();
+        Host.StepSeconds(10);
+        foreach (var id in new[] { 1, 2, 3 })
+        {
+            _w.PlaceOwn(id);
+        }
+        Host.StepSeconds(1.5f);
+        _w.Tap(_w.Open<VictoryDialog>()!, "Panel/BtnNext");
+        _w.WaitForPlay();
+        Host.StepSeconds(3);
+        if (moment.StartsWith("a piece", StringComparison.Ordinal))
+        {
+            _w.PlaceOwn(2);
+        }
+        else if (moment.StartsWith("in the settings", StringComparison.Ordinal))
+        {
+            _w.Tap(_w.Ctrl!.Node.Find("TopBar/BtnSetting")!);
+            Host.StepSeconds(0.6f);
+            Assert.NotNull(_w.Open<SettingDialog>());
+        }
+        var board = Board();
+        var left = second.StartsWith("timed", StringComparison.Ordinal) ? TimeLeft : 0f;
+        _w.Log.Clear();
+        Close(kill: moment.EndsWith("killed", StringComparison.Ordinal));
+        _w.StartGame();
+
+        Assert.DoesNotContain(_w.Log, l => l.Contains("set aside", StringComparison.Ordinal));
+        Assert.Equal((2, board), (DataMgr.instance.curlevel, Board()));
+        Assert.Equal(left, TimeLeft, 0.2f);
+        Assert.Equal(left > 0, _w.Ctrl!.pTime!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_level_is_kept_from_its_start_before_any_move_and_one_chosen_from_the_list_replaces_the_last()
+    {
+        Layouts.Three(_w, 1);
+        Layouts.Three(_w, 2);
+        Layouts.Three(_w, 3);
+        _w.StartGame(passed: 2);
+        Host.StepSeconds(1f);
+        Assert.Contains("\"level\":3", Saved);
+
+        _w.Ctrl!._selectLevel(1);
+        _w.WaitForPlay();
+        Host.StepSeconds(1f);
+
+        Assert.Contains("\"level\":1", Saved);
+    }
+
+    [Fact]
+    public void Pieces_put_back_on_a_block_level_wear_the_marks_of_their_colours()
+    {
+        for (var colour = 0; colour < 6; colour++)
+        {
+            _w.WritePng("Textures/mark" + colour + ".png", 16, 16);
+        }
+        WriteKind(1, "block");
+        _w.StartGame();
+        Tessera.UI.ColorMarks.Shown = true;
+        _w.PlaceOwn(1);
+        Close(kill: true);
+        _w.StartGame();
+
+        Assert.True(_w.Piece(1).bIsPlace);
+        Assert.All(_w.Mgr.partDict.Values.SelectMany(p => p.blockDict.Values), block =>
+            Assert.True(block.tranform!.FindChildByName(Tessera.UI.ColorMarks.NodeName)?.GetComponent<Tessera.Platform.Image>() is { Enabled: true }));
+    }
+
     /// <summary>Pictures that are ready only from a given frame of the run on.</summary>
     private sealed class PicturesReadyAt(TestHost host, long frame) : Tessera.Platform.ITexturePixels
     {
@@ -128,7 +228,7 @@ public sealed class LevelResumeTests : IDisposable
     }
 
     [Fact]
-    public void A_level_closed_during_the_revive_offer_offers_it_again_and_one_lost_for_good_is_not_continued()
+    public void A_level_closed_during_the_revive_offer_or_the_failure_dialog_comes_back_out_of_time_and_one_given_up_does_not()
     {
         Layouts.Three(_w, 1, nTime: 30);
         _w.StartGame();
@@ -144,14 +244,68 @@ public sealed class LevelResumeTests : IDisposable
         var revive = _w.Open<ResurgenceDialog>();
         Assert.NotNull(revive);
 
+        // Declined: the failure dialog still revives, so the level is kept, and killed there it comes back.
         _w.Tap(revive, "Panel/BtnClose");
         Host.StepSeconds(1.5f);
         Assert.NotNull(_w.Open<FailureDialog>());
+        Assert.NotNull(Saved);
+        Close(kill: true);
+        _w.StartGame(untilPlay: false);
+        Host.StepSeconds(2f);
+        Assert.Equal("1 in the tray; 2@(1, 2) (1, 3) (2, 2); 3 in the tray", Board());
+        Assert.NotNull(_w.Open<ResurgenceDialog>());
+
+        // Home from the failure dialog gives the level up.
+        _w.Tap(_w.Open<ResurgenceDialog>()!, "Panel/BtnClose");
+        Host.StepSeconds(1.5f);
+        _w.Tap(_w.Open<FailureDialog>()!, "Panel/BtnHome");
+        Host.StepSeconds(0.5f);
         Assert.Null(Saved);
-        Close(kill: false);
+    }
+
+    [Fact]
+    public void A_revive_whose_advert_has_earned_its_reward_is_kept_when_the_game_closes_before_the_card_does()
+    {
+        Layouts.Three(_w, 1, nTime: 30);
         _w.StartGame();
-        Assert.Equal("1 in the tray; 2 in the tray; 3 in the tray", Board());
-        Assert.Equal(30, TimeLeft, 0.2f);
+        _w.PlaceOwn(2);
+        Host.StepSeconds(30.2f);
+        _w.Tap(_w.Open<ResurgenceDialog>()!, "Panel/BtnClose");
+        Host.StepSeconds(1.5f);
+        Host.Ads.Deferred = true;
+        _w.Tap(_w.Open<FailureDialog>()!, "Panel/BtnRevive");
+        Host.StepSeconds(0.5f);
+        Host.Ads.RaiseRewarded();
+        Host.Step();
+
+        Host.Game.SetApplicationQuitting();
+        Close(kill: true);
+        _w.StartGame();
+
+        Assert.Equal(GameState.Play, DataMgr.instance.gState);
+        Assert.Equal(GameCtrl_puzzle.ReviveSeconds, TimeLeft, 0.5f);
+        Assert.Equal("1 in the tray; 2@(1, 2) (1, 3) (2, 2); 3 in the tray", Board());
+    }
+
+    [Fact]
+    public void Gold_bought_with_an_advert_in_the_prop_dialog_is_kept_when_the_game_closes_before_the_dialog_has_gone()
+    {
+        Layouts.Three(_w, 1);
+        Layouts.Three(_w, 2);
+        _w.StartGame(passed: 1);
+        DB.Bag.SetProp("Hint", 0);
+        DB.Bag.SetProp("Money", 40);
+        _w.Tap(_w.Ctrl!.bottomBarCtrl!.Node.Find("BtnHint")!);
+        Host.StepSeconds(1f);
+        Host.Ads.Deferred = true;
+        _w.Tap(_w.Open<BugPropDialog>()!, "Panel/BtnAd");
+        Host.Ads.RaiseRewarded();
+        Host.Step();
+
+        Host.Game.SetApplicationQuitting();
+        Close(kill: true);
+
+        Assert.Equal(140, Host.Preferences.GetInt("Bag.prop.Money"));
     }
 
     [Fact]

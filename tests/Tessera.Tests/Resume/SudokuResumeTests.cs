@@ -155,6 +155,9 @@ public sealed class SudokuResumeTests : IDisposable
         }
         Assert.Equal(GameState.Play, DataMgr.instance.gState);
         Assert.Contains(_w.Log, l => l.StartsWith("block sudoku continues", StringComparison.Ordinal));
+        // The score bar shows the score the game came back with.
+        _w.Host.StepSeconds(1f);
+        Assert.Equal(_w.Score.ToString(CultureInfo.InvariantCulture), _w.Ctrl.topScoreCtrl_Sudoku!.Text_curScore!.Text);
 
         // The game goes on from there: the next placement scores on top of the saved score.
         var score = _w.Score;
@@ -171,6 +174,35 @@ public sealed class SudokuResumeTests : IDisposable
     }
 
     [Fact]
+    public void A_game_is_kept_from_its_first_batch_before_any_move()
+    {
+        Assert.NotNull(Saved);
+        var before = Picture();
+
+        KillAndReopen();
+
+        Assert.Equal(before, Picture());
+    }
+
+    [Fact]
+    public void Blocks_put_back_on_the_board_wear_the_marks_of_their_colours()
+    {
+        Tessera.UI.ColorMarks.Shown = true;
+        _w.CarryFirst(1, 2, 8);
+        _w.CarryFirst(2, 5, 5);
+
+        KillAndReopen();
+
+        Assert.NotEmpty(_w.Op.havePlacedBlockDict);
+        Assert.All(_w.Op.havePlacedBlockDict.Values, block =>
+        {
+            var mark = block.tranform!.FindChildByName(Tessera.UI.ColorMarks.NodeName)?.GetComponent<Tessera.Platform.Image>();
+            Assert.True(mark is { Enabled: true }, "no mark on the block at " + block.coord);
+            Assert.EndsWith("mark" + block.EffectId.ToString(CultureInfo.InvariantCulture), mark!.Texture!.Name, StringComparison.Ordinal);
+        });
+    }
+
+    [Fact]
     public void Moves_made_with_the_keys_are_saved_as_dragged_ones_are()
     {
         // The first piece placed where a key pick puts it, then the next first piece parked in the box.
@@ -184,8 +216,32 @@ public sealed class SudokuResumeTests : IDisposable
         Assert.Equal(before, Picture());
     }
 
+    private FailureDialog? OpenFailure()
+    {
+        var dialogs = new List<FailureDialog>();
+        SceneMgr.tfMainRoot!.GetComponentsInChildren(dialogs, false);
+        return dialogs.SingleOrDefault(d => !d.IsDestroyed);
+    }
+
+    private void TapInDialog(Tessera.Platform.Component dialog, string path) => _w.Tap(dialog.Node.Find(path)!.Position);
+
+    /// <summary>The second game over: the revive offer declined, the failure dialog open.</summary>
+    private FailureDialog LoseWithTheOfferDeclined()
+    {
+        _w.CarryFirst(1, 2, 8);
+        FillEveryFreeCell();
+        _w.Op.GameOver();
+        _w.Host.StepSeconds(1.2f);
+        Assert.True(_w.Ctrl.ReviveOfferOpen);
+        var offers = new List<ResurgenceDialog>();
+        SceneMgr.tfMainRoot!.GetComponentsInChildren(offers, false);
+        offers.Single(d => !d.IsDestroyed).onRevive!.Invoke(false);
+        _w.Host.StepSeconds(1.2f);
+        return OpenFailure()!;
+    }
+
     [Fact]
-    public void A_game_saved_during_the_revive_offer_offers_it_again_and_a_lost_one_is_not_continued()
+    public void A_game_closed_during_the_revive_offer_offers_it_again()
     {
         _w.CarryFirst(1, 2, 8);
         FillEveryFreeCell();
@@ -198,17 +254,56 @@ public sealed class SudokuResumeTests : IDisposable
         _w.Host.StepSeconds(1.5f);
         Assert.Equal(GameState.Fail, DataMgr.instance.gState);
         Assert.True(_w.Ctrl.ReviveOfferOpen);
-        Assert.NotNull(Saved);
+        Assert.Null(OpenFailure());
+    }
 
-        // Declined: the failure dialog, and nothing left to continue.
-        var dialogs = new List<ResurgenceDialog>();
-        SceneMgr.tfMainRoot!.GetComponentsInChildren(dialogs, false);
-        dialogs.Single(d => !d.IsDestroyed).onRevive!.Invoke(false);
-        Assert.Null(Saved);
+    [Fact]
+    public void A_game_killed_at_the_failure_dialog_comes_back_to_it_with_the_revive_offer_used()
+    {
+        LoseWithTheOfferDeclined();
+        // Pieces that fit nowhere turn grey when the game over is found again; the rest is as it was.
+        static string Ungreyed(string picture) => picture.Replace("grey True", "grey False", StringComparison.Ordinal);
+        var before = Ungreyed(Picture());
+        Assert.Contains("\"reviveUsed\":true", Saved);
+
         KillAndReopen();
-        Assert.Equal(0, _w.Score);
-        Assert.Empty(_w.Op.havePlacedBlockDict);
-        Assert.False(_w.Ctrl.IsUseResurgence);
+        _w.Host.StepSeconds(1.5f);
+
+        Assert.Equal(before, Ungreyed(Picture()));
+        Assert.Equal(GameState.Fail, DataMgr.instance.gState);
+        Assert.False(_w.Ctrl.ReviveOfferOpen);
+        Assert.NotNull(OpenFailure());
+    }
+
+    [Fact]
+    public void A_revive_whose_advert_has_earned_its_reward_is_kept_when_the_game_closes_before_the_card_does()
+    {
+        var failure = LoseWithTheOfferDeclined();
+        _w.Host.Ads.Deferred = true;
+        TapInDialog(failure, "Panel/BtnRevive");
+        _w.Host.StepSeconds(0.5f);
+        _w.Host.Ads.RaiseRewarded();
+        _w.Host.Step();
+        Assert.Equal(GameState.Fail, DataMgr.instance.gState);
+
+        _w.Host.Game.SetApplicationQuitting();
+        KillAndReopen();
+
+        Assert.Equal(GameState.Play, DataMgr.instance.gState);
+        Assert.True(_w.Ctrl.IsUseResurgence);
+        Assert.Null(OpenFailure());
+        // The revive cleared the middle rows.
+        Assert.All(Enumerable.Range(1, 9), x => Assert.True(_w.IsFree(x, 5)));
+    }
+
+    [Fact]
+    public void A_game_given_up_from_the_failure_dialog_leaves_nothing_to_continue()
+    {
+        var failure = LoseWithTheOfferDeclined();
+        TapInDialog(failure, "Panel/BtnHome");
+        _w.Host.StepSeconds(0.5f);
+
+        Assert.Null(Saved);
     }
 
     public static TheoryData<string, string> BadSaves => new()
