@@ -26,6 +26,10 @@ public static class Program
             var levels = ValueAfter(args, "--level");
             return levels == null ? HostFrameCost.Run() : LevelFrameCost.Run(Levels(levels));
         }
+        if (args.Length >= 1 && args[0] == "--effect-frame-cost")
+        {
+            return EffectFrameCost.Run();
+        }
         if (args.Length >= 1 && args[0] == IdleCost.Argument)
         {
             return IdleCost.Run(IntAfter(args, "--level") ?? 1, IntAfter(args, "--seconds") ?? 10);
