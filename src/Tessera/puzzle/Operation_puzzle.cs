@@ -16,7 +16,7 @@ namespace Tessera.Puzzle;
 /// tray's ends show where pieces lie beyond its visible part. Keys play through the same steps
 /// (<see cref="Keyboard_puzzle"/>, which Init puts beside it).
 /// </summary>
-public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerExitHandler, ICancelHandler, IScrollHandler
+public sealed class Operation_puzzle : Component, IDropBoard, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerExitHandler, ICancelHandler, IScrollHandler
 {
     /// <summary>How far (design units) a touch on the tray may be from a piece's slot and still pick it.</summary>
     public const float TrayPickRadius = 150f;
@@ -446,44 +446,33 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
     public bool checkPartCanPlace(PartInfo part)
     {
         ShowAbsorbBgGradBlock(false);
-        var found = tempEmptyBlock;
-        found.Clear();
-        foreach (var block in part.blockDict.Values)
-        {
-            if (block.tranform == null)
-            {
-                break;
-            }
-            var hit = HitRects.OverlapPoint(block.tranform.Position);
-            if (hit == null)
-            {
-                break;
-            }
-            var hitNode = hit.Node;
-            if (hitNode.Tag != Tool.bgBlock_tag || !Tool.TryParseCellName(hitNode.Name, out var x, out var y))
-            {
-                break;
-            }
-            if (!gridBGBlock.TryGetValue(new CellCoord(x, y), out var cell))
-            {
-                MDebug.Log($"射线检测到方块格子 但是gridBGBlock中没有 {x}{y}", MDebug.Color.white);
-                continue;
-            }
-            if (cell.placePartID != -1)
-            {
-                return false;
-            }
-            found.Add(cell);
-            block.gradBlockCoord = cell.coord;
-        }
-        findEmptyBGBlocks = found;
-        if (canPlacePart())
+        var fits = DropTest.Run(part, this, tempEmptyBlock);
+        findEmptyBGBlocks = tempEmptyBlock;
+        if (fits && canPlacePart())
         {
             ShowAbsorbBgGradBlock(true);
             return true;
         }
         return false;
     }
+
+    /// <summary>The board cell whose hit rectangle holds the point, or none.</summary>
+    BlockInfo? IDropBoard.CellUnder(Vector2 world)
+    {
+        var hit = HitRects.OverlapPoint(world);
+        if (hit == null || hit.Node.Tag != Tool.bgBlock_tag || !Tool.TryParseCellName(hit.Node.Name, out var x, out var y))
+        {
+            return null;
+        }
+        if (!gridBGBlock.TryGetValue(new CellCoord(x, y), out var cell))
+        {
+            MDebug.Log($"射线检测到方块格子 但是gridBGBlock中没有 {x}{y}", MDebug.Color.white);
+            return null;
+        }
+        return cell;
+    }
+
+    bool IDropBoard.IsFree(BlockInfo cell) => cell.placePartID == -1;
 
     /// <summary>A piece is held and one free cell was found for each of its blocks.</summary>
     public bool canPlacePart() => curOperatePart != null && findEmptyBGBlocks.Count == curOperatePart.blockDict.Count;

@@ -13,7 +13,7 @@ namespace Tessera.Sudoku;
 /// is asked of <see cref="Board"/> (which cell is free, what fits where, what a placement clears and scores);
 /// the tables here are its picture. The pointer half is in Operation_sudoku.Pointer.cs.
 /// </summary>
-public sealed partial class Operation_sudoku : Component
+public sealed partial class Operation_sudoku : Component, IDropBoard
 {
     /// <summary>Score of a clear: 15 per group, doubled per group from two groups on.</summary>
     public const int GroupScore = SudokuBoard.GroupScore;
@@ -187,39 +187,19 @@ public sealed partial class Operation_sudoku : Component
     public bool checkPartCanPlace(PartInfo part)
     {
         ShowAbsorbBgGradBlock(false);
-        var found = tempEmptyBlock;
-        found.Clear();
-        foreach (var block in part.blockDict.Values)
-        {
-            if (block.tranform == null)
-            {
-                break;
-            }
-            var cell = CellAt(block.tranform.Position);
-            if (cell == null)
-            {
-                break;
-            }
-            if (!Board.IsFree(cell.coord))
-            {
-                return false;
-            }
-            if (found.Contains(cell))
-            {
-                // Two blocks over one cell: the piece is not at board scale, so it fits nowhere here.
-                break;
-            }
-            found.Add(cell);
-            block.gradBlockCoord = cell.coord;
-        }
-        findEmptyBGBlocks = found;
-        if (canPlacePart())
+        var fits = DropTest.Run(part, this, tempEmptyBlock);
+        findEmptyBGBlocks = tempEmptyBlock;
+        if (fits && canPlacePart())
         {
             ShowAbsorbBgGradBlock(true);
             return true;
         }
         return false;
     }
+
+    BlockInfo? IDropBoard.CellUnder(Vector2 world) => CellAt(world);
+
+    bool IDropBoard.IsFree(BlockInfo cell) => Board.IsFree(cell.coord);
 
     /// <summary>A piece is held and one free cell was found for each of its blocks.</summary>
     public bool canPlacePart() => curOperatePart != null && findEmptyBGBlocks.Count == curOperatePart.blockDict.Count;
