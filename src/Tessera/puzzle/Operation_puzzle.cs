@@ -14,9 +14,9 @@ namespace Tessera.Puzzle;
 /// controller hears when the level is solved. A dragged piece draws above everything in the scene and the
 /// guide hand hides while it is held. The wheel over the tray scrolls it as a swipe does, and marks at the
 /// tray's ends show where pieces lie beyond its visible part. Keys play through the same steps
-/// (<see cref="Keyboard_puzzle"/>, which Init puts beside it).
+/// (<see cref="PieceKeyboard"/>, which Init puts beside it).
 /// </summary>
-public sealed class Operation_puzzle : Component, IDropBoard, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerExitHandler, ICancelHandler, IScrollHandler
+public sealed class Operation_puzzle : Component, IDropBoard, IHeldPiece, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerExitHandler, ICancelHandler, IScrollHandler
 {
     /// <summary>How far (design units) a touch on the tray may be from a piece's slot and still pick it.</summary>
     public const float TrayPickRadius = 150f;
@@ -90,9 +90,9 @@ public sealed class Operation_puzzle : Component, IDropBoard, IPointerDownHandle
         baseShapePanel = baseShape;
         this.placedSuccParentNode = placedSuccParentNode;
         MakeMoreMarks();
-        if (Node.GetComponent<Keyboard_puzzle>() == null)
+        if (Node.GetComponent<PieceKeyboard>() == null)
         {
-            Node.AddComponent<Keyboard_puzzle>();
+            Node.AddComponent<PieceKeyboard>();
         }
         findEmptyBGBlocks = new List<BlockInfo>();
         clear();
@@ -436,6 +436,62 @@ public sealed class Operation_puzzle : Component, IDropBoard, IPointerDownHandle
     }
 
     public void OnCancel(PointerEvent ev) => MDebug.Log("OnCancel", MDebug.Color.white);
+
+    // ---- the held piece, for keyboard play -----------------------------------------------------
+
+    PartInfo? IHeldPiece.HeldPiece => curOperatePart;
+
+    bool IHeldPiece.PointerDown => isDown;
+
+    /// <summary>The unplaced pieces whose tray slot is in view, from the left.</summary>
+    void IHeldPiece.PiecesForKeys(List<PartInfo> into)
+    {
+        into.Clear();
+        if (partPanel is { } tray && tray.Parent is { } clip)
+        {
+            HeldPieceKeys.PiecesInView(partDict, tray, DrawList.WorldBounds(clip), into);
+        }
+    }
+
+    void IHeldPiece.PickUp(PartInfo piece)
+    {
+        Pick(piece);
+        Lift(piece);
+        HeldPieceKeys.CentreOnBoard(piece, gridBGBlock);
+        checkPartCanPlace(piece);
+    }
+
+    bool IHeldPiece.MoveByCell(int dx, int dy)
+    {
+        if (curOperatePart is not { } piece || !HeldPieceKeys.Walk(piece, gridBGBlock, dx, dy))
+        {
+            return false;
+        }
+        checkPartCanPlace(piece);
+        return true;
+    }
+
+    bool IHeldPiece.TestHere() => curOperatePart is { } piece && checkPartCanPlace(piece);
+
+    bool IHeldPiece.PlaceHere()
+    {
+        var piece = curOperatePart;
+        Drop(true);
+        return piece is { bIsPlace: true };
+    }
+
+    void IHeldPiece.SendBack() => StopOperation();
+
+    /// <summary>With nothing held, Left and Right scroll the tray a wheel notch.</summary>
+    bool IHeldPiece.ModeKey(Key key, PartInfo? held)
+    {
+        if (held != null || key is not (Key.Left or Key.Right))
+        {
+            return false;
+        }
+        ScrollTray(key == Key.Left ? WheelStep : -WheelStep);
+        return true;
+    }
 
     // ---- drop test and snapping ----------------------------------------------------------------
 

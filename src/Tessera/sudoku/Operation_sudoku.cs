@@ -105,9 +105,9 @@ public sealed partial class Operation_sudoku : Component, IDropBoard
         findEmptyBGBlocks = new List<BlockInfo>();
         havePlacedBlockDict = new Dictionary<CellCoord, BlockInfo>();
         Image_depositBox = baseShape.FindChildByName(DepositBoxName);
-        if (Node.GetComponent<Keyboard_sudoku>() == null)
+        if (Node.GetComponent<PieceKeyboard>() == null)
         {
-            Node.AddComponent<Keyboard_sudoku>();
+            Node.AddComponent<PieceKeyboard>();
         }
         curLevelData = DataMgr.instance.GetLevelData(DataMgr.Level999Block);
         if (curLevelData != null && curLevelData.block_width > 0 && curLevelData.block_height > 0)
