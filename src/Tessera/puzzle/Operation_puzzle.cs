@@ -443,6 +443,8 @@ public sealed class Operation_puzzle : Component, IDropBoard, IHeldPiece, IPoint
 
     bool IHeldPiece.PointerDown => isDown;
 
+    Dictionary<CellCoord, BlockInfo> IHeldPiece.BoardCells => gridBGBlock;
+
     /// <summary>The unplaced pieces whose tray slot is in view, from the left.</summary>
     void IHeldPiece.PiecesForKeys(List<PartInfo> into)
     {
@@ -457,18 +459,6 @@ public sealed class Operation_puzzle : Component, IDropBoard, IHeldPiece, IPoint
     {
         Pick(piece);
         Lift(piece);
-        HeldPieceKeys.CentreOnBoard(piece, gridBGBlock);
-        checkPartCanPlace(piece);
-    }
-
-    bool IHeldPiece.MoveByCell(int dx, int dy)
-    {
-        if (curOperatePart is not { } piece || !HeldPieceKeys.Walk(piece, gridBGBlock, dx, dy))
-        {
-            return false;
-        }
-        checkPartCanPlace(piece);
-        return true;
     }
 
     bool IHeldPiece.TestHere() => curOperatePart is { } piece && checkPartCanPlace(piece);

@@ -14,51 +14,17 @@ namespace Tessera.Puzzle;
 /// the hint target and tears the level down. One for the whole process; its tables are shared by reference
 /// with the drag handler.
 /// </summary>
-public sealed class PartMgr_puzzle
+public sealed class PartMgr_puzzle : PieceBuilder
 {
     /// <summary>Path format of a level's pictures; {0} is the layout number, {1} the file name.</summary>
     public const string LevelTexturePathFormat = "Levels/level{0}/{1}";
 
     public static PartMgr_puzzle instance { get; } = new();
 
-    /// <summary>The piece table, keyed by piece id, in layout order.</summary>
-    public readonly Dictionary<int, PartInfo> partDict = new();
-
-    /// <summary>The board table.</summary>
-    public readonly Dictionary<CellCoord, BlockInfo> gridBGBlock = new();
-
-    public float blockWidth;
-    public float blockHeight;
-
-    public Node? RawImage_block;
-    public Node? RawImage_part;
-
-    /// <summary>The board node: parent of the cells and of the placed pieces.</summary>
-    public Node? gridBG;
-
-    /// <summary>The root of the piece area.</summary>
-    public Node? bashShapNode;
-
-    /// <summary>The tray content ("Panel_clip/Panel_content_part" of the piece area).</summary>
-    public Node? Panel_content_part;
-
-    /// <summary>Size of the tray's clip rectangle at level start.</summary>
-    public Vector2 Panel_content_OgrinSize;
-
     /// <summary>The share of the tray's height a piece may take at most, so every piece shows whole.</summary>
     public const float TrayHeightFill = 0.9f;
 
-    public Node? Panel_touchuMove;
-    public Node? Panel_touchuMove_RectTrans;
-
     public LevelData? lvdata;
-
-    public int curlevel = 1;
-
-    public float grid_scale = 1f;
-
-    private Component? _gameCtrl;
-    private Routine? _build;
 
     /// <summary>True once the build routine has made every piece and laid out the tray.</summary>
     public bool IsBuilt { get; private set; }
@@ -85,7 +51,7 @@ public sealed class PartMgr_puzzle
         Panel_content_part = shapdeNoe.Find("Panel_clip/Panel_content_part");
         blockWidth = lvdata.block_width;
         blockHeight = lvdata.block_height;
-        _gameCtrl = gameCtrl;
+        buildOwner = gameCtrl;
         IsBuilt = false;
         if (RawImage_block == null || RawImage_part == null || Panel_content_part == null)
         {
@@ -94,7 +60,7 @@ public sealed class PartMgr_puzzle
         }
 
         Panel_content_OgrinSize = Panel_content_part.Parent?.Size ?? Panel_content_part.Size;
-        _build = gameCtrl.StartRoutine(initInThnread(levelID, BG, shapdeNoe), "initInThnread");
+        build = gameCtrl.StartRoutine(initInThnread(levelID, BG, shapdeNoe), "initInThnread");
 
         Panel_touchuMove = shapdeNoe.Find("Panel_touchuMove");
         Panel_touchuMove_RectTrans = Panel_touchuMove;
@@ -218,7 +184,7 @@ public sealed class PartMgr_puzzle
         BG.SetActive(true);
         shapdeNoe.SetActive(true);
         IsBuilt = true;
-        _build = null;
+        build = null;
     }
 
     /// <summary>The longest a level waits for its pictures before it is built anyway (they then load as drawn).</summary>
@@ -253,19 +219,8 @@ public sealed class PartMgr_puzzle
             return null;
         }
         var data = lvdata!;
-        var node = RawImage_part!.Clone();
-        node.SetActive(true);
-        var pieceImage = node.GetOrAddComponent<Image>();
-        pieceImage.Color = Color.Clear;
-        pieceImage.RaycastTarget = true;
-        var part = new PartInfo
-        {
-            partID = partID,
-            tranform = node,
-            rectTranform = node,
-            partPanel = Panel_content_part,
-            placeParentScale = grid_scale,
-        };
+        var part = NewPiece(partID);
+        var node = part.tranform!;
 
         float sumX = 0;
         float sumY = 0;
@@ -318,10 +273,7 @@ public sealed class PartMgr_puzzle
         {
             var c = block.coord;
             var blockNode = block.tranform!;
-            blockNode.Name = CellName(Tool.partBlock_tag, c);
-            blockNode.Tag = Tool.partBlock_tag;
-            blockNode.SetParent(node, true);
-            blockNode.LocalPosition = new Vector2((c.x - meanX) * blockWidth, (c.y - meanY) * blockHeight);
+            PlaceBlock(block, node, meanX, meanY);
             CreateBgBlock(c, partID, textureSlot, data.shape_width, data.shape_height, blockNode);
             if (data.levelType == LevelType.Level_block)
             {
@@ -332,86 +284,12 @@ public sealed class PartMgr_puzzle
         return part;
     }
 
-    /// <summary>Gives a piece block its texture: in a picture level, the part of the picture under its cell.</summary>
-    public void CreateBlockTexture(Node? go, BlockInfo_config block, Texture? texture, LevelType levelType)
-    {
-        if (go == null || texture == null)
-        {
-            return;
-        }
-        var image = go.GetOrAddComponent<Image>();
-        image.Texture = texture;
-        image.RaycastTarget = false;
-        if (levelType == LevelType.Level_animal)
-        {
-            float bw = blockWidth;
-            float bh = blockHeight;
-            float w = texture.Width;
-            float h = texture.Height;
-            var c = block.coord;
-            image.UvRect = new Rect(bw / (w + 1) * (c.x - 1), bh / (h + 1) * (c.y - 1), bw / (w + 3), bh / (h + 3));
-        }
-        if (lvdata != null)
-        {
-            go.Size = new Vector2(lvdata.block_width, lvdata.block_height);
-        }
-    }
-
     /// <summary>
     /// Builds one board cell. A cell made from a piece block is a copy of it with a hit rectangle of one cell
     /// (what the drop test finds); a cell without one is only shown and never takes a block.
     /// </summary>
-    public BlockInfo? CreateBgBlock(CellCoord coord, int partID, Texture? texture, float shapeWidth, float shapeHeight, Node? partBlock)
-    {
-        var data = lvdata!;
-        float bw = data.block_width;
-        float bh = data.block_height;
-        var local = new Vector2((bw * coord.x) - ((bw + shapeWidth) * 0.5f), (bh * coord.y) - ((bh + shapeHeight) * 0.5f));
-        if (gridBGBlock.ContainsKey(coord))
-        {
-            // Two pieces (or a piece and a shown-only cell) name the same cell: the first one keeps it.
-            MDebug.LogError($"board cell {coord.x} {coord.y} is named twice in level {curlevel}; the later one is left out");
-            return null;
-        }
-
-        Node node;
-        if (partBlock != null)
-        {
-            node = partBlock.Clone();
-            var hit = node.AddComponent<HitRect2D>();
-            hit.Size = new Vector2(bw, bh);
-            hit.Enabled = true;
-        }
-        else
-        {
-            node = RawImage_part!.Clone();
-        }
-        node.SetActive(true);
-        node.Size = new Vector2(bw, bh);
-        node.Name = CellName(Tool.bgBlock_tag, coord);
-        node.Tag = Tool.bgBlock_tag;
-        var image = node.GetOrAddComponent<Image>();
-        var cell = new BlockInfo { coord = coord, partID = partID, tranform = node, rawImage = image };
-        if (texture != null && data.levelType == LevelType.Level_block)
-        {
-            image.Texture = texture;
-            image.UvRect = Rect.Unit;
-        }
-        else
-        {
-            image.Color = Tool.bg_block_unselectColor;
-        }
-
-        gridBGBlock[coord] = cell;
-        image.RaycastTarget = true;
-        node.SetParent(gridBG, true);
-        node.LocalScale = Vector2.One;
-        node.LocalPosition = local;
-        return cell;
-    }
-
-    private static string CellName(string tag, CellCoord c) =>
-        tag + "_" + c.x.ToString(CultureInfo.InvariantCulture) + "_" + c.y.ToString(CultureInfo.InvariantCulture);
+    public BlockInfo? CreateBgBlock(CellCoord coord, int partID, Texture? texture, float shapeWidth, float shapeHeight, Node? partBlock) =>
+        NewCell(coord, partID, texture, lvdata, shapeWidth, shapeHeight, partBlock, hidden: false);
 
     /// <summary>
     /// Lays the tray out again: unplaced pieces in layout order, spaced by their full width, the content sized
@@ -467,7 +345,7 @@ public sealed class PartMgr_puzzle
             content.LocalPosition = new Vector2((total - Panel_content_OgrinSize.X) * 0.5f, content.LocalPosition.Y);
         }
 
-        if (DataMgr.instance.curlevel == 1 && _gameCtrl is ILevelController controller)
+        if (DataMgr.instance.curlevel == 1 && buildOwner is ILevelController controller)
         {
             controller._hint(true, -1);
         }
@@ -486,32 +364,10 @@ public sealed class PartMgr_puzzle
         return null;
     }
 
-    public Node? getTouchPanel() => Panel_touchuMove;
-
-    public Node? getPartPanel() => Panel_content_part;
-
-    public Dictionary<int, PartInfo> getPartDict() => partDict;
-
-    public Dictionary<CellCoord, BlockInfo> getBGBlockDict() => gridBGBlock;
-
     /// <summary>Destroys every piece and cell and empties both tables (a build still running stops).</summary>
-    public void Clear()
+    public override void Clear()
     {
-        if (_build != null)
-        {
-            _gameCtrl?.StopRoutine(_build);
-            _build = null;
-        }
-        foreach (var part in partDict.Values)
-        {
-            part.clearAndRemoveSelf();
-        }
-        foreach (var cell in gridBGBlock.Values)
-        {
-            cell.clearAndRemoveBlock();
-        }
-        partDict.Clear();
-        gridBGBlock.Clear();
+        base.Clear();
         IsBuilt = false;
     }
 }

@@ -15,6 +15,8 @@ public sealed partial class Operation_sudoku : IHeldPiece
 
     bool IHeldPiece.PointerDown => isDown;
 
+    Dictionary<CellCoord, BlockInfo> IHeldPiece.BoardCells => gridBGBlock;
+
     void IHeldPiece.PiecesForKeys(List<PartInfo> into)
     {
         into.Clear();
@@ -38,18 +40,6 @@ public sealed partial class Operation_sudoku : IHeldPiece
             piece.showRotationIcon(false);
         }
         piece.setScaleNormal();
-        HeldPieceKeys.CentreOnBoard(piece, gridBGBlock);
-        checkPartCanPlace(piece);
-    }
-
-    bool IHeldPiece.MoveByCell(int dx, int dy)
-    {
-        if (curOperatePart is not { } piece || !HeldPieceKeys.Walk(piece, gridBGBlock, dx, dy))
-        {
-            return false;
-        }
-        checkPartCanPlace(piece);
-        return true;
     }
 
     bool IHeldPiece.TestHere() => curOperatePart is { } piece && checkPartCanPlace(piece);

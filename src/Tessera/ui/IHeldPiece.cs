@@ -19,11 +19,22 @@ public interface IHeldPiece
     /// <summary>The pieces the number keys pick, from the left.</summary>
     void PiecesForKeys(List<PartInfo> into);
 
-    /// <summary>Takes the piece in hand as a press would, at board scale, over the middle of the board, and tests it there.</summary>
+    /// <summary>The board's cells, which a piece in hand walks over.</summary>
+    Dictionary<CellCoord, BlockInfo> BoardCells { get; }
+
+    /// <summary>Takes the piece in hand as a press would, at board scale; where it goes then is up to the caller.</summary>
     void PickUp(PartInfo piece);
 
     /// <summary>Moves the piece in hand one cell (y up) and tests it there; false, and it stays, where it would leave the board.</summary>
-    bool MoveByCell(int dx, int dy);
+    bool MoveByCell(int dx, int dy)
+    {
+        if (HeldPiece is not { } piece || !HeldPieceKeys.Walk(piece, BoardCells, dx, dy))
+        {
+            return false;
+        }
+        TestHere();
+        return true;
+    }
 
     /// <summary>The drop test of the piece in hand where it is, lighting its landing.</summary>
     bool TestHere();

@@ -129,5 +129,7 @@ public sealed class PieceKeyboard : Component
         var piece = pieces[index];
         op.PickUp(piece);
         _held = piece;
+        HeldPieceKeys.CentreOnBoard(piece, op.BoardCells);
+        op.TestHere();
     }
 }
