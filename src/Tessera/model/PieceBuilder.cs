@@ -12,6 +12,16 @@ namespace Tessera.Model;
 /// </summary>
 public abstract class PieceBuilder
 {
+    /// <summary>Path format of a level's pictures; {0} is the layout number, {1} the file name.</summary>
+    public const string LevelTexturePathFormat = "Levels/level{0}/{1}";
+
+    /// <summary>The resource path of a picture in a level folder (an extension in the file name is dropped).</summary>
+    public static string LevelTexturePath(int levelID, string file)
+    {
+        var name = file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? file[..^4] : file;
+        return string.Format(CultureInfo.InvariantCulture, LevelTexturePathFormat, levelID, name);
+    }
+
     /// <summary>Every piece of the game being built or played, by id.</summary>
     public readonly Dictionary<int, PartInfo> partDict = new();
 

@@ -16,9 +16,6 @@ namespace Tessera.Puzzle;
 /// </summary>
 public sealed class PartMgr_puzzle : PieceBuilder
 {
-    /// <summary>Path format of a level's pictures; {0} is the layout number, {1} the file name.</summary>
-    public const string LevelTexturePathFormat = "Levels/level{0}/{1}";
-
     public static PartMgr_puzzle instance { get; } = new();
 
     /// <summary>The share of the tray's height a piece may take at most, so every piece shows whole.</summary>
@@ -65,13 +62,6 @@ public sealed class PartMgr_puzzle : PieceBuilder
         Panel_touchuMove = shapdeNoe.Find("Panel_touchuMove");
         Panel_touchuMove_RectTrans = Panel_touchuMove;
         return true;
-    }
-
-    /// <summary>The resource path of a picture in a level folder (an extension in the file name is dropped).</summary>
-    public static string LevelTexturePath(int levelID, string file)
-    {
-        var name = file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? file[..^4] : file;
-        return string.Format(CultureInfo.InvariantCulture, LevelTexturePathFormat, levelID, name);
     }
 
     /// <summary>A picture of the level being built: from its layout's folder, or the own picture's folder in the data folder.</summary>

@@ -3,7 +3,6 @@ using System.Numerics;
 using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
-using Tessera.Puzzle;
 using Tessera.UI;
 
 namespace Tessera.Sudoku;
@@ -78,7 +77,7 @@ public sealed class PartMgr_sudoku : PieceBuilder
             build = null;
             yield break;
         }
-        var slotPath = PartMgr_puzzle.LevelTexturePath(levelID, data.fillslot ?? string.Empty);
+        var slotPath = LevelTexturePath(levelID, data.fillslot ?? string.Empty);
         var textureSlot = string.IsNullOrEmpty(data.fillslot) ? null : LoadMgr.Load<Texture>(slotPath);
         if (data.levelType == LevelType.Level_animal)
         {
