@@ -18,6 +18,9 @@ public interface IDropBoard
 /// </summary>
 public static class DropTest
 {
+    // Numbers each test, so a cell already found by this one is known at once (BlockInfo.dropTest).
+    private static int _test;
+
     /// <summary>
     /// Fills <paramref name="found"/> with the cells under the blocks (each block's <see cref="BlockInfo.gradBlockCoord"/>
     /// set to its cell); true when there is one free cell for every block.
@@ -25,6 +28,7 @@ public static class DropTest
     public static bool Run(PartInfo part, IDropBoard board, List<BlockInfo> found)
     {
         found.Clear();
+        var test = ++_test;
         foreach (var block in part.blockDict.Values)
         {
             if (block.tranform == null)
@@ -40,10 +44,11 @@ public static class DropTest
             {
                 return false;
             }
-            if (found.Contains(cell))
+            if (cell.dropTest == test)
             {
                 break;
             }
+            cell.dropTest = test;
             found.Add(cell);
             block.gradBlockCoord = cell.coord;
         }
