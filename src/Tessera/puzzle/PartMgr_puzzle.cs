@@ -27,7 +27,7 @@ public sealed class PartMgr_puzzle : PieceBuilder
     public bool IsBuilt { get; private set; }
 
     /// <summary>Prepares the level and starts building it one piece per frame, as a routine of <paramref name="gameCtrl"/>.</summary>
-    public bool init(int levelID, Node BG, Node shapdeNoe, Component gameCtrl)
+    public bool init(int levelID, Node BG, Node pieceArea, Component gameCtrl)
     {
         lvdata = DataMgr.instance.GetLevelData(levelID);
         curlevel = levelID;
@@ -36,16 +36,16 @@ public sealed class PartMgr_puzzle : PieceBuilder
             // DataMgr has logged the missing layout.
             return false;
         }
-        var sceneRoot = shapdeNoe.Parent;
+        var sceneRoot = pieceArea.Parent;
         RawImage_block = sceneRoot?.Find("RawImage_block");
         RawImage_part = sceneRoot?.Find("RawImage_part");
         Tool.bg_block_unselectColor = lvdata.levelType == LevelType.Level_animal ? Color.Clear : Color.White;
         Tool.bg_block_selectColor = new Color(0, 0, 0, 0.4f);
 
         gridBG = BG;
-        bashShapNode = shapdeNoe;
+        bashShapNode = pieceArea;
         grid_scale = BG.LocalScale.X;
-        Panel_content_part = shapdeNoe.Find("Panel_clip/Panel_content_part");
+        Panel_content_part = pieceArea.Find("Panel_clip/Panel_content_part");
         blockWidth = lvdata.block_width;
         blockHeight = lvdata.block_height;
         buildOwner = gameCtrl;
@@ -57,9 +57,9 @@ public sealed class PartMgr_puzzle : PieceBuilder
         }
 
         Panel_content_OgrinSize = Panel_content_part.Parent?.Size ?? Panel_content_part.Size;
-        build = gameCtrl.StartRoutine(initInThnread(levelID, BG, shapdeNoe), "initInThnread");
+        build = gameCtrl.StartRoutine(BuildRoutine(levelID, BG, pieceArea), "BuildRoutine");
 
-        Panel_touchuMove = shapdeNoe.Find("Panel_touchuMove");
+        Panel_touchuMove = pieceArea.Find("Panel_touchuMove");
         Panel_touchuMove_RectTrans = Panel_touchuMove;
         return true;
     }
@@ -85,7 +85,7 @@ public sealed class PartMgr_puzzle : PieceBuilder
     /// in one step sets the board picture and makes every piece and the extra cells; at the next it lays out
     /// the tray and shows the level whole.
     /// </summary>
-    private IEnumerator<Wait> initInThnread(int levelID, Node BG, Node shapdeNoe)
+    private IEnumerator<Wait> BuildRoutine(int levelID, Node BG, Node pieceArea)
     {
         var data = lvdata!;
         var picture = data.levelType == LevelType.Level_animal;
@@ -97,7 +97,7 @@ public sealed class PartMgr_puzzle : PieceBuilder
             pieceTexture = LevelTexture(levelID, data.fillblock);
         }
         BG.SetActive(false);
-        shapdeNoe.SetActive(false);
+        pieceArea.SetActive(false);
         for (var i = 0; i < PictureWaitFrames && !PicturesReady(textureSlot, pieceTexture, picture); i++)
         {
             yield return Wait.Frame;
@@ -172,7 +172,7 @@ public sealed class PartMgr_puzzle : PieceBuilder
         yield return Wait.Frame;
         refreshPart(true);
         BG.SetActive(true);
-        shapdeNoe.SetActive(true);
+        pieceArea.SetActive(true);
         IsBuilt = true;
         build = null;
     }

@@ -20,19 +20,19 @@ public sealed class PartMgr_sudoku : PieceBuilder
     public static Dictionary<CellCoord, sudokuArea>? sudokuAreaDict;
 
     /// <summary>Prepares the board build and runs its first step at once, so the board table is complete on return.</summary>
-    public bool init(int levelID, Node BG, Node shapdeNoe, Component gameCtrl)
+    public bool init(int levelID, Node BG, Node pieceArea, Component gameCtrl)
     {
         var data = DataMgr.instance.GetLevelData(levelID);
         curlevel = levelID;
-        var sceneRoot = shapdeNoe.Parent;
+        var sceneRoot = pieceArea.Parent;
         RawImage_block = sceneRoot?.FindChildByName("RawImage_block");
         RawImage_part = sceneRoot?.FindChildByName("RawImage_part");
         Tool.bg_block_unselectColor = new Color(0, 0, 0, 0);
         Tool.bg_block_selectColor = new Color(0, 0, 0, 0.4f);
         gridBG = BG;
-        bashShapNode = shapdeNoe;
+        bashShapNode = pieceArea;
         grid_scale = BG.LocalScale.X;
-        Panel_content_part = shapdeNoe.Find("Panel_clip/Panel_content_part");
+        Panel_content_part = pieceArea.Find("Panel_clip/Panel_content_part");
         sudokuAreaDict ??= BuildAreas();
         if (data != null)
         {
@@ -46,9 +46,9 @@ public sealed class PartMgr_sudoku : PieceBuilder
             return false;
         }
         // A routine runs to its first wait at once: the board table is complete when this returns.
-        build = gameCtrl.StartRoutine(initInThnread(levelID, BG, shapdeNoe), "initInThnread");
+        build = gameCtrl.StartRoutine(BuildRoutine(levelID, BG, pieceArea), "BuildRoutine");
         Panel_content_OgrinSize = Panel_content_part.Size;
-        Panel_touchuMove = shapdeNoe.FindChildByName("Panel_touchuMove");
+        Panel_touchuMove = pieceArea.FindChildByName("Panel_touchuMove");
         Panel_touchuMove_RectTrans = Panel_touchuMove;
         return true;
     }
@@ -68,7 +68,7 @@ public sealed class PartMgr_sudoku : PieceBuilder
     }
 
     /// <summary>The board routine: every listed cell of the layout, then a frame's wait.</summary>
-    private IEnumerator<Wait> initInThnread(int levelID, Node BG, Node shapdeNoe)
+    private IEnumerator<Wait> BuildRoutine(int levelID, Node BG, Node pieceArea)
     {
         var data = DataMgr.instance.GetLevelData(levelID);
         if (data == null)
@@ -240,7 +240,7 @@ public sealed class PartMgr_sudoku : PieceBuilder
     public const float SlotReach = 105f;
 
     /// <summary>Lays the tray pieces out in three slots across the tray; a parked piece keeps its place.</summary>
-    public void refreshPart(bool moveToFisrtPart)
+    public void refreshPart(bool moveToFirstPart)
     {
         var w = Panel_content_OgrinSize.X;
         var step = MathF.Abs(w / 4.5f);
@@ -257,7 +257,7 @@ public sealed class PartMgr_sudoku : PieceBuilder
             part.setPartPanelPos(pos);
             x += step;
         }
-        if (moveToFisrtPart && Panel_content_part != null)
+        if (moveToFirstPart && Panel_content_part != null)
         {
             Panel_content_part.LocalPosition = new Vector2((-w / 2) + 100, Panel_content_part.LocalPosition.Y);
         }
