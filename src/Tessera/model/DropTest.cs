@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tessera.Model;
 
@@ -25,7 +26,11 @@ public static class DropTest
     /// Fills <paramref name="found"/> with the cells under the blocks (each block's <see cref="BlockInfo.gradBlockCoord"/>
     /// set to its cell); true when there is one free cell for every block.
     /// </summary>
-    public static bool Run(PartInfo part, IDropBoard board, List<BlockInfo> found)
+    // Inlined into each mode's drag handler, where the board's calls are direct: a drag event stays as cheap
+    // as when each mode wrote the loop out.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Run<TBoard>(PartInfo part, TBoard board, List<BlockInfo> found)
+        where TBoard : IDropBoard
     {
         found.Clear();
         var test = ++_test;
