@@ -34,7 +34,7 @@ DESIGN = (1080, 1920)
 # The level scene: the board's middle, the piece area's middle, the tray's clip, the bottom bar's withdraw button.
 LEVEL_BOARD = (0, 250)
 LEVEL_TRAY_Y = -560
-LEVEL_CLIP = (1040, 380)
+LEVEL_CLIP = (912, 380)  # the strip the pieces show in: the tray less room for the end marks
 LEVEL_TRAY_FILL = 0.9
 LEVEL_WITHDRAW = (110, -288)
 
@@ -42,6 +42,8 @@ LEVEL_WITHDRAW = (110, -288)
 SUDOKU_BOARD = (0, 250)
 SUDOKU_AREA = (0, -425)
 MENU_SUDOKU = (0, -520)
+# The most a piece resting in a sudoku tray slot reaches from the slot's centre.
+SUDOKU_SLOT_REACH = 105
 
 
 def sh(*args, check=True):
@@ -202,7 +204,10 @@ class Level:
         slots = {}
         for i, (pid, coords) in enumerate(unplaced):
             w, h = self.size(coords)
-            fit = LEVEL_CLIP[1] * LEVEL_TRAY_FILL / h
+            # The blocks sit round their mean: the furthest one above or below it must fit the tray's half height.
+            my = sum(c[1] for c in coords) / len(coords)
+            reach = max(abs(c[1] - my) * self.bh + self.bh / 2 for c in coords)
+            fit = LEVEL_CLIP[1] * LEVEL_TRAY_FILL / (2 * reach)
             scale = min(0.5, fit)
             if i == 0:
                 scale = min(scale * 1.5, fit)
@@ -263,11 +268,11 @@ def play_level(screen, game, content, shots, drops):
         for pid, coords in level.pieces[:2]:
             if made < drops:
                 drop(pid, coords)
-        # Withdraw: every piece back in the tray, the tray keeping its scroll.
+        # Withdraw: every piece back in the tray, laid out from the first one.
         screen.click(LEVEL_WITHDRAW)
         time.sleep(0.8)
         placed.clear()
-        level.layout(level.pieces, to_start=False)
+        level.layout(level.pieces, to_start=True)
     # A last round solves the level: the win on the board, then the dialog.
     def win_strip():
         for i, wait in enumerate((0.05, 0.2, 0.25, 0.3, 1.0)):
@@ -347,7 +352,9 @@ def play_sudoku(screen, game, content, shots, drops):
         mx = sum(c[0] for c in shape) / len(shape)
         my = sum(c[1] for c in shape) / len(shape)
         block = shape[-1]
-        scale = 0.5
+        # Half the board's size, or less for a piece that would reach past its slot's room.
+        reach = max((max(abs(c[0] - mx), abs(c[1] - my)) + 0.5) * bw for c in shape)
+        scale = min(0.5, SUDOKU_SLOT_REACH / reach)
         start = (SUDOKU_AREA[0] + part["slotX"] + (block[0] - mx) * bw * scale,
                  SUDOKU_AREA[1] + part["slotY"] + (block[1] - my) * bw * scale)
         target = (spot[0] + block[0] - shape[0][0], spot[1] + block[1] - shape[0][1])

@@ -137,7 +137,11 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         }
     }
 
-    protected override void OnDestroy() => DataMgr.instance.Clear();
+    protected override void OnDestroy()
+    {
+        DataMgr.instance.Clear();
+        PartMgr_puzzle.instance.ReleasePictures();
+    }
 
     // ---- level start ---------------------------------------------------------------------------
 

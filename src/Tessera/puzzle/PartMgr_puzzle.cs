@@ -23,6 +23,9 @@ public sealed class PartMgr_puzzle : PieceBuilder
 
     public LevelData? lvdata;
 
+    /// <summary>The pictures of the level built last, let go of when the level is left.</summary>
+    private readonly List<Texture> _pictures = new(2);
+
     /// <summary>True once the build routine has made every piece and laid out the tray.</summary>
     public bool IsBuilt { get; private set; }
 
@@ -96,6 +99,8 @@ public sealed class PartMgr_puzzle : PieceBuilder
         {
             pieceTexture = LevelTexture(levelID, data.fillblock);
         }
+        KeepPicture(textureSlot);
+        KeepPicture(picture ? pieceTexture : null);
         BG.SetActive(false);
         pieceArea.SetActive(false);
         for (var i = 0; i < PictureWaitFrames && !PicturesReady(textureSlot, pieceTexture, picture); i++)
@@ -355,8 +360,31 @@ public sealed class PartMgr_puzzle : PieceBuilder
     }
 
     /// <summary>Destroys every piece and cell and empties both tables (a build still running stops).</summary>
+    private void KeepPicture(Texture? texture)
+    {
+        if (texture != null && !_pictures.Contains(texture))
+        {
+            _pictures.Add(texture);
+        }
+    }
+
+    /// <summary>
+    /// Lets go of the level's own pictures (the shared block colours stay): they leave memory once no frame
+    /// draws them, unless the next level loads them again first.
+    /// </summary>
+    public void ReleasePictures()
+    {
+        foreach (var texture in _pictures)
+        {
+            ResourceStore.ReleaseTexture(texture);
+        }
+        _pictures.Clear();
+    }
+
+    /// <summary>Destroys every piece and cell, empties both tables and lets go of the level's pictures.</summary>
     public override void Clear()
     {
+        ReleasePictures();
         base.Clear();
         IsBuilt = false;
     }

@@ -166,8 +166,9 @@ public static class DialogStyle
         Node face;
         if (DialogArt.Panel is { } art)
         {
-            Sliced(panel, "Shadow", new Vector2(0, -34), size + new Vector2(12, 12), art, DialogArt.PanelBorder, Shadow);
-            Sliced(panel, "Depth", new Vector2(0, -18), size, art, DialogArt.PanelBorder, PanelDepth);
+            // The face covers the middles of the shadow and the depth below it: only their rims are drawn.
+            Sliced(panel, "Shadow", new Vector2(0, -34), size + new Vector2(12, 12), art, DialogArt.PanelBorder, Shadow, center: false);
+            Sliced(panel, "Depth", new Vector2(0, -18), size, art, DialogArt.PanelBorder, PanelDepth, center: false);
             face = Sliced(panel, "Face", Vector2.Zero, size, art, DialogArt.PanelBorder, Color.White);
         }
         else
@@ -191,8 +192,8 @@ public static class DialogStyle
         if (DialogArt.Panel is { } art)
         {
             // The panel picture tinted: the cream face takes the plaque's colour, the outline stays dark.
-            Sliced(ribbon, "Shadow", new Vector2(0, -20), ribbon.Size + new Vector2(8, 8), art, DialogArt.PanelBorder, Shadow);
-            Sliced(ribbon, "Edge", new Vector2(0, -10), ribbon.Size, art, DialogArt.PanelBorder, TitleRibbon.Edge);
+            Sliced(ribbon, "Shadow", new Vector2(0, -20), ribbon.Size + new Vector2(8, 8), art, DialogArt.PanelBorder, Shadow, center: false);
+            Sliced(ribbon, "Edge", new Vector2(0, -10), ribbon.Size, art, DialogArt.PanelBorder, TitleRibbon.Edge, center: false);
             Sliced(ribbon, "Face", Vector2.Zero, ribbon.Size, art, DialogArt.PanelBorder, TitleRibbon.Face);
         }
         else
@@ -246,7 +247,7 @@ public static class DialogStyle
         Node face;
         if (art != null)
         {
-            Sliced(node, "Shadow", new Vector2(0, -14), size + new Vector2(4, 0), art, DialogArt.ButtonBorder, Shadow);
+            Sliced(node, "Shadow", new Vector2(0, -14), size + new Vector2(4, 0), art, DialogArt.ButtonBorder, Shadow, center: false);
             face = Sliced(node, "Face", Vector2.Zero, size, art, DialogArt.ButtonBorder, Color.White);
         }
         else
@@ -407,13 +408,15 @@ public static class DialogStyle
 
     /// <summary>
     /// A picture that does not take the pointer: <paramref name="sprite"/> tinted <paramref name="tint"/>,
-    /// sliced along <paramref name="border"/> (zero: stretched whole) to <paramref name="size"/>.
+    /// sliced along <paramref name="border"/> (zero: stretched whole) to <paramref name="size"/>. Without
+    /// <paramref name="center"/> only the rim is drawn: for a layer whose middle a face above always covers.
     /// </summary>
-    public static Node Sliced(Node parent, string name, Vector2 position, Vector2 size, Sprite sprite, SliceBorder border, Color tint)
+    public static Node Sliced(Node parent, string name, Vector2 position, Vector2 size, Sprite sprite, SliceBorder border, Color tint, bool center = true)
     {
         var image = Passive(parent, name, position, size, tint);
         image.Sprite = sprite;
         image.SliceBorder = border;
+        image.SliceCenter = center;
         return image.Node;
     }
 
