@@ -12,6 +12,13 @@ internal sealed class PostgresRecordStore : RecordStore
     public PostgresRecordStore(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // The service says the same few statements over and over: each connection keeps them prepared after
+        // a few uses, so the server parses and plans them once (a connection string's own "Max Auto Prepare"
+        // above 0 wins).
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 32;
+        }
         _description = "PostgreSQL " + builder.Host + ":" + builder.Port + "/" + builder.Database;
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
     }

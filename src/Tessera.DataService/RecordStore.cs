@@ -56,6 +56,20 @@ internal abstract partial class RecordStore : IAsyncDisposable
         WHERE player_id = @p AND record = @r AND field = @f
         """;
 
+    /// <summary>
+    /// A device's batch number raised to @v when lower, and written for a new device only while the player
+    /// has the numbers of fewer than @m: no row changes for a batch applied before or a
+    /// device past the cap (<see cref="CountDevices"/> then tells which).
+    /// </summary>
+    private const string RaiseNumber = """
+        INSERT INTO record_values (player_id, record, field, entry, value)
+        SELECT @p, @r, @f, @e, @v
+        WHERE EXISTS (SELECT 1 FROM record_values WHERE player_id = @p AND record = @r AND field = @f AND entry = @e)
+            OR (SELECT COUNT(*) FROM record_values WHERE player_id = @p AND record = @r AND field = @f) < @m
+        ON CONFLICT (player_id, record, field, entry) DO UPDATE SET value = excluded.value
+        WHERE CAST(record_values.value AS BIGINT) < CAST(excluded.value AS BIGINT)
+        """;
+
     /// <summary>The name of the row field that holds a device's last applied batch number.</summary>
     public const string NumberField = AmountBatch.SeqKey;
 
@@ -154,26 +168,75 @@ internal abstract partial class RecordStore : IAsyncDisposable
     /// Applies <paramref name="batch"/> for the player in one transaction; false (and nothing changed) when it
     /// numbers its amounts for a computer beyond the <see cref="MaxDevices"/> the player has numbers of.
     /// </summary>
+    /// <remarks>
+    /// The statements go in as few trips to the store as the rules allow: the maps set whole, the batch
+    /// numbers and the values together, then the amounts of the records whose number was new. The amounts
+    /// wait for the numbers' answer because a batch sent again must not count twice, and on PostgreSQL only
+    /// the number's row lock keeps a batch and its copy arriving together from both counting.
+    /// </remarks>
     public async Task<bool> ApplyAsync(string playerId, Batch batch, CancellationToken ct = default)
     {
         if (batch.Count == 0)
         {
             return true;
         }
-        using var _ = await EnterWriteAsync(ct).ConfigureAwait(false);
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+        // Everything is made before the writer's turn (SQLite takes one at a time), so the turn is spent on the store alone.
+        var first = new List<Statement>();
         foreach (var (record, field) in batch.ReplacedMaps)
         {
-            await using var delete = Command(connection, tx, "DELETE FROM record_values WHERE player_id = @p AND record = @r AND field = @f",
-                ("p", playerId), ("r", record), ("f", field));
-            await delete.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            first.Add(new Statement("DELETE FROM record_values WHERE player_id = @p AND record = @r AND field = @f",
+                [("p", playerId), ("r", record), ("f", field)]));
         }
+        var numbersAt = first.Count;
+        var numbers = batch.Numbers.ToList();
+        foreach (var n in numbers)
+        {
+            first.Add(new Statement(RaiseNumber,
+                [("p", playerId), ("r", n.Record), ("f", NumberField), ("e", n.Device), ("v", n.Seq.ToString(CultureInfo.InvariantCulture)), ("m", (long)MaxDevices)]));
+        }
+        foreach (var v in batch.Values)
+        {
+            first.Add(new Statement(batch.IsMax(v) ? UpsertLarger : Upsert, [("p", playerId), ("r", v.Record), ("f", v.Field), ("e", v.Entry), ("v", v.Json)]));
+        }
+        var amounts = batch.Amounts.ToList();
+
+        using var _ = await EnterWriteAsync(ct).ConfigureAwait(false);
+        var kept = KeepsWriter;
+        var connection = kept ? _keptWriter ??= await OpenAsync(ct).ConfigureAwait(false) : await OpenAsync(ct).ConfigureAwait(false);
+        try
+        {
+            return await ApplyAsync(connection, kept, playerId, first, numbersAt, numbers, amounts, ct).ConfigureAwait(false);
+        }
+        catch when (kept)
+        {
+            // A connection that failed is not trusted with the next batch.
+            await CloseWriterAsync().ConfigureAwait(false);
+            throw;
+        }
+        finally
+        {
+            if (!kept)
+            {
+                await connection.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    private async Task<bool> ApplyAsync(DbConnection connection, bool kept, string playerId, List<Statement> first, int numbersAt,
+        List<BatchNumber> numbers, List<StoredAmount> amounts, CancellationToken ct)
+    {
+        await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+        var changed = await RunAsync(connection, tx, first, kept, ct).ConfigureAwait(false);
         // A batch of amounts applied before (its answer lost on the way) is not applied again.
         var repeated = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var n in batch.Numbers)
+        for (var i = 0; i < numbers.Count; i++)
         {
+            if (changed[numbersAt + i] > 0)
+            {
+                continue;
+            }
             // A player keeps the numbers of a few computers, not a row for every id an upload makes up.
+            var n = numbers[i];
             await using (var devices = Command(connection, tx, CountDevices, ("p", playerId), ("r", n.Record), ("f", NumberField), ("e", n.Device)))
             await using (var reader = await devices.ExecuteReaderAsync(ct).ConfigureAwait(false))
             {
@@ -182,44 +245,120 @@ internal abstract partial class RecordStore : IAsyncDisposable
                     return false;
                 }
             }
-            await using var number = Command(connection, tx, UpsertLarger,
-                ("p", playerId), ("r", n.Record), ("f", NumberField), ("e", n.Device), ("v", n.Seq.ToString(CultureInfo.InvariantCulture)));
-            if (await number.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 0)
-            {
-                repeated.Add(n.Record);
-            }
+            repeated.Add(n.Record);
         }
-        await using (var upsert = Command(connection, tx, Upsert, ("p", playerId), ("r", ""), ("f", ""), ("e", ""), ("v", "")))
-        await using (var larger = Command(connection, tx, UpsertLarger, ("p", playerId), ("r", ""), ("f", ""), ("e", ""), ("v", "")))
+        var adds = new List<Statement>(amounts.Count);
+        foreach (var a in amounts)
         {
-            foreach (var v in batch.Values)
+            if (!repeated.Contains(a.Record))
             {
-                var command = batch.IsMax(v) ? larger : upsert;
-                command.Parameters["r"].Value = v.Record;
-                command.Parameters["f"].Value = v.Field;
-                command.Parameters["e"].Value = v.Entry;
-                command.Parameters["v"].Value = v.Json;
-                await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                adds.Add(new Statement(AddAmount, [("p", playerId), ("r", a.Record), ("f", a.Field), ("e", a.Entry),
+                    ("v", Math.Clamp((long)a.Start + a.Add, 0, RecordLimits.Count).ToString(CultureInfo.InvariantCulture)), ("a", (long)a.Add)]));
             }
         }
-        await using (var add = Command(connection, tx, AddAmount, ("p", playerId), ("r", ""), ("f", ""), ("e", ""), ("v", ""), ("a", 0L)))
-        {
-            foreach (var a in batch.Amounts)
-            {
-                if (repeated.Contains(a.Record))
-                {
-                    continue;
-                }
-                add.Parameters["r"].Value = a.Record;
-                add.Parameters["f"].Value = a.Field;
-                add.Parameters["e"].Value = a.Entry;
-                add.Parameters["v"].Value = Math.Clamp((long)a.Start + a.Add, 0, RecordLimits.Count).ToString(CultureInfo.InvariantCulture);
-                add.Parameters["a"].Value = (long)a.Add;
-                await add.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-            }
-        }
+        await RunAsync(connection, tx, adds, kept, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
         return true;
+    }
+
+    /// <summary>One SQL statement with its parameters.</summary>
+    private readonly record struct Statement(string Sql, (string Name, object Value)[] Parameters);
+
+    /// <summary>
+    /// Runs <paramref name="statements"/> in order and gives the rows each changed: in one trip where the
+    /// driver sends a batch of statements (PostgreSQL), else one after another, each text prepared once (on
+    /// the kept writer, once for good).
+    /// </summary>
+    private async Task<int[]> RunAsync(DbConnection connection, DbTransaction tx, List<Statement> statements, bool kept, CancellationToken ct)
+    {
+        var changed = new int[statements.Count];
+        if (statements.Count == 0)
+        {
+            return changed;
+        }
+        if (connection.CanCreateBatch)
+        {
+            await using var batch = connection.CreateBatch();
+            batch.Transaction = tx;
+            foreach (var s in statements)
+            {
+                var command = batch.CreateBatchCommand();
+                command.CommandText = s.Sql;
+                foreach (var (name, value) in s.Parameters)
+                {
+                    var p = command.CreateParameter();
+                    p.ParameterName = name;
+                    p.Value = value;
+                    command.Parameters.Add(p);
+                }
+                batch.BatchCommands.Add(command);
+            }
+            await batch.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            for (var i = 0; i < statements.Count; i++)
+            {
+                changed[i] = batch.BatchCommands[i].RecordsAffected;
+            }
+            return changed;
+        }
+        var commands = kept ? _writerCommands : new Dictionary<string, DbCommand>(StringComparer.Ordinal);
+        try
+        {
+            for (var i = 0; i < statements.Count; i++)
+            {
+                var s = statements[i];
+                if (!commands.TryGetValue(s.Sql, out var command))
+                {
+                    commands[s.Sql] = command = Command(connection, tx, s.Sql, s.Parameters);
+                }
+                else
+                {
+                    command.Transaction = tx;
+                    foreach (var (name, value) in s.Parameters)
+                    {
+                        command.Parameters[name].Value = value;
+                    }
+                }
+                changed[i] = await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            if (!kept)
+            {
+                await DisposeAllAsync(commands).ConfigureAwait(false);
+            }
+        }
+        return changed;
+    }
+
+    private static async Task DisposeAllAsync(Dictionary<string, DbCommand> commands)
+    {
+        foreach (var command in commands.Values)
+        {
+            await command.DisposeAsync().ConfigureAwait(false);
+        }
+        commands.Clear();
+    }
+
+    /// <summary>
+    /// Whether uploads are written through one connection kept open with its statements prepared: for a
+    /// store that takes one writer at a time anyway (SQLite), where opening and preparing are most of a
+    /// batch's turn besides the commit. Used only inside the writer's turn.
+    /// </summary>
+    protected virtual bool KeepsWriter => false;
+
+    private DbConnection? _keptWriter;
+    private readonly Dictionary<string, DbCommand> _writerCommands = new(StringComparer.Ordinal);
+
+    /// <summary>Closes the kept writer connection, if one is open; the next upload opens another.</summary>
+    protected async Task CloseWriterAsync()
+    {
+        await DisposeAllAsync(_writerCommands).ConfigureAwait(false);
+        if (_keptWriter != null)
+        {
+            await _keptWriter.DisposeAsync().ConfigureAwait(false);
+            _keptWriter = null;
+        }
     }
 
     private static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)

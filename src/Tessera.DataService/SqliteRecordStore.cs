@@ -47,14 +47,16 @@ internal sealed class SqliteRecordStore : RecordStore
         return new Release(_writer);
     }
 
-    public override ValueTask DisposeAsync()
+    protected override bool KeepsWriter => true;
+
+    public override async ValueTask DisposeAsync()
     {
+        await CloseWriterAsync().ConfigureAwait(false);
         using (var connection = new SqliteConnection(_connectionString))
         {
             SqliteConnection.ClearPool(connection);
         }
         _writer.Dispose();
-        return ValueTask.CompletedTask;
     }
 
     private sealed class Release(SemaphoreSlim semaphore) : IDisposable
