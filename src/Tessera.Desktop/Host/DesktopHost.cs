@@ -9,6 +9,7 @@ using Tessera.Desktop.Input;
 using Tessera.Desktop.Platform;
 using Tessera.Desktop.Render;
 using Tessera.Desktop.Text;
+using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 
@@ -199,14 +200,12 @@ internal sealed class DesktopHost
         var game = new Game(services);
         var gameBot = HostScenes.OpenBot(_options, game.Root);
         var bot = gameBot == null ? HostScenes.Open(_options, game.Root, _log) : null;
-        if (gameBot != null)
+        void BotLine(string line)
         {
-            gameBot.onLine = line =>
-            {
-                Console.WriteLine(line);
-                _log(line);
-            };
+            Console.WriteLine(line);
+            _log(line);
         }
+        gameBot?.onLine = BotLine;
         _log($"host: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, data folder {dataFolder}");
 
         var attached = Attach?.Invoke(game) == true;
@@ -282,9 +281,38 @@ internal sealed class DesktopHost
                 {
                     // A fault in one frame's game code is logged, never shown to the player as a crash.
                     _log($"host: error in the game step: {e}");
+                    gameBot?.StepFaulted(e);
                 }
             }
             while (elapsed > 1e-4f);
+            if (gameBot is { restartWanted: true, done: false })
+            {
+                // The bot closes the game and opens it again, as a player does: the quit keeps what is in
+                // progress, then a new game starts over the same store with new adverts.
+                _log("host: the bot quits the game and starts it again");
+                QuitGame(game);
+                gameBot.QuitDone();
+                FreshStart.ForgetRun();
+                services = new HostServices
+                {
+                    Clock = services.Clock,
+                    Device = services.Device,
+                    Preferences = services.Preferences,
+                    Http = services.Http,
+                    Audio = services.Audio,
+                    Application = services.Application,
+                    TextMeasure = services.TextMeasure,
+                    AdMediation = DesktopSdks.CreateAds(settings),
+                    Analytics = services.Analytics,
+                    Attribution = services.Attribution,
+                };
+                game = new Game(services);
+                game.Camera.SetScreenSize(render);
+                var next = HostScenes.OpenBot(_options, game.Root)!;
+                next.onLine = BotLine;
+                next.TakeOver(gameBot);
+                gameBot = next;
+            }
             var stepEnd = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();
@@ -341,15 +369,8 @@ internal sealed class DesktopHost
             }
         }
 
-        try
-        {
-            // The game keeps what is in progress before the store closes.
-            game.SetApplicationQuitting();
-        }
-        catch (Exception e)
-        {
-            _log($"host: error while the game was closing: {e}");
-        }
+        // The game keeps what is in progress before the store closes.
+        QuitGame(game);
         remembered.Save();
         _log($"host: closing after {frame} frames");
         if (screenshotError != null)
@@ -368,6 +389,18 @@ internal sealed class DesktopHost
             Raylib.CloseAudioDevice();
         }
         return exitCode;
+    }
+
+    private void QuitGame(Game game)
+    {
+        try
+        {
+            game.SetApplicationQuitting();
+        }
+        catch (Exception e)
+        {
+            _log($"host: error while the game was closing: {e}");
+        }
     }
 
     private readonly record struct HostSetUp(Settings Settings, HttpClientTransport Http, DesktopDeviceInfo Device);

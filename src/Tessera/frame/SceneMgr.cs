@@ -282,5 +282,6 @@ public static class SceneMgr
         data = null;
         callback_complete = null;
         _latestScene = null;
+        SceneLeaving = null;
     }
 }

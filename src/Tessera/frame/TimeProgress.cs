@@ -4,7 +4,8 @@ namespace Tessera.Frame;
 
 /// <summary>
 /// The level countdown: a time bar, an optional "mm:ss" label, and an alarm clock for the last 30 seconds.
-/// It counts down smoothly in game time, pauses while a dialog says "GamePause" true, and calls its owner
+/// It counts down smoothly in game time, pauses while a dialog says "GamePause" true and while the window is
+/// in the background, and calls its owner
 /// back once when it reaches zero. A countdown is set up paused by <see cref="InitTime(int, float, Action?)"/>
 /// and started by <see cref="Play"/>; it ends quietly when the node is destroyed.
 /// </summary>
@@ -43,9 +44,47 @@ public sealed class TimeProgress : Component
 
     public int TimeMax => (int)tTime;
 
-    protected override void OnEnable() => DispatcherMgr.On<bool>("GamePause", SetGamePause);
+    // While the window is in the background the countdown waits; it goes on when the window comes back,
+    // unless a dialog paused it meanwhile.
+    private Game? _game;
+    private Action<bool>? _onApplicationPause;
+    private bool _inBackground;
+    private bool _playOnReturn;
 
-    protected override void OnDisable() => DispatcherMgr.Off<bool>("GamePause", SetGamePause);
+    protected override void OnEnable()
+    {
+        DispatcherMgr.On<bool>("GamePause", SetGamePause);
+        _game = Game;
+        _game?.ApplicationPause += _onApplicationPause ??= OnApplicationPause;
+    }
+
+    protected override void OnDisable()
+    {
+        DispatcherMgr.Off<bool>("GamePause", SetGamePause);
+        _game?.ApplicationPause -= _onApplicationPause;
+        _game = null;
+    }
+
+    private void OnApplicationPause(bool paused)
+    {
+        if (paused == _inBackground)
+        {
+            return;
+        }
+        if (paused)
+        {
+            _playOnReturn = pTweener is { IsPlaying: true };
+            pTweener?.Pause();
+            _inBackground = true;
+            return;
+        }
+        _inBackground = false;
+        if (_playOnReturn)
+        {
+            _playOnReturn = false;
+            pTweener?.Play();
+        }
+    }
 
     public void SetGamePause(bool b_pause)
     {
@@ -59,9 +98,21 @@ public sealed class TimeProgress : Component
         }
     }
 
-    public void Pause() => pTweener?.Pause();
+    public void Pause()
+    {
+        _playOnReturn = false;
+        pTweener?.Pause();
+    }
 
-    public void Play() => pTweener?.Play();
+    public void Play()
+    {
+        if (_inBackground)
+        {
+            _playOnReturn = true;
+            return;
+        }
+        pTweener?.Play();
+    }
 
     /// <summary>A countdown over the whole of <paramref name="n_time_max"/> seconds, paused.</summary>
     public TimeProgress InitTime(int n_time_max, Action? callback) => InitTime(n_time_max, n_time_max, callback);

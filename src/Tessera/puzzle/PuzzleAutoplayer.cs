@@ -108,7 +108,7 @@ public sealed class PuzzleAutoplayer : Component
         return null;
     }
 
-    private static bool InView(PartMgr_puzzle mgr, PartInfo piece)
+    internal static bool InView(PartMgr_puzzle mgr, PartInfo piece)
     {
         var panel = mgr.Panel_touchuMove;
         if (panel == null || piece.tranform == null)
@@ -177,7 +177,7 @@ public sealed class PuzzleAutoplayer : Component
     /// Where the pointer must be for the piece, held at board scale, to lie over its own cells: its first
     /// block's cell, less the block's offset in the piece and the lift above the pointer.
     /// </summary>
-    private static Vector2 PointerTarget(PartMgr_puzzle mgr, PartInfo piece)
+    internal static Vector2 PointerTarget(PartMgr_puzzle mgr, PartInfo piece)
     {
         var tray = mgr.Panel_content_part!;
         var trayScale = tray.LossyScale;
