@@ -193,9 +193,27 @@ public static class SceneMgr
             return null;
         }
         showingDialogs.Add(node);
+        // However the node goes (closed, or destroyed by itself as the level list does), it leaves the list.
+        node.AddComponent<OpenDialogEntry>();
         node.SetParent(parent, worldPositionStays);
+        PlayCoveredBegins?.Invoke();
         return loaded;
     }
+
+    /// <summary>On every node added to the open dialogs: takes it out of the list when it is destroyed.</summary>
+    private sealed class OpenDialogEntry : Component
+    {
+        protected override void OnDestroy() => RemoveDialog(Node);
+    }
+
+    /// <summary>
+    /// True while a dialog, a list, a message or the waiting overlay lies over the scene: play stands still
+    /// (the level clock waits) until nothing does.
+    /// </summary>
+    public static bool PlayCovered => showingDialogs.Count > 0 || OpenOverlay() != null;
+
+    /// <summary>Raised when something begins to cover play: a node joins the open dialogs or the waiting overlay opens.</summary>
+    public static event Action? PlayCoveredBegins;
 
     /// <summary>Takes <paramref name="node"/> out of the open dialogs.</summary>
     public static void RemoveDialog(Node node) => showingDialogs.Remove(node);
@@ -227,6 +245,7 @@ public static class SceneMgr
         }
         pWaiting = waiting;
         waiting.Node.SetAsLastSibling();
+        PlayCoveredBegins?.Invoke();
         waiting.Show(fDestroyTime, fShowTime, () =>
         {
             pWaiting = null;

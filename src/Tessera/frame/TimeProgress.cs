@@ -4,10 +4,15 @@ namespace Tessera.Frame;
 
 /// <summary>
 /// The level countdown: a time bar, an optional "mm:ss" label, and an alarm clock for the last 30 seconds.
-/// It counts down smoothly in game time, pauses while a dialog says "GamePause" true and while the window is
-/// in the background, and calls its owner
+/// It counts down smoothly in game time, pauses while a dialog says "GamePause" true, and calls its owner
 /// back once when it reaches zero. A countdown is set up paused by <see cref="InitTime(int, float, Action?)"/>
 /// and started by <see cref="Play"/>; it ends quietly when the node is destroyed.
+/// <para>
+/// It never runs while something covers play (<see cref="SceneMgr.PlayCovered"/>: any dialog, list, message
+/// or the waiting overlay): a running countdown stops the moment one opens and goes on once the last one has
+/// gone, and a <see cref="Play"/> asked for meanwhile waits for that too. While the window is in the background
+/// it waits the same way.
+/// </para>
 /// </summary>
 public sealed class TimeProgress : Component
 {
@@ -37,23 +42,24 @@ public sealed class TimeProgress : Component
     private string? _labelText;
     private int _labelSeconds;
 
+    // Asked to run while play was covered: it starts once nothing covers it.
+    private bool _held;
+    private Action? _onCovered;
+    private Game? _game;
+    private Action<bool>? _onApplicationPause;
+    private bool _inBackground;
+
     public int Time => nTime;
 
-    /// <summary>Seconds left, to the fraction.</summary>
+    /// <summary>Seconds left, to the fraction; 0 when there is no countdown.</summary>
     public float TimeLeft { get; private set; }
 
     public int TimeMax => (int)tTime;
 
-    // While the window is in the background the countdown waits; it goes on when the window comes back,
-    // unless a dialog paused it meanwhile.
-    private Game? _game;
-    private Action<bool>? _onApplicationPause;
-    private bool _inBackground;
-    private bool _playOnReturn;
-
     protected override void OnEnable()
     {
         DispatcherMgr.On<bool>("GamePause", SetGamePause);
+        SceneMgr.PlayCoveredBegins += _onCovered ??= OnPlayCovered;
         _game = Game;
         _game?.ApplicationPause += _onApplicationPause ??= OnApplicationPause;
     }
@@ -61,28 +67,46 @@ public sealed class TimeProgress : Component
     protected override void OnDisable()
     {
         DispatcherMgr.Off<bool>("GamePause", SetGamePause);
+        SceneMgr.PlayCoveredBegins -= _onCovered;
         _game?.ApplicationPause -= _onApplicationPause;
         _game = null;
     }
 
+    private bool Covered => SceneMgr.PlayCovered || _inBackground;
+
     private void OnApplicationPause(bool paused)
     {
-        if (paused == _inBackground)
-        {
-            return;
-        }
+        _inBackground = paused;
         if (paused)
         {
-            _playOnReturn = pTweener is { IsPlaying: true };
-            pTweener?.Pause();
-            _inBackground = true;
+            OnPlayCovered();
+        }
+    }
+
+    protected internal override void Update(float dt)
+    {
+        if (pTweener == null)
+        {
             return;
         }
-        _inBackground = false;
-        if (_playOnReturn)
+        if (Covered)
         {
-            _playOnReturn = false;
-            pTweener?.Play();
+            OnPlayCovered();
+        }
+        else if (_held)
+        {
+            _held = false;
+            pTweener.Play();
+        }
+    }
+
+    // Something opened over play: a running countdown waits for it to go.
+    private void OnPlayCovered()
+    {
+        if (pTweener is { IsPlaying: true })
+        {
+            pTweener.Pause();
+            _held = true;
         }
     }
 
@@ -100,18 +124,23 @@ public sealed class TimeProgress : Component
 
     public void Pause()
     {
-        _playOnReturn = false;
+        _held = false;
         pTweener?.Pause();
     }
 
+    /// <summary>Runs the countdown, at once or, while something covers play, once nothing does.</summary>
     public void Play()
     {
-        if (_inBackground)
+        if (pTweener == null)
         {
-            _playOnReturn = true;
             return;
         }
-        pTweener?.Play();
+        if (Covered)
+        {
+            _held = true;
+            return;
+        }
+        pTweener.Play();
     }
 
     /// <summary>A countdown over the whole of <paramref name="n_time_max"/> seconds, paused.</summary>
@@ -178,6 +207,9 @@ public sealed class TimeProgress : Component
         tfColorNor?.SetActive(true);
         pTweener?.Kill();
         pTweener = null;
+        _held = false;
+        // No countdown, no time left: nothing of the last one may pass for this one's.
+        TimeLeft = 0;
     }
 
     /// <summary>Restarts the countdown from its full starting seconds, if there is one.</summary>

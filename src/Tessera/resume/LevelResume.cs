@@ -44,8 +44,8 @@ public static class LevelResume
         {
             level = data.curlevel,
             layout = LayoutPrint.Of(mgr.lvdata),
-            // Lost with the offer open: no time left, the offer comes again.
-            timeLeft = state == GameState.Fail || ctrl.pTime == null ? 0 : ctrl.pTime.TimeLeft,
+            // Lost with the offer open: no time left, the offer comes again. A level without a clock has none.
+            timeLeft = state == GameState.Fail || ctrl.pTime == null || mgr.lvdata.nTime <= 0 ? 0 : ctrl.pTime.TimeLeft,
             duration = data.duration,
         };
         foreach (var part in mgr.partDict.Values)

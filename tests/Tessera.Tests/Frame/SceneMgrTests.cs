@@ -152,6 +152,22 @@ public sealed class SceneMgrTests : IDisposable
         Assert.Equal(3, SceneMgr.showingDialogs.Count);
     }
 
+    [Fact]
+    public void A_node_that_destroys_itself_leaves_the_open_dialogs_at_once()
+    {
+        SceneMgr.LoadScene("A");
+        Host.Step();
+        var list = SceneMgr.AddTopNode<Node>(TipPath)!;
+        var dialog = SceneMgr.AddNode<TipDialog>(TipPath)!;
+        Host.Step();
+
+        list.Destroy();
+        Assert.Equal(new[] { dialog.Node }, SceneMgr.showingDialogs);
+
+        dialog.Node.Destroy();
+        Assert.Empty(SceneMgr.showingDialogs);
+    }
+
     [Theory]
     [InlineData(1080, 1920, 1080, 1920, 1, 1)]
     [InlineData(540, 960, 1080, 1920, 1, 1)]      // the same area at half the pixels

@@ -113,7 +113,8 @@ public sealed class LevelControllerTests : IDisposable
         Assert.Equal("Game_Revive", GameServices.Events[^1]);
         Host.StepSeconds(60);
         Assert.Equal(GameState.Play, DataMgr.instance.gState);
-        Assert.InRange(_w.Ctrl!.pTime!.nTime, 28, 29);
+        // The 90 seconds start once the offer has lifted out.
+        Assert.InRange(_w.Ctrl!.pTime!.TimeLeft, 30f, 30.5f);
         Solve();
         Assert.Equal(GameState.Win, DataMgr.instance.gState);
         Assert.Equal(1, GameServices.Events.Count(e => e == "Game_Revive"));

@@ -96,6 +96,70 @@ public sealed class LevelResumeTests : IDisposable
         Assert.NotNull(_w.Open<ResurgenceDialog>());
     }
 
+    /// <summary>Every pair of level kinds (picture or block, with or without a clock) and three moments to quit the second in.</summary>
+    public static TheoryData<string, string, string> KindPairs()
+    {
+        var kinds = new[] { "picture", "timed picture", "block", "timed block" };
+        var data = new TheoryData<string, string, string>();
+        foreach (var first in kinds)
+        {
+            foreach (var second in kinds)
+            {
+                foreach (var moment in new[] { "at its start, closed", "a piece placed, killed", "in the settings, closed" })
+                {
+                    data.Add(first, second, moment);
+                }
+            }
+        }
+        return data;
+    }
+
+    private void WriteKind(int number, string kind) =>
+        _w.WriteLayout(number, kind.EndsWith("block", StringComparison.Ordinal) ? LevelType.Level_block : LevelType.Level_animal, 3, 3, 150,
+        [
+            [[1, 1], [2, 1], [3, 1]],
+            [[1, 2], [2, 2], [1, 3]],
+            [[3, 2], [2, 3], [3, 3]],
+        ], nTime: kind.StartsWith("timed", StringComparison.Ordinal) ? 240 : 0);
+
+    [Theory]
+    [MemberData(nameof(KindPairs))]
+    public void A_level_won_with_time_left_leaves_nothing_in_the_save_of_the_next_one(string first, string second, string moment)
+    {
+        WriteKind(1, first);
+        WriteKind(2, second);
+        _w.StartGame();
+        Host.StepSeconds(10);
+        foreach (var id in new[] { 1, 2, 3 })
+        {
+            _w.PlaceOwn(id);
+        }
+        Host.StepSeconds(1.5f);
+        _w.Tap(_w.Open<VictoryDialog>()!, "Panel/BtnNext");
+        _w.WaitForPlay();
+        Host.StepSeconds(3);
+        if (moment.StartsWith("a piece", StringComparison.Ordinal))
+        {
+            _w.PlaceOwn(2);
+        }
+        else if (moment.StartsWith("in the settings", StringComparison.Ordinal))
+        {
+            _w.Tap(_w.Ctrl!.Node.Find("TopBar/BtnSetting")!);
+            Host.StepSeconds(0.6f);
+            Assert.NotNull(_w.Open<SettingDialog>());
+        }
+        var board = Board();
+        var left = second.StartsWith("timed", StringComparison.Ordinal) ? TimeLeft : 0f;
+        _w.Log.Clear();
+        Close(kill: moment.EndsWith("killed", StringComparison.Ordinal));
+        _w.StartGame();
+
+        Assert.DoesNotContain(_w.Log, l => l.Contains("set aside", StringComparison.Ordinal));
+        Assert.Equal((2, board), (DataMgr.instance.curlevel, Board()));
+        Assert.Equal(left, TimeLeft, 0.2f);
+        Assert.Equal(left > 0, _w.Ctrl!.pTime!.Node.ActiveSelf);
+    }
+
     /// <summary>Pictures that are ready only from a given frame of the run on.</summary>
     private sealed class PicturesReadyAt(TestHost host, long frame) : Tessera.Platform.ITexturePixels
     {
