@@ -62,8 +62,15 @@ public sealed class MonkeyBot : GameBot
         Note("quit; the game starts again over the same store");
     }
 
-    public override void StepFaulted(Exception fault) =>
+    public override void StepFaulted(Exception fault)
+    {
         watch?.Break("a fault escaped the game step: " + fault.GetType().Name + ": " + fault.Message + FirstFrame(fault));
+        // Said now: a fault that comes back every frame may keep this bot's own update from running.
+        if (watch?.Broken != null && !done)
+        {
+            Report(watch.Broken);
+        }
+    }
 
     private static string FirstFrame(Exception fault)
     {
@@ -168,14 +175,18 @@ public sealed class MonkeyBot : GameBot
             if (w.TimeUp)
             {
                 Begin("done");
-                Pass(Num(w.Frames) + " frames, " + Num(w.Restarts) + " restarts, nothing broken");
+                Pass(Num(w.Frames) + " frames, " + Num(w.Restarts) + " restarts, nothing broken; played on " + w.ScreensSeen());
                 yield break;
             }
             if (Roll(restartPerMille) && SceneMgr.objCurScene != null)
             {
                 Note("quit at " + Where());
                 restartWanted = true;
-                yield break;
+                // The host replaces the game after this step; until then the bot waits.
+                while (true)
+                {
+                    yield return Wait.Frame;
+                }
             }
             yield return Wait.For(Act());
         }
@@ -243,6 +254,7 @@ public sealed class MonkeyBot : GameBot
             yield return Wait.Frame;
             yield break;
         }
+        watch!.Seen(layer.Name);
         if (kind == Layer.Scene)
         {
             if (MonkeyWatch.LevelController() is { } level && InLevelPlay(level))

@@ -100,6 +100,22 @@ public sealed class MonkeyWatch
     public void Note(string step) =>
         _steps[_stepCount++ % StepsKept] = "  " + Frames.ToString(CultureInfo.InvariantCulture) + ": " + step;
 
+    private readonly SortedDictionary<string, int> _screens = new(StringComparer.Ordinal);
+
+    /// <summary>Counts an action taken on the screen or dialog <paramref name="name"/>.</summary>
+    public void Seen(string name) => _screens[name] = _screens.TryGetValue(name, out var n) ? n + 1 : 1;
+
+    /// <summary>The screens and dialogs acted on, with how often: "MainScene 12, SettingDialog 3, ...".</summary>
+    public string ScreensSeen()
+    {
+        var parts = new List<string>();
+        foreach (var (name, n) in _screens)
+        {
+            parts.Add(name + " " + Num(n));
+        }
+        return string.Join(", ", parts);
+    }
+
     /// <summary>The steps that led here, oldest first.</summary>
     public IEnumerable<string> RecentSteps()
     {
@@ -314,25 +330,52 @@ public sealed class MonkeyWatch
     private static string? Unsaved()
     {
         var state = DataMgr.instance.gState;
+        // A game lost with a revive still on offer (the revive dialog, or the failure dialog's advert) is not over.
+        var offer = state == GameState.Fail ? ReviveOnOffer() : null;
         if (LevelController() is { } level)
         {
-            var inPlay = state == GameState.Play || (state == GameState.Fail && level.ReviveOfferOpen);
-            if (inPlay && PartMgr_puzzle.instance.IsBuilt && !level.Continuing && PlacedPieces() > 0 && !ResumeStore.HasLevel)
+            var inPlay = (state == GameState.Play && !level.Continuing && PlacedPieces() > 0) || offer != null;
+            if (inPlay && PartMgr_puzzle.instance.IsBuilt && !ResumeStore.HasLevel)
             {
-                return "level " + Num(DataMgr.instance.curlevel) + " in play with pieces on the board";
+                return "level " + Num(DataMgr.instance.curlevel) + (offer != null ? " with " + offer + " open" : " in play with pieces on the board");
             }
             return null;
         }
         if (SudokuController() is { IsBuilt: true } sudoku)
         {
-            var inPlay = state == GameState.Play || (state == GameState.Fail && sudoku.ReviveOfferOpen);
-            if (inPlay && Begun(sudoku) && !ResumeStore.HasSudoku)
+            var inPlay = (state == GameState.Play && Begun(sudoku)) || offer != null;
+            if (inPlay && !ResumeStore.HasSudoku)
             {
-                return "the block-sudoku game in play" + (sudoku.ReviveOfferOpen ? " (its revive offer open)" : "");
+                return "the block-sudoku game" + (offer != null ? " with " + offer + " open" : " in play");
             }
         }
         return null;
     }
+
+    /// <summary>The dialog that offers a revive now (the revive offer, or a failure dialog with its revive button), or none.</summary>
+    private static string? ReviveOnOffer()
+    {
+        var dialogs = SceneMgr.showingDialogs;
+        for (var i = 0; i < dialogs.Count; i++)
+        {
+            if (dialogs[i] is not { IsDestroyed: false, ActiveInHierarchy: true } open || open.GetComponent<DialogBase>() is { IsClosing: true })
+            {
+                continue;
+            }
+            if (open.GetComponent<Tessera.Dialogs.ResurgenceDialog>() != null)
+            {
+                return "the revive offer";
+            }
+            if (open.GetComponent<Tessera.Dialogs.FailureDialog>() is { tfRoot: { } panel } && panel.FindChildByName(ReviveButtonName) is { ActiveSelf: true })
+            {
+                return "the failure dialog's revive";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The failure dialogs' button that revives for an advert.</summary>
+    public const string ReviveButtonName = "BtnRevive";
 
     /// <summary>Whether the player has done something in this block-sudoku game (a fresh batch alone is not worth keeping).</summary>
     private static bool Begun(GameCtrl_sudoku ctrl)
