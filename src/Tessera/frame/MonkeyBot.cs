@@ -40,6 +40,7 @@ public sealed class MonkeyBot : GameBot
     private readonly List<MButton> _buttons = new();
     private readonly CellCoord[] _cells = new CellCoord[32];
     private bool _paused;
+    private int _quietFrames;
     private IAdMediationSdk? _ads;
     private Action? _onAdvert;
 
@@ -135,7 +136,8 @@ public sealed class MonkeyBot : GameBot
         {
             return;
         }
-        watch.Check(G, _paused);
+        _quietFrames = G.Pointer.IsPressed ? 0 : _quietFrames + 1;
+        watch.Check(G, _paused, _quietFrames);
         if (watch.Broken != null)
         {
             Report(watch.Broken);
@@ -180,15 +182,20 @@ public sealed class MonkeyBot : GameBot
             }
             if (Roll(restartPerMille) && SceneMgr.objCurScene != null)
             {
-                Note("quit at " + Where());
-                restartWanted = true;
-                // The host replaces the game after this step; until then the bot waits.
-                while (true)
-                {
-                    yield return Wait.Frame;
-                }
+                yield return Wait.For(QuitNow(string.Empty));
             }
             yield return Wait.For(Act());
+        }
+    }
+
+    /// <summary>Asks the host to quit and start again; the host replaces the game after this step, so this never returns.</summary>
+    private IEnumerator<Wait> QuitNow(string how)
+    {
+        Note("quit at " + Where() + (how.Length > 0 ? " " + how : ""));
+        restartWanted = true;
+        while (true)
+        {
+            yield return Wait.Frame;
         }
     }
 
@@ -616,6 +623,7 @@ public sealed class MonkeyBot : GameBot
     private new void Pointer(Vector2 world, bool pressed)
     {
         _pointer = world;
+        _quietFrames = 0;
         base.Pointer(world, pressed);
     }
 
@@ -675,7 +683,7 @@ public sealed class MonkeyBot : GameBot
         Pointer(at, false);
         yield return Wait.Frame;
         Pointer(at, true);
-        watch?.Input();
+        watch?.Tapped();
         yield return Wait.Frame;
         Pointer(at, false);
         yield return Wait.Frame;
@@ -687,7 +695,7 @@ public sealed class MonkeyBot : GameBot
         Pointer(at, false);
         Pointer(at, true);
         Pointer(at, false);
-        watch?.Input();
+        watch?.Tapped();
         yield return Wait.Frame;
     }
 
@@ -695,11 +703,14 @@ public sealed class MonkeyBot : GameBot
     private IEnumerator<Wait> Drag(Vector2 from, Func<Vector2> to, float step, bool leaveWindow)
     {
         Pointer(from, true);
-        watch?.Input();
         yield return Wait.Frame;
         var lift = from + new Vector2(0, 40);
         Pointer(lift, true);
         yield return Wait.Frame;
+        if (Roll(restartPerMille / 3))
+        {
+            yield return Wait.For(QuitNow("in the middle of a drag"));
+        }
         var target = to();
         var steps = Math.Max(2, (int)MathF.Ceiling(Vector2.Distance(lift, target) / step));
         for (var i = 1; i <= steps; i++)
@@ -716,14 +727,12 @@ public sealed class MonkeyBot : GameBot
             yield return Wait.Frame;
             yield return Wait.Frame;
             G.Pointer.SetPointer(outside, false);
-            watch?.Input();
             yield return Wait.Frame;
             yield break;
         }
         Pointer(target, true);
         yield return Wait.Frame;
         Pointer(target, false);
-        watch?.Input();
         yield return Wait.Frame;
     }
 
@@ -750,7 +759,11 @@ public sealed class MonkeyBot : GameBot
         foreach (var key in keys)
         {
             G.Keys.Press(key);
-            watch?.Input();
+            _quietFrames = 0;
+            if (key is Key.Enter or Key.Space)
+            {
+                watch?.Tapped();
+            }
             yield return Wait.Frame;
             for (var i = GameRandom.Range(0, 6); i > 0; i--)
             {
@@ -769,6 +782,11 @@ public sealed class MonkeyBot : GameBot
         _paused = true;
         for (var i = 0; i < frames; i++)
         {
+            if (i == frames / 2 && Roll(restartPerMille * 2))
+            {
+                // Closed while in the background, as a signal does.
+                yield return Wait.For(QuitNow("while in the background"));
+            }
             yield return Wait.Frame;
         }
         _paused = false;

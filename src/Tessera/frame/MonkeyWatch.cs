@@ -21,8 +21,8 @@ public sealed class MonkeyWatch
     /// <summary>Steps kept for the report.</summary>
     public const int StepsKept = 40;
 
-    /// <summary>Frames a player's input explains a change of gold or props (a gift box opens for a while).</summary>
-    public const int InputExplainsFrames = 240;
+    /// <summary>Frames a tap (or Enter on a dialog) explains a change of gold or props: buttons spend and grant at once.</summary>
+    public const int InputExplainsFrames = 30;
 
     /// <summary>Frames an advert's close or reward explains a change (its callback may come a frame late).</summary>
     public const int AdvertExplainsFrames = 60;
@@ -126,15 +126,14 @@ public sealed class MonkeyWatch
         }
     }
 
-    /// <summary>The player pressed or released something, or typed a key: what follows it may change the counts.</summary>
-    public void Input() => AddCause(InputExplainsFrames);
+    /// <summary>The player tapped, or pressed Enter or Space: what follows may change the counts (drags and other keys never do).</summary>
+    public void Tapped() => AddCause(InputExplainsFrames);
 
     /// <summary>An advert closed or paid out.</summary>
     public void Advert() => AddCause(AdvertExplainsFrames);
 
     private void AddCause(int frames)
     {
-        // A burst of input within a frame explains one change, as one tap does.
         if (_causes.Count > 64)
         {
             _causes.Dequeue();
@@ -179,8 +178,17 @@ public sealed class MonkeyWatch
 
     // ---- every frame --------------------------------------------------------------------------
 
-    /// <summary>Counts the frame and checks every rule; the first broken one lands in <see cref="Broken"/>.</summary>
-    public void Check(Game game, bool paused)
+    /// <summary>Frames between two comparisons of the save with the game in play.</summary>
+    public const int SaveCompareEveryFrames = 30;
+
+    /// <summary>Frames without input, nothing pressed and nothing over play, before the save must show the game as it stands.</summary>
+    public const int SettledFrames = 40;
+
+    /// <summary>
+    /// Counts the frame and checks every rule; the first broken one lands in <see cref="Broken"/>.
+    /// <paramref name="quietFrames"/>: frames since the player last pressed, moved or typed anything.
+    /// </summary>
+    public void Check(Game game, bool paused, int quietFrames)
     {
         Frames++;
         Seconds += game.DeltaTime;
@@ -200,6 +208,49 @@ public sealed class MonkeyWatch
         {
             CheckMemory(game);
         }
+        if (Frames % SaveCompareEveryFrames == 0 && quietFrames >= SettledFrames && !game.Pointer.IsPressed && !paused && !Covered(game))
+        {
+            CheckSaveIsCurrent();
+        }
+    }
+
+    /// <summary>
+    /// A settled game in play is saved as it stands, so a crash now would lose nothing: the save shows its board,
+    /// pieces, score and props (the clock goes on between saves and is left out).
+    /// </summary>
+    private void CheckSaveIsCurrent()
+    {
+        if (DataMgr.instance.gState != GameState.Play)
+        {
+            return;
+        }
+        string? differs = null;
+        // A game nothing has been done in yet may leave the last one's save standing: it loses nothing.
+        if (LevelController() is { Continuing: false } level && PartMgr_puzzle.instance.IsBuilt && PlacedPieces() > 0 && ResumeStore.HasLevel && Settled(PartMgr_puzzle.instance.partDict))
+        {
+            differs = LevelDiffers(StorageMgr.GetString(ResumeStore.LevelKey, ""), level, clock: false);
+        }
+        else if (SudokuController() is { IsBuilt: true, operation: { } op } sudoku && Begun(sudoku) && ResumeStore.HasSudoku && Settled(op.partDict))
+        {
+            differs = SudokuDiffers(StorageMgr.GetString(ResumeStore.SudokuKey, ""), sudoku);
+        }
+        if (differs != null)
+        {
+            Break("the save is behind the settled game in play (a crash now would lose it): " + differs);
+        }
+    }
+
+    /// <summary>No piece is on its way anywhere (held, flying back, popping up or turning).</summary>
+    private static bool Settled(Dictionary<int, PartInfo> parts)
+    {
+        foreach (var part in parts.Values)
+        {
+            if (part.tranform is { } node && Tweens.IsTweening(node))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private void CheckCounts()
@@ -231,7 +282,7 @@ public sealed class MonkeyWatch
             {
                 if (!changed && _causes.Count == 0)
                 {
-                    Break(IBag.NameOf(Props[i]) + " went from " + Num(_counts[i]) + " to " + Num(now) + " with no tap, key or advert to explain it");
+                    Break(IBag.NameOf(Props[i]) + " went from " + Num(_counts[i]) + " to " + Num(now) + " with no tap, Enter or advert to explain it");
                     return;
                 }
                 changed = true;
@@ -466,7 +517,7 @@ public sealed class MonkeyWatch
     }
 
     /// <summary>Compares the level just continued with the save it came from; the first difference, or none.</summary>
-    public static string? LevelDiffers(string savedText, GameCtrl_puzzle ctrl)
+    public static string? LevelDiffers(string savedText, GameCtrl_puzzle ctrl, bool clock = true)
     {
         var saved = JsonSerializer.Deserialize(savedText, ResumeJson.Default.PuzzleGameSave);
         var now = LevelResume.Capture(ctrl);
@@ -478,7 +529,7 @@ public sealed class MonkeyWatch
         {
             return "level " + Num(now.level) + " instead of " + Num(saved.level);
         }
-        if (PartMgr_puzzle.instance.lvdata is { nTime: > 0 } && MathF.Abs(saved.timeLeft - now.timeLeft) > 0.25f)
+        if (clock && PartMgr_puzzle.instance.lvdata is { nTime: > 0 } && MathF.Abs(saved.timeLeft - now.timeLeft) > 0.25f)
         {
             return "the clock at " + F(now.timeLeft) + " s instead of " + F(saved.timeLeft) + " s";
         }

@@ -12,13 +12,21 @@ public sealed class MonkeyHost : IDisposable
 {
     private TestGame _game;
 
-    public MonkeyHost(int seed, double minutes)
+    /// <param name="onStart">Runs at every start of the game, before its first frame (a test's saboteur goes in here).</param>
+    /// <param name="betweenRuns">Runs on the store after each quit, before the next start.</param>
+    public MonkeyHost(int seed, double minutes, Action<TestGame>? onStart = null, Action<MemoryPreferenceStore>? betweenRuns = null)
     {
+        _onStart = onStart;
+        _betweenRuns = betweenRuns;
         _game = TestGame.Start(toMainMenu: false, ads: NewAds());
         Bot = AddBot();
         Bot.seed = seed;
         Bot.minutes = minutes;
+        _onStart?.Invoke(_game);
     }
+
+    private readonly Action<TestGame>? _onStart;
+    private readonly Action<MemoryPreferenceStore>? _betweenRuns;
 
     public MonkeyBot Bot { get; private set; }
 
@@ -58,11 +66,13 @@ public sealed class MonkeyHost : IDisposable
             Bot.StepFaulted(e);
         }
         Bot.QuitDone();
+        _betweenRuns?.Invoke(_game.Host.Preferences);
         var before = Bot;
         _game = TestGame.Start(toMainMenu: false, preferences: _game.Host.Preferences, now: _game.Host.Clock.LocalNow, ads: NewAds());
         Bot = AddBot();
         Bot.TakeOver(before);
         Restarts++;
+        _onStart?.Invoke(_game);
     }
 
     private MonkeyBot AddBot()
