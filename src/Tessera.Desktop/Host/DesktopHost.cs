@@ -198,6 +198,8 @@ internal sealed class DesktopHost
             Attribution = sdks.Attribution,
         };
         var game = new Game(services);
+        // A part of the game that fails is written once to the log (as an error line) and the game goes on.
+        game.Faults.Sink = line => Tessera.Frame.MDebug.LogError(line);
         var gameBot = HostScenes.OpenBot(_options, game.Root);
         var bot = gameBot == null ? HostScenes.Open(_options, game.Root, _log) : null;
         void BotLine(string line)
@@ -279,8 +281,8 @@ internal sealed class DesktopHost
                 }
                 catch (Exception e)
                 {
-                    // A fault in one frame's game code is logged, never shown to the player as a crash.
-                    _log($"host: error in the game step: {e}");
+                    // The step reports its parts' faults itself; what is left is logged, never shown to the player as a crash.
+                    _log($"host: error in the game step: {e.GetType().Name}: {e.Message}");
                     gameBot?.StepFaulted(e);
                 }
             }
@@ -307,6 +309,7 @@ internal sealed class DesktopHost
                     Attribution = services.Attribution,
                 };
                 game = new Game(services);
+                game.Faults.Sink = line => Tessera.Frame.MDebug.LogError(line);
                 game.Camera.SetScreenSize(render);
                 var next = HostScenes.OpenBot(_options, game.Root)!;
                 next.onLine = BotLine;

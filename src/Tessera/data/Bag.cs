@@ -32,15 +32,36 @@ public class IBag : IRecordDefaults, IRecordLocalStorage
     [DBValue(DBStoreType.Permanent, DBPutType.Local)]
     public int resurgenceLookADLeftTimes;
 
+    /// <summary>
+    /// The day (<see cref="DateForm.Date"/>) <see cref="resurgenceLookADLeftTimes"/> counts for; empty for a
+    /// new player. The allowance is the day's: a later day starts with a full one.
+    /// </summary>
+    [DBValue(DBStoreType.Permanent, DBPutType.Local)]
+    public string resurgenceLookADDay = "";
+
     public Dictionary<string, int> Prop { get => prop; set => prop = value; }
 
     public Dictionary<string, int> UseNum { get => useNum; set => useNum = value; }
 
+    /// <summary>Adverts left for the day; setting it makes it today's.</summary>
     public int ResurgenceLookADLeftTimes
     {
         get => resurgenceLookADLeftTimes;
-        set { resurgenceLookADLeftTimes = value; Ass.Save(nameof(resurgenceLookADLeftTimes), value); }
+        set
+        {
+            resurgenceLookADLeftTimes = value;
+            Ass.Save(nameof(resurgenceLookADLeftTimes), value);
+            var today = DateForm.DateText(DateForm.LocalNow);
+            if (resurgenceLookADDay != today)
+            {
+                resurgenceLookADDay = today;
+                Ass.Save(nameof(resurgenceLookADDay), today);
+            }
+        }
     }
+
+    /// <summary>True when the allowance counts for today (not a day before, nor never given).</summary>
+    public bool ResurgenceLookADIsToday => resurgenceLookADDay == DateForm.DateText(DateForm.LocalNow);
 
     /// <summary>The name of a prop, as used in maps, events and device keys.</summary>
     public static string NameOf(PropID id) => (uint)id < (uint)Names.Length ? Names[(int)id] : id.ToString();
@@ -143,6 +164,7 @@ public class IBag : IRecordDefaults, IRecordLocalStorage
         };
         useNum = new Dictionary<string, int>();
         resurgenceLookADLeftTimes = 0;
+        resurgenceLookADDay = "";
     }
 }
 

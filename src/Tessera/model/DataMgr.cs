@@ -156,24 +156,32 @@ public sealed class DataMgr
 
     public int GetResurgenceUIADTotalTimes() => 10;
 
-    /// <summary>Adverts the revive dialog may still show today (0 before the records exist).</summary>
-    public int GetResurgenceUILookADLeftTimes() => DB.Bag?.ResurgenceLookADLeftTimes ?? 0;
+    /// <summary>
+    /// Adverts the revive dialog may still show today (0 before the records exist). The allowance is the
+    /// day's: a new player, and every player on a new day, has the full one, whichever screen the day starts on.
+    /// </summary>
+    public int GetResurgenceUILookADLeftTimes()
+    {
+        OnSecondDay();
+        return DB.Bag?.ResurgenceLookADLeftTimes ?? 0;
+    }
 
     /// <summary>Adds <paramref name="times"/> (negative to spend) to the revive dialog's adverts left today.</summary>
     public void addResurgenceLookADLeftTimes(int times)
     {
         if (DB.Bag != null)
         {
+            OnSecondDay();
             DB.Bag.ResurgenceLookADLeftTimes += times;
         }
     }
 
-    /// <summary>A new day: the revive dialog has all its adverts again.</summary>
+    /// <summary>A new day (or a new player): the revive dialog has all its adverts again. Once a day only.</summary>
     public void OnSecondDay()
     {
-        if (DB.Bag != null)
+        if (DB.Bag is { ResurgenceLookADIsToday: false } bag)
         {
-            DB.Bag.ResurgenceLookADLeftTimes = GetResurgenceUIADTotalTimes();
+            bag.ResurgenceLookADLeftTimes = GetResurgenceUIADTotalTimes();
         }
     }
 

@@ -8,6 +8,10 @@ namespace Tessera.Platform;
 /// There is one current game per process (<see cref="Current"/>), as the game's services are static;
 /// creating a game makes it current.
 /// </para>
+/// <para>
+/// One failing part never stops the rest: each component's update, each routine, each tween and each stage of
+/// the step runs on its own, and what throws is reported to <see cref="Faults"/> while the step goes on.
+/// </para>
 /// </summary>
 public sealed class Game
 {
@@ -22,7 +26,11 @@ public sealed class Game
         Tweens = new TweenRunner(this);
         Routines = new RoutineRunner(this);
         Pointer = new PointerSystem(this);
+        Faults = new GameFaults(this);
     }
+
+    /// <summary>Where the faults of the game's parts are reported; the step goes on past them.</summary>
+    public GameFaults Faults { get; }
 
     /// <summary>The game created last.</summary>
     public static Game? Current { get; private set; }
@@ -87,13 +95,27 @@ public sealed class Game
         Time += dt;
         try
         {
-            MainQueue.Drain();
-            Pointer.Process();
+            MainQueue.Drain(Faults);
+            try
+            {
+                Pointer.Process();
+            }
+            catch (Exception e)
+            {
+                Faults.StageFailed("a pointer handler", e);
+            }
             Keys.BeginStep();
             UpdateComponents(dt);
             Routines.Update(dt);
             Tweens.Update(dt);
-            DrawList.Build(Root);
+            try
+            {
+                DrawList.Build(Root);
+            }
+            catch (Exception e)
+            {
+                Faults.StageFailed("the draw list", e);
+            }
         }
         finally
         {
@@ -117,10 +139,17 @@ public sealed class Game
             {
                 continue;
             }
-            c.RunStartIfNeeded();
-            if (c.IsActiveAndEnabled)
+            try
             {
-                c.Update(dt);
+                c.RunStartIfNeeded();
+                if (c.IsActiveAndEnabled)
+                {
+                    c.Update(dt);
+                }
+            }
+            catch (Exception e)
+            {
+                Faults.ComponentFailed(c, e);
             }
         }
         _updateBuffer.Clear();

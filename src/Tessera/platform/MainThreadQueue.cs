@@ -14,13 +14,23 @@ public sealed class MainThreadQueue
 
     public int Pending => _queue.Count;
 
-    /// <summary>Runs what was queued before the drain began; work posted while draining waits a frame.</summary>
-    internal void Drain()
+    /// <summary>
+    /// Runs what was queued before the drain began; work posted while draining waits a frame. A job that
+    /// throws is reported to <paramref name="faults"/> and the next one runs.
+    /// </summary>
+    internal void Drain(GameFaults faults)
     {
         var n = _queue.Count;
         for (var i = 0; i < n && _queue.TryDequeue(out var action); i++)
         {
-            action();
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                faults.StageFailed("a main-thread job", e);
+            }
         }
     }
 }

@@ -125,10 +125,12 @@ public sealed class RoutineRunner
         {
             more = r._body.MoveNext();
         }
-        catch
+        catch (Exception e)
         {
+            // The routine ends here; the others, and the rest of the frame, go on.
             Stop(r);
-            throw;
+            _game.Faults.RoutineFailed(r, e);
+            return;
         }
         if (!r.IsRunning)
         {

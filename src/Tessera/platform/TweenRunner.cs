@@ -43,9 +43,18 @@ public sealed class TweenRunner
                 t.KillQuietly();
                 continue;
             }
-            if (t.Advance(dt))
+            try
             {
-                t.Finish();
+                if (t.Advance(dt))
+                {
+                    t.Finish();
+                }
+            }
+            catch (Exception e)
+            {
+                // A callback that throws ends its tween; the others, and the rest of the frame, go on.
+                t.KillQuietly();
+                _game.Faults.TweenFailed(t, e);
             }
         }
         Compact();

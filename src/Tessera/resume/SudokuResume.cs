@@ -4,6 +4,7 @@ using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Sudoku;
+using Tessera.UI;
 
 namespace Tessera.Resume;
 
@@ -188,7 +189,10 @@ public static class SudokuResume
             var cell = op.gridBGBlock[new CellCoord(saved.x, saved.y)];
             var node = mgr.RawImage_block!.Clone();
             node.SetActive(true);
-            mgr.CreateBlockTexture(node, PlacedBlock, saved.colour < colours.Count ? colours[saved.colour] : null, LevelType.Level_block);
+            var texture = saved.colour < colours.Count ? colours[saved.colour] : null;
+            mgr.CreateBlockTexture(node, PlacedBlock, texture, LevelType.Level_block);
+            // As a block placed from a piece carries it: the mark of its colour.
+            ColorMarks.Mark(node, ColorMarks.ColorIndexOf(texture));
             node.Name = Tool.partBlock_tag + "_" + saved.x.ToString(CultureInfo.InvariantCulture) + "_" + saved.y.ToString(CultureInfo.InvariantCulture);
             node.Tag = Tool.partBlock_tag;
             node.SetParent(board, false);

@@ -215,13 +215,15 @@ public class PointerTests
             _host.Game.Step(_host.FrameTime);
         }
 
-        Assert.Throws<InvalidOperationException>(() => StepWith(true));
+        StepWith(true);
+        Assert.Equal(1, _host.Game.Faults.Count);
         StepWith(true);   // still held: the press has been taken, it does not go down again
         StepWith(true, 20);
         Assert.True(_host.Game.Pointer.IsDragging);
         Assert.Equal((1, 0), (faulty.Downs, faulty.Ups));
 
-        Assert.Throws<InvalidOperationException>(() => StepWith(false, 20));
+        StepWith(false, 20);
+        Assert.Equal(2, _host.Game.Faults.Count);
         Assert.False(_host.Game.Pointer.IsDragging);
         StepWith(false, 20);  // released once: the game's next frames run on
         StepWith(false, 20);

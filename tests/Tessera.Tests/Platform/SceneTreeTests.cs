@@ -130,7 +130,8 @@ public class SceneTreeTests
             }
         };
         _host.Game.Keys.Press(Key.Escape);
-        Assert.Throws<InvalidOperationException>(() => _host.Step());
+        _host.Step();
+        Assert.Equal(1, _host.Game.Faults.Count);
         Assert.False(_host.Game.BackKeyPressed); // not handled a second time at the next frame
         _host.Step();
         Assert.Equal(2, _host.Game.FrameCount);

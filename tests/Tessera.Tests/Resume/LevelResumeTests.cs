@@ -160,6 +160,25 @@ public sealed class LevelResumeTests : IDisposable
         Assert.Equal(left > 0, _w.Ctrl!.pTime!.Node.ActiveSelf);
     }
 
+    [Fact]
+    public void Pieces_put_back_on_a_block_level_wear_the_marks_of_their_colours()
+    {
+        for (var colour = 0; colour < 6; colour++)
+        {
+            _w.WritePng("Textures/mark" + colour + ".png", 16, 16);
+        }
+        WriteKind(1, "block");
+        _w.StartGame();
+        Tessera.UI.ColorMarks.Shown = true;
+        _w.PlaceOwn(1);
+        Close(kill: true);
+        _w.StartGame();
+
+        Assert.True(_w.Piece(1).bIsPlace);
+        Assert.All(_w.Mgr.partDict.Values.SelectMany(p => p.blockDict.Values), block =>
+            Assert.True(block.tranform!.FindChildByName(Tessera.UI.ColorMarks.NodeName)?.GetComponent<Tessera.Platform.Image>() is { Enabled: true }));
+    }
+
     /// <summary>Pictures that are ready only from a given frame of the run on.</summary>
     private sealed class PicturesReadyAt(TestHost host, long frame) : Tessera.Platform.ITexturePixels
     {

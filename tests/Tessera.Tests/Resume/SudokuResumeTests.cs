@@ -171,6 +171,24 @@ public sealed class SudokuResumeTests : IDisposable
     }
 
     [Fact]
+    public void Blocks_put_back_on_the_board_wear_the_marks_of_their_colours()
+    {
+        Tessera.UI.ColorMarks.Shown = true;
+        _w.CarryFirst(1, 2, 8);
+        _w.CarryFirst(2, 5, 5);
+
+        KillAndReopen();
+
+        Assert.NotEmpty(_w.Op.havePlacedBlockDict);
+        Assert.All(_w.Op.havePlacedBlockDict.Values, block =>
+        {
+            var mark = block.tranform!.FindChildByName(Tessera.UI.ColorMarks.NodeName)?.GetComponent<Tessera.Platform.Image>();
+            Assert.True(mark is { Enabled: true }, "no mark on the block at " + block.coord);
+            Assert.EndsWith("mark" + block.EffectId.ToString(CultureInfo.InvariantCulture), mark!.Texture!.Name, StringComparison.Ordinal);
+        });
+    }
+
+    [Fact]
     public void Moves_made_with_the_keys_are_saved_as_dragged_ones_are()
     {
         // The first piece placed where a key pick puts it, then the next first piece parked in the box.

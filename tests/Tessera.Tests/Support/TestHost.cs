@@ -38,10 +38,18 @@ public sealed class TestHost
             Attribution = Attribution,
         };
         Game = new Game(Services);
+        Game.Faults.Sink = line =>
+        {
+            FaultLines.Add(line);
+            Tessera.Frame.MDebug.LogError(line);
+        };
         Http.Queue = Game.MainQueue;
     }
 
     public float FrameTime { get; }
+
+    /// <summary>The lines the game wrote about faults of its parts (each also goes to the debug log as an error).</summary>
+    public List<string> FaultLines { get; } = new();
 
     public FakeClock Clock { get; } = new(new DateTime(2026, 3, 14, 12, 0, 0));
 
