@@ -189,10 +189,12 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         {
             user.Newlv += 1;
         }
-        if (resumed != null)
+        if (resumed != null || data.curlevel == 1)
         {
-            // The saved pieces go back once the level has made them (its pictures may take some frames).
-            for (var i = 0; i < ContinueWaitFrames && !mgr.IsBuilt && _continue == resumed; i++)
+            // The saved pieces go back, and the first level's hint points, once the level has made its pieces (its
+            // pictures may take some frames).
+            var level = data.curlevel;
+            for (var i = 0; i < ContinueWaitFrames && !mgr.IsBuilt && _continue == resumed && data.curlevel == level; i++)
             {
                 yield return Wait.Frame;
             }
@@ -206,7 +208,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             }
         }
         // The first level points at its first piece from the start (its tray was laid out before play began).
-        if (data.curlevel == 1)
+        if (data.curlevel == 1 && mgr.IsBuilt)
         {
             _hint(true, -1);
         }

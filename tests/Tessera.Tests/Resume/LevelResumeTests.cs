@@ -179,16 +179,6 @@ public sealed class LevelResumeTests : IDisposable
             Assert.True(block.tranform!.FindChildByName(Tessera.UI.ColorMarks.NodeName)?.GetComponent<Tessera.Platform.Image>() is { Enabled: true }));
     }
 
-    /// <summary>Pictures that are ready only from a given frame of the run on.</summary>
-    private sealed class PicturesReadyAt(TestHost host, long frame) : Tessera.Platform.ITexturePixels
-    {
-        public void Prepare(Tessera.Platform.Texture texture)
-        {
-        }
-
-        public bool IsReady(Tessera.Platform.Texture texture) => host.Game.FrameCount >= frame;
-    }
-
     [Fact]
     public void A_level_whose_pieces_are_made_after_its_clock_starts_still_comes_back()
     {
