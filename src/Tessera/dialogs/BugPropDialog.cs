@@ -37,9 +37,11 @@ public sealed class BugPropDialog : Component
         {
             if (result == "succ" && !IsDestroyed)
             {
-                // Paid: closing now must not report a refusal as well.
+                // Paid: the gold is the player's at once (a game closed while the dialog lifts out keeps it),
+                // and closing now must not report a refusal as well.
                 dialogShow?.closeBtn?.interactable = false;
-                dialogShow?.Close(Bought);
+                Bought();
+                dialogShow?.Close(null);
             }
             else if (!btn.IsDestroyed)
             {

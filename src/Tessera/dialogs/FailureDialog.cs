@@ -10,8 +10,9 @@ namespace Tessera.Dialogs;
 /// <summary>
 /// The lost game, after the revive offer was declined: revive for a rewarded advert, restart or home
 /// (each behind an interstitial), or gold for an advert once. One class for both modes: the block-sudoku
-/// template adds the score texts. The mode sets <see cref="onRestart"/> and <see cref="onRevive"/>, then
-/// calls <see cref="Show"/>.
+/// template adds the score texts. The mode sets <see cref="onRestart"/>, <see cref="onRevive"/> and
+/// <see cref="onHome"/>, then calls <see cref="Show"/>. While it is open the game is lost but not over (a revive
+/// is still to be had), so the mode keeps it for the next start; home gives it up.
 /// </summary>
 public sealed class FailureDialog : DialogShow
 {
@@ -24,6 +25,9 @@ public sealed class FailureDialog : DialogShow
     public Action? onRestart;
 
     public Action? onRevive;
+
+    /// <summary>Home was chosen: the mode gives the lost game up for good (nothing is left to continue).</summary>
+    public Action? onHome;
 
     public Label? TextSudokuGame_curScore;
 
@@ -85,8 +89,10 @@ public sealed class FailureDialog : DialogShow
             }
             if (result == "succ")
             {
+                // The revive is the player's at once (a game closed while the dialog lifts out keeps it).
                 _chosen = true;
-                Close(Revived);
+                Revived();
+                Close(null);
             }
             else if (!btn.IsDestroyed)
             {
@@ -114,6 +120,7 @@ public sealed class FailureDialog : DialogShow
         _chosen = true;
         GameEvents.AfterInterstitial(btn, () =>
         {
+            onHome?.Invoke();
             Close(null);
             SceneMgr.LoadScene("MainScene");
             GameEvents.SendQuit(gameType);

@@ -36,7 +36,7 @@ public sealed class NoviceUI : Component
     /// <summary>The hand's animator, with <see cref="Click1"/>, <see cref="Click2"/> and <see cref="Click3"/>.</summary>
     public Animator? anim;
 
-    /// <summary>Hide at the next press of the pointer (and mark the sudoku lesson as given).</summary>
+    /// <summary>Hide at the next press of the pointer or key (and mark the sudoku lesson as given).</summary>
     public bool bHideOnPress;
 
     private Routine? _hand;
@@ -126,14 +126,30 @@ public sealed class NoviceUI : Component
             return;
         }
         var pressed = game.Pointer.IsPressed;
-        if (pressed && !_wasPressed)
+        // The player's first act ends the lesson, whether a press of the pointer or a key of keyboard play.
+        if ((pressed && !_wasPressed) || game.Keys.Pressed.Count > 0)
         {
-            bHideOnPress = false;
-            DB.Other.NoviceSudoku = true;
-            Completed();
+            EndLesson();
             return;
         }
         _wasPressed = pressed;
+    }
+
+    /// <summary>The lesson is over: hidden, and marked as given.</summary>
+    private void EndLesson()
+    {
+        bHideOnPress = false;
+        DB.Other.NoviceSudoku = true;
+        Completed();
+    }
+
+    /// <summary>Ends the lesson on show, if one is (another hint takes its place, so two hands never show at once).</summary>
+    public static void EndShownLesson()
+    {
+        if (instance is { IsDestroyed: false, bHideOnPress: true } shown)
+        {
+            shown.EndLesson();
+        }
     }
 
     /// <summary>

@@ -66,6 +66,9 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
     /// <summary>The revive offer is open, not yet answered.</summary>
     public bool ReviveOfferOpen { get; private set; }
 
+    /// <summary>The lost level was given up (home from the failure dialog): nothing is left to continue.</summary>
+    public bool LostForGood { get; private set; }
+
     /// <summary>A saved level is being put back: until it is, nothing is saved over it.</summary>
     public bool Continuing => _continue != null;
 
@@ -121,6 +124,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
 
     public void _initData(int levelID)
     {
+        LostForGood = false;
         Global.ResetLevelTrackData();
         var data = DataMgr.instance;
         data.curlevel = levelID;
@@ -339,9 +343,10 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         {
             failure.onRestart = _restart;
             failure.onRevive = _revive;
+            failure.onHome = GiveUp;
             failure.Show(baseShapesNode?.ChildCount ?? 0, GameType);
         }
-        // A level lost for good is not continued.
+        // Lost, not over: the failure dialog still revives, so the level is kept (out of time: the offer comes again).
         SaveGame();
     }
 
@@ -357,6 +362,9 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         }
         pTime?.InitTime(data.tTime, ReviveSeconds, _fail).Play();
         data.SetGameState(GameState.Play);
+        LostForGood = false;
+        // Revived for gold from the offer: it is answered, though the offer closes only afterwards.
+        ReviveOfferOpen = false;
         SaveGame();
         SDKAnalytics.I.Track("Game_Revive")
             .Add("Level_ID", DB.User.Curlv + 1)
@@ -375,14 +383,22 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         operation?.restart();
         pTime?.InitTime(data.tTime, _fail).Play();
         data.SetGameState(GameState.Play);
+        LostForGood = false;
         data.duration = 0;
         DB.Stats.LevelStarted();
         SaveGame();
         ShowMaskRestart();
     }
 
-    /// <summary>Keeps the level in progress for the next start (or forgets it once it is solved or lost).</summary>
+    /// <summary>Keeps the level in progress for the next start (or forgets it once it is solved or given up).</summary>
     public void SaveGame() => LevelResume.Save(this);
+
+    /// <summary>Home from the failure dialog: the lost level is over for good.</summary>
+    public void GiveUp()
+    {
+        LostForGood = true;
+        SaveGame();
+    }
 
     public void _next()
     {

@@ -8,11 +8,12 @@ namespace Tessera.Resume;
 /// <summary>
 /// Keeps the level in progress: <see cref="Capture"/> reads the pieces on the board and the clock off the
 /// controller, <see cref="Save"/> writes them, <see cref="Restore"/> puts them back on the level just built. A
-/// solved level, or one lost for good (the failure dialog), is not continued.
+/// lost level is kept while a revive is still to be had (the revive offer, the failure dialog: it comes back out
+/// of time, to the offer); a solved level, or one given up (home from the failure dialog), is not continued.
 /// </summary>
 public static class LevelResume
 {
-    /// <summary>Writes the level as it stands, or clears the save when it is solved or lost. Nothing before the level is built.</summary>
+    /// <summary>Writes the level as it stands, or clears the save when it is solved or given up. Nothing before the level is built.</summary>
     public static void Save(GameCtrl_puzzle ctrl)
     {
         var mgr = PartMgr_puzzle.instance;
@@ -36,7 +37,7 @@ public static class LevelResume
         var mgr = PartMgr_puzzle.instance;
         var data = DataMgr.instance;
         var state = data.gState;
-        if (mgr.lvdata == null || state == GameState.Win || (state == GameState.Fail && !ctrl.ReviveOfferOpen))
+        if (mgr.lvdata == null || state == GameState.Win || ctrl.LostForGood)
         {
             return null;
         }

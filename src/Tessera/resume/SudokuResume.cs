@@ -19,8 +19,9 @@ public static class SudokuResume
     private static readonly BlockInfo_config PlacedBlock = new();
 
     /// <summary>
-    /// Writes the game as it stands; a lost game (the failure dialog) clears the save instead. Nothing before
-    /// the first batch is on offer.
+    /// Writes the game as it stands, also while it is lost with a revive still to be had (the revive offer or the
+    /// failure dialog: it comes back to them); a game given up clears the save instead. Nothing before the first
+    /// batch is on offer.
     /// </summary>
     public static void Save(GameCtrl_sudoku ctrl)
     {
@@ -37,12 +38,12 @@ public static class SudokuResume
         ResumeStore.Write(save);
     }
 
-    /// <summary>The game as it stands, or none when there is nothing to continue (the game is lost).</summary>
+    /// <summary>The game as it stands, or none when there is nothing to continue (the game was given up).</summary>
     public static SudokuGameSave? Capture(GameCtrl_sudoku ctrl)
     {
         var op = ctrl.operation;
         var state = DataMgr.instance.gState;
-        if (op == null || op.curLevelData == null || state == GameState.Win || (state == GameState.Fail && !ctrl.ReviveOfferOpen))
+        if (op == null || op.curLevelData == null || state == GameState.Win || ctrl.LostForGood)
         {
             return null;
         }
@@ -52,8 +53,9 @@ public static class SudokuResume
             curSocre = DB.DataSudoku?.CurScore ?? 0,
             duration = DataMgr.instance.duration,
             rotationState = op.GetCurRotationstate(),
-            // Lost with the offer open: the revive is still to be had.
-            reviveUsed = state == GameState.Play && ctrl.IsUseResurgence,
+            // Lost with the offer open, the offer is still to be had; once it has been answered (a revive, or
+            // the failure dialog) it is used.
+            reviveUsed = ctrl.IsUseResurgence && !(state == GameState.Fail && ctrl.ReviveOfferOpen),
         };
         foreach (var part in op.partDict.Values)
         {

@@ -284,6 +284,19 @@ public sealed class SDKMediationAD : Component
         RewardHandle();
     }
 
+    /// <summary>
+    /// The game closes with a rewarded video on show whose reward is already earned: the reward is the player's,
+    /// so the request is answered "succ" now, before the game keeps what is in progress.
+    /// </summary>
+    private void OnApplicationQuitting()
+    {
+        if (bRewardOk && funcRewardedCall != null)
+        {
+            bClosed = true;
+            RewardHandle();
+        }
+    }
+
     private void OnRewardedVideoClosed()
     {
         MDebug.Log(TAG + "RewardedVideo closed", MDebug.Color.white);
@@ -322,6 +335,7 @@ public sealed class SDKMediationAD : Component
         if (_game != null)
         {
             _game.ApplicationPause += OnApplicationPause;
+            _game.ApplicationQuitting += OnApplicationQuitting;
         }
     }
 
@@ -345,6 +359,7 @@ public sealed class SDKMediationAD : Component
         if (_game != null)
         {
             _game.ApplicationPause -= OnApplicationPause;
+            _game.ApplicationQuitting -= OnApplicationQuitting;
         }
         _game = null;
         _sdk = null;

@@ -95,10 +95,11 @@ public sealed partial class GameCtrl_sudoku
         }
         failure.onRestart = _restart;
         failure.onRevive = _revive;
+        failure.onHome = GiveUp;
         failure.ShowScore(DB.DataSudoku?.CurScore ?? 0, DB.DataSudoku?.BestScore ?? 0);
         failure.ShowADScore(5, 50);
         failure.Show(baseShapesNode?.ChildCount ?? 0, GameType);
-        // A lost game is not continued.
+        // Lost, not over: the advert revive is still to be had, so the game is kept with its revive offer used.
         SaveGame();
     }
 

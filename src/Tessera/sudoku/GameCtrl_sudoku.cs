@@ -48,6 +48,9 @@ public sealed partial class GameCtrl_sudoku : Component
     /// <summary>The revive offer is open, not yet answered.</summary>
     public bool ReviveOfferOpen { get; private set; }
 
+    /// <summary>The lost game was given up (home from the failure dialog): nothing is left to continue.</summary>
+    public bool LostForGood { get; private set; }
+
     private Action<string>? _onSetUp;
     private Action<string>? _onGameDialog;
     private Action<int, int>? _onUpdateMoney;
@@ -121,6 +124,7 @@ public sealed partial class GameCtrl_sudoku : Component
         ShowBanner();
         operation?.clear();
         IsUseResurgence = false;
+        LostForGood = false;
         IsBuilt = false;
         DataMgr.instance.Init();
         StartRoutine(PartMgrInit(), "PartMgrInit");
@@ -273,6 +277,9 @@ public sealed partial class GameCtrl_sudoku : Component
             return;
         }
         DataMgr.instance.SetGameState(GameState.Play);
+        LostForGood = false;
+        // Revived for gold from the offer: it is answered, though the offer closes only afterwards.
+        ReviveOfferOpen = false;
         SendRevive();
         operation?.Revive();
         SaveGame();
@@ -288,6 +295,7 @@ public sealed partial class GameCtrl_sudoku : Component
         }
         operation?.restart();
         bottomBarCtrl?.Init();
+        LostForGood = false;
         DataMgr.instance.SetGameState(GameState.Play);
         DataMgr.instance.duration = 0;
         SaveGame();
@@ -305,8 +313,15 @@ public sealed partial class GameCtrl_sudoku : Component
         }
     }
 
-    /// <summary>Keeps the game in progress for the next start (or forgets it once the game is lost).</summary>
+    /// <summary>Keeps the game in progress for the next start (or forgets it once it is given up).</summary>
     public void SaveGame() => SudokuResume.Save(this);
+
+    /// <summary>Home from the failure dialog: the lost game is over for good.</summary>
+    public void GiveUp()
+    {
+        LostForGood = true;
+        SaveGame();
+    }
 
     public void _next()
     {

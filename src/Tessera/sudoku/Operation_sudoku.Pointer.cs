@@ -306,6 +306,7 @@ public sealed partial class Operation_sudoku : IPointerDownHandler, IPointerUpHa
             return;
         }
         Tweens.Kill(hand);
+        Tessera.Dialogs.NoviceUI.EndShownLesson();
         hand.SetActive(true);
         hand.LocalPosition = handParent.WorldToLocal(part.tranform.Position);
         Tweens.LocalMove(hand, handParent.WorldToLocal(Image_depositBox.Position), GuideHandSeconds).SetLoops(-1).SetTarget(hand);

@@ -23,7 +23,10 @@ public static class StatsDialogTemplate
         var dialog = DialogStyle.DialogRoot<StatsDialog>("StatsDialog");
         var panel = DialogStyle.Panel(dialog.Node, PanelSize);
         DialogStyle.Title(panel, PanelSize, "Statistics", 560f);
-        DialogStyle.CloseButton(panel, PanelSize).onClick = dialog.ClickClose;
+        var close = DialogStyle.CloseButton(panel, PanelSize);
+        close.onClick = dialog.ClickClose;
+        // The back key closes it as every dialog with a close mark does.
+        dialog.closeBtn = close;
         var small = DialogStyle.SmallFontSize;
         var text = DialogStyle.BodyText;
 

@@ -75,6 +75,33 @@ public sealed class DialogKeyTests : IDisposable
     }
 
     [Fact]
+    public void Every_dialog_with_a_close_mark_closes_with_the_back_key()
+    {
+        var without = new List<string>();
+        foreach (var path in TemplateRegistry.PathsUnder("_Prefabs/").ToList())
+        {
+            var node = TemplateRegistry.Get(path);
+            if (node?.GetComponent<DialogShow>() is { } dialog && node.FindDeep("BtnClose") is { } mark && dialog.closeBtn?.Node != mark)
+            {
+                without.Add(path);
+            }
+        }
+        Assert.Empty(without);
+    }
+
+    [Fact]
+    public void Escape_closes_the_statistics()
+    {
+        var stats = Tessera.Dialogs.StatsDialog.Open()!;
+        Host.StepSeconds(0.5f);
+
+        Host.PressBack();
+        Host.StepSeconds(0.5f);
+
+        Assert.True(stats.IsDestroyed);
+    }
+
+    [Fact]
     public void Escape_closes_and_a_closing_dialog_takes_no_Enter()
     {
         var below = Open("Below");

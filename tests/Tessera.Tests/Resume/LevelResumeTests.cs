@@ -201,7 +201,7 @@ public sealed class LevelResumeTests : IDisposable
     }
 
     [Fact]
-    public void A_level_closed_during_the_revive_offer_offers_it_again_and_one_lost_for_good_is_not_continued()
+    public void A_level_closed_during_the_revive_offer_or_the_failure_dialog_comes_back_out_of_time_and_one_given_up_does_not()
     {
         Layouts.Three(_w, 1, nTime: 30);
         _w.StartGame();
@@ -217,14 +217,68 @@ public sealed class LevelResumeTests : IDisposable
         var revive = _w.Open<ResurgenceDialog>();
         Assert.NotNull(revive);
 
+        // Declined: the failure dialog still revives, so the level is kept, and killed there it comes back.
         _w.Tap(revive, "Panel/BtnClose");
         Host.StepSeconds(1.5f);
         Assert.NotNull(_w.Open<FailureDialog>());
+        Assert.NotNull(Saved);
+        Close(kill: true);
+        _w.StartGame(untilPlay: false);
+        Host.StepSeconds(2f);
+        Assert.Equal("1 in the tray; 2@(1, 2) (1, 3) (2, 2); 3 in the tray", Board());
+        Assert.NotNull(_w.Open<ResurgenceDialog>());
+
+        // Home from the failure dialog gives the level up.
+        _w.Tap(_w.Open<ResurgenceDialog>()!, "Panel/BtnClose");
+        Host.StepSeconds(1.5f);
+        _w.Tap(_w.Open<FailureDialog>()!, "Panel/BtnHome");
+        Host.StepSeconds(0.5f);
         Assert.Null(Saved);
-        Close(kill: false);
+    }
+
+    [Fact]
+    public void A_revive_whose_advert_has_earned_its_reward_is_kept_when_the_game_closes_before_the_card_does()
+    {
+        Layouts.Three(_w, 1, nTime: 30);
         _w.StartGame();
-        Assert.Equal("1 in the tray; 2 in the tray; 3 in the tray", Board());
-        Assert.Equal(30, TimeLeft, 0.2f);
+        _w.PlaceOwn(2);
+        Host.StepSeconds(30.2f);
+        _w.Tap(_w.Open<ResurgenceDialog>()!, "Panel/BtnClose");
+        Host.StepSeconds(1.5f);
+        Host.Ads.Deferred = true;
+        _w.Tap(_w.Open<FailureDialog>()!, "Panel/BtnRevive");
+        Host.StepSeconds(0.5f);
+        Host.Ads.RaiseRewarded();
+        Host.Step();
+
+        Host.Game.SetApplicationQuitting();
+        Close(kill: true);
+        _w.StartGame();
+
+        Assert.Equal(GameState.Play, DataMgr.instance.gState);
+        Assert.Equal(GameCtrl_puzzle.ReviveSeconds, TimeLeft, 0.5f);
+        Assert.Equal("1 in the tray; 2@(1, 2) (1, 3) (2, 2); 3 in the tray", Board());
+    }
+
+    [Fact]
+    public void Gold_bought_with_an_advert_in_the_prop_dialog_is_kept_when_the_game_closes_before_the_dialog_has_gone()
+    {
+        Layouts.Three(_w, 1);
+        Layouts.Three(_w, 2);
+        _w.StartGame(passed: 1);
+        DB.Bag.SetProp("Hint", 0);
+        DB.Bag.SetProp("Money", 40);
+        _w.Tap(_w.Ctrl!.bottomBarCtrl!.Node.Find("BtnHint")!);
+        Host.StepSeconds(1f);
+        Host.Ads.Deferred = true;
+        _w.Tap(_w.Open<BugPropDialog>()!, "Panel/BtnAd");
+        Host.Ads.RaiseRewarded();
+        Host.Step();
+
+        Host.Game.SetApplicationQuitting();
+        Close(kill: true);
+
+        Assert.Equal(140, Host.Preferences.GetInt("Bag.prop.Money"));
     }
 
     [Fact]

@@ -202,8 +202,32 @@ public sealed class SudokuResumeTests : IDisposable
         Assert.Equal(before, Picture());
     }
 
+    private FailureDialog? OpenFailure()
+    {
+        var dialogs = new List<FailureDialog>();
+        SceneMgr.tfMainRoot!.GetComponentsInChildren(dialogs, false);
+        return dialogs.SingleOrDefault(d => !d.IsDestroyed);
+    }
+
+    private void TapInDialog(Tessera.Platform.Component dialog, string path) => _w.Tap(dialog.Node.Find(path)!.Position);
+
+    /// <summary>The second game over: the revive offer declined, the failure dialog open.</summary>
+    private FailureDialog LoseWithTheOfferDeclined()
+    {
+        _w.CarryFirst(1, 2, 8);
+        FillEveryFreeCell();
+        _w.Op.GameOver();
+        _w.Host.StepSeconds(1.2f);
+        Assert.True(_w.Ctrl.ReviveOfferOpen);
+        var offers = new List<ResurgenceDialog>();
+        SceneMgr.tfMainRoot!.GetComponentsInChildren(offers, false);
+        offers.Single(d => !d.IsDestroyed).onRevive!.Invoke(false);
+        _w.Host.StepSeconds(1.2f);
+        return OpenFailure()!;
+    }
+
     [Fact]
-    public void A_game_saved_during_the_revive_offer_offers_it_again_and_a_lost_one_is_not_continued()
+    public void A_game_closed_during_the_revive_offer_offers_it_again()
     {
         _w.CarryFirst(1, 2, 8);
         FillEveryFreeCell();
@@ -216,17 +240,56 @@ public sealed class SudokuResumeTests : IDisposable
         _w.Host.StepSeconds(1.5f);
         Assert.Equal(GameState.Fail, DataMgr.instance.gState);
         Assert.True(_w.Ctrl.ReviveOfferOpen);
-        Assert.NotNull(Saved);
+        Assert.Null(OpenFailure());
+    }
 
-        // Declined: the failure dialog, and nothing left to continue.
-        var dialogs = new List<ResurgenceDialog>();
-        SceneMgr.tfMainRoot!.GetComponentsInChildren(dialogs, false);
-        dialogs.Single(d => !d.IsDestroyed).onRevive!.Invoke(false);
-        Assert.Null(Saved);
+    [Fact]
+    public void A_game_killed_at_the_failure_dialog_comes_back_to_it_with_the_revive_offer_used()
+    {
+        LoseWithTheOfferDeclined();
+        // Pieces that fit nowhere turn grey when the game over is found again; the rest is as it was.
+        static string Ungreyed(string picture) => picture.Replace("grey True", "grey False", StringComparison.Ordinal);
+        var before = Ungreyed(Picture());
+        Assert.Contains("\"reviveUsed\":true", Saved);
+
         KillAndReopen();
-        Assert.Equal(0, _w.Score);
-        Assert.Empty(_w.Op.havePlacedBlockDict);
-        Assert.False(_w.Ctrl.IsUseResurgence);
+        _w.Host.StepSeconds(1.5f);
+
+        Assert.Equal(before, Ungreyed(Picture()));
+        Assert.Equal(GameState.Fail, DataMgr.instance.gState);
+        Assert.False(_w.Ctrl.ReviveOfferOpen);
+        Assert.NotNull(OpenFailure());
+    }
+
+    [Fact]
+    public void A_revive_whose_advert_has_earned_its_reward_is_kept_when_the_game_closes_before_the_card_does()
+    {
+        var failure = LoseWithTheOfferDeclined();
+        _w.Host.Ads.Deferred = true;
+        TapInDialog(failure, "Panel/BtnRevive");
+        _w.Host.StepSeconds(0.5f);
+        _w.Host.Ads.RaiseRewarded();
+        _w.Host.Step();
+        Assert.Equal(GameState.Fail, DataMgr.instance.gState);
+
+        _w.Host.Game.SetApplicationQuitting();
+        KillAndReopen();
+
+        Assert.Equal(GameState.Play, DataMgr.instance.gState);
+        Assert.True(_w.Ctrl.IsUseResurgence);
+        Assert.Null(OpenFailure());
+        // The revive cleared the middle rows.
+        Assert.All(Enumerable.Range(1, 9), x => Assert.True(_w.IsFree(x, 5)));
+    }
+
+    [Fact]
+    public void A_game_given_up_from_the_failure_dialog_leaves_nothing_to_continue()
+    {
+        var failure = LoseWithTheOfferDeclined();
+        TapInDialog(failure, "Panel/BtnHome");
+        _w.Host.StepSeconds(0.5f);
+
+        Assert.Null(Saved);
     }
 
     public static TheoryData<string, string> BadSaves => new()

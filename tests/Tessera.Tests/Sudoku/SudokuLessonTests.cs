@@ -47,4 +47,32 @@ public sealed class SudokuLessonTests
         world.Host.StepSeconds(1f);
         Assert.False(NoviceUI.instance is { IsDestroyed: false, Node.ActiveInHierarchy: true });
     }
+
+    [Fact]
+    public void The_first_key_of_keyboard_play_ends_the_lesson_as_a_press_does()
+    {
+        using var world = new SudokuWorld();
+        world.Open();
+        var lesson = NoviceUI.instance!;
+        Assert.True(lesson.Node.ActiveInHierarchy);
+
+        world.Host.Type("1");
+
+        Assert.False(lesson.Node.ActiveSelf);
+        Assert.True(DB.Other.NoviceSudoku);
+    }
+
+    [Fact]
+    public void The_guide_hand_to_the_deposit_box_takes_the_lessons_place_and_never_shows_beside_it()
+    {
+        using var world = new SudokuWorld();
+        world.Open();
+        var lesson = NoviceUI.instance!;
+        Assert.True(lesson.Node.ActiveInHierarchy);
+
+        world.Op.ShowGuidePullPart(world.Mgr.partDict.Values.First());
+
+        Assert.True(world.Ctrl.Image_guidHand!.ActiveSelf);
+        Assert.False(lesson.Node.ActiveSelf);
+    }
 }
