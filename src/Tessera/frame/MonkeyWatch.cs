@@ -237,8 +237,54 @@ public sealed class MonkeyWatch
         if (differs != null)
         {
             Break("the save is behind the settled game in play (a crash now would lose it): " + differs);
+            return;
+        }
+        if (Tessera.UI.ColorMarks.Shown && UnmarkedBlock() is { } unmarked)
+        {
+            Break("colour marks are on but " + unmarked + " has no mark");
         }
     }
+
+    /// <summary>A coloured block of the game in play without its colour mark, or none.</summary>
+    private static string? UnmarkedBlock()
+    {
+        if (LevelController() != null)
+        {
+            return UnmarkedIn(PartMgr_puzzle.instance.partDict);
+        }
+        if (SudokuController()?.operation is { } op)
+        {
+            foreach (var (cell, block) in op.havePlacedBlockDict)
+            {
+                if (!Marked(block.tranform))
+                {
+                    return "the block on the board at " + cell;
+                }
+            }
+            return UnmarkedIn(op.partDict);
+        }
+        return null;
+    }
+
+    private static string? UnmarkedIn(Dictionary<int, PartInfo> parts)
+    {
+        foreach (var part in parts.Values)
+        {
+            foreach (var block in part.blockDict.Values)
+            {
+                if (!Marked(block.tranform))
+                {
+                    return "a block of piece " + Num(part.partID);
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A block that shows one of the six piece colours carries its shown mark; any other block needs none.</summary>
+    private static bool Marked(Node? block) =>
+        block is not { IsDestroyed: false } || block.GetComponent<Image>() is not { } image || Tessera.UI.ColorMarks.ColorIndexOf(image.Texture) < 0
+        || block.FindChildByName(Tessera.UI.ColorMarks.NodeName)?.GetComponent<Image>() is { Enabled: true };
 
     /// <summary>No piece is on its way anywhere (held, flying back, popping up or turning).</summary>
     private static bool Settled(Dictionary<int, PartInfo> parts)

@@ -2,8 +2,10 @@ using DataCenter;
 using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
+using Tessera.Puzzle;
 using Tessera.Resume;
 using Tessera.Tests.Support;
+using Tessera.UI;
 
 namespace Tessera.Tests.Frame;
 
@@ -41,6 +43,7 @@ public sealed class MonkeyTests
         { "a component that throws", "sabotage" },
         { "the save wiped", "has had no save" },
         { "the clock run under a dialog", "the level clock ran" },
+        { "a colour mark lost", "colour marks are on but a block of piece" },
     };
 
     [Theory]
@@ -89,7 +92,9 @@ public sealed class MonkeyTests
         {
             var level = MonkeyWatch.LevelController();
             var timed = level?.pTime is { IsActiveAndEnabled: true, pTweener: not null };
-            if (_done || level == null || DataMgr.instance.gState != GameState.Play || (fault == "the clock run under a dialog" && !timed))
+            var blocks = PartMgr_puzzle.instance is { IsBuilt: true, lvdata.levelType: LevelType.Level_block };
+            if (_done || level == null || DataMgr.instance.gState != GameState.Play || (fault == "the clock run under a dialog" && !timed)
+                || (fault == "a colour mark lost" && !blocks))
             {
                 _inPlay = 0;
                 return;
@@ -113,6 +118,18 @@ public sealed class MonkeyTests
                     throw new InvalidOperationException("sabotage");
                 case "the save wiped":
                     ResumeStore.Clear(ResumeStore.LevelKey);
+                    break;
+                case "a colour mark lost":
+                    ColorMarks.Shown = true;
+                    foreach (var part in PartMgr_puzzle.instance.partDict.Values)
+                    {
+                        if (!part.bIsPlace && part.blockDict.Values.First().tranform?.FindChildByName(ColorMarks.NodeName) is { } mark)
+                        {
+                            mark.Destroy();
+                            _done = true;
+                            break;
+                        }
+                    }
                     break;
                 case "the clock run under a dialog":
                     if (MonkeyWatch.Covered(Game!))
