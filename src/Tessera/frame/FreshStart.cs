@@ -29,5 +29,6 @@ public static class FreshStart
         Operation_puzzle.PlaySound = null;
         Operation_sudoku.PlaySound = null;
         IBag.ItemUse = null;
+        ColorMarks.ForgetLive();
     }
 }
