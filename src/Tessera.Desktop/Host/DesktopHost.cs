@@ -54,6 +54,21 @@ internal sealed class DesktopHost
     /// <summary>The most game time one frame moves on (a longer stall is not caught up).</summary>
     public const float MaxFrameTime = 0.5f;
 
+    /// <summary>
+    /// How the window is opened. It keeps running while minimised: left to itself the window library then waits
+    /// for the next window event without end, so a quit signal (Ctrl+C, SIGTERM) would go unanswered until the
+    /// window came back; running, the loop goes round at the background frame rate and sees the signal.
+    /// </summary>
+    internal static ConfigFlags WindowFlags(bool unthrottled)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
+        if (!unthrottled)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        return flags;
+    }
+
     /// <summary>True once an autoplay run has printed its outcome (its exit code is that outcome, not an error).</summary>
     public bool AutoplayReported { get; private set; }
 
@@ -101,11 +116,7 @@ internal sealed class DesktopHost
         // No multisampling: the scene shader smooths the edges of rounded shapes itself and everything else is
         // drawn axis-aligned from filtered textures, so 4x MSAA changed nothing but the last pixel column of a
         // piece at a fractional position, for about half of the software rasteriser's cost.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (!Unthrottled)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
+        var flags = WindowFlags(Unthrottled);
         if (X11Display.WhyNoWindow() is { } why)
         {
             // Opening a window without a display would fail inside the native layer; say why instead.

@@ -4,24 +4,42 @@ using Tessera.Frame;
 namespace Tessera.Desktop.Host;
 
 /// <summary>
-/// The debug log's destination on the desktop: lines go to tessera.log in the data folder (a new file each
-/// run) and, with --verbose, to the console. Lines are gathered in a buffer, written out on every error line
-/// (a red debug line, or one of the host's own "host: " lines), at least once a <see cref="FlushInterval"/>
-/// (from a timer, off the main thread) and when the log is disposed at quit. Safe to call from any thread;
-/// never throws at the caller.
+/// The debug log's destination on the desktop: lines go to tessera.log in the data folder and, with --verbose,
+/// to the console. Lines are gathered in a buffer, written out on every error line (a red debug line, or one of
+/// the host's own "host: " lines), at least once a <see cref="FlushInterval"/> (from a timer, off the main
+/// thread) and when the log is disposed at quit. Safe to call from any thread; never throws at the caller.
+/// <para>
+/// The file is kept small and safe: it is never opened through a symbolic link (a link in its place is refused
+/// with one line on the console, and the run keeps no log file), it holds at most <see cref="MaxBytes"/> before
+/// it is moved to tessera.log.1 (the one older part kept, which also holds the last run's log) and begun
+/// again, and a line repeated is written once, then "(the line above N more times)" when another line comes.
+/// </para>
 /// </summary>
 internal sealed class HostLog : IDisposable
 {
     public static readonly TimeSpan FlushInterval = TimeSpan.FromSeconds(1);
 
+    /// <summary>The most one part of the log holds.</summary>
+    public const long MaxBytes = 5 * 1024 * 1024;
+
+    /// <summary>Appended to the log's name for its one older part.</summary>
+    public const string OlderPartSuffix = ".1";
+
     private const int BufferChars = 16 * 1024;
 
     private readonly object _gate = new();
-    private readonly StreamWriter? _file;
+    private readonly string? _path;
+    private readonly long _maxBytes;
     private readonly TextWriter? _console;
     private readonly Timer? _timer;
     private readonly Action<string> _debugSink;
+    private StreamWriter? _file;
+    private long _bytes;
     private bool _unwritten;
+
+    // The line written last, and how often it came again since.
+    private string? _last;
+    private int _repeats;
 
     public HostLog(string? filePath, TextWriter? console)
         : this(filePath, console, FlushInterval)
@@ -29,27 +47,39 @@ internal sealed class HostLog : IDisposable
     }
 
     /// <param name="flushInterval">The longest a line waits in the buffer.</param>
-    internal HostLog(string? filePath, TextWriter? console, TimeSpan flushInterval)
+    /// <param name="maxBytes">The most one part of the file holds.</param>
+    /// <param name="errors">Where a file that cannot be used is reported (the process's error stream by default).</param>
+    internal HostLog(string? filePath, TextWriter? console, TimeSpan flushInterval, long maxBytes = MaxBytes, TextWriter? errors = null)
     {
         _console = console;
+        _maxBytes = maxBytes;
         _debugSink = WriteDebugLine;
         if (filePath == null)
         {
             return;
         }
+        errors ??= Console.Error;
+        if (IsLink(filePath))
+        {
+            errors.WriteLine($"tessera: the log file {filePath} is a symbolic link; it is not followed, and this run keeps no log file");
+            return;
+        }
         try
         {
-            _file = new StreamWriter(filePath, append: false, new UTF8Encoding(false), BufferChars);
+            _path = filePath;
+            _file = OpenNewPart(filePath);
             _timer = new Timer(_ => Flush(), null, flushInterval, flushInterval);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            _path = null;
+            _file = null;
             console?.WriteLine($"log: cannot write {filePath}: {e.Message}");
-            Console.Error.WriteLine($"tessera: cannot write the log file {filePath}: {e.Message}");
+            errors.WriteLine($"tessera: cannot write the log file {filePath}: {e.Message}");
         }
     }
 
-    public string? FilePath => (_file?.BaseStream as FileStream)?.Name;
+    public string? FilePath => _path;
 
     /// <summary>The last line the host itself wrote ("host: ..."), which says why a run stopped.</summary>
     public string? LastHostLine { get; private set; }
@@ -77,13 +107,72 @@ internal sealed class HostLog : IDisposable
         }
     }
 
-    private void Append(string line, bool tagged, bool flush)
+    private static bool IsLink(string path)
     {
         try
         {
-            if (_file != null)
+            return new FileInfo(path).LinkTarget != null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Moves what is at <paramref name="path"/> (the last run's log, or the part just filled) to the older part,
+    /// and creates a new file there. Created, never opened: a link put in its place meanwhile makes it fail.
+    /// </summary>
+    private static StreamWriter OpenNewPart(string path)
+    {
+        if (File.Exists(path))
+        {
+            File.Move(path, path + OlderPartSuffix, overwrite: true);
+        }
+        var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+        return new StreamWriter(stream, new UTF8Encoding(false), BufferChars);
+    }
+
+    private void Append(string line, bool tagged, bool flush)
+    {
+        if (string.Equals(line, _last, StringComparison.Ordinal))
+        {
+            _repeats++;
+            return;
+        }
+        WriteRepeats();
+        _last = line;
+        Put(line, tagged, flush);
+    }
+
+    // Says how often the last line came again, if it did.
+    private void WriteRepeats()
+    {
+        if (_repeats == 0)
+        {
+            return;
+        }
+        var count = _repeats;
+        _repeats = 0;
+        Put(count == 1 ? "(the line above 1 more time)" : $"(the line above {count} more times)", tagged: false, flush: false);
+    }
+
+    private void Put(string line, bool tagged, bool flush)
+    {
+        try
+        {
+            if (_file != null && _path != null)
             {
+                var bytes = Encoding.UTF8.GetByteCount(line) + 1L;
+                if (_bytes > 0 && _bytes + bytes > _maxBytes)
+                {
+                    _file.Dispose();
+                    _file = null;
+                    _bytes = 0;
+                    _file = OpenNewPart(_path);
+                }
                 WriteLine(_file, line, tagged);
+                _bytes += bytes;
                 _unwritten = true;
                 if (flush)
                 {
@@ -91,7 +180,7 @@ internal sealed class HostLog : IDisposable
                 }
             }
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
         {
             // A full disk must not stop the game; the console may still show the line.
         }
@@ -150,6 +239,7 @@ internal sealed class HostLog : IDisposable
         _timer?.Dispose();
         lock (_gate)
         {
+            WriteRepeats();
             try
             {
                 _file?.Dispose();

@@ -143,11 +143,11 @@ public sealed class DataManager : IDispatchServlet
                 return;
             }
             var ok = DataInfo.TryParse(response.Body, out var reply);
-            MDebug.Log("-----DataManager Post callback:" + response.Body, MDebug.Color.white);
+            MDebug.Log("-----DataManager Post callback:" + MDebug.Excerpt(response.Body), MDebug.Color.white);
             cb_finish?.Invoke(ok && reply.code == 1);
         });
         AddHeaders(call);
-        MDebug.Log("======DataManager Post send:" + sbody, MDebug.Color.white);
+        MDebug.Log("======DataManager Post send:" + MDebug.Excerpt(sbody), MDebug.Color.white);
         call.RawData = sbody;
         call.Send();
     }
@@ -167,7 +167,7 @@ public sealed class DataManager : IDispatchServlet
                 cb_finish(null);
                 return;
             }
-            MDebug.Log("-----DataManager HttpGet callback:" + response.Body, MDebug.Color.white);
+            MDebug.Log("-----DataManager HttpGet callback:" + MDebug.Excerpt(response.Body), MDebug.Color.white);
             cb_finish(DataInfo.TryParse(response.Body, out var reply) && reply.code == 1 ? reply.data : null);
         });
         AddHeaders(call);

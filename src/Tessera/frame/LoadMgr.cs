@@ -102,7 +102,7 @@ public static class LoadMgr
         {
             return null;
         }
-        MDebug.Log($"====LoadJson ajson:{text}", MDebug.Color.cyan);
+        MDebug.Log("====LoadJson ajson:" + MDebug.Excerpt(text), MDebug.Color.cyan);
         var value = GameJson.Read<T>(text, out var error);
         if (value == null)
         {

@@ -46,6 +46,24 @@ public static class MDebug
 
     // ---- formatting ----------------------------------------------------------------------------
 
+    /// <summary>The most of an outside text (a reply, a file) a log line shows.</summary>
+    public const int ExcerptChars = 160;
+
+    /// <summary>
+    /// What a log line shows of an outside text that may be of any size (a service's reply, a file): the text
+    /// itself when short, else its length and its start, "1048576 chars: {...".
+    /// </summary>
+    public static string Excerpt(string? text)
+    {
+        if (text == null)
+        {
+            return "(none)";
+        }
+        return text.Length <= ExcerptChars
+            ? text
+            : text.Length.ToString(CultureInfo.InvariantCulture) + " chars: " + text.AsSpan(0, ExcerptChars).ToString() + "\u2026";
+    }
+
     public static string Message(string message, Color color, bool bold, bool italic)
     {
         var text = "<color=" + NameOf(color) + ">" + message + "</color>";

@@ -109,6 +109,33 @@ public sealed class RecordStoreTests : IDisposable
         Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 }, sample.map);
     }
 
+    [Theory]
+    [InlineData("a download")]
+    [InlineData("an upload")]
+    public void A_huge_reply_is_logged_by_its_size_and_a_short_start_never_whole(string call)
+    {
+        _w.UseService();
+        _w.Start();
+        DataManager.I.Logined("t0ken");
+        var huge = "{\"code\":1,\"msg\":\"" + new string('x', 1_000_000) + "\"}";
+        _w.Scripted.Responder = _ => new HttpResponse(200, huge, null);
+
+        if (call == "a download")
+        {
+            DataManager.I.HttpGet(_ => { });
+        }
+        else
+        {
+            DB.User.Maxlv = 5;
+        }
+        _w.Run(0.3f);
+
+        var line = Assert.Single(_w.Log, l => l.Contains("callback", StringComparison.Ordinal));
+        Assert.InRange(line.Length, 1, 400);
+        Assert.Contains(huge.Length + " chars", line);
+        Assert.Contains("{\"code\":1,\"msg\":\"xxx", line);
+    }
+
     [Fact]
     public void Changes_within_a_tenth_of_a_second_leave_as_one_batch_with_the_last_value()
     {

@@ -57,4 +57,73 @@ public sealed class HostLogTests : IDisposable
         }
         Assert.Equal("scene: level 1\n", OnDisk());
     }
+
+    [Fact]
+    public void A_link_in_the_logs_place_is_refused_with_one_line_and_what_it_points_at_is_left_alone()
+    {
+        var outside = Path.Combine(_dir, "precious.txt");
+        File.WriteAllText(outside, "keep me");
+        File.CreateSymbolicLink(LogFile, outside);
+        var console = new StringWriter();
+        var errors = new StringWriter();
+
+        using (var log = new HostLog(LogFile, console, TimeSpan.FromHours(1), errors: errors))
+        {
+            log.Write("host: window 540x960");
+            MDebug.LogError("boom");
+        }
+
+        Assert.Equal("keep me", File.ReadAllText(outside));
+        Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("symbolic link", StringComparison.Ordinal));
+        Assert.Contains("host: window 540x960", console.ToString());
+    }
+
+    [Fact]
+    public void The_log_is_capped_keeping_one_older_part_beside_it()
+    {
+        const int cap = 4096;
+        using (var log = new HostLog(LogFile, null, TimeSpan.FromHours(1), maxBytes: cap))
+        {
+            for (var i = 0; i < 1000; i++)
+            {
+                log.Write("line " + i + " of a log that keeps growing");
+            }
+        }
+
+        Assert.InRange(new FileInfo(LogFile).Length, 1, cap + 100);
+        Assert.InRange(new FileInfo(LogFile + ".1").Length, cap / 2, cap + 100);
+        Assert.Equal([LogFile, LogFile + ".1"], Directory.GetFiles(_dir).Order());
+        Assert.EndsWith("line 999 of a log that keeps growing\n", OnDisk());
+    }
+
+    [Fact]
+    public void The_last_runs_log_is_kept_as_the_older_part()
+    {
+        File.WriteAllText(LogFile, "last run\n");
+        using (var log = new HostLog(LogFile, null, TimeSpan.FromHours(1)))
+        {
+            log.Write("this run");
+        }
+
+        Assert.Equal("last run\n", File.ReadAllText(LogFile + ".1"));
+        Assert.Equal("this run\n", OnDisk());
+    }
+
+    [Fact]
+    public void A_line_repeated_is_written_once_with_a_count()
+    {
+        using (var log = new HostLog(LogFile, null, TimeSpan.FromHours(1)))
+        {
+            log.ReceiveDebugLog();
+            for (var i = 0; i < 500; i++)
+            {
+                MDebug.LogError("the data service cannot be reached");
+            }
+            log.Write("host: closing");
+            log.Write("a");
+            log.Write("a");
+        }
+
+        Assert.Equal("the data service cannot be reached\n(the line above 499 more times)\nhost: closing\na\n(the line above 1 more time)\n", OnDisk());
+    }
 }
