@@ -343,16 +343,13 @@ public sealed class MonkeyWatch
         _countsToCompare = false;
     }
 
-    /// <summary>
-    /// Whether a dialog, a top overlay (the level list, a message) or an advert card lies over the scene. A dialog
-    /// on its way out no longer counts: what it led to (the next level) may begin under it.
-    /// </summary>
+    /// <summary>Whether a dialog (one on its way out too), a top overlay (the level list, a message) or an advert card lies over the scene.</summary>
     public static bool Covered(Game game)
     {
         var dialogs = SceneMgr.showingDialogs;
         for (var i = 0; i < dialogs.Count; i++)
         {
-            if (dialogs[i] is { IsDestroyed: false, ActiveInHierarchy: true } open && open.GetComponent<DialogBase>() is not { IsClosing: true })
+            if (dialogs[i] is { IsDestroyed: false, ActiveInHierarchy: true })
             {
                 return true;
             }
