@@ -60,7 +60,7 @@ public sealed class StatsDialog : DialogShow
         Set(textLevelPlayed, Number(stats.LevelPlayed));
         Set(textLevelWon, Number(stats.LevelWon));
         Set(textLevelSolved, Number(stats.LevelsSolved));
-        Set(textBestTimes, BestTimes(stats));
+        Set(textBestTimes, BestTimes(stats, textBestTimes));
         Set(textSudokuPlayed, Number(stats.SudokuPlayed));
         Set(textSudokuBest, Number(DB.DataSudoku?.BestScore ?? 0));
         Set(textSudokuAverage, Number(stats.SudokuAverage));
@@ -79,8 +79,16 @@ public sealed class StatsDialog : DialogShow
     }
 
     /// <summary>"Lv.12 0:41   Lv.11 1:05": the best times of the highest levels solved, highest first.</summary>
-    public static string BestTimes(IStats stats)
+    public static string BestTimes(IStats stats) => BestTimes(stats, null);
+
+    /// <summary>
+    /// The best times as <see cref="BestTimes(IStats)"/> says, as many as fit on one line of
+    /// <paramref name="line"/> (at least the highest level's): long times and level numbers leave out the lower levels
+    /// rather than run past the panel.
+    /// </summary>
+    public static string BestTimes(IStats stats, Label? line)
     {
+        var measure = line == null ? null : (line.Game ?? Game.Current)?.Services.TextMeasure;
         var levels = new List<int>(stats.levelBest.Count);
         foreach (var key in stats.levelBest.Keys)
         {
@@ -97,7 +105,12 @@ public sealed class StatsDialog : DialogShow
         var sb = new StringBuilder("Best times:");
         for (var i = levels.Count - 1; i >= 0 && i >= levels.Count - BestTimesShown; i--)
         {
-            sb.Append("  Lv.").Append(levels[i].ToString(CultureInfo.InvariantCulture)).Append(' ').Append(TimeText(stats.BestTime(levels[i]) ?? 0));
+            var entry = "  Lv." + levels[i].ToString(CultureInfo.InvariantCulture) + " " + TimeText(stats.BestTime(levels[i]) ?? 0);
+            if (i < levels.Count - 1 && measure != null && measure.MeasureWidth(sb + entry, line!.FontSize) > line.Node.Size.X)
+            {
+                break;
+            }
+            sb.Append(entry);
         }
         return sb.ToString();
     }

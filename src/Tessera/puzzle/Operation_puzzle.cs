@@ -120,7 +120,9 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
         {
             cell.clearAndreset();
         }
-        PartMgr_puzzle.instance.refreshPart(false);
+        // Every piece is back and the tray laid out again: it starts from its first piece, so no old scroll
+        // leaves that piece half past the tray's start.
+        PartMgr_puzzle.instance.refreshPart(true);
     }
 
     /// <summary>Ends the gesture at a time-out: a held piece goes back to the tray and the tray does not glide.</summary>
@@ -643,7 +645,7 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
         partPanelMoveSpeed = 0;
     }
 
-    /// <summary>Puts the two end marks on the tray's clip edges (once per scene), hidden until pieces lie beyond them.</summary>
+    /// <summary>Puts the two end marks beside the tray's clip edges (once per scene), hidden until pieces lie beyond them.</summary>
     private void MakeMoreMarks()
     {
         var clip = partPanel?.Parent;
@@ -651,11 +653,12 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
         {
             return;
         }
-        var inset = DialogStyle.MoreMarkSize * 0.5f;
+        // Just outside the clip's ends, in the room the tray keeps there, so a mark never lies over a piece.
+        var outset = (DialogStyle.MoreMarkSize * 0.5f) + 4;
         var y = clip.LocalPosition.Y;
         var half = clip.Size.X * 0.5f;
-        moreLeft = baseShapePanel.Find(MoreLeftName) ?? DialogStyle.MoreMark(baseShapePanel, MoreLeftName, new Vector2(clip.LocalPosition.X - half + inset, y), false);
-        moreRight = baseShapePanel.Find(MoreRightName) ?? DialogStyle.MoreMark(baseShapePanel, MoreRightName, new Vector2(clip.LocalPosition.X + half - inset, y), true);
+        moreLeft = baseShapePanel.Find(MoreLeftName) ?? DialogStyle.MoreMark(baseShapePanel, MoreLeftName, new Vector2(clip.LocalPosition.X - half - outset, y), false);
+        moreRight = baseShapePanel.Find(MoreRightName) ?? DialogStyle.MoreMark(baseShapePanel, MoreRightName, new Vector2(clip.LocalPosition.X + half + outset, y), true);
         moreLeft.SetActive(false);
         moreRight.SetActive(false);
     }
@@ -677,9 +680,16 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
             {
                 continue;
             }
-            var box = DrawList.WorldBounds(part.tranform);
-            left |= box.X < bounds.X - 1;
-            right |= box.XMax > bounds.XMax + 1;
+            // Where its blocks reach (they sit round their mean, so not always within the piece's rectangle).
+            foreach (var block in part.blockDict.Values)
+            {
+                if (block.tranform != null)
+                {
+                    var box = DrawList.WorldBounds(block.tranform);
+                    left |= box.X < bounds.X - 1;
+                    right |= box.XMax > bounds.XMax + 1;
+                }
+            }
         }
         if (moreLeft.ActiveSelf != left)
         {

@@ -284,13 +284,20 @@ public sealed class PartMgr_puzzle
             rows.Add(key.y);
         }
         node.Size = new Vector2(blockWidth * columns.Count, blockHeight * rows.Count);
-        if (node.Size.Y > 0 && Panel_content_OgrinSize.Y > 0)
-        {
-            part.trayScaleMax = Panel_content_OgrinSize.Y * TrayHeightFill / node.Size.Y;
-        }
-
         var meanX = sumX / n;
         var meanY = sumY / n;
+        // The blocks sit round their mean, not round the middle of their box: an uneven piece reaches further
+        // above (or below) its centre than its height's half, and that reach must fit the tray's half height.
+        var reach = 0f;
+        foreach (var key in part.blockDict.Keys)
+        {
+            reach = MathF.Max(reach, (MathF.Abs(key.y - meanY) * blockHeight) + (blockHeight * 0.5f));
+        }
+        if (reach > 0 && Panel_content_OgrinSize.Y > 0)
+        {
+            part.trayScaleMax = Panel_content_OgrinSize.Y * TrayHeightFill / (2f * reach);
+        }
+
         foreach (var block in part.blockDict.Values)
         {
             var c = block.coord;

@@ -293,6 +293,17 @@ public sealed class PartMgr_sudoku
         node.Size = new Vector2(blockWidth * columns.Count, blockHeight * rows.Count);
         var meanX = sumX / coords.Count;
         var meanY = sumY / coords.Count;
+        // Resting in the tray, in any of its turns, the piece reaches at most SlotReach from its slot's centre:
+        // a long or uneven piece is drawn smaller rather than past the tray's end or into the next slot.
+        var reach = 0f;
+        foreach (var key in part.blockDict.Keys)
+        {
+            reach = MathF.Max(reach, (MathF.Max(MathF.Abs(key.x - meanX), MathF.Abs(key.y - meanY)) + 0.5f) * MathF.Max(blockWidth, blockHeight));
+        }
+        if (reach > 0)
+        {
+            part.trayScaleMax = SlotReach / reach;
+        }
         foreach (var block in part.blockDict.Values)
         {
             var c = block.coord;
@@ -317,6 +328,12 @@ public sealed class PartMgr_sudoku
         image.RaycastTarget = false;
         go.Size = new Vector2(blockWidth, blockHeight);
     }
+
+    /// <summary>
+    /// The most a piece resting in the tray reaches from its slot's centre, in any turn (design units): less than
+    /// half the slots' spacing, and the tray ends this far and a little more beyond its first slot.
+    /// </summary>
+    public const float SlotReach = 105f;
 
     /// <summary>Lays the tray pieces out in three slots across the tray; a parked piece keeps its place.</summary>
     public void refreshPart(bool moveToFisrtPart)

@@ -27,12 +27,24 @@ public static class GameSceneTemplate
     /// <summary>Side of the square the board's pictures are made for.</summary>
     public const float BoardSide = 900;
 
-    /// <summary>Centre and size of the piece area.</summary>
-    public static readonly Vector2 PieceAreaCentre = new(0, -560);
-    public static readonly Vector2 PieceAreaSize = new(1080, 400);
-
-    /// <summary>Size of the tray's clip rectangle and of the touch panel over it.</summary>
+    /// <summary>Size of the tray (its background, less a margin) and of the touch panel over it.</summary>
     public static readonly Vector2 TraySize = new(1040, 380);
+
+    /// <summary>
+    /// Width kept at each end of the tray, beside the strip the pieces show in, for the end marks that say more
+    /// lies beyond: a mark never lies over a piece.
+    /// </summary>
+    public const float TrayMarkRoom = Tessera.UI.DialogStyle.MoreMarkSize + 8;
+
+    /// <summary>Size of the strip the tray's pieces show in: the tray less the marks' room at both ends.</summary>
+    public static readonly Vector2 TrayClipSize = new(TraySize.X - (2 * TrayMarkRoom), TraySize.Y);
+
+    /// <summary>
+    /// Centre and size of the piece area; its width bounds the tray's scrolling, so it is the strip's width
+    /// with the same 20 on each side as the tray's scroll limits had before the marks' room was taken.
+    /// </summary>
+    public static readonly Vector2 PieceAreaCentre = new(0, -560);
+    public static readonly Vector2 PieceAreaSize = new(TrayClipSize.X + 40, 400);
 
     /// <summary>The hint finger's art (a plain disc stands in without it).</summary>
     public const string FingerSprite = "UI/hint_finger";
@@ -71,10 +83,10 @@ public static class GameSceneTemplate
         trayImage.CornerRadius = 30;
         trayImage.Color = TrayColor;
         var clip = area.AddChild("Panel_clip");
-        clip.Size = TraySize;
+        clip.Size = TrayClipSize;
         clip.AddComponent<RectClip>();
         var content = clip.AddChild("Panel_content_part");
-        content.Size = TraySize;
+        content.Size = TrayClipSize;
         var touch = area.AddChild("Panel_touchuMove");
         touch.Size = TraySize;
         touch.AddComponent<Image>().Color = Color.Clear;

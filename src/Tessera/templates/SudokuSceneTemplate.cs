@@ -94,7 +94,11 @@ public static class SudokuSceneTemplate
         var area = root.AddChild(PieceAreaName);
         area.LocalPosition = PieceAreaCentre;
         area.Size = PieceAreaSize;
-        DialogStyle.Shape(area, "Tray_bg", new Vector2(-120, 0), new Vector2(780, PieceAreaSize.Y), GameSceneTemplate.TrayColor, 30);
+        // From a little beyond the first slot's reach to the deposit box.
+        var firstSlot = (PieceAreaSize.X / 4.5f / 2) - (PieceAreaSize.X / 2);
+        var trayLeft = firstSlot - PartMgr_sudoku.SlotReach - 5;
+        const float trayRight = 270;
+        DialogStyle.Shape(area, "Tray_bg", new Vector2((trayLeft + trayRight) / 2, 0), new Vector2(trayRight - trayLeft, PieceAreaSize.Y), GameSceneTemplate.TrayColor, 30);
         var touch = area.AddChild("Panel_touchuMove");
         touch.Size = PieceAreaSize;
         touch.AddComponent<Image>().Color = Color.Clear;

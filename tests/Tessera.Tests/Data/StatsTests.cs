@@ -246,6 +246,24 @@ public sealed class StatsDialogTests
         Assert.NotNull(Open<StatsDialog>());
     }
 
+    [Fact]
+    public void The_best_times_line_keeps_inside_the_panel_however_long_the_times_and_level_numbers()
+    {
+        using var game = TestGame.Start(_ =>
+        {
+            DB.Stats.levelBest["118"] = 35999f;
+            DB.Stats.levelBest["119"] = 36000f;
+            DB.Stats.levelBest["120"] = 36125f;
+        });
+        game.Host.StepSeconds(1f);
+        game.Tap(game.Find(MainSceneTemplate.StatsButtonName));
+        game.Host.StepSeconds(0.5f);
+
+        var line = Open<StatsDialog>().textBestTimes!;
+        Assert.StartsWith("Best times:  Lv.120 10:02:05", line.Text);
+        Assert.InRange(game.Host.TextMeasure.MeasureWidth(line.Text, line.FontSize), 0, line.Node.Size.X);
+    }
+
     private static T Open<T>(bool required = true) where T : Component
     {
         var list = new List<T>();

@@ -283,7 +283,8 @@ public sealed class DragAndPlaceTests : IDisposable
             _w.Host.StepSeconds(0.2f);
         }
 
-        // Three swipes of 840 cover the 2470 the tray can travel.
+        // Three swipes of 840 and a fourth cover the 2600 the tray can travel.
+        Swipe();
         Swipe();
         Swipe();
         Swipe();
@@ -294,7 +295,7 @@ public sealed class DragAndPlaceTests : IDisposable
         // At the end a sideways move no longer scrolls: it drags the piece under the finger, which flies back
         // and brings the tray back to its start.
         Swipe();
-        Assert.Equal((16 * 220 * 0.8f - 1040) / 2, _w.Mgr.Panel_content_part!.LocalPosition.X, 0.01f);
+        Assert.Equal((16 * 220 * 0.8f - Tessera.Templates.GameSceneTemplate.TrayClipSize.X) / 2, _w.Mgr.Panel_content_part!.LocalPosition.X, 0.01f);
         Assert.All(_w.Mgr.partDict.Values, p => Assert.False(p.bIsPlace));
     }
 

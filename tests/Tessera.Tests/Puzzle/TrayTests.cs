@@ -33,16 +33,108 @@ public sealed class TrayTests : IDisposable
         var clip = DrawList.WorldBounds(_w.Mgr.Panel_content_part!.Parent!);
         foreach (var piece in _w.Mgr.partDict.Values)
         {
-            var box = DrawList.WorldBounds(piece.tranform!);
+            var box = Drawn(piece);
             Assert.True(box.Y >= clip.Y - 0.01f && box.YMax <= clip.YMax + 0.01f,
                 $"level {level}: piece {piece.partID} spans y {box.Y:0} to {box.YMax:0}, the tray {clip.Y:0} to {clip.YMax:0}");
-            // Half the board's scale wherever that fits.
+            // Half the board's scale, or smaller only as far as the piece's reach above or below its centre needs.
             var half = Tool.part_scale_factor * piece.placeParentScale;
-            if (piece.hintFinger == null && piece.tranform!.Size.Y * half <= clip.Height * PartMgr_puzzle.TrayHeightFill)
+            var centre = piece.tranform!.Position.Y;
+            var reach = MathF.Max(box.YMax - centre, centre - box.Y);
+            if (piece.hintFinger == null && piece.tranform.LocalScale.X < half - 0.001f)
             {
-                Assert.Equal(half, piece.tranform.LocalScale.X, 3);
+                Assert.Equal(clip.Height * PartMgr_puzzle.TrayHeightFill, 2 * reach, 0.5f);
             }
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Every_piece_of_a_shipped_level_hinted_in_the_tray_shows_whole_in_its_height(int level)
+    {
+        OpenShipped(level);
+        var clip = DrawList.WorldBounds(_w.Mgr.Panel_content_part!.Parent!);
+        var clipped = new List<string>();
+        foreach (var piece in _w.Mgr.partDict.Values)
+        {
+            piece.ShowHintTip(_w.Driver!.hintFinger, true);
+            _w.Host.StepSeconds(0.6f);
+            var box = Drawn(piece);
+            if (box.Y < clip.Y - 0.01f || box.YMax > clip.YMax + 0.01f)
+            {
+                clipped.Add($"piece {piece.partID} spans y {box.Y:0} to {box.YMax:0}, the tray {clip.Y:0} to {clip.YMax:0}");
+            }
+            piece.ShowHintTip(null, false);
+            piece.setScaleInPanel();
+        }
+        Assert.Empty(clipped);
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void At_either_end_of_a_shipped_levels_tray_no_mark_covers_a_piece_there(int level)
+    {
+        OpenShipped(level);
+        var op = _w.Op;
+        _w.Host.MoveTo(_w.Mgr.Panel_touchuMove!.Position);
+        _w.Host.Step();
+        Assert.False(op.moreLeft!.ActiveSelf, "a mark at the start of the tray, where nothing lies before");
+        Assert.Equal("", MarksOverPieces());
+        for (var i = 0; i < 200; i++)
+        {
+            Wheel(new Vector2(1, 0));
+        }
+        Assert.False(op.moreRight!.ActiveSelf, "a mark at the end of the tray, over its last piece");
+        Assert.Equal("", MarksOverPieces());
+    }
+
+    /// <summary>The shown end marks that lie over what the tray shows of a piece.</summary>
+    private string MarksOverPieces()
+    {
+        var clip = DrawList.WorldBounds(_w.Mgr.Panel_content_part!.Parent!);
+        var over = new List<string>();
+        foreach (var mark in new[] { _w.Op.moreLeft!, _w.Op.moreRight! })
+        {
+            if (!mark.ActiveSelf)
+            {
+                continue;
+            }
+            var m = DrawList.WorldBounds(mark);
+            foreach (var piece in _w.Mgr.partDict.Values)
+            {
+                var shown = Drawn(piece);
+                var x0 = MathF.Max(MathF.Max(shown.X, clip.X), m.X);
+                var x1 = MathF.Min(MathF.Min(shown.XMax, clip.XMax), m.XMax);
+                var y0 = MathF.Max(shown.Y, m.Y);
+                var y1 = MathF.Min(shown.YMax, m.YMax);
+                if (x1 - x0 > 1 && y1 - y0 > 1)
+                {
+                    over.Add(mark.Name + " over piece " + piece.partID);
+                }
+            }
+        }
+        return string.Join(", ", over);
+    }
+
+    [Fact]
+    public void Restart_brings_the_tray_back_to_its_first_piece()
+    {
+        Layouts.Wide(_w, 9);
+        _w.Open(9);
+        var content = _w.Mgr.Panel_content_part!;
+        _w.Host.MoveTo(_w.Mgr.Panel_touchuMove!.Position);
+        _w.Host.Step();
+        var start = content.LocalPosition.X;
+        for (var i = 0; i < 200; i++)
+        {
+            Wheel(new Vector2(1, 0));
+        }
+        Assert.True(content.LocalPosition.X < start - 100);
+
+        _w.Op.restart();
+        _w.Host.Step();
+
+        Assert.Equal(start, content.LocalPosition.X, 3);
+        Assert.False(_w.Op.moreLeft!.ActiveSelf);
     }
 
     [Fact]
@@ -113,6 +205,20 @@ public sealed class TrayTests : IDisposable
     {
         _w.Host.Game.Pointer.AddWheel(notches);
         _w.Host.Step();
+    }
+
+    /// <summary>What the player sees of the piece: the box round its blocks.</summary>
+    private static Rect Drawn(PartInfo piece)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var block in piece.blockDict.Values)
+        {
+            var b = DrawList.WorldBounds(block.tranform!);
+            min = Vector2.Min(min, b.Min);
+            max = Vector2.Max(max, b.Max);
+        }
+        return Rect.FromMinMax(min, max);
     }
 
     private int DrawIndex(Node node)

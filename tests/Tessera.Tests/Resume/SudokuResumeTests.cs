@@ -155,6 +155,9 @@ public sealed class SudokuResumeTests : IDisposable
         }
         Assert.Equal(GameState.Play, DataMgr.instance.gState);
         Assert.Contains(_w.Log, l => l.StartsWith("block sudoku continues", StringComparison.Ordinal));
+        // The score bar shows the score the game came back with.
+        _w.Host.StepSeconds(1f);
+        Assert.Equal(_w.Score.ToString(CultureInfo.InvariantCulture), _w.Ctrl.topScoreCtrl_Sudoku!.Text_curScore!.Text);
 
         // The game goes on from there: the next placement scores on top of the saved score.
         var score = _w.Score;

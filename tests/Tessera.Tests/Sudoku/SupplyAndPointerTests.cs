@@ -25,6 +25,45 @@ public sealed class SupplyAndPointerTests : IDisposable
     private Vector2 TrayPoint(Vector2 local) => _w.Mgr.Panel_content_part!.LocalToWorld(local);
 
     [Fact]
+    public void Every_shipped_shape_in_any_turn_stays_inside_the_tray_in_its_leftmost_slot()
+    {
+        _w = new SudokuWorld();
+        _w.Open();
+        var data = _w.Op.curLevelData!;
+        var tray = Tessera.Platform.DrawList.WorldBounds(_w.Ctrl.baseShapesNode!.FindChildByName("Tray_bg")!);
+        var outside = new List<string>();
+        foreach (var (index, shape) in data.partsCoords2)
+        {
+            foreach (var part in _w.Mgr.partDict.Values)
+            {
+                part.clearAndRemoveSelf();
+            }
+            _w.Mgr.partDict.Clear();
+            var piece = _w.Mgr.CreatePart(1, shape, BlockTextures.colorTexture2D[0], null, 0)!;
+            _w.Mgr.partDict[1] = piece;
+            piece.SetParent(_w.Mgr.Panel_content_part);
+            _w.Mgr.refreshPart(false);
+            for (var turn = 0; turn < 4; turn++)
+            {
+                piece.tranform!.LocalRotation = turn * 90f;
+                var min = new Vector2(float.MaxValue);
+                var max = new Vector2(float.MinValue);
+                foreach (var block in piece.blockDict.Values)
+                {
+                    var b = Tessera.Platform.DrawList.WorldBounds(block.tranform!);
+                    min = Vector2.Min(min, b.Min);
+                    max = Vector2.Max(max, b.Max);
+                }
+                if (min.X < tray.X - 0.5f || max.Y > tray.YMax + 0.5f || min.Y < tray.Y - 0.5f)
+                {
+                    outside.Add($"shape {index} turned {turn * 90}: x {min.X:0} to {max.X:0}, y {min.Y:0} to {max.Y:0}; the tray x from {tray.X:0}, y {tray.Y:0} to {tray.YMax:0}");
+                }
+            }
+        }
+        Assert.Empty(outside);
+    }
+
+    [Fact]
     public void Batches_number_their_pieces_from_one_and_a_parked_last_piece_shifts_the_next_ids()
     {
         Open(OneBlock);
