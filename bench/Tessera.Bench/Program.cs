@@ -30,6 +30,10 @@ public static class Program
         {
             return IdleCost.Run(IntAfter(args, "--level") ?? 1, IntAfter(args, "--seconds") ?? 10);
         }
+        if (args.Length >= 2 && args[0] == PictureFrameCost.Argument)
+        {
+            return PictureFrameCost.Run(args[1]);
+        }
         if (args.Length >= 1 && args[0] == ColdStart.Argument)
         {
             return ColdStart.Run(IntAfter(args, "--runs") ?? 10, ValueAfter(args, "--game"));

@@ -1,4 +1,5 @@
 using Tessera.Desktop.Host;
+using Tessera.Pictures;
 
 namespace Tessera.Desktop;
 
@@ -26,6 +27,18 @@ public static class Program
         {
             Console.Error.WriteLine($"tessera: the data folder {dataFolder} cannot be written ({why}): the game runs, but nothing of this run is kept after it ends (no records, no log)");
             logFile = null;
+        }
+        if (options.Picture != null)
+        {
+            // The level is made before the window opens: a picture that will not do ends the run here.
+            var made = PictureLevels.TryMake(options.Picture, options.Pieces, 0, dataFolder);
+            if (made.Level == null)
+            {
+                Console.Error.WriteLine($"tessera: {made.Refusal}");
+                return HostCommandLine.UsageError;
+            }
+            Console.WriteLine($"picture: {made.Level.name} made into a level of {made.Level.pieces} pieces ({made.Level.key})");
+            options = options with { PictureKey = made.Level.key };
         }
         using var log = new HostLog(logFile, options.Verbose ? Console.Out : null);
         log.ReceiveDebugLog();

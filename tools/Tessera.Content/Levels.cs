@@ -19,7 +19,7 @@ internal static class Levels
         for (var n = 1; n <= LevelPlan.LevelCount; n++)
         {
             var plan = LevelPlan.For(n);
-            var rng = Rng.For(seed, $"level{n}");
+            var rng = SeededRandom.For(seed, $"level{n}");
             var level = plan.Type == LevelType.Level_animal
                 ? PictureLevel(files, plan, rng, pictureIndex++)
                 : BlockLevel(files, plan, rng);
@@ -32,7 +32,7 @@ internal static class Levels
         return built;
     }
 
-    private static BuiltLevel PictureLevel(ContentFiles files, LevelPlan plan, Rng rng, int index)
+    private static BuiltLevel PictureLevel(ContentFiles files, LevelPlan plan, SeededRandom rng, int index)
     {
         var all = Motifs.All;
         var motif = all[index % all.Count];
@@ -56,7 +56,7 @@ internal static class Levels
         return new BuiltLevel(plan, layout, motif.Name, picture, pieces);
     }
 
-    private static BuiltLevel BlockLevel(ContentFiles files, LevelPlan plan, Rng rng)
+    private static BuiltLevel BlockLevel(ContentFiles files, LevelPlan plan, SeededRandom rng)
     {
         var layout = NewLayout(plan);
         layout.fillslot = PictureCellName;
@@ -86,26 +86,11 @@ internal static class Levels
         shape_height = plan.BlockSize * plan.Rows,
     };
 
-    private static List<List<CellCoord>> AddPieces(LevelData layout, LevelPlan plan, List<CellCoord> cells, Rng rng)
+    private static List<List<CellCoord>> AddPieces(LevelData layout, LevelPlan plan, List<CellCoord> cells, SeededRandom rng)
     {
-        var average = cells.Count / (double)plan.Pieces;
-        var minSize = plan.Number == 1 ? 3 : Math.Max(2, (int)Math.Floor(average * 0.5));
-        var maxSize = plan.Number == 1 ? 3 : (int)Math.Ceiling(average * 1.6);
-        var pieces = Partitioner.Cut(cells, plan.Pieces, minSize, maxSize, rng);
-
-        // The tray order is shuffled so that it does not give away the board order.
-        rng.Shuffle(pieces);
-        for (var i = 0; i < pieces.Count; i++)
-        {
-            var part = new PartInfo_config { partType = PartType.CanSwitch };
-            foreach (var c in pieces[i])
-            {
-                part.partsCoords.Add(new BlockInfo_config { coord = c, blockType = BlockType.CanPutPart });
-            }
-
-            layout.partsCoords2.Add(i + 1, part);
-        }
-
+        var (minSize, maxSize) = plan.Number == 1 ? (3, 3) : PieceCutter.BalancedSizes(cells.Count, plan.Pieces);
+        var pieces = PieceCutter.Cut(cells, plan.Pieces, minSize, maxSize, rng);
+        PieceCutter.AddPieces(layout, pieces, rng);
         return pieces;
     }
 }

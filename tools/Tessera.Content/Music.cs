@@ -1,3 +1,5 @@
+using Tessera.Model;
+
 namespace Tessera.Content;
 
 /// <summary>The menu and play music: a light 30-second loop in C major, three times four bars.</summary>
@@ -7,7 +9,7 @@ internal static class Music
     private const double Beat = 60 / Bpm;
     private const int Bars = 12;
 
-    public static Synth Compose(Rng rng)
+    public static Synth Compose(SeededRandom rng)
     {
         var s = new Synth(Bars * 4 * Beat, wrap: true);
 
@@ -54,7 +56,7 @@ internal static class Music
     }
 
     /// <summary>Four bars of melody from the pentatonic scale, ending each bar on a held note.</summary>
-    private static List<(double Beat, double Length, int Midi)>[] Phrase(Rng rng, int[] scale)
+    private static List<(double Beat, double Length, int Midi)>[] Phrase(SeededRandom rng, int[] scale)
     {
         var bars = new List<(double, double, int)>[4];
         var index = 2;

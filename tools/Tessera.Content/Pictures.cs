@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Tessera.Model;
 
 namespace Tessera.Content;
 
@@ -125,7 +126,7 @@ internal static class Pictures
 
                 break;
             case Backdrop.Bubbles:
-                var rng = Rng.For(7, motif.Name);
+                var rng = SeededRandom.For(7, motif.Name);
                 for (var i = 0; i < 26; i++)
                 {
                     canvas.DrawCircle((float)rng.Range(0, w), (float)rng.Range(0, h), (float)rng.Range(0.15, 0.6) * u, paint);

@@ -1,8 +1,9 @@
 using Tessera.Content;
+using Tessera.Model;
 
 // Writes the game's packaged content from one fixed seed; a second run gives the same bytes.
 //   dotnet run --project tools/Tessera.Content [-- --out <content folder>] [--sheet <png>]
-const ulong Seed = 0x7E55E7A2026UL;
+const ulong Seed = PieceCutter.PackagedContentSeed;
 
 var repo = FindRepo(AppContext.BaseDirectory) ?? FindRepo(Directory.GetCurrentDirectory());
 string? outDir = null;

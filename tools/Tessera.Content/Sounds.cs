@@ -1,3 +1,5 @@
+using Tessera.Model;
+
 namespace Tessera.Content;
 
 /// <summary>The game's sounds ("Sounds/{name}") and its music loop ("Music/music1").</summary>
@@ -15,17 +17,17 @@ internal static class Sounds
     {
         foreach (var name in Names)
         {
-            var synth = Make(name, Rng.For(seed, "sound:" + name));
+            var synth = Make(name, SeededRandom.For(seed, "sound:" + name));
             synth.Normalise();
             files.WriteBytes($"Sounds/{name}.wav", synth.ToWav());
         }
 
-        var music = Music.Compose(Rng.For(seed, "music1"));
+        var music = Music.Compose(SeededRandom.For(seed, "music1"));
         music.Normalise(targetRms: 0.12);
         files.WriteBytes("Music/music1.wav", music.ToWav());
     }
 
-    private static Synth Make(string name, Rng rng)
+    private static Synth Make(string name, SeededRandom rng)
     {
         static double N(int midi) => Synth.Note(midi);
         Synth s;

@@ -1,3 +1,5 @@
+using Tessera.Model;
+
 namespace Tessera.Content;
 
 internal enum Wave
@@ -52,7 +54,7 @@ internal sealed class Synth
     }
 
     /// <summary>Filtered noise: a one-pole low-pass whose cut-off glides, for thuds, hats and whooshes.</summary>
-    public void Noise(double start, double duration, double cutoff, double cutoffEnd, double amp, Rng rng, double decay = 0)
+    public void Noise(double start, double duration, double cutoff, double cutoffEnd, double amp, SeededRandom rng, double decay = 0)
     {
         var n = (int)(duration * Rate);
         var offset = (int)(start * Rate);

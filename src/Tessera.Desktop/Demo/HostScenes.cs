@@ -88,13 +88,14 @@ internal static class HostScenes
                 case BenchScene.Name:
                     BenchScene.Build(root);
                     break;
-                case null when options.Level == null && !options.Autoplay:
+                case null when options.Level == null && !options.Autoplay && options.PictureKey == null:
                     // The game as a player starts it: start-up, loading scene, main menu.
                     StartSceneTemplate.Open(root);
                     break;
                 case null or GameScene:
                     // The level scene straight after the start-up (no menu), at --level N or the player's next level.
                     GameCtrl_puzzle.DevelopmentLevel = options.Level ?? 0;
+                    GameCtrl_puzzle.PictureToOpen = options.PictureKey;
                     StartSceneTemplate.Open(root, GameScene);
                     if (options.Autoplay)
                     {
@@ -145,7 +146,7 @@ internal static class HostScenes
     /// <summary>The one line the host prints when an autoplay run with --frames ends.</summary>
     public static string Outcome(PuzzleAutoplayer bot, HostOptions options, long frame, bool met)
     {
-        var level = DataMgr.instance.curlevel;
+        var level = DataMgr.instance.ownPicture is { } picture ? "of the picture " + picture : DataMgr.instance.curlevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (bot.pieceLimit >= 0)
         {
             return met

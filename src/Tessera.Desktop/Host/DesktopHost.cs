@@ -277,6 +277,8 @@ internal sealed class DesktopHost
                 }
                 KeyboardInput.Read(game.Keys);
             }
+            // A file dropped on the window reaches the game whoever moves the pointer.
+            DroppedFiles.Read(game);
             audio.Update();
 
             // Scripted and unpaced runs step a fixed 60th of a second, so they replay the same way on any machine.

@@ -4,6 +4,7 @@ using System.Globalization;
 using DataCenter;
 using Tessera.Desktop.Demo;
 using Tessera.Frame;
+using Tessera.Pictures;
 
 namespace Tessera.Desktop.Host;
 
@@ -57,6 +58,17 @@ internal static class HostCommandLine
             HelpName = "N",
             CustomParser = r => ParseCount(r, "--level", 1),
         };
+        var picture = new Option<string?>("--picture")
+        {
+            Description = "Make a level of this picture (PNG, JPEG or GIF) and open it; a file that will not do is refused with the reason and exit code 2",
+            HelpName = "FILE",
+        };
+        var pieces = new Option<int?>("--pieces")
+        {
+            Description = $"With --picture: cut it into N pieces ({string.Join(", ", PictureLevels.PieceChoices)}; default {PictureLevels.DefaultPieces})",
+            HelpName = "N",
+            CustomParser = ParsePieces,
+        };
         var autoplay = new Option<bool>("--autoplay")
         {
             Description = "Let the solving bot play the level with the pointer; with --frames N, exit 0 once it is solved, 1 if not within N frames",
@@ -108,7 +120,7 @@ internal static class HostCommandLine
             Hidden = true,
         };
 
-        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, autoplay, autoplayPieces, bot, seed, minutes, now, inputScript, quitWhenReady };
+        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, picture, pieces, autoplay, autoplayPieces, bot, seed, minutes, now, inputScript, quitWhenReady };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -144,6 +156,8 @@ internal static class HostCommandLine
             SizeGiven = result.GetResult(size) != null,
             DataService = result.GetValue(dataService),
             Level = result.GetValue(level),
+            Picture = result.GetValue(picture),
+            Pieces = result.GetValue(pieces) ?? PictureLevels.DefaultPieces,
             Autoplay = result.GetValue(autoplay),
             AutoplayPieces = result.GetValue(autoplayPieces) ?? -1,
             Bot = result.GetValue(bot),
@@ -235,6 +249,17 @@ internal static class HostCommandLine
             return n;
         }
         r.AddError($"{name} takes a whole number, {min} or more, not '{text}'.");
+        return null;
+    }
+
+    private static int? ParsePieces(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && PictureLevels.IsPieceChoice(n))
+        {
+            return n;
+        }
+        r.AddError($"--pieces takes {string.Join(", ", PictureLevels.PieceChoices)}, not '{text}'.");
         return null;
     }
 

@@ -37,6 +37,15 @@ internal sealed record HostOptions
     /// <summary>The level the level scene builds (--level), or none for level 1.</summary>
     public int? Level { get; init; }
 
+    /// <summary>A picture file to make a level of and open (--picture), or none.</summary>
+    public string? Picture { get; init; }
+
+    /// <summary>The pieces the --picture level is cut into.</summary>
+    public int Pieces { get; init; } = Tessera.Pictures.PictureLevels.DefaultPieces;
+
+    /// <summary>The key of the level made of --picture, once it is made (before the window opens).</summary>
+    public string? PictureKey { get; init; }
+
     /// <summary>The level scene's solving bot plays instead of the mouse.</summary>
     public bool Autoplay { get; init; }
 

@@ -38,6 +38,13 @@ public class IStats : IRecordDefaults, IRecordLocalStorage, IDeviceOnlyRecord
     [DBValue(DBStoreType.Save, DBPutType.Local)]
     public Dictionary<string, float> levelBest = new();
 
+    /// <summary>
+    /// Best solving time in seconds per level made of the player's own picture (by its key), apart from the
+    /// numbered levels' so neither is taken for the other.
+    /// </summary>
+    [DBValue(DBStoreType.Save, DBPutType.Local)]
+    public Dictionary<string, float> pictureBest = new();
+
     [DBValue(DBStoreType.Save, DBPutType.Local)]
     public int sudokuPlayed;
 
@@ -133,6 +140,29 @@ public class IStats : IRecordDefaults, IRecordLocalStorage, IDeviceOnlyRecord
         {
             levelBest[key] = MathF.Round(seconds, 2);
             Ass.Save(nameof(levelBest), levelBest);
+        }
+    }
+
+    /// <summary>The level made of the player's picture <paramref name="key"/> was solved: a game won, and its own best time.</summary>
+    public void PictureSolved(string key, float seconds)
+    {
+        LevelWon += 1;
+        if (!pictureBest.TryGetValue(key, out var best) || seconds < best)
+        {
+            pictureBest[key] = MathF.Round(seconds, 2);
+            Ass.Save(nameof(pictureBest), pictureBest);
+        }
+    }
+
+    /// <summary>The best time of the level made of the player's picture <paramref name="key"/>, or none while it is unsolved.</summary>
+    public float? PictureBestTime(string key) => pictureBest.TryGetValue(key, out var t) ? t : null;
+
+    /// <summary>The level made of the player's picture <paramref name="key"/> was removed: its best time goes with it.</summary>
+    public void ForgetPicture(string key)
+    {
+        if (pictureBest.Remove(key))
+        {
+            Ass.Save(nameof(pictureBest), pictureBest);
         }
     }
 
@@ -280,6 +310,7 @@ public class IStats : IRecordDefaults, IRecordLocalStorage, IDeviceOnlyRecord
         levelPlayed = 0;
         levelWon = 0;
         levelBest = new Dictionary<string, float>();
+        pictureBest = new Dictionary<string, float>();
         sudokuPlayed = 0;
         sudokuScoreSum = 0;
         rowsCleared = 0;

@@ -19,6 +19,9 @@ public sealed class VictoryDialog : Component
     /// <summary>Seconds between the win and the panel dropping in.</summary>
     public const float OpenDelay = 0.5f;
 
+    /// <summary>The title over a solved level made of the player's own picture.</summary>
+    public const string OwnPictureTitle = "Your picture";
+
     public Label? ttLevel;
 
     /// <summary>Starts the next level; set by the level mode.</summary>
@@ -38,13 +41,15 @@ public sealed class VictoryDialog : Component
         AudioMgr.I?.PauseMusic();
         var user = DB.User;
         var played = DataMgr.instance.getCurLevel();
-        // The level just won (a replayed level shows its own number, not the next one's).
-        ttLevel?.Text = string.Format(CultureInfo.InvariantCulture, "Level {0}", played);
-        if (user.Curlv >= user.Maxlv)
+        var own = DataMgr.instance.ownPicture != null;
+        // The level just won (a replayed level shows its own number, not the next one's). A level made of the
+        // player's own picture moves no progress.
+        ttLevel?.Text = own ? OwnPictureTitle : string.Format(CultureInfo.InvariantCulture, "Level {0}", played);
+        if (!own && user.Curlv >= user.Maxlv)
         {
             user.Maxlv += 1;
         }
-        if (played >= user.Curlv)
+        if (!own && played >= user.Curlv)
         {
             user.Curlv += 1;
         }

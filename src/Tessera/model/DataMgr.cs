@@ -45,6 +45,15 @@ public sealed class DataMgr
 
     public int curlevel;
 
+    /// <summary>
+    /// The key of the level made of the player's own picture being played (<c>OwnPicture.key</c>), or none
+    /// while a numbered level is: while it is set, <see cref="GetLevelData"/> yields that level's layout.
+    /// </summary>
+    public string? ownPicture;
+
+    private string? _ownLayoutKey;
+    private LevelData? _ownLayout;
+
     public void Init()
     {
         MDebug.Log("DataMrg init ===============", MDebug.Color.white);
@@ -87,6 +96,8 @@ public sealed class DataMgr
     {
         MDebug.Log("DataMrg Clear ===============", MDebug.Color.white);
         _levelData = new Dictionary<int, LevelData>();
+        _ownLayout = null;
+        _ownLayoutKey = null;
     }
 
     /// <summary>The current level's layout (the argument is not consulted: the current level is <see cref="curlevel"/>).</summary>
@@ -95,6 +106,10 @@ public sealed class DataMgr
         if (IsLevel999)
         {
             return GetLevelDataByConfigLevel(Level999Block);
+        }
+        if (ownPicture != null)
+        {
+            return GetOwnLayout(ownPicture);
         }
         MDebug.Log($"获取关卡数据{curlevel}", MDebug.Color.white);
         if (_levelConfig.TryGetValue(curlevel, out var config) && config != null)
@@ -133,6 +148,18 @@ public sealed class DataMgr
         }
         _levelData[levelid] = data;
         return data;
+    }
+
+    /// <summary>The layout of the level made of the player's picture <paramref name="key"/>, read once; none when it is gone.</summary>
+    public LevelData? GetOwnLayout(string key)
+    {
+        if (_ownLayoutKey == key && _ownLayout != null)
+        {
+            return _ownLayout;
+        }
+        _ownLayout = Pictures.OwnPictures.Layout(key);
+        _ownLayoutKey = _ownLayout == null ? null : key;
+        return _ownLayout;
     }
 
     public Dictionary<int, configLevel> GetLevelConfig() => _levelConfig;
@@ -198,5 +225,8 @@ public sealed class DataMgr
         isCompletedNovice = false;
         IsLevel999 = false;
         curlevel = 0;
+        ownPicture = null;
+        _ownLayout = null;
+        _ownLayoutKey = null;
     }
 }

@@ -3,8 +3,11 @@ namespace Tessera.Model;
 /// <summary>Saved state of a level in progress: which pieces lie where on the board, and the clock.</summary>
 public sealed class PuzzleGameSave
 {
-    /// <summary>The level number.</summary>
+    /// <summary>The level number (0 for a level made of the player's picture).</summary>
     public int level;
+
+    /// <summary>The key of the level made of the player's picture, or empty for a numbered level.</summary>
+    public string picture = "";
 
     /// <summary>The print of the level's layout (<c>LayoutPrint</c>); a different one makes the save stale.</summary>
     public int layout;

@@ -16,6 +16,8 @@ namespace Tessera.Platform;
 public sealed class Game
 {
     private readonly List<Component> _updateBuffer = new(1024);
+    private readonly List<string> _dropping = new();
+    private readonly List<string> _dropped = new();
 
     public Game(HostServices services)
     {
@@ -72,6 +74,12 @@ public sealed class Game
     /// <summary>Slack allowed when comparing accumulated game time with a duration (float frame times add up unevenly).</summary>
     internal const double TimeEpsilon = 1e-4;
 
+    /// <summary>The files dropped on the window since the last step (full paths), seen by this step's updates only.</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
+
+    /// <summary>Called by the host for each file dropped on its window; the next step's updates see it.</summary>
+    public void DropFile(string path) => _dropping.Add(path);
+
     /// <summary>Whether the back key (<see cref="Key.Escape"/>) went down in this step.</summary>
     public bool BackKeyPressed => Keys.WasPressed(Key.Escape);
 
@@ -105,6 +113,12 @@ public sealed class Game
                 Faults.StageFailed("a pointer handler", e);
             }
             Keys.BeginStep();
+            if (_dropping.Count > 0 || _dropped.Count > 0)
+            {
+                _dropped.Clear();
+                _dropped.AddRange(_dropping);
+                _dropping.Clear();
+            }
             UpdateComponents(dt);
             Routines.Update(dt);
             Tweens.Update(dt);

@@ -232,6 +232,27 @@ public static class ResourceStore
         return texture;
     }
 
+    /// <summary>
+    /// The texture of a PNG file anywhere on disk (a level the game made in the data folder), sized from its
+    /// header and cached by its full path like a packaged one; none when missing or not a PNG.
+    /// </summary>
+    public static Texture? LoadFileTexture(string file)
+    {
+        var full = Path.GetFullPath(file);
+        if (Textures.TryGetValue(full, out var cached))
+        {
+            return cached;
+        }
+        if (!TryReadPngSize(full, out var width, out var height))
+        {
+            return null;
+        }
+        var texture = new Texture(full, width, height);
+        Textures[full] = texture;
+        Pixels?.Prepare(texture);
+        return texture;
+    }
+
     /// <summary>The sprite of a packaged picture: the whole texture.</summary>
     public static Sprite? LoadSprite(string resourcePath)
     {

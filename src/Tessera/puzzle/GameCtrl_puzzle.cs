@@ -58,6 +58,12 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
     /// <summary>For development (--level N): the level the next level scene opens at, once (0: the player's next one).</summary>
     public static int DevelopmentLevel;
 
+    /// <summary>The level made of a player's picture the next level scene opens at, once (--picture FILE, a picture just made), or none.</summary>
+    public static string? PictureToOpen;
+
+    /// <summary>What the level label says while a level made of the player's own picture is played.</summary>
+    public const string OwnPictureLabel = "My picture";
+
     private Tweener? _maskFade;
 
     // The saved level the scene opened to continue, until it is put back.
@@ -104,8 +110,21 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             startLevel = DevelopmentLevel;
             DevelopmentLevel = 0;
         }
+        var picture = PictureToOpen;
+        PictureToOpen = null;
         // The level left unfinished comes back, unless a particular level was asked for.
-        _continue = startLevel > 0 ? null : ResumeStore.ReadLevel();
+        _continue = startLevel > 0 || picture != null ? null : ResumeStore.ReadLevel();
+        if (_continue is { picture.Length: > 0 } own && DataMgr.instance.GetOwnLayout(own.picture) == null)
+        {
+            ResumeStore.SetAside(ResumeStore.LevelKey, "names the picture level " + own.picture + ", which is gone");
+            _continue = null;
+        }
+        picture ??= _continue is { picture.Length: > 0 } ? _continue.picture : null;
+        if (picture != null)
+        {
+            _initPicture(picture);
+            return;
+        }
         _initData(startLevel > 0 ? startLevel : _continue?.level ?? DB.User.Curlv + 1);
     }
 
@@ -122,12 +141,18 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
 
     // ---- level start ---------------------------------------------------------------------------
 
-    public void _initData(int levelID)
+    public void _initData(int levelID) => StartLevel(levelID, null);
+
+    /// <summary>Starts the level made of the player's picture <paramref name="key"/> (no clock, no level number).</summary>
+    public void _initPicture(string key) => StartLevel(0, key);
+
+    private void StartLevel(int levelID, string? picture)
     {
         LostForGood = false;
         Global.ResetLevelTrackData();
         var data = DataMgr.instance;
         data.curlevel = levelID;
+        data.ownPicture = picture;
         Global.ShowBanner();
         UpdateGold(-1);
         UpdateLevel(levelID);
@@ -135,7 +160,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         var layout = data.GetLevelData(levelID);
         if (layout == null)
         {
-            MDebug.LogError("level " + levelID.ToString(CultureInfo.InvariantCulture) + " has no layout; it does not start");
+            MDebug.LogError((picture != null ? "picture level " + picture : "level " + levelID.ToString(CultureInfo.InvariantCulture)) + " has no layout; it does not start");
             return;
         }
         data.tTime = layout.nTime;
@@ -189,7 +214,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             .Add("IsNew", DB.Tmp.FirstDay)
             .Add("LevelMode", layout.levelType == LevelType.Level_animal ? "Special" : "Common")
             .Send(true);
-        if (user.Curlv == user.Newlv)
+        if (user.Curlv == user.Newlv && data.ownPicture == null)
         {
             user.Newlv += 1;
         }
@@ -299,7 +324,14 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             return;
         }
         data.SetGameState(GameState.Win);
-        DB.Stats.LevelSolved(data.curlevel, data.duration);
+        if (data.ownPicture is { } picture)
+        {
+            DB.Stats.PictureSolved(picture, data.duration);
+        }
+        else
+        {
+            DB.Stats.LevelSolved(data.curlevel, data.duration);
+        }
         SaveGame();
         // The clock stops with the win: a time-out in the half second before the dialog opens is no loss.
         pTime?.Pause();
@@ -414,6 +446,37 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         _initData(levelID);
     }
 
+    /// <summary>
+    /// Plays the level made of the player's picture <paramref name="key"/>: in the level scene at once (the level
+    /// list closed), from anywhere else by opening the level scene on it.
+    /// </summary>
+    public static void PlayPicture(string key)
+    {
+        if (SceneMgr.objCurScene?.GetComponent<GameCtrl_puzzle>() is { IsDestroyed: false } ctrl)
+        {
+            var top = SceneMgr.tfTopRoot;
+            for (var i = (top?.ChildCount ?? 0) - 1; i >= 0; i--)
+            {
+                if (top!.Children[i].GetComponent<LevelSelect_puzzle>() != null)
+                {
+                    top.Children[i].Destroy();
+                }
+            }
+            ctrl._selectPicture(key);
+            return;
+        }
+        PictureToOpen = key;
+        SceneMgr.LoadScene(SceneMain.GameScene);
+    }
+
+    /// <summary>Starts the level made of the player's picture <paramref name="key"/>, chosen from the level list.</summary>
+    public void _selectPicture(string key)
+    {
+        _continue = null;
+        levelInType = "LevelSelection";
+        _initPicture(key);
+    }
+
     // ---- events and labels ---------------------------------------------------------------------
 
     public void OnSetUp(string str)
@@ -428,6 +491,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             if (select != null)
             {
                 select.actionLevelSelect = _selectLevel;
+                select.actionPictureSelect = _selectPicture;
                 select.Init();
             }
         }
@@ -456,7 +520,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
     }
 
     public void UpdateLevel(int levelID) =>
-        Text_level?.Text = string.Format(CultureInfo.InvariantCulture, "Lv.{0}", levelID);
+        Text_level?.Text = DataMgr.instance.ownPicture != null ? OwnPictureLabel : string.Format(CultureInfo.InvariantCulture, "Lv.{0}", levelID);
 
     /// <summary>Black over the whole scene, fading out over 2 s.</summary>
     public void ShowMaskRestart()

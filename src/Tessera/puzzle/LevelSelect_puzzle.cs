@@ -27,11 +27,30 @@ public sealed class LevelSelect_puzzle : Component
     /// <summary>Starts the chosen level; set by the level mode.</summary>
     public Action<int>? actionLevelSelect;
 
+    /// <summary>Starts the chosen level made of the player's own picture (by its key); set by the level mode.</summary>
+    public Action<string>? actionPictureSelect;
+
     /// <summary>The scrolling viewport around the content.</summary>
     public ScrollList? scroll;
 
     /// <summary>The ring that marks the level to play next; moved onto its button by <see cref="Init"/>.</summary>
     public Node? objCurrent;
+
+    /// <summary>The two views the tabs switch between: the levels, and the levels made of the player's pictures.</summary>
+    public Node? levelsView;
+    public Node? picturesView;
+    public Pictures.PictureList? pictureList;
+    public MButton? levelsTab;
+    public MButton? picturesTab;
+
+    public const string LevelsTitle = "Levels";
+    public const string PicturesTitle = "My pictures";
+
+    /// <summary>The title, which names the tab shown.</summary>
+    public Label? title;
+
+    /// <summary>True while the "My pictures" tab is shown.</summary>
+    public bool ShowingPictures => picturesView is { ActiveSelf: true };
 
     public void Init()
     {
@@ -111,6 +130,38 @@ public sealed class LevelSelect_puzzle : Component
     }
 
     public void OnClickReturn(MButton btn) => Node.Destroy();
+
+    public void OnClickLevelsTab(MButton btn) => ShowLevels();
+
+    public void OnClickPicturesTab(MButton btn) => ShowPictures();
+
+    /// <summary>The levels' tab: the level buttons (the list opens on it).</summary>
+    public void ShowLevels()
+    {
+        levelsView?.SetActive(true);
+        picturesView?.SetActive(false);
+        title?.Text = LevelsTitle;
+    }
+
+    /// <summary>The "My pictures" tab, filled afresh from the data folder.</summary>
+    public void ShowPictures()
+    {
+        levelsView?.SetActive(false);
+        picturesView?.SetActive(true);
+        title?.Text = PicturesTitle;
+        if (pictureList != null)
+        {
+            pictureList.onPlay = OnClickPicture;
+            pictureList.Fill();
+        }
+    }
+
+    /// <summary>A level made of the player's picture was chosen: the list goes and it starts.</summary>
+    public void OnClickPicture(string key)
+    {
+        Node.Destroy();
+        actionPictureSelect?.Invoke(key);
+    }
 
     /// <summary>The back key closes the list as its return button does.</summary>
     protected internal override void Update(float dt)

@@ -108,6 +108,22 @@ public sealed class PartMgr_puzzle
         return string.Format(CultureInfo.InvariantCulture, LevelTexturePathFormat, levelID, name);
     }
 
+    /// <summary>A picture of the level being built: from its layout's folder, or the own picture's folder in the data folder.</summary>
+    private static Texture? LevelTexture(int levelID, string file)
+    {
+        if (DataMgr.instance.ownPicture is { } key)
+        {
+            var name = file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? file[..^4] : file;
+            var own = Pictures.OwnPictures.Texture(key, name);
+            if (own == null)
+            {
+                MDebug.LogWarning("load error file: picture " + key + " " + name);
+            }
+            return own;
+        }
+        return LoadMgr.Load<Texture>(LevelTexturePath(levelID, file));
+    }
+
     /// <summary>
     /// The build routine: waits (showing neither board nor tray) until the level's pictures are decoded, then
     /// in one step sets the board picture and makes every piece and the extra cells; at the next it lays out
@@ -118,11 +134,11 @@ public sealed class PartMgr_puzzle
         var data = lvdata!;
         var picture = data.levelType == LevelType.Level_animal;
         var slotPath = LevelTexturePath(levelID, data.fillslot ?? string.Empty);
-        var textureSlot = string.IsNullOrEmpty(data.fillslot) ? null : LoadMgr.Load<Texture>(slotPath);
+        var textureSlot = string.IsNullOrEmpty(data.fillslot) ? null : LevelTexture(levelID, data.fillslot);
         Texture? pieceTexture = null;
         if (picture && !string.IsNullOrEmpty(data.fillblock))
         {
-            pieceTexture = LoadMgr.Load<Texture>(LevelTexturePath(levelID, data.fillblock));
+            pieceTexture = LevelTexture(levelID, data.fillblock);
         }
         BG.SetActive(false);
         shapdeNoe.SetActive(false);

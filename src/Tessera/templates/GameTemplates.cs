@@ -24,6 +24,7 @@ public static class GameTemplates
         TemplateRegistry.Register(SettingDialog.SudokuPath, SettingDialogTemplate.BuildSudoku);
         TemplateRegistry.Register(BugPropDialog.Path, BugPropDialogTemplate.Build);
         TemplateRegistry.Register(LevelSelect_puzzle.Path, LevelSelectTemplate.Build);
+        TemplateRegistry.Register(Pictures.PictureCropDialog.Path, PictureCropDialogTemplate.Build);
         TemplateRegistry.Register(StatsDialog.Path, StatsDialogTemplate.Build);
         TemplateRegistry.Register(DailyRewardDialogTemplate.Path, DailyRewardDialogTemplate.Build);
         TemplateRegistry.Register(NoviceUITemplate.Path, NoviceUITemplate.Build);

@@ -32,6 +32,7 @@ public static class StartSceneTemplate
         services.AddComponent<SDKAttribution>();
         services.AddComponent<SDKMediationAD>();
         services.AddComponent<AudioMgr>();
+        services.AddComponent<Pictures.PictureDrop>();
 
         start.SetParent(worldRoot, false);
         return init;

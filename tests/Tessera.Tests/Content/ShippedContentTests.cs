@@ -48,49 +48,33 @@ public class ShippedContentTests
     {
         var layout = ReadLayout(number);
         Assert.Equal(number, layout.lvId);
-        Assert.True(layout.levelType is LevelType.Level_animal or LevelType.Level_block, $"level type {layout.levelType}");
-        Assert.True(layout.block_width > 0 && layout.block_height > 0);
-        Assert.Equal(0, layout.shape_width % layout.block_width);
-        Assert.Equal(0, layout.shape_height % layout.block_height);
-        var cols = layout.shape_width / layout.block_width;
-        var rows = layout.shape_height / layout.block_height;
-        Assert.InRange(layout.shape_width, 600, 960);
+        Assert.Empty(LevelCheck.Problems(layout, file => PictureSize($"Levels/level{number}/{file}.png")));
+    }
 
-        var board = new HashSet<CellCoord>();
-        Assert.NotEmpty(layout.partsCoords2);
-        foreach (var (id, part) in layout.partsCoords2)
+    [Fact]
+    public void Picture_levels_are_cut_again_the_same_by_the_games_cutter()
+    {
+        var pictureLevels = 0;
+        for (var number = 1; number <= LevelCount; number++)
         {
-            var cells = part.partsCoords.Select(b => b.coord).ToList();
-            Assert.NotEmpty(cells);
-            Assert.True(IsConnected(cells), $"piece {id} is not connected");
-            foreach (var c in cells)
+            var layout = ReadLayout(number);
+            if (layout.levelType != LevelType.Level_animal)
             {
-                Assert.True(board.Add(c), $"cell {c} of piece {id} is already taken");
+                continue;
             }
-        }
+            pictureLevels++;
+            var cols = layout.shape_width / layout.block_width;
+            var rows = layout.shape_height / layout.block_height;
+            var cells = PieceCutter.Rectangle(cols, rows);
+            var count = layout.partsCoords2.Count;
+            var (min, max) = number == 1 ? (3, 3) : PieceCutter.BalancedSizes(cells.Count, count);
+            var rng = PieceCutter.ForPackagedLevel(number);
+            var again = new LevelData();
+            PieceCutter.AddPieces(again, PieceCutter.Cut(cells, count, min, max, rng), rng);
 
-        var covered = new HashSet<CellCoord>(board);
-        foreach (var cell in layout.bgBlockDict.Values)
-        {
-            Assert.True(covered.Add(cell.coord), $"extra cell {cell.coord} overlaps");
+            Assert.Equal(LevelJson.Write(layout.partsCoords2), LevelJson.Write(again.partsCoords2));
         }
-
-        // The grid is centred from shape_width, so the cells must span exactly cols x rows.
-        Assert.Equal((1, cols, 1, rows), (covered.Min(c => c.x), covered.Max(c => c.x), covered.Min(c => c.y), covered.Max(c => c.y)));
-        if (layout.levelType == LevelType.Level_animal)
-        {
-            Assert.Equal(cols * rows, board.Count);
-            Assert.Empty(layout.bgBlockDict);
-            Assert.Equal((layout.shape_width, layout.shape_height), PngSize($"Levels/level{number}/{layout.fillblock}.png"));
-            Assert.Equal((layout.shape_width, layout.shape_height), PngSize($"Levels/level{number}/{layout.fillslot}.png"));
-        }
-        else
-        {
-            PngSize($"Levels/level{number}/{layout.fillslot}.png");
-        }
-
-        // No clock at all, or at least a minute plus ten seconds a piece.
-        Assert.True(layout.nTime == 0 || layout.nTime >= 60 + (10 * layout.partsCoords2.Count), $"time limit {layout.nTime} s is too short");
+        Assert.True(pictureLevels >= 35);
     }
 
     [Fact]
@@ -125,7 +109,7 @@ public class ShippedContentTests
             var blocks = shape.partsCoords.Select(b => b.coord).ToList();
             Assert.NotEmpty(blocks);
             Assert.Equal(blocks.Count, blocks.Distinct().Count());
-            Assert.True(IsConnected(blocks), $"shape {key} is not connected");
+            Assert.True(LevelCheck.IsConnected(blocks), $"shape {key} is not connected");
             Assert.All(blocks, c => Assert.True(c.x is >= 1 and <= 9 && c.y is >= 1 and <= 9, $"shape {key} does not fit 9 x 9"));
             Assert.InRange(shape.hardLevel, 0, 10);
         }
@@ -195,25 +179,6 @@ public class ShippedContentTests
         return layout;
     }
 
-    private static bool IsConnected(List<CellCoord> cells)
-    {
-        var set = cells.ToHashSet();
-        var seen = new HashSet<CellCoord> { cells[0] };
-        var queue = new Queue<CellCoord>(seen);
-        while (queue.TryDequeue(out var c))
-        {
-            foreach (var n in new[] { new CellCoord(c.x + 1, c.y), new CellCoord(c.x - 1, c.y), new CellCoord(c.x, c.y + 1), new CellCoord(c.x, c.y - 1) })
-            {
-                if (set.Contains(n) && seen.Add(n))
-                {
-                    queue.Enqueue(n);
-                }
-            }
-        }
-
-        return seen.Count == set.Count;
-    }
-
     /// <summary>Width and height from the PNG header (big-endian at bytes 16 to 23).</summary>
     private static (int Width, int Height) PngSize(string relative)
     {
@@ -235,6 +200,8 @@ public class ShippedContentTests
         Assert.Equal(bytes.Length - 44, dataBytes);
         return dataBytes / (double)byteRate;
     }
+
+    private static (int Width, int Height)? PictureSize(string relative) => File.Exists(PathOf(relative)) ? PngSize(relative) : null;
 
     private static string PathOf(string relative) => Path.Combine(Root, relative);
 

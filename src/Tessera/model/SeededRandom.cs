@@ -1,11 +1,11 @@
-namespace Tessera.Content;
+namespace Tessera.Model;
 
 /// <summary>SplitMix64: a small generator whose sequence depends on the seed alone, on every runtime.</summary>
-internal sealed class Rng
+public sealed class SeededRandom
 {
     private ulong _state;
 
-    public Rng(ulong seed)
+    public SeededRandom(ulong seed)
     {
         _state = seed;
     }
@@ -38,7 +38,7 @@ internal sealed class Rng
     }
 
     /// <summary>A generator of its own for one named part of the content, so parts do not shift each other.</summary>
-    public static Rng For(ulong seed, string part)
+    public static SeededRandom For(ulong seed, string part)
     {
         var h = seed;
         foreach (var c in part)
@@ -46,6 +46,6 @@ internal sealed class Rng
             h = (h ^ c) * 0x100000001B3UL;
         }
 
-        return new Rng(h);
+        return new SeededRandom(h);
     }
 }

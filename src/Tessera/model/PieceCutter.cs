@@ -1,17 +1,46 @@
-using Tessera.Model;
+namespace Tessera.Model;
 
-namespace Tessera.Content;
-
-/// <summary>Cuts a board into connected pieces of balanced size.</summary>
-internal static class Partitioner
+/// <summary>
+/// Cuts a board into connected pieces of balanced size, the same pieces for the same seed on every run: the
+/// content tool cuts the packaged levels with it and the game cuts the player's own pictures.
+/// </summary>
+public static class PieceCutter
 {
+    /// <summary>The seed the content tool makes the packaged content from (each level cut with its own part of it).</summary>
+    public const ulong PackagedContentSeed = 0x7E55E7A2026UL;
+
     private static readonly (int X, int Y)[] Steps = [(1, 0), (-1, 0), (0, 1), (0, -1)];
+
+    /// <summary>The generator the packaged level <paramref name="level"/> is cut with.</summary>
+    public static SeededRandom ForPackagedLevel(int level) => SeededRandom.For(PackagedContentSeed, "level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>The sizes a piece may have when <paramref name="cells"/> cells are cut into <paramref name="count"/> pieces: half to 1.6 times the average.</summary>
+    public static (int Min, int Max) BalancedSizes(int cells, int count)
+    {
+        var average = cells / (double)count;
+        return (Math.Max(2, (int)Math.Floor(average * 0.5)), (int)Math.Ceiling(average * 1.6));
+    }
+
+    /// <summary>Every cell of a <paramref name="cols"/> x <paramref name="rows"/> board, bottom row first.</summary>
+    public static List<CellCoord> Rectangle(int cols, int rows)
+    {
+        var cells = new List<CellCoord>(cols * rows);
+        for (var y = 1; y <= rows; y++)
+        {
+            for (var x = 1; x <= cols; x++)
+            {
+                cells.Add(new CellCoord(x, y));
+            }
+        }
+        return cells;
+    }
 
     /// <summary>
     /// <paramref name="count"/> pieces that tile <paramref name="cells"/> exactly, each a connected polyomino
-    /// of at least <paramref name="minSize"/> and at most <paramref name="maxSize"/> blocks.
+    /// of at least <paramref name="minSize"/> and at most <paramref name="maxSize"/> blocks, its blocks sorted
+    /// from the top row down and left to right. Throws when no such cut turns up.
     /// </summary>
-    public static List<List<CellCoord>> Cut(IReadOnlyList<CellCoord> cells, int count, int minSize, int maxSize, Rng rng)
+    public static List<List<CellCoord>> Cut(IReadOnlyList<CellCoord> cells, int count, int minSize, int maxSize, SeededRandom rng)
     {
         var free = new HashSet<CellCoord>(cells);
         for (var attempt = 0; attempt < 5000; attempt++)
@@ -31,7 +60,26 @@ internal static class Partitioner
         throw new InvalidOperationException($"no cut of {cells.Count} cells into {count} pieces");
     }
 
-    private static List<List<CellCoord>>? TryCut(IReadOnlyList<CellCoord> cells, HashSet<CellCoord> board, int count, Rng rng)
+    /// <summary>
+    /// Puts the pieces into the layout's piece table, ids from 1, in a shuffled tray order (so the tray does not
+    /// give away the board order). Shuffles <paramref name="pieces"/> in place.
+    /// </summary>
+    public static void AddPieces(LevelData layout, List<List<CellCoord>> pieces, SeededRandom rng)
+    {
+        rng.Shuffle(pieces);
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            var part = new PartInfo_config { partType = PartType.CanSwitch };
+            foreach (var c in pieces[i])
+            {
+                part.partsCoords.Add(new BlockInfo_config { coord = c, blockType = BlockType.CanPutPart });
+            }
+
+            layout.partsCoords2.Add(i + 1, part);
+        }
+    }
+
+    private static List<List<CellCoord>>? TryCut(IReadOnlyList<CellCoord> cells, HashSet<CellCoord> board, int count, SeededRandom rng)
     {
         var owner = new Dictionary<CellCoord, int>();
         var pieces = new List<List<CellCoord>>();
