@@ -50,6 +50,7 @@ public sealed class MonkeyWatch
     private readonly Queue<long> _causes = new();
     private int _coveredFrames;
     private float _lastTimeLeft = -1;
+    private Tweener? _lastCountdown;
     private int _unsavedFrames;
     private long _firstHeap = -1;
     private int _firstNodes = -1;
@@ -383,6 +384,12 @@ public sealed class MonkeyWatch
             return;
         }
         var left = clock.TimeLeft;
+        if (!ReferenceEquals(clock.pTweener, _lastCountdown))
+        {
+            // A new countdown (the next level, a restart, a revive) is no clock running.
+            _lastCountdown = clock.pTweener;
+            _lastTimeLeft = -1;
+        }
         _coveredFrames = paused || Covered(game) ? _coveredFrames + 1 : 0;
         if (_coveredFrames > CoveredGraceFrames && _lastTimeLeft >= 0 && left < _lastTimeLeft - 0.0001f)
         {

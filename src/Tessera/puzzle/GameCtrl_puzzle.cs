@@ -125,6 +125,11 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             _initPicture(picture);
             return;
         }
+        if (_continue != null)
+        {
+            // A level beyond the list comes back on the layout it was saved on, not a new draw.
+            DataMgr.instance.KeepStandIn(_continue.level, _continue.standIn);
+        }
         _initData(startLevel > 0 ? startLevel : _continue?.level ?? DB.User.Curlv + 1);
     }
 
