@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Tessera.Platform;
 
 /// <summary>An RGBA colour with float channels in 0..1.</summary>
@@ -41,11 +39,8 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color Lerp(Color a, Color b, float t) =>
         new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
 
-    /// <summary>
-    /// The four channels, "(r, g, b, a)". Written out by hand: the generated text would print
-    /// <see cref="Quantized"/>, itself a colour, without end.
-    /// </summary>
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"({R}, {G}, {B}, {A})");
+    /// <summary>The four channels (the record's own text would print <see cref="Quantized"/>, a colour again, without end).</summary>
+    public override string ToString() => FormattableString.Invariant($"Color {{ R = {R}, G = {G}, B = {B}, A = {A} }}");
 
     private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 }

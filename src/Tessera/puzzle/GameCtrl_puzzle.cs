@@ -246,6 +246,12 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         {
             _hint(true, -1);
         }
+        // Kept from its start, before any move: a level being played always has its save.
+        for (var i = 0; i < ContinueWaitFrames && !mgr.IsBuilt; i++)
+        {
+            yield return Wait.Frame;
+        }
+        SaveGame();
     }
 
     // ---- hint and withdraw ---------------------------------------------------------------------

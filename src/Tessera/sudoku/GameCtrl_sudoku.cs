@@ -152,6 +152,8 @@ public sealed partial class GameCtrl_sudoku : Component
         operation!.Init(baseShapesNode, shapesNode);
         IsBuilt = true;
         SudokuResume.TryRestore(this);
+        // Kept from its first batch, before any move: a game being played always has its save.
+        SaveGame();
         SendStartGame();
         NoviceUI.ScheduleSudokuLesson(this);
         var user = DB.User;

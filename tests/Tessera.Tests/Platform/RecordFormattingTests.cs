@@ -11,7 +11,7 @@ public sealed class RecordFormattingTests
     {
         var colour = new Color(1f, 0.5f, 0.25f, 0.75f);
 
-        Assert.Equal("colour (1, 0.5, 0.25, 0.75)", $"colour {colour}");
+        Assert.Equal("colour Color { R = 1, G = 0.5, B = 0.25, A = 0.75 }", $"colour {colour}");
     }
 
     /// <summary>

@@ -161,6 +161,23 @@ public sealed class LevelResumeTests : IDisposable
     }
 
     [Fact]
+    public void A_level_is_kept_from_its_start_before_any_move_and_one_chosen_from_the_list_replaces_the_last()
+    {
+        Layouts.Three(_w, 1);
+        Layouts.Three(_w, 2);
+        Layouts.Three(_w, 3);
+        _w.StartGame(passed: 2);
+        Host.StepSeconds(1f);
+        Assert.Contains("\"level\":3", Saved);
+
+        _w.Ctrl!._selectLevel(1);
+        _w.WaitForPlay();
+        Host.StepSeconds(1f);
+
+        Assert.Contains("\"level\":1", Saved);
+    }
+
+    [Fact]
     public void Pieces_put_back_on_a_block_level_wear_the_marks_of_their_colours()
     {
         for (var colour = 0; colour < 6; colour++)

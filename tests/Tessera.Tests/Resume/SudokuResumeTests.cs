@@ -174,6 +174,17 @@ public sealed class SudokuResumeTests : IDisposable
     }
 
     [Fact]
+    public void A_game_is_kept_from_its_first_batch_before_any_move()
+    {
+        Assert.NotNull(Saved);
+        var before = Picture();
+
+        KillAndReopen();
+
+        Assert.Equal(before, Picture());
+    }
+
+    [Fact]
     public void Blocks_put_back_on_the_board_wear_the_marks_of_their_colours()
     {
         Tessera.UI.ColorMarks.Shown = true;
