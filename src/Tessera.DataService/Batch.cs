@@ -10,25 +10,55 @@ namespace Tessera.DataService;
 /// </summary>
 internal readonly record struct StoredValue(string Record, string Field, string Entry, string Json);
 
+/// <summary>One amount to add to a stored count (gold, a prop), with the count a player without one starts at.</summary>
+internal readonly record struct StoredAmount(string Record, string Field, string Entry, int Add, int Start);
+
+/// <summary>The number of a batch of amounts among its device's: applied only when above the last one applied.</summary>
+internal readonly record struct BatchNumber(string Record, string Device, int Seq);
+
 /// <summary>
-/// A checked upload: every value to write, and the map fields set whole (their old entries go first). Values
-/// are absolute, so applying the same batch twice leaves the same state.
+/// A checked upload: every value to write (those of fields that only grow kept only when larger), the map
+/// fields set whole (their old entries go first), and the amounts to add, numbered per device. Values are
+/// absolute and amounts are applied once per number, so applying the same batch twice leaves the same state.
 /// </summary>
 internal sealed class Batch
 {
     private readonly Dictionary<(string Record, string Field, string Entry), string> _values = new();
     private readonly HashSet<(string Record, string Field)> _replacedMaps = new();
+    private readonly HashSet<(string Record, string Field)> _maxFields = new();
+    private readonly Dictionary<(string Record, string Entry), int> _amounts = new();
+    private readonly Dictionary<string, (string? Device, int? Seq)> _numbers = new(StringComparer.Ordinal);
+    private readonly List<string> _refused = new();
 
     /// <summary>The values in key order (one order for every batch, so concurrent writers take row locks alike).</summary>
     public IEnumerable<StoredValue> Values =>
         _values.OrderBy(p => p.Key.Record, StringComparer.Ordinal).ThenBy(p => p.Key.Field, StringComparer.Ordinal).ThenBy(p => p.Key.Entry, StringComparer.Ordinal)
             .Select(p => new StoredValue(p.Key.Record, p.Key.Field, p.Key.Entry, p.Value));
 
+    /// <summary>Whether a value belongs to a field that only grows: it is written only over a smaller one.</summary>
+    public bool IsMax(StoredValue v) => _maxFields.Contains((v.Record, v.Field));
+
+    /// <summary>The amounts in key order.</summary>
+    public IEnumerable<StoredAmount> Amounts =>
+        _amounts.OrderBy(p => p.Key.Record, StringComparer.Ordinal).ThenBy(p => p.Key.Entry, StringComparer.Ordinal)
+            .Select(p =>
+            {
+                var amountsField = RecordSchema.AmountsOf(p.Key.Record)!;
+                return new StoredAmount(p.Key.Record, amountsField.Name, p.Key.Entry, p.Value, RecordSchema.StartCount(amountsField, p.Key.Entry));
+            });
+
+    /// <summary>The numbers of the batches of amounts, one per record that has amounts here.</summary>
+    public IEnumerable<BatchNumber> Numbers =>
+        _numbers.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => new BatchNumber(p.Key, p.Value.Device!, p.Value.Seq!.Value));
+
+    /// <summary>The change keys a refused upload named, in the order they came (every one, not only the first).</summary>
+    public IReadOnlyList<string> Refused => _refused;
+
     /// <summary>Map fields whose stored entries are all dropped before <see cref="Values"/> are written.</summary>
     public IEnumerable<(string Record, string Field)> ReplacedMaps =>
         _replacedMaps.OrderBy(p => p.Record, StringComparer.Ordinal).ThenBy(p => p.Field, StringComparer.Ordinal);
 
-    public int Count => _values.Count + _replacedMaps.Count;
+    public int Count => _values.Count + _replacedMaps.Count + _amounts.Count;
 
     /// <summary>
     /// Checks an upload body: a JSON object of change keys (record + "." + field, or record + "." + map field +
@@ -54,6 +84,9 @@ internal sealed class Batch
             {
                 return Refuse(ReplyCode.BadBody, "the body is not a JSON object", out code, out message);
             }
+            // Every member is checked, so a refusal names all the fields it refuses; the first one's code and text answer.
+            int firstCode = ReplyCode.Ok;
+            string firstMessage = "";
             foreach (var member in doc.RootElement.EnumerateObject())
             {
                 var ok = member.Name.Contains('.')
@@ -61,13 +94,127 @@ internal sealed class Batch
                     : batch.AddRecord(member.Name, member.Value, out code, out message);
                 if (!ok)
                 {
-                    batch = new Batch();
-                    return false;
+                    if (firstCode == ReplyCode.Ok)
+                    {
+                        (firstCode, firstMessage) = (code, message);
+                    }
+                    batch._refused.Add(member.Name);
                 }
+            }
+            if (firstCode == ReplyCode.Ok && !batch.NumbersComplete(out var unnumbered))
+            {
+                firstCode = ReplyCode.BadValue;
+                firstMessage = unnumbered + ": amounts need the batch's device and number, and a number needs amounts";
+                batch._refused.Add(unnumbered);
+            }
+            if (firstCode != ReplyCode.Ok)
+            {
+                var refused = batch._refused;
+                batch = new Batch();
+                batch._refused.AddRange(refused);
+                code = firstCode;
+                message = refused.Count > 1 ? firstMessage + " (and " + (refused.Count - 1) + " more)" : firstMessage;
+                return false;
             }
         }
         code = ReplyCode.Ok;
         message = "ok";
+        return true;
+    }
+
+    /// <summary>Every record with amounts names its device and number, and none names them without amounts.</summary>
+    private bool NumbersComplete(out string key)
+    {
+        foreach (var (record, (device, seq)) in _numbers)
+        {
+            var hasAmounts = _amounts.Keys.Any(k => k.Record == record);
+            if (device == null || seq == null || !hasAmounts)
+            {
+                key = record + "." + (device == null ? AmountBatch.DeviceKey : seq == null ? AmountBatch.SeqKey : AmountBatch.AddPrefix + "*");
+                return false;
+            }
+        }
+        foreach (var (record, _) in _amounts.Keys)
+        {
+            if (!_numbers.ContainsKey(record))
+            {
+                key = record + "." + AmountBatch.SeqKey;
+                return false;
+            }
+        }
+        key = "";
+        return true;
+    }
+
+    /// <summary>An amount (record + ".add." + entry), or the device or number of a batch of amounts; false when the key is none of these.</summary>
+    private bool TryAddAmountPart(string record, string rest, JsonElement value, out bool ok, out int code, out string message)
+    {
+        ok = true;
+        code = ReplyCode.Ok;
+        message = "";
+        var amounts = RecordSchema.AmountsOf(record);
+        if (amounts == null)
+        {
+            return false;
+        }
+        var key = record + "." + rest;
+        if (rest.StartsWith(AmountBatch.AddPrefix, StringComparison.Ordinal))
+        {
+            var entry = rest[AmountBatch.AddPrefix.Length..];
+            if (entry.Length == 0)
+            {
+                ok = Unknown(key, out code, out message);
+            }
+            else if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var add))
+            {
+                ok = BadValue(key, typeof(int), out code, out message);
+            }
+            else
+            {
+                _amounts[(record, entry)] = add;
+            }
+            return true;
+        }
+        if (rest == AmountBatch.DeviceKey)
+        {
+            if (value.ValueKind != JsonValueKind.String || value.GetString() is not { } device || !IsDeviceId(device))
+            {
+                ok = Refuse(ReplyCode.BadValue, key + ": a device id is 1 to " + AmountBatch.MaxDeviceLength + " letters, digits, '-' or '_'", out code, out message);
+            }
+            else
+            {
+                _numbers[record] = (device, _numbers.GetValueOrDefault(record).Seq);
+            }
+            return true;
+        }
+        if (rest == AmountBatch.SeqKey)
+        {
+            if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var seq) || seq < 1)
+            {
+                ok = Refuse(ReplyCode.BadValue, key + ": a batch number is a whole number from 1", out code, out message);
+            }
+            else
+            {
+                _numbers[record] = (_numbers.GetValueOrDefault(record).Device, seq);
+            }
+            return true;
+        }
+        return false;
+    }
+
+    private static bool IsDeviceId(string id)
+    {
+        if (id.Length is 0 or > AmountBatch.MaxDeviceLength)
+        {
+            return false;
+        }
+        foreach (var c in id)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_')
+            {
+                return false;
+            }
+        }
         return true;
     }
 
@@ -76,6 +223,10 @@ internal sealed class Batch
         var dot = key.IndexOf('.');
         var record = key[..dot];
         var rest = key[(dot + 1)..];
+        if (TryAddAmountPart(record, rest, value, out var amountOk, out code, out message))
+        {
+            return amountOk;
+        }
         var dot2 = rest.IndexOf('.');
         var fieldName = dot2 < 0 ? rest : rest[..dot2];
         var field = RecordSchema.Find(record, fieldName);
@@ -147,6 +298,10 @@ internal sealed class Batch
         else
         {
             _values[(field.Record, field.Name, "")] = RecordJson.Serialize(read);
+            if (field.Merge == DBMerge.Max && read is int)
+            {
+                _maxFields.Add((field.Record, field.Name));
+            }
         }
         code = ReplyCode.Ok;
         message = "";

@@ -20,6 +20,9 @@ internal static class DataServiceApp
 
     private const string PlayerItem = "tessera.player";
 
+    /// <summary>The most refused keys one reply names.</summary>
+    private const int MaxRefusedNamed = 32;
+
     /// <summary>Builds the service over <paramref name="store"/> (already initialised); the caller starts and stops it.</summary>
     public static WebApplication Build(ServiceOptions options, RecordStore store, bool quiet = false)
     {
@@ -171,7 +174,7 @@ internal static class DataServiceApp
         if (!Batch.TryParse(body.GetBuffer().AsMemory(0, (int)body.Length), out var batch, out var code, out var message))
         {
             logs.CreateLogger("DataService").LogInformation("refused an upload of player {Player}: {Message}", player.Name, message);
-            await Reply(ctx, StatusCodes.Status400BadRequest, code, message).ConfigureAwait(false);
+            await Reply(ctx, StatusCodes.Status400BadRequest, code, message, fields: batch.Refused).ConfigureAwait(false);
             return;
         }
         try
@@ -198,8 +201,11 @@ internal static class DataServiceApp
         return Reply(ctx, StatusCodes.Status503ServiceUnavailable, ReplyCode.Failed, "the service cannot reach its store; nothing was changed");
     }
 
-    /// <summary>Writes a reply in the game's reply shape: <c>{"code":N,"msg":TEXT}</c>, with <c>data</c> when given.</summary>
-    private static async Task Reply(HttpContext ctx, int status, int code, string message, Action<Utf8JsonWriter>? data = null)
+    /// <summary>
+    /// Writes a reply in the game's reply shape: <c>{"code":N,"msg":TEXT}</c>, with <c>data</c> when given, and
+    /// for a refused upload the change keys it refused (<c>"fields":[...]</c>), so the game can leave them out.
+    /// </summary>
+    private static async Task Reply(HttpContext ctx, int status, int code, string message, Action<Utf8JsonWriter>? data = null, IReadOnlyList<string>? fields = null)
     {
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
@@ -214,6 +220,19 @@ internal static class DataServiceApp
             {
                 w.WritePropertyName("data");
                 data(w);
+            }
+            if (fields is { Count: > 0 })
+            {
+                w.WriteStartArray("fields");
+                // The keys come from the upload: at most a few, and only well-formed text.
+                foreach (var f in fields.Take(MaxRefusedNamed))
+                {
+                    if (System.Text.Unicode.Utf8.FromUtf16(f, new byte[f.Length * 3], out _, out _, replaceInvalidSequences: false) == System.Buffers.OperationStatus.Done)
+                    {
+                        w.WriteStringValue(f);
+                    }
+                }
+                w.WriteEndArray();
             }
             w.WriteEndObject();
         }

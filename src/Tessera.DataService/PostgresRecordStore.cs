@@ -18,6 +18,8 @@ internal sealed class PostgresRecordStore : RecordStore
 
     public override string Description => _description;
 
+    protected override string Clamp(string expression) => "GREATEST(0, LEAST(" + DataCenter.RecordLimits.Count + ", " + expression + "))";
+
     /// <summary>Why <paramref name="connectionString"/> is not an Npgsql connection string, or none; never with its values.</summary>
     public static string? WhyNotConnectionString(string connectionString)
     {

@@ -12,7 +12,15 @@ internal sealed class SyncedField
         Name = field.Name;
         Type = field.Type;
         EntryType = MapEntryType(field.Type);
+        Merge = field.Merge;
+        Field = field;
     }
+
+    /// <summary>How a stored value and an uploaded one come together.</summary>
+    public DBMerge Merge { get; }
+
+    /// <summary>The game's own field.</summary>
+    public RecordField Field { get; }
 
     public string Record { get; }
 
@@ -62,6 +70,7 @@ internal static class RecordSchema
         Add<Tmp>(records);
         Add<Other>(records);
         Add<Config>(records);
+        Add<Stats>(records);
         Records = records;
     }
 
@@ -70,6 +79,15 @@ internal static class RecordSchema
 
     public static bool IsRecord(string record) => Fields.ContainsKey(record);
 
+    /// <summary>The map field of <paramref name="record"/> whose counts are synced as amounts, or none.</summary>
+    public static SyncedField? AmountsOf(string record) => FieldsOf(record).FirstOrDefault(f => f.Merge == DBMerge.Amounts && f.IsMap);
+
+    /// <summary>The game's start count of one entry of an amounts field (a player's first gold), 0 for an entry it does not start with.</summary>
+    public static int StartCount(SyncedField field, string entry) =>
+        Starts.TryGetValue((field.Record, field.Name), out var map) && map.TryGetValue(entry, out var n) ? n : 0;
+
+    private static readonly Dictionary<(string Record, string Field), Dictionary<string, int>> Starts = new();
+
     public static SyncedField? Find(string record, string field) =>
         Fields.TryGetValue(record, out var byName) && byName.TryGetValue(field, out var f) ? f : null;
 
@@ -77,11 +95,17 @@ internal static class RecordSchema
     {
         var name = typeof(R).Name;
         var list = new List<SyncedField>();
+        // Only a record with amounts is made (its start counts); the others' defaults read the device.
+        object? fresh = null;
         foreach (var f in RecordFields<R>.All)
         {
             if (f.ValueType.kPut == DBPutType.Remote)
             {
                 list.Add(new SyncedField(name, f));
+                if (f.Merge == DBMerge.Amounts && f.Get(fresh ??= Activator.CreateInstance(typeof(R))!) is Dictionary<string, int> start)
+                {
+                    Starts[(name, f.Name)] = new Dictionary<string, int>(start);
+                }
             }
         }
         // A record none of whose fields leaves the device (Tmp) is still named, empty, in a full upload.

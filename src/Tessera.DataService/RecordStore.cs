@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using DataCenter;
 
 namespace Tessera.DataService;
 
@@ -9,7 +10,10 @@ namespace Tessera.DataService;
 /// players(id, name, salt, token_hash, created_at)            -- id: the token's public part
 /// record_values(player_id, record, field, entry, value)      -- entry: '' or a map field's entry; value: JSON
 /// </code>
-/// Every upload is applied in one transaction: all of it or nothing.
+/// Every upload is applied in one transaction: all of it or nothing. A field that only grows is written only
+/// over a smaller value; an amount is added to its count (kept within 0 and the game's cap) in the same
+/// statement that reads it, and the batch number of a device is a row of its own (field "seq", entry the
+/// device), raised in the statement that tells whether the batch is new.
 /// </summary>
 internal abstract class RecordStore : IAsyncDisposable
 {
@@ -35,6 +39,24 @@ internal abstract class RecordStore : IAsyncDisposable
         INSERT INTO record_values (player_id, record, field, entry, value) VALUES (@p, @r, @f, @e, @v)
         ON CONFLICT (player_id, record, field, entry) DO UPDATE SET value = excluded.value
         """;
+
+    private const string UpsertLarger = """
+        INSERT INTO record_values (player_id, record, field, entry, value) VALUES (@p, @r, @f, @e, @v)
+        ON CONFLICT (player_id, record, field, entry) DO UPDATE SET value = excluded.value
+        WHERE CAST(record_values.value AS BIGINT) < CAST(excluded.value AS BIGINT)
+        """;
+
+    /// <summary>The name of the row field that holds a device's last applied batch number.</summary>
+    public const string NumberField = AmountBatch.SeqKey;
+
+    /// <summary>An amount added to a stored count, kept within 0 and the game's cap; a player without the count starts at @v.</summary>
+    private string AddAmount => $"""
+        INSERT INTO record_values (player_id, record, field, entry, value) VALUES (@p, @r, @f, @e, @v)
+        ON CONFLICT (player_id, record, field, entry) DO UPDATE SET value = CAST({Clamp("CAST(record_values.value AS BIGINT) + @a")} AS TEXT)
+        """;
+
+    /// <summary>SQL keeping the whole number <paramref name="expression"/> within 0 and the game's cap of counts.</summary>
+    protected abstract string Clamp(string expression);
 
     /// <summary>A short text naming the store for the log (never a password).</summary>
     public abstract string Description { get; }
@@ -122,15 +144,44 @@ internal abstract class RecordStore : IAsyncDisposable
                 ("p", playerId), ("r", record), ("f", field));
             await delete.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
+        // A batch of amounts applied before (its answer lost on the way) is not applied again.
+        var repeated = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var n in batch.Numbers)
+        {
+            await using var number = Command(connection, tx, UpsertLarger,
+                ("p", playerId), ("r", n.Record), ("f", NumberField), ("e", n.Device), ("v", n.Seq.ToString(CultureInfo.InvariantCulture)));
+            if (await number.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 0)
+            {
+                repeated.Add(n.Record);
+            }
+        }
         await using (var upsert = Command(connection, tx, Upsert, ("p", playerId), ("r", ""), ("f", ""), ("e", ""), ("v", "")))
+        await using (var larger = Command(connection, tx, UpsertLarger, ("p", playerId), ("r", ""), ("f", ""), ("e", ""), ("v", "")))
         {
             foreach (var v in batch.Values)
             {
-                upsert.Parameters["r"].Value = v.Record;
-                upsert.Parameters["f"].Value = v.Field;
-                upsert.Parameters["e"].Value = v.Entry;
-                upsert.Parameters["v"].Value = v.Json;
-                await upsert.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                var command = batch.IsMax(v) ? larger : upsert;
+                command.Parameters["r"].Value = v.Record;
+                command.Parameters["f"].Value = v.Field;
+                command.Parameters["e"].Value = v.Entry;
+                command.Parameters["v"].Value = v.Json;
+                await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
+        }
+        await using (var add = Command(connection, tx, AddAmount, ("p", playerId), ("r", ""), ("f", ""), ("e", ""), ("v", ""), ("a", 0L)))
+        {
+            foreach (var a in batch.Amounts)
+            {
+                if (repeated.Contains(a.Record))
+                {
+                    continue;
+                }
+                add.Parameters["r"].Value = a.Record;
+                add.Parameters["f"].Value = a.Field;
+                add.Parameters["e"].Value = a.Entry;
+                add.Parameters["v"].Value = Math.Clamp((long)a.Start + a.Add, 0, RecordLimits.Count).ToString(CultureInfo.InvariantCulture);
+                add.Parameters["a"].Value = (long)a.Add;
+                await add.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             }
         }
         await tx.CommitAsync(ct).ConfigureAwait(false);

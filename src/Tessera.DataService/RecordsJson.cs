@@ -7,7 +7,7 @@ internal static class RecordsJson
 {
     /// <summary>
     /// Writes every record the player has values of (a record with none is left out, so the game keeps its
-    /// device copy); a map field is the object of its stored entries.
+    /// device copy); a map field is the object of its stored entries; a record with amounts also has "seq".
     /// </summary>
     public static void Write(Utf8JsonWriter w, List<StoredValue> values)
     {
@@ -54,6 +54,25 @@ internal static class RecordsJson
                 {
                     w.WriteRawValue(stored.Find(v => v.Entry.Length == 0).Json ?? "null");
                 }
+            }
+            // Beside counts synced as amounts: the last batch number applied per device, so a computer whose
+            // answer was lost knows its batch is in the totals.
+            if (RecordSchema.AmountsOf(record) != null && byField.TryGetValue((record, RecordStore.NumberField), out var numbers))
+            {
+                if (!started)
+                {
+                    w.WritePropertyName(record);
+                    w.WriteStartObject();
+                    started = true;
+                }
+                w.WritePropertyName(RecordStore.NumberField);
+                w.WriteStartObject();
+                foreach (var v in numbers)
+                {
+                    w.WritePropertyName(v.Entry);
+                    w.WriteRawValue(v.Json);
+                }
+                w.WriteEndObject();
             }
             if (started)
             {

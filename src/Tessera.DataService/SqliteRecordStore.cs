@@ -25,6 +25,8 @@ internal sealed class SqliteRecordStore : RecordStore
 
     public override string Description => "SQLite " + _path;
 
+    protected override string Clamp(string expression) => "max(0, min(" + DataCenter.RecordLimits.Count + ", " + expression + "))";
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
         var connection = new SqliteConnection(_connectionString);

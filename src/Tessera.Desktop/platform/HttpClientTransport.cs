@@ -7,11 +7,15 @@ namespace Tessera.Desktop.Platform;
 /// <summary>
 /// HTTP through <see cref="HttpClient"/>. Requests run on the thread pool; every completion is handed to the
 /// main loop (<see cref="Game.MainQueue"/> of the game current when the request was sent), so the game's
-/// callbacks never run on a pool thread. Each request gets <see cref="Timeout"/> to connect and to finish.
+/// callbacks never run on a pool thread. Each request gets <see cref="Timeout"/> to connect and to finish,
+/// and a reply body over <see cref="MaxReplyBytes"/> is not read (an error starting with <see cref="HttpErrors.TooLarge"/>).
 /// </summary>
 public sealed class HttpClientTransport : IHttpClient, IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
+
+    /// <summary>The largest reply body taken: every record of a player is a few kilobytes.</summary>
+    public const int MaxReplyBytes = 1024 * 1024;
 
     private readonly HttpClient _client;
     private readonly CancellationTokenSource _shutdown = new();
@@ -46,9 +50,11 @@ public sealed class HttpClientTransport : IHttpClient, IDisposable
         try
         {
             using var message = Build(request);
-            using var reply = await _client.SendAsync(message, HttpCompletionOption.ResponseContentRead, timer.Token).ConfigureAwait(false);
-            var body = await reply.Content.ReadAsStringAsync(timer.Token).ConfigureAwait(false);
-            response = new HttpResponse((int)reply.StatusCode, body, null);
+            using var reply = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
+            var body = await ReadCappedAsync(reply.Content, timer.Token).ConfigureAwait(false);
+            response = body == null
+                ? new HttpResponse(0, "", HttpErrors.TooLarge + ": the reply is over " + MaxReplyBytes / 1024 + " KB; it was not read")
+                : new HttpResponse((int)reply.StatusCode, body, null);
         }
         catch (OperationCanceledException) when (_shutdown.IsCancellationRequested)
         {
@@ -70,6 +76,42 @@ public sealed class HttpClientTransport : IHttpClient, IDisposable
             response = new HttpResponse(0, "", ex.Message + "\n" + ex.StackTrace);
         }
         queue.Post(() => onDone(response));
+    }
+
+    /// <summary>The body as text, or none once it passes <see cref="MaxReplyBytes"/> (said ahead or counted as it comes).</summary>
+    private static async Task<string?> ReadCappedAsync(HttpContent content, CancellationToken ct)
+    {
+        if (content.Headers.ContentLength > MaxReplyBytes)
+        {
+            return null;
+        }
+        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > MaxReplyBytes)
+            {
+                return null;
+            }
+            buffer.Write(chunk, 0, n);
+        }
+        var charset = content.Headers.ContentType?.CharSet;
+        var encoding = Encoding.UTF8;
+        if (!string.IsNullOrEmpty(charset))
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(charset.Trim('"'));
+            }
+            catch (ArgumentException)
+            {
+            }
+        }
+        var bytes = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
+        var preamble = encoding.Preamble;
+        return encoding.GetString(bytes.StartsWith(preamble) ? bytes[preamble.Length..] : bytes);
     }
 
     private static string Trace(Exception ex) => ex.StackTrace is { } s ? "\n" + s : "";

@@ -17,7 +17,7 @@ public static class DB
 
     public static Config Config { get; private set; } = null!;
 
-    /// <summary>The player's statistics (device only).</summary>
+    /// <summary>The player's statistics (their totals sync; best times and top scores stay on the device).</summary>
     public static Stats Stats { get; private set; } = null!;
 
     /// <summary>Creates the records through the data-service channel, each named after its class.</summary>

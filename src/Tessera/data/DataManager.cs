@@ -21,6 +21,16 @@ public sealed class DataManager : IDispatchServlet
     /// <summary>The body of the batch being posted, rebuilt for every post.</summary>
     private readonly OrderedDictionary<string, object?> _dict_post_data = new();
 
+    private readonly SyncRetry _downloadRetry = new();
+
+    /// <summary>A download has been merged in this run (and everything the device has was offered for upload after it).</summary>
+    private bool _downloaded;
+
+    internal bool HasDownloaded => _downloaded;
+
+    /// <summary>The refusal codes of a batch the service will never take as it is: a body, a field or a value it cannot read, a body too large.</summary>
+    private static readonly int[] RefusalCodes = [2, 3, 4, 5];
+
     private DataManager()
     {
     }
@@ -64,6 +74,8 @@ public sealed class DataManager : IDispatchServlet
     /// Loads every record: from the device, and when logged in also from the data service, merged over the
     /// device values. The device is read first, so the game never runs on defaults while the download is
     /// in flight; changes made meanwhile, waiting or already uploaded, keep their values in the merge.
+    /// A download that fails is tried again with growing waits (<see cref="SyncRetry"/>) until one is merged;
+    /// the first merged in a run is followed by the upload of everything the device has.
     /// </summary>
     public void LoadData(Action? callback)
     {
@@ -74,6 +86,11 @@ public sealed class DataManager : IDispatchServlet
             callback?.Invoke();
             return;
         }
+        Download(callback);
+    }
+
+    private void Download(Action? callback)
+    {
         bDownloading = true;
         HttpGet(data =>
         {
@@ -92,8 +109,41 @@ public sealed class DataManager : IDispatchServlet
                     store.EndDownload();
                 }
             }
+            if (data != null)
+            {
+                _downloadRetry.Succeeded();
+                Downloaded();
+            }
+            else if (bLogined)
+            {
+                _downloadRetry.Failed(() => Download(null));
+            }
             callback?.Invoke();
         });
+    }
+
+    /// <summary>
+    /// A download is merged: the first in the run offers everything the device has (progress made before
+    /// logging in too), and every record sends what it had waiting.
+    /// </summary>
+    private void Downloaded()
+    {
+        if (!_downloaded)
+        {
+            _downloaded = true;
+            UploadRemoteDataAll();
+        }
+        foreach (var store in Stores)
+        {
+            store.SendWaiting();
+        }
+        Answered();
+    }
+
+    internal override void Answered()
+    {
+        base.Answered();
+        _downloadRetry.RunNow();
     }
 
     public void LoadLocalData()
@@ -118,38 +168,79 @@ public sealed class DataManager : IDispatchServlet
     }
 
     /// <summary>Uploads one batch of <paramref name="_dbname"/>, its keys prefixed with the record name.</summary>
-    public override void Post(string _dbname, DataInfo _info, Action<bool>? cb_finish)
+    public override void Post(string _dbname, DataInfo _info, Action<bool>? cb_finish) =>
+        PostBatch(_dbname, _info, outcome => cb_finish?.Invoke(outcome.Result == PostResult.Ok));
+
+    public override void PostBatch(string dbname, DataInfo info, Action<PostOutcome> done)
     {
         _dict_post_data.Clear();
-        foreach (var (k, v) in _info.data)
+        foreach (var (k, v) in info.data)
         {
-            _dict_post_data[_dbname + "." + k] = v;
+            _dict_post_data[dbname + "." + k] = v;
         }
-        _post(RecordJson.ObjectText(_dict_post_data), cb_finish);
+        _post(RecordJson.ObjectText(_dict_post_data), done);
     }
 
-    private void _post(string sbody, Action<bool>? cb_finish)
+    private void _post(string sbody, Action<PostOutcome>? cb_finish)
     {
         if (Configure.Url is not { } url)
         {
-            cb_finish?.Invoke(false);
+            cb_finish?.Invoke(PostOutcome.Failed);
             return;
         }
-        var call = HttpManager.Post(url, (_, response) =>
+        var call = HttpManager.Post(url, (c, response) =>
         {
             if (response == null)
             {
-                cb_finish?.Invoke(false);
+                cb_finish?.Invoke(Refusal(c.Reply));
                 return;
             }
             var ok = DataInfo.TryParse(response.Body, out var reply);
             MDebug.Log("-----DataManager Post callback:" + MDebug.Excerpt(response.Body), MDebug.Color.white);
-            cb_finish?.Invoke(ok && reply.code == 1);
+            cb_finish?.Invoke(ok && reply.code == 1 ? PostOutcome.Ok : ok && Array.IndexOf(RefusalCodes, reply.code) >= 0 ? PostOutcome.RefusedWith(reply.code, RefusedFields(response.Body)) : PostOutcome.Failed);
         });
         AddHeaders(call);
         MDebug.Log("======DataManager Post send:" + MDebug.Excerpt(sbody), MDebug.Color.white);
         call.RawData = sbody;
         call.Send();
+    }
+
+    /// <summary>
+    /// A reply the outcome rules turned away: a refusal when the service answered a client error with one of
+    /// the refusal codes (naming the refused fields in <c>fields</c>, when it did); anything else is a failure
+    /// to try again (no answer, a wrong token, too many requests, a store it cannot reach).
+    /// </summary>
+    private static PostOutcome Refusal(HttpResponse? reply)
+    {
+        if (reply is { Error: null, StatusCode: >= 400 and < 500 } && DataInfo.TryParse(reply.Body, out var info) && Array.IndexOf(RefusalCodes, info.code) >= 0)
+        {
+            return PostOutcome.RefusedWith(info.code, RefusedFields(reply.Body));
+        }
+        return PostOutcome.Failed;
+    }
+
+    /// <summary>The change keys a refusal names in its <c>fields</c> member (strings only).</summary>
+    private static List<string> RefusedFields(string body)
+    {
+        var fields = new List<string>();
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("fields", out var list) && list.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var e in list.EnumerateArray())
+                {
+                    if (e.ValueKind == JsonValueKind.String)
+                    {
+                        fields.Add(e.GetString()!);
+                    }
+                }
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        return fields;
     }
 
     /// <summary>Downloads all records; <paramref name="cb_finish"/> receives the reply's data (record name -> record) or none.</summary>
@@ -204,24 +295,25 @@ public sealed class DataManager : IDispatchServlet
         }
     }
 
-    /// <summary>Posts every record's remote fields at once (record name -> field -> value), without completion; device-only records stay out.</summary>
+    /// <summary>
+    /// Offers every record's remote fields for upload (device-only records stay out, and so do counts synced
+    /// as amounts: their queue carries what the device earned and spent). Each record's fields join its own
+    /// queue, so they go one batch at a time with its other changes, in order, and are tried again like them:
+    /// a change made just after cannot be overwritten by this older copy arriving late.
+    /// </summary>
     public void UploadRemoteDataAll()
     {
-        var body = RecordJson.Write(w =>
+        if (!bLogined)
         {
-            w.WriteStartObject();
-            foreach (var store in Stores)
+            return;
+        }
+        foreach (var store in Stores)
+        {
+            if (!store.DeviceOnly)
             {
-                if (store.DeviceOnly)
-                {
-                    continue;
-                }
-                w.WritePropertyName(store.sDBName);
-                RecordJson.WriteObject(w, store.GetUploadDataToDict());
+                store.QueueAll();
             }
-            w.WriteEndObject();
-        });
-        _post(body, null);
+        }
     }
 
     /// <summary>Replaces the channel with a fresh one (no records, logged out); the records in <see cref="DB"/> are forgotten.</summary>
@@ -233,6 +325,7 @@ public sealed class DataManager : IDispatchServlet
             {
                 store.CancelTimers();
             }
+            _i._downloadRetry.Cancel();
         }
         _i = null;
         DB.Clear();

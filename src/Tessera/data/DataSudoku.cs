@@ -6,10 +6,12 @@ public class IDataSudoku : IRecordDefaults
     public AssembleDB<DataSudoku> Ass = null!;
 
     [DBValue(DBStoreType.Permanent, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Counter)]
     public int bestScore;
 
     /// <summary>Score of the game in progress.</summary>
     [DBValue(DBStoreType.Permanent, DBPutType.Remote)]
+    [DBRange(0, RecordLimits.Counter)]
     public int curScore;
 
     public int BestScore { get => bestScore; set { bestScore = value; Ass.Save(nameof(bestScore), value); } }

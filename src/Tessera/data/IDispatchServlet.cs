@@ -43,4 +43,41 @@ public abstract class IDispatchServlet
 
     /// <summary>Uploads one batch of record <paramref name="dbname"/>; calls <paramref name="cb_finish"/> once, later.</summary>
     public abstract void Post(string dbname, DataInfo info, Action<bool>? cb_finish);
+
+    /// <summary>
+    /// Uploads one batch as <see cref="Post"/> does, telling a refusal (the service answered and will never
+    /// take the batch as it is) from a failure (no answer, or one to try again later).
+    /// </summary>
+    public virtual void PostBatch(string dbname, DataInfo info, Action<PostOutcome> done) =>
+        Post(dbname, info, ok => done(ok ? PostOutcome.Ok : PostOutcome.Failed));
+
+    /// <summary>The service answered a request: every exchange waiting to be tried again goes now.</summary>
+    internal virtual void Answered()
+    {
+        foreach (var store in Stores)
+        {
+            store.RetryNow();
+        }
+    }
+}
+
+/// <summary>How the service took one upload.</summary>
+public readonly record struct PostOutcome(PostResult Result, int Code, IReadOnlyList<string> Refused)
+{
+    public static readonly PostOutcome Ok = new(PostResult.Ok, 1, []);
+
+    public static readonly PostOutcome Failed = new(PostResult.Failed, 0, []);
+
+    public static PostOutcome RefusedWith(int code, IReadOnlyList<string> fields) => new(PostResult.Refused, code, fields);
+}
+
+public enum PostResult
+{
+    Ok = 0,
+
+    /// <summary>No answer, or one that says try later (the token, the rate, the store): the batch is sent again.</summary>
+    Failed = 1,
+
+    /// <summary>The service will not take the batch as it is; <see cref="PostOutcome.Refused"/> names the fields it refused, if it said.</summary>
+    Refused = 2,
 }

@@ -23,3 +23,9 @@ public interface IRecordLocalStorage
 public interface IDeviceOnlyRecord
 {
 }
+
+/// <summary>A record with a rule of its own to apply once the service's copy is merged.</summary>
+public interface IRecordMerged
+{
+    void RemoteMerged();
+}

@@ -21,17 +21,21 @@ public class IOther : IRecordDefaults
 
     /// <summary>Number of different days on which the game was opened.</summary>
     [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Counter)]
     public int playDays;
 
     /// <summary>Time of the first opening (<see cref="DateForm.DateTime"/>).</summary>
     [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBDate(DateForm.DateTime)]
     public string loginTime = "";
 
     /// <summary>Time of the last opening on a new day (<see cref="DateForm.DateTime"/>).</summary>
     [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBDate(DateForm.DateTime)]
     public string lastLogin = "";
 
     [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Counter)]
     public int openNum;
 
     /// <summary>The player has been shown how to drag a piece in block sudoku; the hand never shows again.</summary>

@@ -26,7 +26,13 @@ public sealed class RecordField
         Type = info.FieldType;
         Kind = KindOf(info.FieldType);
         ValueType = info.GetCustomAttribute<DBValueAttribute>()?.Value ?? DBValueType.Default;
+        Merge = info.GetCustomAttribute<DBMergeAttribute>()?.Rule ?? DBMerge.Latest;
+        _range = info.GetCustomAttribute<DBRangeAttribute>();
+        _date = info.GetCustomAttribute<DBDateAttribute>()?.Format;
     }
+
+    private readonly DBRangeAttribute? _range;
+    private readonly string? _date;
 
     /// <summary>The key suffix on the device and the member name in the data service's JSON.</summary>
     public string Name { get; }
@@ -36,6 +42,37 @@ public sealed class RecordField
     public RecordFieldKind Kind { get; }
 
     public DBValueType ValueType { get; }
+
+    /// <summary>How the device's and the service's copies come together.</summary>
+    public DBMerge Merge { get; }
+
+    /// <summary>
+    /// Whether the game can hold <paramref name="value"/> in this field: a whole number (or every count of a
+    /// map) within the field's range, a date that parses in the field's form (or empty). Fields without a
+    /// declared range take any value of their kind.
+    /// </summary>
+    public bool Accepts(object? value) => value switch
+    {
+        int i => InRange(i),
+        string s when _date != null => s.Length == 0 || System.DateTime.TryParseExact(s, _date, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _),
+        IDictionary<string, int> map => AllInRange(map),
+        _ => true,
+    };
+
+    /// <summary>Whether one count of a map field lies within its range.</summary>
+    public bool InRange(int n) => _range == null || (n >= _range.Min && n <= _range.Max);
+
+    private bool AllInRange(IDictionary<string, int> map)
+    {
+        foreach (var n in map.Values)
+        {
+            if (!InRange(n))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
 
     public object? Get(object record) => _info.GetValue(record);
 

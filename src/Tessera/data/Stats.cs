@@ -16,22 +16,25 @@ public sealed class TopScore
 }
 
 /// <summary>
-/// The player's statistics, kept on this device only (a store written before they existed reads them as
-/// zero). A game counts as played once its first piece is placed, so a game left through home after a
+/// The player's statistics (a store written before they existed reads them as zero). The totals and the
+/// longest streak follow the player to other computers through the data service, each keeping the larger
+/// value; the best times, the ten best scores and the current streak stay on this device. A game counts as played once its first piece is placed, so a game left through home after a
 /// move counts and one left before any move does not; a level replayed from the level list counts as a
 /// game played and won again, but not as another level solved.
 /// </summary>
-public class IStats : IRecordDefaults, IRecordLocalStorage, IDeviceOnlyRecord
+public class IStats : IRecordDefaults, IRecordLocalStorage
 {
     /// <summary>How many block-sudoku scores are kept.</summary>
     public const int TopCount = 10;
 
     public AssembleDB<Stats> Ass = null!;
 
-    [DBValue(DBStoreType.Save, DBPutType.Local)]
+    [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Counter)]
     public int levelPlayed;
 
-    [DBValue(DBStoreType.Save, DBPutType.Local)]
+    [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Counter)]
     public int levelWon;
 
     /// <summary>Best solving time in seconds per level number (its text), for every level solved.</summary>
@@ -45,20 +48,25 @@ public class IStats : IRecordDefaults, IRecordLocalStorage, IDeviceOnlyRecord
     [DBValue(DBStoreType.Save, DBPutType.Local)]
     public Dictionary<string, float> pictureBest = new();
 
-    [DBValue(DBStoreType.Save, DBPutType.Local)]
+    [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Counter)]
     public int sudokuPlayed;
 
     /// <summary>All block-sudoku points ever scored: the average is this over the games played.</summary>
-    [DBValue(DBStoreType.Save, DBPutType.Local)]
+    [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Counter)]
     public int sudokuScoreSum;
 
-    [DBValue(DBStoreType.Save, DBPutType.Local)]
+    [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Counter)]
     public int rowsCleared;
 
-    [DBValue(DBStoreType.Save, DBPutType.Local)]
+    [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Counter)]
     public int columnsCleared;
 
-    [DBValue(DBStoreType.Save, DBPutType.Local)]
+    [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Counter)]
     public int areasCleared;
 
     /// <summary>The ten best scores, best first; a tie keeps the earlier game above.</summary>
@@ -73,7 +81,8 @@ public class IStats : IRecordDefaults, IRecordLocalStorage, IDeviceOnlyRecord
     [DBValue(DBStoreType.Save, DBPutType.Local)]
     public int streak;
 
-    [DBValue(DBStoreType.Save, DBPutType.Local)]
+    [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Counter)]
     public int longestStreak;
 
     // The run's own bookkeeping (not stored): whether the level attempt under way has been counted, the

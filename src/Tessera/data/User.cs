@@ -1,7 +1,7 @@
 namespace DataCenter;
 
 /// <summary>Level progress and settings. Persisted fields: all public fields but <see cref="Ass"/>, in this order.</summary>
-public class IUser : IRecordDefaults
+public class IUser : IRecordDefaults, IRecordMerged
 {
     public AssembleDB<User> Ass = null!;
 
@@ -16,16 +16,20 @@ public class IUser : IRecordDefaults
 
     /// <summary>Levels passed; the level to play next is this + 1.</summary>
     [DBValue(DBStoreType.Save, DBPutType.Local)]
+    [DBRange(0, RecordLimits.Levels)]
     public int curlv;
 
     [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Levels)]
     public int maxlv;
 
     [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Levels)]
     public int newlv;
 
     /// <summary>Day of the last daily-gift claim (<see cref="DateForm.Date"/>); empty means never.</summary>
     [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBDate(DateForm.Date)]
     public string dailyTime = "";
 
     [DBValue(DBStoreType.Save, DBPutType.Remote)]
@@ -52,6 +56,15 @@ public class IUser : IRecordDefaults
     public bool AdFree { get => adFree; set { adFree = value; Ass.Save(nameof(adFree), value); } }
 
     public bool BColorBlind { get => bColorBlind; set { bColorBlind = value; Ass.Save(nameof(bColorBlind), value); } }
+
+    /// <summary>The level to play next follows the highest level passed on any computer.</summary>
+    public void RemoteMerged()
+    {
+        if (curlv < maxlv)
+        {
+            curlv = maxlv;
+        }
+    }
 
     public void InitData()
     {

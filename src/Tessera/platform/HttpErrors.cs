@@ -12,6 +12,9 @@ public static class HttpErrors
     /// <summary>The connection was made but the reply did not arrive within the timeout.</summary>
     public const string Timeout = "Timeout";
 
+    /// <summary>The reply was larger than the client takes; it was not read.</summary>
+    public const string TooLarge = "Too large";
+
     /// <summary>The request was cancelled before it finished (the host shut down).</summary>
     public const string Aborted = "Aborted";
 }

@@ -64,7 +64,9 @@ public sealed class BagTests : IDisposable
         Assert.Equal(430, _w.Store.GetInt("Bag.prop.Money"));
         _w.Run(0.2f);
 
-        Assert.Equal("""{"Bag.prop.Money":430}""", Assert.Single(_w.Scripted.Requests).Body);
+        // Gold leaves as what was earned and spent, numbered for this computer.
+        var id = _w.Store.GetString("SyncDevice");
+        Assert.Equal("""{"Bag.add.Money":-70,"Bag.device":"ID","Bag.seq":1}""".Replace("ID", id), Assert.Single(_w.Scripted.Requests).Body);
         _w.Restart();
         _w.Start();
         Assert.Equal(430, DB.Bag.GetProp(PropID.Money));

@@ -43,8 +43,9 @@ public sealed class DataServiceTests : IDisposable
         DB.Bag.Modify(PropID.Money, -100, true);
         _w.RunUntil(() => _service.Posts.Count() == 2 && !IsUploading("User") && !IsUploading("Bag"));
 
-        var bodies = _service.Posts.Select(p => p.Body).Order().ToList();
-        Assert.Equal(["""{"Bag.prop.Money":400}""", """{"User.maxlv":3,"User.newlv":4}"""], bodies);
+        var id = _w.Store.GetString("SyncDevice");
+        var bodies = _service.Posts.Select(p => p.Body.Replace(id, "ID")).Order().ToList();
+        Assert.Equal(["""{"Bag.add.Money":-100,"Bag.device":"ID","Bag.seq":1}""", """{"User.maxlv":3,"User.newlv":4}"""], bodies);
         Assert.All(_service.Posts, p =>
         {
             Assert.Equal("Bearer " + Token, p.Authorization);
@@ -83,13 +84,13 @@ public sealed class DataServiceTests : IDisposable
         Assert.Equal(5, DB.User.Maxlv);
         _w.RunUntil(() => loaded);
 
-        var get = Assert.Single(_service.Requests);
+        var get = _service.Requests.First();
         Assert.Equal("GET", get.Method);
         Assert.Equal("Bearer " + Token, get.Authorization);
         Assert.False(get.KeepAlive);
         Assert.Equal(8, DB.User.Maxlv);
         Assert.Equal(6, DB.User.Newlv);
-        Assert.Equal(5, DB.User.Curlv);
+        Assert.Equal(8, DB.User.Curlv);
         Assert.Equal(50, DB.DataSudoku.BestScore);
         Assert.Equal(900, DB.Bag.GetProp(PropID.Money));
         Assert.Equal(1, DB.Bag.GetProp(PropID.Hint));
@@ -118,7 +119,7 @@ public sealed class DataServiceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void After_a_failed_upload_nothing_is_lost_and_the_batch_goes_out_with_the_next_change(string fault, string logLine)
+    public void After_a_failed_upload_nothing_is_lost_and_the_batch_goes_again_by_itself(string fault, string logLine)
     {
         _w.Start();
         DataManager.I.Logined(fault == "a wrong token" ? "stale" : Token);
@@ -137,16 +138,15 @@ public sealed class DataServiceTests : IDisposable
         DataManager.I.Logined(Token);
         _w.Run(0.5f);
         Assert.Single(_service.Posts);
-        DB.User.Newlv = 4;
         _w.RunUntil(() => _service.Posts.Count() == 2 && !IsUploading("User"));
 
-        Assert.Equal("""{"User.maxlv":3,"User.newlv":4}""", _service.Posts.Last().Body);
+        Assert.Equal("""{"User.maxlv":3}""", _service.Posts.Last().Body);
         Assert.Empty(DataManager.I.DictCls["User"].Queued);
         Assert.Equal("[]", _w.Store.GetString("DispatchQueueStorage.User"));
     }
 
     [Fact]
-    public void A_queue_left_by_a_failed_run_goes_out_with_the_next_runs_first_change()
+    public void A_queue_left_by_a_failed_run_goes_out_before_the_next_runs_first_change()
     {
         _w.Start();
         DataManager.I.Logined(Token);
@@ -163,8 +163,11 @@ public sealed class DataServiceTests : IDisposable
         Assert.Single(_service.Posts);
 
         DB.Bag.Modify(PropID.Money, 5, true);
-        _w.RunUntil(() => _service.Posts.Count() == 2 && !IsUploading("Bag"));
-        Assert.Equal("""{"Bag.prop.Hint":2,"Bag.prop.Money":505}""", _service.Posts.Last().Body);
+        _w.RunUntil(() => _service.Posts.Count() == 3 && !IsUploading("Bag"));
+        var id = _w.Store.GetString("SyncDevice");
+        Assert.Equal(
+            ["""{"Bag.add.Hint":-1,"Bag.device":"ID","Bag.seq":1}""", """{"Bag.add.Money":5,"Bag.device":"ID","Bag.seq":2}"""],
+            _service.Posts.Skip(1).Select(p => p.Body.Replace(id, "ID")));
         Assert.Equal("[]", _w.Store.GetString("DispatchQueueStorage.Bag"));
     }
 

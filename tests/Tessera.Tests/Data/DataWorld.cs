@@ -31,6 +31,9 @@ public sealed class DataWorld : IDisposable
 
     public string Folder { get; }
 
+    /// <summary>The folder outlives the world (a computer that plays again later).</summary>
+    public bool KeepFolder { get; init; }
+
     public string DbPath => Path.Combine(Folder, SqlitePreferenceStore.DefaultFileName);
 
     public List<string> Log { get; } = new();
@@ -140,6 +143,10 @@ public sealed class DataWorld : IDisposable
         EndRun();
         MDebug.Sink = null;
         Settings.Current = new Settings();
+        if (KeepFolder)
+        {
+            return;
+        }
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -186,7 +186,7 @@ public sealed class RecordStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_batch_stays_first_and_goes_out_with_the_next_change()
+    public void A_failed_batch_stays_first_and_goes_again_after_a_wait_with_what_changed_meanwhile_behind_it()
     {
         _w.UseService();
         _w.Start();
@@ -197,13 +197,15 @@ public sealed class RecordStoreTests : IDisposable
         _w.Run(0.2f);
         Assert.Single(_w.Scripted.Requests);
         AssertQueue("User", """[{"maxlv":3}]""");
-        _w.Run(1f);
+        // A change during the wait waits too: the posted batch is never changed, the new one follows it.
+        DB.User.Newlv = 4;
+        _w.Run(0.5f);
         Assert.Single(_w.Scripted.Requests);
+        AssertQueue("User", """[{"maxlv":3},{"newlv":4}]""");
 
         _w.Scripted.Responder = _ => Ok;
-        DB.User.Newlv = 4;
-        _w.Run(0.2f);
-        Assert.Equal("""{"User.maxlv":3,"User.newlv":4}""", _w.Scripted.Requests[1].Body);
+        _w.Run(SyncRetry.FirstWait);
+        Assert.Equal(["""{"User.maxlv":3}""", """{"User.maxlv":3}""", """{"User.newlv":4}"""], _w.Scripted.Requests.Select(r => r.Body));
         AssertQueue("User", "[]");
     }
 
@@ -232,7 +234,7 @@ public sealed class RecordStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_queue_stored_by_one_run_is_restored_by_the_next_and_sent_with_its_next_change()
+    public void A_queue_stored_by_one_run_is_restored_by_the_next_and_sent_before_its_next_change()
     {
         _w.UseService();
         _w.Start();
@@ -252,27 +254,33 @@ public sealed class RecordStoreTests : IDisposable
 
         DB.DataSudoku.CurScore = 7;
         _w.Run(0.2f);
-        Assert.Equal("""{"DataSudoku.bestScore":120,"DataSudoku.curScore":7}""", Assert.Single(_w.Scripted.Requests).Body);
+        Assert.Equal(["""{"DataSudoku.bestScore":120}""", """{"DataSudoku.curScore":7}"""], _w.Scripted.Requests.Select(r => r.Body));
         AssertQueue("DataSudoku", "[]");
     }
 
     [Fact]
-    public void The_full_upload_posts_every_records_remote_fields_in_registration_order()
+    public void The_full_upload_queues_every_records_remote_fields_in_its_own_queue_but_the_counts_synced_as_amounts()
     {
         _w.UseService();
         _w.Start();
         DataManager.I.Logined("t0ken");
         DB.Other.LoginTime = "2026-03-14 12:00:00";
+        _w.Scripted.Responder = _ => Ok;
+        _w.Run(0.2f);
+        _w.Scripted.Requests.Clear();
 
         DataManager.I.UploadRemoteDataAll();
+        _w.Run(0.05f);
 
-        var expected = """
-            {"DataSudoku":{"bestScore":0,"curScore":0},"User":{"maxlv":0,"newlv":0,"dailyTime":"","adFree":false},
-            "Bag":{"prop":{"Money":500,"Hint":3,"Cancel":3,"Rotation":3}},"Tmp":{},
-            "Other":{"firstBegin":false,"firstDay":"","loginDaily":"","playDays":1,"loginTime":"2026-03-14 12:00:00","lastLogin":"2026-03-14 12:00:00","openNum":0},
-            "Config":{"FailureUI":0,"firstDay":"","loginDaily":""}}
-            """.Replace("\n", "");
-        Assert.Equal(expected, Assert.Single(_w.Scripted.Requests).Body);
+        Assert.Equal(
+            [
+                """{"DataSudoku.bestScore":0,"DataSudoku.curScore":0}""",
+                """{"User.maxlv":0,"User.newlv":0,"User.dailyTime":"","User.adFree":false}""",
+                """{"Other.firstBegin":false,"Other.firstDay":"","Other.loginDaily":"","Other.playDays":1,"Other.loginTime":"2026-03-14 12:00:00","Other.lastLogin":"2026-03-14 12:00:00","Other.openNum":0}""",
+                """{"Config.FailureUI":0,"Config.firstDay":"","Config.loginDaily":""}""",
+                """{"Stats.levelPlayed":0,"Stats.levelWon":0,"Stats.sudokuPlayed":0,"Stats.sudokuScoreSum":0,"Stats.rowsCleared":0,"Stats.columnsCleared":0,"Stats.areasCleared":0,"Stats.longestStreak":0}""",
+            ],
+            _w.Scripted.Requests.Select(r => r.Body));
     }
 
     [Fact]
@@ -342,7 +350,7 @@ public sealed class RecordStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_remote_merge_keeps_pending_permanent_and_device_only_values_and_the_queue()
+    public void The_remote_merge_keeps_pending_permanent_device_only_and_larger_values_and_the_queue()
     {
         _w.UseService();
         _w.Start();
@@ -364,24 +372,26 @@ public sealed class RecordStoreTests : IDisposable
         Assert.True(DataInfo.TryParse(reply, out var info));
         DataManager.I.LoadRemoteData(info.data);
 
-        Assert.Equal(6, DB.User.Maxlv);
-        Assert.Equal("2026-03-14", DB.User.DailyTime);
+        // What only grows takes the larger value, waiting or not; the level to play next follows it.
+        Assert.Equal(9, DB.User.Maxlv);
+        Assert.Equal(9, DB.User.Curlv);
         Assert.Equal(9, DB.User.Newlv);
+        Assert.Equal(3, DB.Other.OpenNum);
+        Assert.Equal("2026-03-14", DB.User.DailyTime);
         Assert.True(DB.User.AdFree);
         Assert.False(DB.User.BSound);
-        Assert.Equal(6, DB.User.Curlv);
-        Assert.Equal(550, DB.Bag.GetProp(PropID.Money));
-        Assert.Equal(7, DB.Bag.GetProp(PropID.Hint));
+        // The service's totals, with the 50 gold still waiting for upload laid over them.
+        Assert.Equal([51, 7, 0, 2], new[] { PropID.Money, PropID.Hint, PropID.Cancel, PropID.Rotation }.Select(DB.Bag.GetProp));
         Assert.Equal(0, DB.Bag.ResurgenceLookADLeftTimes);
         Assert.Equal(1, DB.Other.PlayDays);
-        Assert.Equal(3, DB.Other.OpenNum);
 
         // The batches still wait for upload, and the device holds the merged record.
         AssertQueue("User", """[{"maxlv":6}]""");
+        Assert.Equal(50, Queue("Bag").Single().data["add.Money"]);
         Assert.Equal(9, _w.Store.GetInt("User.newlv"));
         Assert.Equal(7, _w.Store.GetInt("Bag.prop.Hint"));
-        Assert.Equal(550, _w.Store.GetInt("Bag.prop.Money"));
-        Assert.Equal(6, _w.Store.GetInt("User.curlv"));
+        Assert.Equal(51, _w.Store.GetInt("Bag.prop.Money"));
+        Assert.Equal(9, _w.Store.GetInt("User.curlv"));
     }
 
     [Fact]
@@ -396,10 +406,10 @@ public sealed class RecordStoreTests : IDisposable
         DB.User.Newlv = 2;
         _w.Run(0.2f);
 
-        // The odd number is kept as it was written; the new change is queued beside it on the device.
+        // The odd number is kept as it was written; the new change is queued behind it on the device.
         var post = Assert.Single(_w.Scripted.Requests);
-        Assert.Equal("""{"User.maxlv":1e400,"User.newlv":2}""", post.Body);
-        AssertQueue("User", """[{"maxlv":1e400,"newlv":2}]""");
+        Assert.Equal("""{"User.maxlv":1e400}""", post.Body);
+        AssertQueue("User", """[{"maxlv":1e400},{"newlv":2}]""");
     }
 
     [Fact]

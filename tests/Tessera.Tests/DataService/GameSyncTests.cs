@@ -1,3 +1,4 @@
+using System.Text.Json;
 using DataCenter;
 using Tessera.Desktop.Platform;
 using Tessera.Tests.Data;
@@ -25,10 +26,10 @@ public sealed class GameSyncTests
     }
 
     /// <summary>Runs until every change made so far has been sent and taken.</summary>
-    private static void Settle(DataWorld world)
+    internal static void Settle(DataWorld world)
     {
         world.Run(AssembleDB<User>.SendDelay * 2);
-        world.RunUntil(() => DataManager.I.DictCls.Values.All(s => s.Queued.Count == 0), 10, () => string.Join("\n", world.Log));
+        world.RunUntil(() => DataManager.I.DictCls.Values.All(s => s.Queued.Count == 0), 20, () => string.Join("\n", world.Log));
     }
 
     [Theory]
@@ -54,7 +55,6 @@ public sealed class GameSyncTests
         StartAndLoad(second);
 
         Assert.Equal((4, 5, "2026-03-14"), (DB.User.Maxlv, DB.User.Newlv, DB.User.DailyTime));
-        // The service holds only the props that changed; the others keep this device's counts.
         Assert.Equal([380, 2, 3, 3], new[] { PropID.Money, PropID.Hint, PropID.Cancel, PropID.Rotation }.Select(DB.Bag.GetProp));
         Assert.Equal(4, second.Store.GetInt("User.maxlv"));
         Assert.Equal(380, second.Store.GetInt("Bag.prop.Money"));
@@ -78,11 +78,9 @@ public sealed class GameSyncTests
         DB.Bag.Modify(PropID.Rotation, -1, true);
         Settle(device);
 
-        device.Restart();
-        StartAndLoad(device);
-        Assert.Equal(
-            """{"code":1,"msg":"ok","data":{"User":{"maxlv":2,"newlv":3},"Bag":{"prop":{"Money":550,"Rotation":2}}}}""",
-            Get(service, token));
+        var data = ServiceData(service, token);
+        Assert.Equal("""{"maxlv":2,"newlv":3,"dailyTime":"","adFree":false}""", data.GetProperty("User").GetRawText());
+        Assert.Equal("""{"Money":550,"Rotation":2}""", data.GetProperty("Bag").GetProperty("prop").GetRawText());
     }
 
     [Fact]
@@ -92,6 +90,7 @@ public sealed class GameSyncTests
         var token = service.AddPlayer("ada");
         using var device = Device(service, token);
         StartAndLoad(device);
+        Settle(device);
 
         DataManager.I.Logined(token[..^1] + (token[^1] == 'A' ? 'B' : 'A'));
         DB.User.Maxlv = 6;
@@ -102,7 +101,8 @@ public sealed class GameSyncTests
         DataManager.I.Logined(token);
         DB.User.Newlv = 7;
         Settle(device);
-        Assert.Equal("""{"code":1,"msg":"ok","data":{"User":{"maxlv":6,"newlv":7}}}""", Get(service, token));
+        var user = ServiceData(service, token).GetProperty("User");
+        Assert.Equal((6, 7), (user.GetProperty("maxlv").GetInt32(), user.GetProperty("newlv").GetInt32()));
     }
 
     [Fact]
@@ -114,10 +114,10 @@ public sealed class GameSyncTests
         StartAndLoad(device);
 
         DataManager.I.UploadRemoteDataAll();
-        device.RunUntil(() => device.Log.Exists(l => l.Contains("-----DataManager Post callback:")), 10, () => string.Join("\n", device.Log));
+        Settle(device);
 
         Assert.Equal(
-            """{"code":1,"msg":"ok","data":{"DataSudoku":{"bestScore":0,"curScore":0},"User":{"maxlv":0,"newlv":0,"dailyTime":"","adFree":false},"Bag":{"prop":{"Cancel":3,"Hint":3,"Money":500,"Rotation":3}},"Other":{"firstBegin":false,"firstDay":"","loginDaily":"","playDays":1,"loginTime":"LOGIN_TIME","lastLogin":"LAST_LOGIN","openNum":0},"Config":{"FailureUI":0,"firstDay":"","loginDaily":""}}}""".Replace("LOGIN_TIME", DB.Other.LoginTime).Replace("LAST_LOGIN", DB.Other.LastLogin),
+            """{"code":1,"msg":"ok","data":{"DataSudoku":{"bestScore":0,"curScore":0},"User":{"maxlv":0,"newlv":0,"dailyTime":"","adFree":false},"Other":{"firstBegin":false,"firstDay":"","loginDaily":"","playDays":1,"loginTime":"LOGIN_TIME","lastLogin":"LAST_LOGIN","openNum":0},"Config":{"FailureUI":0,"firstDay":"","loginDaily":""},"Stats":{"levelPlayed":0,"levelWon":0,"sudokuPlayed":0,"sudokuScoreSum":0,"rowsCleared":0,"columnsCleared":0,"areasCleared":0,"longestStreak":0}}}""".Replace("LOGIN_TIME", DB.Other.LoginTime).Replace("LAST_LOGIN", DB.Other.LastLogin),
             Get(service, token));
     }
 
@@ -127,5 +127,12 @@ public sealed class GameSyncTests
         using var reply = http.Send(RunningService.Request(HttpMethod.Get, service.Url, token));
         Assert.Equal(System.Net.HttpStatusCode.OK, reply.StatusCode);
         return reply.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+    }
+
+    /// <summary>The player's records as the service holds them (record name -> record).</summary>
+    internal static JsonElement ServiceData(RunningService service, string token)
+    {
+        using var doc = JsonDocument.Parse(Get(service, token));
+        return doc.RootElement.GetProperty("data").Clone();
     }
 }

@@ -58,6 +58,21 @@ internal sealed class RunningService : IDisposable
         Start();
     }
 
+    /// <summary>The service is down (its port refuses connections) until <see cref="Resume"/>.</summary>
+    public bool Down { get; private set; }
+
+    public void Halt()
+    {
+        Stop();
+        Down = true;
+    }
+
+    public void Resume()
+    {
+        Start();
+        Down = false;
+    }
+
     /// <summary>A plain HTTP client for requests the game would not make.</summary>
     public static HttpRequestMessage Request(HttpMethod method, string url, string? token, string? body = null)
     {
@@ -102,7 +117,10 @@ internal sealed class RunningService : IDisposable
 
     public void Dispose()
     {
-        Stop();
+        if (!Down)
+        {
+            Stop();
+        }
         if (_database != null)
         {
             Admin("DROP DATABASE IF EXISTS " + _database + " WITH (FORCE)");
@@ -126,7 +144,7 @@ public sealed class PostgresDataAttribute : Xunit.Sdk.DataAttribute
 {
     public const string Variable = "TESSERA_TEST_POSTGRES";
 
-    private static readonly Lazy<string?> Unavailable = new(Probe);
+    internal static readonly Lazy<string?> Unavailable = new(Probe);
 
     public PostgresDataAttribute()
     {

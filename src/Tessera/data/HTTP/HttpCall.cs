@@ -36,6 +36,9 @@ public sealed class HttpCall
 
     public void AddHeader(string name, string value) => Headers[name] = value;
 
+    /// <summary>What the service answered, whatever the outcome rules made of it (a refusal's status and text); none before the completion.</summary>
+    public HttpResponse? Reply { get; private set; }
+
     /// <summary>Sends through the current game's HTTP client. A call is sent at most once.</summary>
     public void Send()
     {
@@ -51,6 +54,10 @@ public sealed class HttpCall
         }
         var http = Game.Current?.Services.Http
             ?? throw new InvalidOperationException("HTTP needs a running game.");
-        http.Send(new HttpRequest(Method.Method, Url, RawData, headers), r => _callback(this, HttpManager.Outcome(r)));
+        http.Send(new HttpRequest(Method.Method, Url, RawData, headers), r =>
+        {
+            Reply = r;
+            _callback(this, HttpManager.Outcome(r));
+        });
     }
 }
