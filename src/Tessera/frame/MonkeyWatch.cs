@@ -226,12 +226,11 @@ public sealed class MonkeyWatch
             return;
         }
         string? differs = null;
-        // A game nothing has been done in yet may leave the last one's save standing: it loses nothing.
-        if (LevelController() is { Continuing: false } level && PartMgr_puzzle.instance.IsBuilt && PlacedPieces() > 0 && ResumeStore.HasLevel && Settled(PartMgr_puzzle.instance.partDict))
+        if (LevelController() is { Continuing: false } level && PartMgr_puzzle.instance.IsBuilt && ResumeStore.HasLevel && Settled(PartMgr_puzzle.instance.partDict))
         {
             differs = LevelDiffers(StorageMgr.GetString(ResumeStore.LevelKey, ""), level, clock: false);
         }
-        else if (SudokuController() is { IsBuilt: true, operation: { } op } sudoku && Begun(sudoku) && ResumeStore.HasSudoku && Settled(op.partDict))
+        else if (SudokuController() is { IsBuilt: true, operation: { } op } sudoku && ResumeStore.HasSudoku && Settled(op.partDict))
         {
             differs = SudokuDiffers(StorageMgr.GetString(ResumeStore.SudokuKey, ""), sudoku);
         }
@@ -435,16 +434,16 @@ public sealed class MonkeyWatch
         var offer = state == GameState.Fail ? ReviveOnOffer() : null;
         if (LevelController() is { } level)
         {
-            var inPlay = (state == GameState.Play && !level.Continuing && PlacedPieces() > 0) || offer != null;
+            var inPlay = (state == GameState.Play && !level.Continuing) || offer != null;
             if (inPlay && PartMgr_puzzle.instance.IsBuilt && !ResumeStore.HasLevel)
             {
-                return "level " + Num(DataMgr.instance.curlevel) + (offer != null ? " with " + offer + " open" : " in play with pieces on the board");
+                return "level " + Num(DataMgr.instance.curlevel) + (offer != null ? " with " + offer + " open" : " in play");
             }
             return null;
         }
         if (SudokuController() is { IsBuilt: true } sudoku)
         {
-            var inPlay = (state == GameState.Play && Begun(sudoku)) || offer != null;
+            var inPlay = state == GameState.Play || offer != null;
             if (inPlay && !ResumeStore.HasSudoku)
             {
                 return "the block-sudoku game" + (offer != null ? " with " + offer + " open" : " in play");
@@ -477,28 +476,6 @@ public sealed class MonkeyWatch
 
     /// <summary>The failure dialogs' button that revives for an advert.</summary>
     public const string ReviveButtonName = "BtnRevive";
-
-    /// <summary>Whether the player has done something in this block-sudoku game (a fresh batch alone is not worth keeping).</summary>
-    private static bool Begun(GameCtrl_sudoku ctrl)
-    {
-        var op = ctrl.operation;
-        if (op == null)
-        {
-            return false;
-        }
-        if (op.havePlacedBlockDict.Count > 0 || (DB.DataSudoku?.CurScore ?? 0) > 0 || op.GetCurRotationstate() || ctrl.IsUseResurgence)
-        {
-            return true;
-        }
-        foreach (var part in op.partDict.Values)
-        {
-            if (part.bIsDeposit)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
 
     private void CheckMemory(Game game)
     {
