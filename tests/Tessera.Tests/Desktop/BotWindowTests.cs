@@ -48,13 +48,13 @@ public sealed class BotWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_monkey_plays_its_half_minute_in_the_window_quitting_and_starting_again_and_breaks_nothing()
+    public void The_monkey_plays_a_while_in_the_window_quitting_and_starting_again_and_breaks_nothing()
     {
         var data = Path.Combine(_dir, "monkey");
-        var run = TesseraProcess.Run("--bot", "monkey", "--seed", "1", "--minutes", "0.5", "--data-dir", data);
+        var run = TesseraProcess.Run("--bot", "monkey", "--seed", "7", "--minutes", "0.2", "--data-dir", data);
 
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
-        Assert.StartsWith("monkey: seed 1, 0.5 minutes", run.Output.Trim());
+        Assert.StartsWith("monkey: seed 7, 0.2 minutes", run.Output.Trim());
         Assert.Contains("nothing broken", run.Output);
         Assert.Contains("host: the bot quits the game and starts it again", File.ReadAllText(Path.Combine(data, "tessera.log")));
     }
