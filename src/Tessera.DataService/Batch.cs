@@ -69,6 +69,10 @@ internal sealed class Batch
     public static bool TryParse(ReadOnlyMemory<byte> body, out Batch batch, out int code, out string message)
     {
         batch = new Batch();
+        if (!System.Text.Unicode.Utf8.IsValid(body.Span))
+        {
+            return Refuse(ReplyCode.BadBody, "the body is not UTF-8 text", out code, out message);
+        }
         JsonDocument doc;
         try
         {
@@ -87,19 +91,29 @@ internal sealed class Batch
             // Every member is checked, so a refusal names all the fields it refuses; the first one's code and text answer.
             int firstCode = ReplyCode.Ok;
             string firstMessage = "";
-            foreach (var member in doc.RootElement.EnumerateObject())
+            try
             {
-                var ok = member.Name.Contains('.')
-                    ? batch.AddChange(member.Name, member.Value, out code, out message)
-                    : batch.AddRecord(member.Name, member.Value, out code, out message);
-                if (!ok)
+                foreach (var member in doc.RootElement.EnumerateObject())
                 {
-                    if (firstCode == ReplyCode.Ok)
+                    var ok = member.Name.Contains('.')
+                        ? batch.AddChange(member.Name, member.Value, out code, out message)
+                        : batch.AddRecord(member.Name, member.Value, out code, out message);
+                    if (!ok)
                     {
-                        (firstCode, firstMessage) = (code, message);
+                        if (firstCode == ReplyCode.Ok)
+                        {
+                            (firstCode, firstMessage) = (code, message);
+                        }
+                        batch._refused.Add(member.Name);
                     }
-                    batch._refused.Add(member.Name);
                 }
+            }
+            catch (InvalidOperationException)
+            {
+                // A name escaping half of a surrogate pair (the values' own reads refuse theirs as bad values):
+                // it cannot be named back, so the refusal names none.
+                batch = new Batch();
+                return Refuse(ReplyCode.BadBody, "a name in the body is not valid text", out code, out message);
             }
             if (firstCode == ReplyCode.Ok && !batch.NumbersComplete(out var unnumbered))
             {
@@ -161,13 +175,14 @@ internal sealed class Batch
         if (rest.StartsWith(AmountBatch.AddPrefix, StringComparison.Ordinal))
         {
             var entry = rest[AmountBatch.AddPrefix.Length..];
-            if (entry.Length == 0)
+            if (!amounts.HasEntry(entry))
             {
                 ok = Unknown(key, out code, out message);
             }
-            else if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var add))
+            else if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var add) || add < -RecordLimits.Count || add > RecordLimits.Count)
             {
-                ok = BadValue(key, typeof(int), out code, out message);
+                // No game earns or spends more at once than a count can hold.
+                ok = BadValue(key, "a whole number from -" + RecordLimits.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " to " + RecordLimits.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), out code, out message);
             }
             else
             {
@@ -239,13 +254,13 @@ internal sealed class Batch
             return SetField(key, field, value, out code, out message);
         }
         var entry = rest[(dot2 + 1)..];
-        if (entry.Length == 0)
+        if (!field.HasEntry(entry))
         {
             return Unknown(key, out code, out message);
         }
         if (field.Read(value, entry: true) is not { } read)
         {
-            return BadValue(key, field.EntryType!, out code, out message);
+            return BadValue(key, field.Describe(entry: true), out code, out message);
         }
         _values[(record, field.Name, entry)] = RecordJson.Serialize(read);
         code = ReplyCode.Ok;
@@ -278,9 +293,19 @@ internal sealed class Batch
 
     private bool SetField(string key, SyncedField field, JsonElement value, out int code, out string message)
     {
+        if (field.IsMap && value.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var entry in value.EnumerateObject())
+            {
+                if (!field.HasEntry(entry.Name))
+                {
+                    return Unknown(key + "." + entry.Name, out code, out message);
+                }
+            }
+        }
         if (field.Read(value, entry: false) is not { } read)
         {
-            return BadValue(key, field.Type, out code, out message);
+            return BadValue(key, field.Describe(entry: false), out code, out message);
         }
         if (read is IDictionary map)
         {
@@ -311,17 +336,8 @@ internal sealed class Batch
     private static bool Unknown(string key, out int code, out string message) =>
         Refuse(ReplyCode.UnknownField, "unknown record or field: " + key, out code, out message);
 
-    private static bool BadValue(string key, Type type, out int code, out string message) =>
-        Refuse(ReplyCode.BadValue, key + ": the game reads this as " + TypeText(type) + "; the value does not fit", out code, out message);
-
-    private static string TypeText(Type type) => RecordField.KindOf(type) switch
-    {
-        RecordFieldKind.Int => "a whole number (32-bit)",
-        RecordFieldKind.Float => "a finite number",
-        RecordFieldKind.Bool => "true or false",
-        RecordFieldKind.String => "a text",
-        _ => "a JSON object of whole numbers",
-    };
+    private static bool BadValue(string key, string holds, out int code, out string message) =>
+        Refuse(ReplyCode.BadValue, key + ": the game holds " + holds + " there; the value does not fit", out code, out message);
 
     private static bool Refuse(int refusal, string text, out int code, out string message)
     {

@@ -1,9 +1,12 @@
+using System.Buffers;
 using System.Data.Common;
+using System.Globalization;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Tessera.DataService;
@@ -11,8 +14,10 @@ namespace Tessera.DataService;
 /// <summary>
 /// The data service: one endpoint, "/data". GET answers every record the player's token names as
 /// <c>{"code":1,"msg":"ok","data":{record: {field: value}}}</c>; POST applies one upload atomically and
-/// answers <c>{"code":1}</c>, or a refusal code with a message and nothing changed. A missing, unknown or
-/// malformed token gets 401 and nothing else; bodies over 64 KB get 413; a token over its rate gets 429.
+/// answers <c>{"code":1}</c>, or a refusal code with a message and nothing changed. Whatever the router sends
+/// to the endpoint (it matches "/DATA" and "/data/" too) passes the login first: a missing, unknown or
+/// malformed token gets 401 and nothing else, and an address with too many failed logins 429 before its
+/// token is looked at. Bodies with over 64 KB of content get 413; a token over its rate gets 429.
 /// </summary>
 internal static class DataServiceApp
 {
@@ -23,8 +28,11 @@ internal static class DataServiceApp
     /// <summary>The most refused keys one reply names.</summary>
     private const int MaxRefusedNamed = 32;
 
-    /// <summary>Builds the service over <paramref name="store"/> (already initialised); the caller starts and stops it.</summary>
-    public static WebApplication Build(ServiceOptions options, RecordStore store, bool quiet = false)
+    /// <summary>
+    /// Builds the service over <paramref name="store"/> (already initialised); the caller starts and stops it.
+    /// It logs to <paramref name="log"/> when given, else to the console unless <paramref name="quiet"/>.
+    /// </summary>
+    public static WebApplication Build(ServiceOptions options, RecordStore store, bool quiet = false, TextWriter? log = null, TimeProvider? clock = null)
     {
         if (!options.TryEndpoints(out var endpoints, out var error))
         {
@@ -36,6 +44,7 @@ internal static class DataServiceApp
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
+            // Bodies nobody reads stop here; the upload lifts this and counts its content itself (ReadBodyAsync).
             kestrel.Limits.MaxRequestBodySize = ServiceOptions.MaxBodyBytes;
             foreach (var e in endpoints)
             {
@@ -57,12 +66,14 @@ internal static class DataServiceApp
             }
         });
         builder.Logging.ClearProviders();
-        if (!quiet)
+        if (log != null || !quiet)
         {
-            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.AddProvider(new ServiceLog(log ?? Console.Out));
         }
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(clock ?? TimeProvider.System);
+        builder.Services.AddSingleton(new FailedLogins(options.FailedLoginBurst, options.FailedLoginsPerMinute));
         builder.Services.AddRateLimiter(limiter =>
         {
             limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
@@ -84,10 +95,13 @@ internal static class DataServiceApp
         });
 
         var app = builder.Build();
+        // Routing first, so the login guards exactly what the router hands to the endpoint's handlers.
+        app.UseRouting();
         app.Use(AuthenticateAsync);
         app.UseRateLimiter();
-        app.MapGet(Endpoint, GetAsync);
-        app.MapPost(Endpoint, PostAsync);
+        app.MapGet(Endpoint, GetAsync).WithMetadata(PlayerEndpoint.Instance);
+        app.MapPost(Endpoint, PostAsync).WithMetadata(PlayerEndpoint.Instance);
+        LinkEndpoints.Map(app, options);
         return app;
     }
 
@@ -103,23 +117,52 @@ internal static class DataServiceApp
             : X509CertificateLoader.LoadPkcs12FromFile(path, options.CertificatePassword);
     }
 
-    /// <summary>Finds the player of the bearer token; anything else on the endpoint gets 401 and goes no further.</summary>
+    /// <summary>Marks the endpoints whose handlers need a player: the login runs for every request routed to them.</summary>
+    internal sealed class PlayerEndpoint
+    {
+        public static readonly PlayerEndpoint Instance = new();
+    }
+
+    /// <summary>
+    /// Finds the player of the bearer token for a request routed to the endpoint; without one the request gets
+    /// 401 and goes no further. Failures count against the remote address (logged, never with the token): past
+    /// its allowance the address gets 429 without a look at the token.
+    /// </summary>
     private static async Task AuthenticateAsync(HttpContext ctx, RequestDelegate next)
     {
-        if (!ctx.Request.Path.Equals(Endpoint, StringComparison.Ordinal))
+        if (ctx.GetEndpoint()?.Metadata.GetMetadata<PlayerEndpoint>() == null)
         {
             await next(ctx).ConfigureAwait(false);
             return;
         }
+        var failures = ctx.RequestServices.GetRequiredService<FailedLogins>();
+        var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "an unknown address";
+        if (failures.IsHeldBack(address))
+        {
+            ctx.Response.Headers.RetryAfter = failures.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+            await Reply(ctx, StatusCodes.Status429TooManyRequests, ReplyCode.TooManyRequests, "too many failed logins; try again later").ConfigureAwait(false);
+            return;
+        }
         var store = ctx.RequestServices.GetRequiredService<RecordStore>();
         PlayerCredential? player = null;
+        string failure;
         try
         {
-            if (PlayerTokens.TryParse(PlayerTokens.FromHeader(ctx.Request.Headers.Authorization), out var id, out var secret)
-                && await store.FindPlayerAsync(id, ctx.RequestAborted).ConfigureAwait(false) is { } found
-                && PlayerTokens.Matches(found, secret))
+            var token = PlayerTokens.FromHeader(ctx.Request.Headers.Authorization);
+            if (token == null)
             {
-                player = found;
+                failure = "no bearer token";
+            }
+            else if (!PlayerTokens.TryParse(token, out var id, out var secret))
+            {
+                failure = "a bearer token of the wrong form";
+            }
+            else
+            {
+                // An unknown id is looked up, read and checked against a stand-in, so it takes as long as a wrong secret.
+                var found = await store.FindPlayerAsync(id, PlayerTokens.Nobody, ctx.RequestAborted).ConfigureAwait(false);
+                player = PlayerTokens.Matches(found, secret) ? found : null;
+                failure = "an unknown player or a wrong secret";
             }
         }
         catch (DbException ex)
@@ -129,6 +172,12 @@ internal static class DataServiceApp
         }
         if (player == null)
         {
+            var log = Log(ctx);
+            log.LogInformation("login refused from {Address}: {Failure}", address, failure);
+            if (failures.Fail(address))
+            {
+                log.LogWarning("{Address} made too many failed logins; its requests are refused for now", address);
+            }
             ctx.Response.Headers.WWWAuthenticate = "Bearer";
             await Reply(ctx, StatusCodes.Status401Unauthorized, ReplyCode.Unauthorized, "unauthorized").ConfigureAwait(false);
             return;
@@ -136,6 +185,11 @@ internal static class DataServiceApp
         ctx.Items[PlayerItem] = player;
         await next(ctx).ConfigureAwait(false);
     }
+
+    /// <summary>The player (and computer) whose token the login accepted for this request.</summary>
+    internal static PlayerCredential Player(HttpContext ctx) => (PlayerCredential)ctx.Items[PlayerItem]!;
+
+    internal static ILogger Log(HttpContext ctx) => ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("DataService");
 
     private static async Task GetAsync(HttpContext ctx, RecordStore store)
     {
@@ -153,7 +207,7 @@ internal static class DataServiceApp
         await Reply(ctx, StatusCodes.Status200OK, ReplyCode.Ok, "ok", w => RecordsJson.Write(w, values)).ConfigureAwait(false);
     }
 
-    private static async Task PostAsync(HttpContext ctx, RecordStore store, ILoggerFactory logs)
+    private static async Task PostAsync(HttpContext ctx, RecordStore store)
     {
         var player = (PlayerCredential)ctx.Items[PlayerItem]!;
         if (ctx.Request.ContentLength > ServiceOptions.MaxBodyBytes)
@@ -161,43 +215,96 @@ internal static class DataServiceApp
             await TooLargeAsync(ctx).ConfigureAwait(false);
             return;
         }
-        var body = new MemoryStream();
+        var buffer = ArrayPool<byte>.Shared.Rent(ServiceOptions.MaxBodyBytes + 1);
         try
         {
-            await ctx.Request.Body.CopyToAsync(body, ctx.RequestAborted).ConfigureAwait(false);
+            int length;
+            try
+            {
+                length = await ReadBodyAsync(ctx, buffer).ConfigureAwait(false);
+            }
+            catch (Microsoft.AspNetCore.Http.BadHttpRequestException ex)
+            {
+                // Broken chunk framing, or content slower than Kestrel's minimum rate.
+                await Reply(ctx, ex.StatusCode, ReplyCode.BadBody, "the body could not be read").ConfigureAwait(false);
+                return;
+            }
+            catch (Exception ex) when (ex is OperationCanceledException or IOException && ctx.RequestAborted.IsCancellationRequested)
+            {
+                // The client went away mid-body: nobody to answer.
+                return;
+            }
+            if (length > ServiceOptions.MaxBodyBytes)
+            {
+                await TooLargeAsync(ctx).ConfigureAwait(false);
+                return;
+            }
+            if (!Batch.TryParse(buffer.AsMemory(0, length), out var batch, out var code, out var message))
+            {
+                Log(ctx).LogInformation("refused an upload of player {Player}: {Message}", player.Name, message);
+                await Reply(ctx, StatusCodes.Status400BadRequest, code, message, fields: batch.Refused).ConfigureAwait(false);
+                return;
+            }
+            bool applied;
+            try
+            {
+                applied = await store.ApplyAsync(player.Id, batch, ctx.RequestAborted).ConfigureAwait(false);
+            }
+            catch (DbException ex)
+            {
+                await StoreFailedAsync(ctx, ex).ConfigureAwait(false);
+                return;
+            }
+            if (!applied)
+            {
+                var keys = batch.Numbers.Select(n => n.Record + "." + DataCenter.AmountBatch.DeviceKey).ToList();
+                var text = keys[0] + ": the service keeps the numbers of at most " + RecordStore.MaxDevices.ToString(CultureInfo.InvariantCulture) + " computers per player";
+                Log(ctx).LogInformation("refused an upload of player {Player}: {Message}", player.Name, text);
+                await Reply(ctx, StatusCodes.Status400BadRequest, ReplyCode.BadValue, text, fields: keys).ConfigureAwait(false);
+                return;
+            }
         }
-        catch (Microsoft.AspNetCore.Http.BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        finally
         {
-            await TooLargeAsync(ctx).ConfigureAwait(false);
-            return;
-        }
-        if (!Batch.TryParse(body.GetBuffer().AsMemory(0, (int)body.Length), out var batch, out var code, out var message))
-        {
-            logs.CreateLogger("DataService").LogInformation("refused an upload of player {Player}: {Message}", player.Name, message);
-            await Reply(ctx, StatusCodes.Status400BadRequest, code, message, fields: batch.Refused).ConfigureAwait(false);
-            return;
-        }
-        try
-        {
-            await store.ApplyAsync(player.Id, batch, ctx.RequestAborted).ConfigureAwait(false);
-        }
-        catch (DbException ex)
-        {
-            await StoreFailedAsync(ctx, ex).ConfigureAwait(false);
-            return;
+            ArrayPool<byte>.Shared.Return(buffer);
         }
         await Reply(ctx, StatusCodes.Status200OK, ReplyCode.Ok, "ok").ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// Reads the body's content into <paramref name="buffer"/> (room for one byte over the limit) and returns
+    /// how much there was, stopping one byte over the limit. Content is counted, not its framing: a chunked body
+    /// holds as much as one with a length.
+    /// </summary>
+    private static async Task<int> ReadBodyAsync(HttpContext ctx, byte[] buffer)
+    {
+        if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+        {
+            limit.MaxRequestBodySize = null;
+        }
+        var length = 0;
+        while (length <= ServiceOptions.MaxBodyBytes)
+        {
+            var read = await ctx.Request.Body.ReadAsync(buffer.AsMemory(length, ServiceOptions.MaxBodyBytes + 1 - length), ctx.RequestAborted).ConfigureAwait(false);
+            if (read == 0)
+            {
+                break;
+            }
+            length += read;
+        }
+        return length;
+    }
+
     private static Task TooLargeAsync(HttpContext ctx)
     {
-        // The rest of the body is not read: Kestrel closes the connection after the reply.
+        // The rest of the body is not read: the connection closes after the reply.
+        ctx.Response.Headers.Connection = "close";
         return Reply(ctx, StatusCodes.Status413PayloadTooLarge, ReplyCode.TooLarge, "the body is larger than " + ServiceOptions.MaxBodyBytes / 1024 + " KB");
     }
 
-    private static Task StoreFailedAsync(HttpContext ctx, DbException ex)
+    internal static Task StoreFailedAsync(HttpContext ctx, DbException ex)
     {
-        ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("DataService").LogError("the store failed: {Message}", ex.Message);
+        Log(ctx).LogError("the store failed: {Message}", ex.Message);
         return Reply(ctx, StatusCodes.Status503ServiceUnavailable, ReplyCode.Failed, "the service cannot reach its store; nothing was changed");
     }
 
@@ -205,7 +312,7 @@ internal static class DataServiceApp
     /// Writes a reply in the game's reply shape: <c>{"code":N,"msg":TEXT}</c>, with <c>data</c> when given, and
     /// for a refused upload the change keys it refused (<c>"fields":[...]</c>), so the game can leave them out.
     /// </summary>
-    private static async Task Reply(HttpContext ctx, int status, int code, string message, Action<Utf8JsonWriter>? data = null, IReadOnlyList<string>? fields = null)
+    internal static async Task Reply(HttpContext ctx, int status, int code, string message, Action<Utf8JsonWriter>? data = null, IReadOnlyList<string>? fields = null)
     {
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using DataCenter;
 
@@ -35,10 +36,29 @@ internal sealed class SyncedField
 
     /// <summary>
     /// Reads <paramref name="value"/> as the game would read it into this field (or, with
-    /// <paramref name="entry"/>, into one entry of this map field); none when the game could not read it back.
+    /// <paramref name="entry"/>, into one entry of this map field); none when the game could not read it back
+    /// or could never hold it (<see cref="RecordField.Accepts"/>).
     /// </summary>
     public object? Read(JsonElement value, bool entry) =>
-        RecordJson.TryConvert(value, entry ? EntryType! : Type, out var converted) ? converted : null;
+        RecordJson.TryConvert(value, entry ? EntryType! : Type, out var converted) && Field.Accepts(converted) ? converted : null;
+
+    /// <summary>Whether <paramref name="entry"/> is a key the game keeps in this map field.</summary>
+    public bool HasEntry(string entry) => IsMap && Field.AcceptsEntry(entry);
+
+    /// <summary>What this field (or, with <paramref name="entry"/>, one of its entries) holds, in words, for a refusal.</summary>
+    public string Describe(bool entry)
+    {
+        var range = Field.Range is { } r ? " from " + r.Min.ToString(CultureInfo.InvariantCulture) + " to " + r.Max.ToString(CultureInfo.InvariantCulture) : " (32-bit)";
+        return RecordField.KindOf(entry ? EntryType! : Type) switch
+        {
+            RecordFieldKind.Int => "a whole number" + range,
+            RecordFieldKind.Float => "a finite number",
+            RecordFieldKind.Bool => "true or false",
+            RecordFieldKind.String when Field.DateFormat is { } form => "a date " + form + " or nothing",
+            RecordFieldKind.String => "a text of up to " + RecordLimits.TextLength.ToString(CultureInfo.InvariantCulture) + " characters without control characters",
+            _ => "a JSON object of whole numbers" + range + " by prop name",
+        };
+    }
 
     private static Type? MapEntryType(Type type)
     {

@@ -5,17 +5,18 @@ using DataCenter;
 namespace Tessera.DataService;
 
 /// <summary>
-/// Where the service keeps players and their records: the same two tables in SQLite and in PostgreSQL.
+/// Where the service keeps players and their records: the same tables in SQLite and in PostgreSQL.
 /// <code>
-/// players(id, name, salt, token_hash, created_at)            -- id: the token's public part
+/// players(id, name, salt, token_hash, created_at)            -- id: the first token's public part; salt and hash
+///                                                             -- are '' once that token moved to devices
 /// record_values(player_id, record, field, entry, value)      -- entry: '' or a map field's entry; value: JSON
 /// </code>
-/// Every upload is applied in one transaction: all of it or nothing. A field that only grows is written only
+/// and the tables of the player's computers (RecordStore.Devices.cs). Every upload is applied in one transaction: all of it or nothing. A field that only grows is written only
 /// over a smaller value; an amount is added to its count (kept within 0 and the game's cap) in the same
 /// statement that reads it, and the batch number of a device is a row of its own (field "seq", entry the
 /// device), raised in the statement that tells whether the batch is new.
 /// </summary>
-internal abstract class RecordStore : IAsyncDisposable
+internal abstract partial class RecordStore : IAsyncDisposable
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS players (
@@ -46,6 +47,15 @@ internal abstract class RecordStore : IAsyncDisposable
         WHERE CAST(record_values.value AS BIGINT) < CAST(excluded.value AS BIGINT)
         """;
 
+    /// <summary>The most computers whose batch numbers one player keeps.</summary>
+    public const int MaxDevices = 32;
+
+    /// <summary>How many computers' numbers the player has, and whether one of them is @e's.</summary>
+    private const string CountDevices = """
+        SELECT COUNT(*), COALESCE(SUM(CASE WHEN entry = @e THEN 1 ELSE 0 END), 0) FROM record_values
+        WHERE player_id = @p AND record = @r AND field = @f
+        """;
+
     /// <summary>The name of the row field that holds a device's last applied batch number.</summary>
     public const string NumberField = AmountBatch.SeqKey;
 
@@ -74,13 +84,15 @@ internal abstract class RecordStore : IAsyncDisposable
         await using var command = connection.CreateCommand();
         command.CommandText = Schema;
         await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        await InitializeDevicesAsync(connection, ct).ConfigureAwait(false);
     }
 
     protected virtual Task PrepareAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
 
-    /// <summary>Adds a player; false when the name is taken.</summary>
+    /// <summary>Adds a player with its first computer (<paramref name="player"/>'s token); false when the name is taken.</summary>
     public async Task<bool> AddPlayerAsync(PlayerCredential player, CancellationToken ct = default)
     {
+        var device = player.DeviceName.Length > 0 ? player.DeviceName : FirstDevice;
         using var _ = await EnterWriteAsync(ct).ConfigureAwait(false);
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
@@ -91,27 +103,37 @@ internal abstract class RecordStore : IAsyncDisposable
                 return false;
             }
         }
-        await using (var insert = Command(connection, tx, "INSERT INTO players (id, name, salt, token_hash, created_at) VALUES (@i, @n, @s, @h, @c)",
-            ("i", player.Id), ("n", player.Name), ("s", Convert.ToHexStringLower(player.Salt)), ("h", Convert.ToHexStringLower(player.Hash)),
-            ("c", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture))))
+        var created = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        await using (var insert = Command(connection, tx, "INSERT INTO players (id, name, salt, token_hash, created_at) VALUES (@i, @n, '', '', @c)",
+            ("i", player.Id), ("n", player.Name), ("c", created)))
         {
             await insert.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
+        await InsertDeviceAsync(connection, tx, player.Id, new DeviceToken(player.Id, "", player.Salt, player.Hash), device, created, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
         return true;
     }
 
-    /// <summary>The player whose token has the public id <paramref name="id"/>, or none.</summary>
-    public async Task<PlayerCredential?> FindPlayerAsync(string id, CancellationToken ct = default)
+    /// <summary>
+    /// The player and computer whose token has the public id <paramref name="id"/>, or none (an unknown or
+    /// revoked token). The one lookup every login goes through: read from the store each time, so a computer
+    /// revoked through any instance of the service is refused by all of them at once. For a missing token the
+    /// row of <paramref name="standIn"/> is read and decoded in its place, so the answer takes as long either way.
+    /// </summary>
+    public async Task<PlayerCredential?> FindPlayerAsync(string id, PlayerCredential standIn, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using var command = Command(connection, null, "SELECT name, salt, token_hash FROM players WHERE id = @i", ("i", id));
+        await using var command = Command(connection, null,
+            "SELECT COALESCE(d.player_id, ''), COALESCE(p.name, @n), COALESCE(d.salt, @s), COALESCE(d.token_hash, @h), COALESCE(d.name, ''), d.id IS NOT NULL"
+            + " FROM (SELECT 1 AS one) AS o LEFT JOIN devices d ON d.id = @i LEFT JOIN players p ON p.id = d.player_id",
+            ("i", id), ("n", standIn.Name), ("s", Convert.ToHexStringLower(standIn.Salt)), ("h", Convert.ToHexStringLower(standIn.Hash)));
         await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
         if (!await reader.ReadAsync(ct).ConfigureAwait(false))
         {
             return null;
         }
-        return new PlayerCredential(id, reader.GetString(0), Convert.FromHexString(reader.GetString(1)), Convert.FromHexString(reader.GetString(2)));
+        var found = new PlayerCredential(reader.GetString(0), reader.GetString(1), Convert.FromHexString(reader.GetString(2)), Convert.FromHexString(reader.GetString(3)), id, reader.GetString(4));
+        return reader.GetBoolean(5) ? found : null;
     }
 
     /// <summary>Every value stored for the player.</summary>
@@ -128,12 +150,15 @@ internal abstract class RecordStore : IAsyncDisposable
         return values;
     }
 
-    /// <summary>Applies <paramref name="batch"/> for the player in one transaction.</summary>
-    public async Task ApplyAsync(string playerId, Batch batch, CancellationToken ct = default)
+    /// <summary>
+    /// Applies <paramref name="batch"/> for the player in one transaction; false (and nothing changed) when it
+    /// numbers its amounts for a computer beyond the <see cref="MaxDevices"/> the player has numbers of.
+    /// </summary>
+    public async Task<bool> ApplyAsync(string playerId, Batch batch, CancellationToken ct = default)
     {
         if (batch.Count == 0)
         {
-            return;
+            return true;
         }
         using var _ = await EnterWriteAsync(ct).ConfigureAwait(false);
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
@@ -148,6 +173,15 @@ internal abstract class RecordStore : IAsyncDisposable
         var repeated = new HashSet<string>(StringComparer.Ordinal);
         foreach (var n in batch.Numbers)
         {
+            // A player keeps the numbers of a few computers, not a row for every id an upload makes up.
+            await using (var devices = Command(connection, tx, CountDevices, ("p", playerId), ("r", n.Record), ("f", NumberField), ("e", n.Device)))
+            await using (var reader = await devices.ExecuteReaderAsync(ct).ConfigureAwait(false))
+            {
+                if (await reader.ReadAsync(ct).ConfigureAwait(false) && reader.GetInt64(1) == 0 && reader.GetInt64(0) >= MaxDevices)
+                {
+                    return false;
+                }
+            }
             await using var number = Command(connection, tx, UpsertLarger,
                 ("p", playerId), ("r", n.Record), ("f", NumberField), ("e", n.Device), ("v", n.Seq.ToString(CultureInfo.InvariantCulture)));
             if (await number.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 0)
@@ -185,6 +219,7 @@ internal abstract class RecordStore : IAsyncDisposable
             }
         }
         await tx.CommitAsync(ct).ConfigureAwait(false);
+        return true;
     }
 
     private static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)

@@ -7,7 +7,7 @@ internal static class RecordsJson
 {
     /// <summary>
     /// Writes every record the player has values of (a record with none is left out, so the game keeps its
-    /// device copy); a map field is the object of its stored entries; a record with amounts also has "seq".
+    /// device copy); a map field is the object of its stored entries that the game keeps; a record with amounts also has "seq".
     /// </summary>
     public static void Write(Utf8JsonWriter w, List<StoredValue> values)
     {
@@ -42,7 +42,8 @@ internal static class RecordsJson
                     w.WriteStartObject();
                     foreach (var v in stored)
                     {
-                        if (v.Entry.Length > 0)
+                        // Entries the game does not keep (made-up props taken before they were refused) stay out.
+                        if (field.HasEntry(v.Entry))
                         {
                             w.WritePropertyName(v.Entry);
                             w.WriteRawValue(v.Json);

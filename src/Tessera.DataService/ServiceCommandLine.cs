@@ -35,10 +35,14 @@ internal static class ServiceCommandLine
         var certificateKey = new Option<string?>("--certificate-key") { Description = "PEM private key of --certificate", HelpName = "FILE" };
         var name = new Argument<string>("NAME") { Description = "The player's name (1 to 64 letters, digits, '.', '_' or '-')" };
 
+        var deviceName = new Argument<string>("DEVICE") { Description = "The computer's name, as list-devices shows it" };
+
         var addPlayer = new Command("add-player", "Add a player and print their token, once (only a salted hash of it is kept)") { name, db, postgres, settings };
+        var listDevices = new Command("list-devices", "List the player's computers, each with a token of its own") { name, db, postgres, settings };
+        var revokeDevice = new Command("revoke-device", "Take a computer's token away: it is refused at once") { name, deviceName, db, postgres, settings };
         var root = new RootCommand("The Tessera data service: keeps each player's records for the game to sync to.")
         {
-            db, postgres, settings, listen, certificate, certificateKey, addPlayer,
+            db, postgres, settings, listen, certificate, certificateKey, addPlayer, listDevices, revokeDevice,
         };
 
         ServiceOptions? Options(ParseResult r)
@@ -70,6 +74,8 @@ internal static class ServiceCommandLine
 
         root.SetAction(async (r, ct) => Options(r) is { } o ? await Serve.RunAsync(o, output, error, stop).ConfigureAwait(false) : UsageError);
         addPlayer.SetAction(async (r, ct) => Options(r) is { } o ? await AddPlayerAsync(o, r.GetValue(name)!, output, error).ConfigureAwait(false) : UsageError);
+        listDevices.SetAction(async (r, ct) => Options(r) is { } o ? await ListDevicesAsync(o, r.GetValue(name)!, output, error).ConfigureAwait(false) : UsageError);
+        revokeDevice.SetAction(async (r, ct) => Options(r) is { } o ? await RevokeDeviceAsync(o, r.GetValue(name)!, r.GetValue(deviceName)!, output, error).ConfigureAwait(false) : UsageError);
         return root.Parse(args).InvokeAsync(new InvocationConfiguration { Output = output, Error = error }, stop);
     }
 
@@ -102,10 +108,57 @@ internal static class ServiceCommandLine
         }
     }
 
+    /// <summary>Prints the player's computers, one a line: the name, a tab, when it was linked.</summary>
+    internal static async Task<int> ListDevicesAsync(ServiceOptions options, string name, TextWriter output, TextWriter error)
+    {
+        await using var store = Serve.OpenStore(options);
+        try
+        {
+            await store.InitializeAsync().ConfigureAwait(false);
+            if (await store.ListDevicesAsync(name).ConfigureAwait(false) is not { } devices)
+            {
+                error.WriteLine("data-service: there is no player named '" + name + "'");
+                return 1;
+            }
+            foreach (var (device, created) in devices)
+            {
+                output.WriteLine(device + "\t" + created);
+            }
+            return 0;
+        }
+        catch (System.Data.Common.DbException ex)
+        {
+            error.WriteLine("data-service: " + store.Description + ": " + ex.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>Revokes one computer of the player: its token is refused from now on, by every instance over the store.</summary>
+    internal static async Task<int> RevokeDeviceAsync(ServiceOptions options, string name, string device, TextWriter output, TextWriter error)
+    {
+        await using var store = Serve.OpenStore(options);
+        try
+        {
+            await store.InitializeAsync().ConfigureAwait(false);
+            if (!await store.RevokeDeviceAsync(name, device).ConfigureAwait(false))
+            {
+                error.WriteLine("data-service: player '" + name + "' has no computer named '" + device + "' (list-devices shows them)");
+                return 1;
+            }
+            error.WriteLine("data-service: revoked the computer '" + device + "' of player '" + name + "'");
+            return 0;
+        }
+        catch (System.Data.Common.DbException ex)
+        {
+            error.WriteLine("data-service: " + store.Description + ": " + ex.Message);
+            return 1;
+        }
+    }
+
     internal static bool IsPlayerName(string name) =>
         name.Length is > 0 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-');
 
-    /// <summary>Reads the settings file: <c>{"db", "postgres", "listen": [..], "certificate", "certificateKey", "certificatePassword", "permitsPerSecond", "burst"}</c>.</summary>
+    /// <summary>Reads the settings file: <c>{"db", "postgres", "listen": [..], "certificate", "certificateKey", "certificatePassword", "permitsPerSecond", "burst", "failedLoginBurst", "failedLoginsPerMinute", "signUp", "linkFailuresPerMinute"}</c>.</summary>
     internal static bool TryReadSettings(string? path, out ServiceOptions options, out string problem)
     {
         options = new ServiceOptions();
@@ -153,6 +206,19 @@ internal static class ServiceCommandLine
                 }
                 return n;
             }
+            bool? Switch(string key)
+            {
+                if (!root.TryGetProperty(key, out var v))
+                {
+                    return null;
+                }
+                if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                {
+                    wrong.Add("\"" + key + "\" must be true or false");
+                    return null;
+                }
+                return v.GetBoolean();
+            }
             string[]? listen = null;
             if (root.TryGetProperty("listen", out var l))
             {
@@ -173,8 +239,12 @@ internal static class ServiceCommandLine
                 Certificate = Text("certificate"),
                 CertificateKey = Text("certificateKey"),
                 CertificatePassword = Text("certificatePassword"),
-                PermitsPerSecond = Count("permitsPerSecond") ?? 20,
-                Burst = Count("burst") ?? 60,
+                PermitsPerSecond = Count("permitsPerSecond") ?? options.PermitsPerSecond,
+                Burst = Count("burst") ?? options.Burst,
+                FailedLoginBurst = Count("failedLoginBurst") ?? options.FailedLoginBurst,
+                FailedLoginsPerMinute = Count("failedLoginsPerMinute") ?? options.FailedLoginsPerMinute,
+                SignUp = Switch("signUp") ?? options.SignUp,
+                LinkFailuresPerMinute = Count("linkFailuresPerMinute") ?? options.LinkFailuresPerMinute,
             };
             if (wrong.Count > 0)
             {

@@ -8,7 +8,7 @@ internal sealed record ServiceOptions
     public const string DefaultDb = "data-service.db";
     public const string DefaultListen = "http://127.0.0.1:5080";
 
-    /// <summary>Request bodies above this many bytes are refused with 413.</summary>
+    /// <summary>Request bodies with more content than this many bytes (whatever their framing) are refused with 413.</summary>
     public const int MaxBodyBytes = 64 * 1024;
 
     /// <summary>The SQLite file (used when no PostgreSQL connection string is given).</summary>
@@ -33,6 +33,18 @@ internal sealed record ServiceOptions
 
     /// <summary>Requests one player's token may make at once before the rate applies.</summary>
     public int Burst { get; init; } = 60;
+
+    /// <summary>Failed logins one remote address may make at once before it is held back.</summary>
+    public int FailedLoginBurst { get; init; } = 10;
+
+    /// <summary>Failed logins one remote address may make per minute, on average, once its burst is spent.</summary>
+    public int FailedLoginsPerMinute { get; init; } = 6;
+
+    /// <summary>Anyone may add a player by <c>POST /account</c> (off unless the settings say <c>"signUp": true</c>).</summary>
+    public bool SignUp { get; init; }
+
+    /// <summary>Wrong link codes one remote address may try per minute; past that its tries are refused until the minute has passed.</summary>
+    public int LinkFailuresPerMinute { get; init; } = 5;
 
     /// <summary>One address to listen on.</summary>
     public sealed record Endpoint(bool Https, IPAddress? Address, bool Localhost, int Port);

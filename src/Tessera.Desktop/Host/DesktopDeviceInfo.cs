@@ -20,6 +20,8 @@ internal sealed class DesktopDeviceInfo : IDeviceInfo
 
     public string DeviceId { get; }
 
+    public string ComputerName => Environment.MachineName is { Length: > 0 } name ? name : "this computer";
+
     public string Model => $"Desktop {RuntimeInformation.OSArchitecture}";
 
     public string OperatingSystem => RuntimeInformation.OSDescription;

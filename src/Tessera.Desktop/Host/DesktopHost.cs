@@ -7,6 +7,7 @@ using Tessera.Desktop.Audio;
 using Tessera.Desktop.Demo;
 using Tessera.Desktop.Input;
 using Tessera.Desktop.Platform;
+using Tessera.Desktop.Platform.Secrets;
 using Tessera.Desktop.Render;
 using Tessera.Desktop.Text;
 using Tessera.Frame;
@@ -185,13 +186,16 @@ internal sealed class DesktopHost
         var renderer = new Renderer(textures, new TextRenderer(fonts), shader);
         var application = new DesktopApplication { Unthrottled = Unthrottled };
         Raylib.SetTargetFPS(application.PacedFrameRate);
-        var (settings, transport, device) = setUp.GetAwaiter().GetResult();
+        var (settings, transport, device, secrets) = setUp.GetAwaiter().GetResult();
         using var http = transport;
-        // With a data service and a token in TESSERA_DATA_TOKEN the player is logged in before the records
-        // load, so the start-up downloads them and later changes are mirrored.
-        if (settings.DataServiceUrl != null && DataManager.I.LoginFromEnvironment())
+        using var keyring = secrets as IDisposable;
+        // With a data service and a token (TESSERA_DATA_TOKEN, or the one kept when this computer was linked)
+        // the player is logged in before the records load, so the start-up downloads them and later changes
+        // are mirrored.
+        SyncAccount.I.Begin(secrets, preferences);
+        if (DataManager.I.bLogined)
         {
-            _log("host: logged in to the data service " + settings.DataServiceUrl);
+            _log("host: logged in to the data service " + Settings.Current.DataServiceUrl + (SyncAccount.I.FromEnvironment ? " with the token of " + Settings.TokenVariable : ""));
         }
         var clock = new SystemClock(_options.Now);
         var sdks = DesktopSdks.Create(dataFolder, settings, clock, _log);
@@ -201,6 +205,8 @@ internal sealed class DesktopHost
             Device = device,
             Preferences = preferences,
             Http = http,
+            Secrets = secrets,
+            Clipboard = new RaylibClipboard(),
             Audio = audio,
             Application = application,
             TextMeasure = new FontTextMeasure(fonts),
@@ -314,6 +320,8 @@ internal sealed class DesktopHost
                     Device = services.Device,
                     Preferences = services.Preferences,
                     Http = services.Http,
+                    Secrets = services.Secrets,
+                    Clipboard = services.Clipboard,
                     Audio = services.Audio,
                     Application = services.Application,
                     TextMeasure = services.TextMeasure,
@@ -419,9 +427,9 @@ internal sealed class DesktopHost
         }
     }
 
-    private readonly record struct HostSetUp(Settings Settings, HttpClientTransport Http, DesktopDeviceInfo Device);
+    private readonly record struct HostSetUp(Settings Settings, HttpClientTransport Http, DesktopDeviceInfo Device, ISecretStore Secrets);
 
-    /// <summary>The settings (with --data-service), the HTTP client they time and the device id: no window needed.</summary>
+    /// <summary>The settings (with --data-service), the HTTP client they time, the device id and the secret store: no window needed.</summary>
     private HostSetUp SetUp(string dataFolder)
     {
         var settings = Settings.Load(dataFolder);
@@ -429,7 +437,7 @@ internal sealed class DesktopHost
         {
             settings.SetDataService(_options.DataService);
         }
-        return new HostSetUp(settings, new HttpClientTransport(settings.HttpTimeout), new DesktopDeviceInfo(dataFolder, _log));
+        return new HostSetUp(settings, new HttpClientTransport(settings.HttpTimeout), new DesktopDeviceInfo(dataFolder, _log), SecretStores.Open(dataFolder, _log));
     }
 
     private void RequestClose(PosixSignalContext context)

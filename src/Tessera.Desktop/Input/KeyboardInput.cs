@@ -6,11 +6,13 @@ namespace Tessera.Desktop.Input;
 /// <summary>
 /// The window's key presses this frame, in the order they came, mapped onto the game's keys (the number row
 /// and the keypad's digits alike); an arrow key held down repeats at the system's rate, so a held piece
-/// walks across the board. The right mouse button goes with them as <see cref="Key.SecondaryClick"/>.
+/// walks across the board. The right mouse button goes with them as <see cref="Key.SecondaryClick"/>. The
+/// characters typed (as the keyboard's layout makes them) go to the game's text fields; Backspace repeats,
+/// and Ctrl+V or Shift+Insert is <see cref="Key.Paste"/>.
 /// </summary>
 internal static class KeyboardInput
 {
-    private static readonly KeyboardKey[] Arrows = [KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
+    private static readonly KeyboardKey[] Arrows = [KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Backspace];
 
     public static void Read(KeyInput keys)
     {
@@ -24,6 +26,17 @@ internal static class KeyboardInput
             if (Map(code) is { } key)
             {
                 keys.Press(key);
+            }
+            if (IsPaste(code))
+            {
+                keys.Press(Key.Paste);
+            }
+        }
+        while (Raylib.GetCharPressed() is var c and > 0)
+        {
+            if (c <= char.MaxValue)
+            {
+                keys.Type((char)c);
             }
         }
         foreach (var arrow in Arrows)
@@ -52,6 +65,11 @@ internal static class KeyboardInput
         KeyboardKey.Escape => Key.Escape,
         KeyboardKey.R => Key.R,
         KeyboardKey.D => Key.D,
+        KeyboardKey.Backspace => Key.Backspace,
         _ => null,
     };
+
+    private static bool IsPaste(KeyboardKey code) =>
+        (code == KeyboardKey.V && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) || Raylib.IsKeyDown(KeyboardKey.LeftSuper)))
+        || (code == KeyboardKey.Insert && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)));
 }

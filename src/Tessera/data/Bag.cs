@@ -23,7 +23,7 @@ public class IBag : IRecordDefaults, IRecordLocalStorage
 
     /// <summary>Counts of gold and props, prop name -> count.</summary>
     [DBValue(DBStoreType.None, DBPutType.Remote)]
-    [DBMerge(DBMerge.Amounts), DBRange(0, RecordLimits.Count)]
+    [DBMerge(DBMerge.Amounts), DBRange(0, RecordLimits.Count), DBEntries(typeof(PropID))]
     public Dictionary<string, int> prop = new();
 
     /// <summary>How often <see cref="Modify"/> touched each prop since its entry was last reset; never stored.</summary>

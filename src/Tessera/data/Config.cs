@@ -6,6 +6,7 @@ public class IConfig : IRecordDefaults
     public AssembleDB<Config> Ass = null!;
 
     [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBRange(0, RecordLimits.Counter)]
     public int FailureUI;
 
     [DBValue(DBStoreType.Save, DBPutType.Remote)]

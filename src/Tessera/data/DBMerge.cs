@@ -61,6 +61,16 @@ public static class RecordLimits
 
     /// <summary>Scores and the other counters that only grow.</summary>
     public const int Counter = 1_000_000_000;
+
+    /// <summary>The longest text of a field that holds no date; the game writes none longer.</summary>
+    public const int TextLength = 64;
+}
+
+/// <summary>The keys a map field holds: the member names of an enum (the bag's counts: <see cref="PropID"/>).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class DBEntriesAttribute(Type names) : Attribute
+{
+    public string[] Names { get; } = Enum.GetNames(names);
 }
 
 /// <summary>The values a whole-number field (or each entry of a map of counts) can hold in the game.</summary>

@@ -328,6 +328,7 @@ public sealed class DataManager : IDispatchServlet
             _i._downloadRetry.Cancel();
         }
         _i = null;
+        SyncAccount.Reset();
         DB.Clear();
     }
 }

@@ -29,10 +29,12 @@ public sealed class RecordField
         Merge = info.GetCustomAttribute<DBMergeAttribute>()?.Rule ?? DBMerge.Latest;
         _range = info.GetCustomAttribute<DBRangeAttribute>();
         _date = info.GetCustomAttribute<DBDateAttribute>()?.Format;
+        _entries = info.GetCustomAttribute<DBEntriesAttribute>()?.Names;
     }
 
     private readonly DBRangeAttribute? _range;
     private readonly string? _date;
+    private readonly string[]? _entries;
 
     /// <summary>The key suffix on the device and the member name in the data service's JSON.</summary>
     public string Name { get; }
@@ -46,15 +48,23 @@ public sealed class RecordField
     /// <summary>How the device's and the service's copies come together.</summary>
     public DBMerge Merge { get; }
 
+    /// <summary>The whole numbers this field (or each count of its map) holds, when declared.</summary>
+    public DBRangeAttribute? Range => _range;
+
+    /// <summary>The date form (<see cref="DateForm"/>) of a text field that holds a date, or none.</summary>
+    public string? DateFormat => _date;
+
     /// <summary>
     /// Whether the game can hold <paramref name="value"/> in this field: a whole number (or every count of a
-    /// map) within the field's range, a date that parses in the field's form (or empty). Fields without a
-    /// declared range take any value of their kind.
+    /// map) within the field's range, a map only of the entries the field keeps, a date that parses in the
+    /// field's form (or empty), any other text up to <see cref="RecordLimits.TextLength"/> characters of
+    /// printable text. Whole-number fields without a declared range take any value of their kind.
     /// </summary>
     public bool Accepts(object? value) => value switch
     {
         int i => InRange(i),
         string s when _date != null => s.Length == 0 || System.DateTime.TryParseExact(s, _date, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _),
+        string s => s.Length <= RecordLimits.TextLength && IsPrintable(s),
         IDictionary<string, int> map => AllInRange(map),
         _ => true,
     };
@@ -62,14 +72,32 @@ public sealed class RecordField
     /// <summary>Whether one count of a map field lies within its range.</summary>
     public bool InRange(int n) => _range == null || (n >= _range.Min && n <= _range.Max);
 
+    /// <summary>Whether <paramref name="entry"/> is a key the game keeps in this map field (every key, when the field names none).</summary>
+    public bool AcceptsEntry(string entry) => _entries == null || Array.IndexOf(_entries, entry) >= 0;
+
     private bool AllInRange(IDictionary<string, int> map)
     {
-        foreach (var n in map.Values)
+        foreach (var (key, n) in map)
         {
-            if (!InRange(n))
+            if (!InRange(n) || !AcceptsEntry(key))
             {
                 return false;
             }
+        }
+        return true;
+    }
+
+    /// <summary>No control characters and no half of a surrogate pair on its own.</summary>
+    private static bool IsPrintable(string text)
+    {
+        var rest = text.AsSpan();
+        while (!rest.IsEmpty)
+        {
+            if (System.Text.Rune.DecodeFromUtf16(rest, out var rune, out var used) != System.Buffers.OperationStatus.Done || System.Text.Rune.IsControl(rune))
+            {
+                return false;
+            }
+            rest = rest[used..];
         }
         return true;
     }

@@ -10,7 +10,7 @@ public static class RecordJson
 
     /// <summary>
     /// Converts <paramref name="element"/> to a value of <paramref name="type"/>; false (and no value) when
-    /// it is of another kind, out of range, or null.
+    /// it is of another kind, out of range, null, or a text that is not valid Unicode.
     /// </summary>
     public static bool TryConvert(JsonElement element, Type type, out object? value)
     {
@@ -38,7 +38,14 @@ public static class RecordJson
             case RecordFieldKind.String:
                 if (element.ValueKind == JsonValueKind.String)
                 {
-                    value = element.GetString();
+                    try
+                    {
+                        value = element.GetString();
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        // Bytes that are not UTF-8, or an escaped lone surrogate: no text the game could keep.
+                    }
                 }
                 break;
             default:

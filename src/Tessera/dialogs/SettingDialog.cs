@@ -26,6 +26,9 @@ public sealed class SettingDialog : Component
     public MButton? btnContinue;
     public MButton? btnBtnAgin;
 
+    /// <summary>Opens the sync panel: linking this computer to the player's other ones.</summary>
+    public MButton? btnSync;
+
     /// <summary>Switches the colour-blind marks; its text says whether they show.</summary>
     public MButton? btnColorMarks;
 
@@ -106,6 +109,15 @@ public sealed class SettingDialog : Component
     {
         ColorMarks.Shown = !ColorMarks.Shown;
         _BtnColorMarks(ColorMarks.Shown);
+    }
+
+    /// <summary>The sync panel over the settings; once this computer is linked both close.</summary>
+    public void ClickBtnSync(MButton button)
+    {
+        if (!_closing)
+        {
+            SyncDialog.Open(Node.GetComponent<DialogShow>());
+        }
     }
 
     public static string ColorMarksText(bool shown) => shown ? "Colour marks: on" : "Colour marks: off";

@@ -19,6 +19,9 @@ public interface IDeviceInfo
     string OperatingSystem { get; }
 
     string AppVersion { get; }
+
+    /// <summary>The computer's name as its owner knows it: what a new link names this computer.</summary>
+    string ComputerName => "this computer";
 }
 
 /// <summary>
@@ -84,4 +87,61 @@ public interface ITexturePixels
 
     /// <summary>True once drawing the texture costs no more than handing it to the GPU.</summary>
     bool IsReady(Texture texture);
+}
+
+/// <summary>
+/// The one secret the game keeps for the player, the data service's token: in the system's secret store where
+/// one answers. The secret never goes to the preference store, the log or the screen. Calls are quick local
+/// ones and may be made on the main loop.
+/// </summary>
+public interface ISecretStore
+{
+    /// <summary>Where the secret is kept, in words for the log and the sync panel ("the system keyring").</summary>
+    string Where { get; }
+
+    /// <summary>The secret, or none when nothing is kept (or the store cannot be read now).</summary>
+    string? Read();
+
+    /// <summary>Keeps <paramref name="secret"/> in place of any before; false when it could not be kept.</summary>
+    bool Write(string secret);
+
+    /// <summary>Forgets the secret; true when nothing is kept afterwards.</summary>
+    bool Delete();
+}
+
+/// <summary>The system clipboard's text, for pasting into a text field.</summary>
+public interface IClipboard
+{
+    /// <summary>The clipboard's text; empty when it holds none.</summary>
+    string GetText();
+}
+
+/// <summary>A secret store that keeps the secret in memory for the run (tests, hosts without one).</summary>
+public sealed class MemorySecretStore : ISecretStore
+{
+    private string? _secret;
+
+    public string Where => "memory";
+
+    public string? Read() => _secret;
+
+    public bool Write(string secret)
+    {
+        _secret = secret;
+        return true;
+    }
+
+    public bool Delete()
+    {
+        _secret = null;
+        return true;
+    }
+}
+
+/// <summary>A clipboard that is always empty.</summary>
+public sealed class EmptyClipboard : IClipboard
+{
+    public static readonly EmptyClipboard Instance = new();
+
+    public string GetText() => "";
 }

@@ -17,6 +17,12 @@ public sealed class HostServices
 
     public required ITextMeasure TextMeasure { get; init; }
 
+    /// <summary>Where the data service's token is kept; without one, in memory for the run.</summary>
+    public ISecretStore Secrets { get; init; } = new MemorySecretStore();
+
+    /// <summary>The clipboard text fields paste from; without one, nothing is pasted.</summary>
+    public IClipboard Clipboard { get; init; } = EmptyClipboard.Instance;
+
     /// <summary>The ad mediation SDK; without one, no advert is ever available.</summary>
     public IAdMediationSdk AdMediation { get; init; } = InertAdMediationSdk.Instance;
 

@@ -26,6 +26,12 @@ public enum Key
 
     /// <summary>The pointer's second (right) button went down: a press the game treats like a key.</summary>
     SecondaryClick,
+
+    /// <summary>Rubs out the character before a text field's end.</summary>
+    Backspace,
+
+    /// <summary>Paste (Ctrl+V): a text field takes the clipboard's text.</summary>
+    Paste,
 }
 
 /// <summary>
@@ -33,7 +39,8 @@ public enum Key
 /// <see cref="Press"/>, any number between two steps. At the start of a step they become that step's
 /// <see cref="Pressed"/> list, which components read in their updates; the list empties when the step ends,
 /// so a press is seen in exactly one step. <see cref="InUse"/> says whether the keyboard, not the pointer, was
-/// used last: focus marks show only then.
+/// used last: focus marks show only then. Typed characters (for text fields) come the same way, through
+/// <see cref="Type"/>, and are this step's <see cref="Typed"/>.
 /// </summary>
 public sealed class KeyInput
 {
@@ -42,6 +49,8 @@ public sealed class KeyInput
 
     private readonly List<Key> _pending = new(MaxPending);
     private readonly List<Key> _current = new(MaxPending);
+    private readonly List<char> _typedPending = new(MaxPending);
+    private readonly List<char> _typed = new(MaxPending);
 
     internal KeyInput()
     {
@@ -59,6 +68,18 @@ public sealed class KeyInput
         if (_pending.Count < MaxPending)
         {
             _pending.Add(key);
+        }
+    }
+
+    /// <summary>The characters typed in this step, in order (for text fields; keys still arrive as presses too).</summary>
+    public IReadOnlyList<char> Typed => _typed;
+
+    /// <summary>Reports a typed character; it is seen at the next step.</summary>
+    public void Type(char c)
+    {
+        if (_typedPending.Count < MaxPending && !char.IsControl(c))
+        {
+            _typedPending.Add(c);
         }
     }
 
@@ -83,6 +104,9 @@ public sealed class KeyInput
         _current.Clear();
         _current.AddRange(_pending);
         _pending.Clear();
+        _typed.Clear();
+        _typed.AddRange(_typedPending);
+        _typedPending.Clear();
         for (var i = 0; i < _current.Count; i++)
         {
             if (_current[i] != Key.SecondaryClick)
@@ -92,7 +116,11 @@ public sealed class KeyInput
         }
     }
 
-    internal void EndStep() => _current.Clear();
+    internal void EndStep()
+    {
+        _current.Clear();
+        _typed.Clear();
+    }
 
     internal void PointerPressed() => InUse = false;
 }

@@ -26,6 +26,7 @@ public static class GameTemplates
         TemplateRegistry.Register(LevelSelect_puzzle.Path, LevelSelectTemplate.Build);
         TemplateRegistry.Register(Pictures.PictureCropDialog.Path, PictureCropDialogTemplate.Build);
         TemplateRegistry.Register(StatsDialog.Path, StatsDialogTemplate.Build);
+        TemplateRegistry.Register(SyncDialog.Path, SyncDialogTemplate.Build);
         TemplateRegistry.Register(DailyRewardDialogTemplate.Path, DailyRewardDialogTemplate.Build);
         TemplateRegistry.Register(NoviceUITemplate.Path, NoviceUITemplate.Build);
     }

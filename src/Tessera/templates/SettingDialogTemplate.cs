@@ -7,8 +7,8 @@ using Tessera.UI;
 namespace Tessera.Templates;
 
 /// <summary>
-/// "_Prefabs/SettingDialog" (the level mode and the menus: music, sound, colour marks, home, levels, restart,
-/// continue, and the keys in a help line) and "_Prefabs/SettingDialog_suduku" (block sudoku: the same without
+/// "_Prefabs/SettingDialog" (the level mode and the menus: music, sound, colour marks, sync, home, levels,
+/// restart, continue, and the keys in a help line) and "_Prefabs/SettingDialog_suduku" (block sudoku: the same without
 /// the level list).
 /// </summary>
 public static class SettingDialogTemplate
@@ -19,7 +19,7 @@ public static class SettingDialogTemplate
 
     private static Node Build(bool sudoku)
     {
-        var size = new Vector2(880, sudoku ? 1250 : 1420);
+        var size = new Vector2(880, sudoku ? 1420 : 1590);
         var show = DialogStyle.DialogRoot<DialogShow>(sudoku ? "SettingDialog_suduku" : "SettingDialog");
         var dialog = show.Node.AddComponent<SettingDialog>();
         var panel = DialogStyle.Panel(show.Node, size);
@@ -34,6 +34,9 @@ public static class SettingDialogTemplate
         var y = top - 200;
         dialog.btnColorMarks = DialogStyle.SecondaryButton(panel, "BtnColorMarks", SettingDialog.ColorMarksText(false), new Vector2(0, y), new Vector2(660, 132));
         dialog.btnColorMarks.onClick = dialog.ClickBtnColorMarks;
+        y -= 170;
+        dialog.btnSync = DialogStyle.SecondaryButton(panel, "BtnSync", "Sync", new Vector2(0, y));
+        dialog.btnSync.onClick = dialog.ClickBtnSync;
         y -= 170;
         dialog.btnHome = DialogStyle.SecondaryButton(panel, "BtnHome", "Home", new Vector2(0, y));
         dialog.btnHome.onClick = dialog.ClickBtnHome;

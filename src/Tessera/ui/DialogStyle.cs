@@ -502,6 +502,24 @@ public static class DialogStyle
         return Text(node, "Text", new Vector2(40, 2), new Vector2(200, 90), "0", BodyFontSize, PanelFace, shadow: false);
     }
 
+    /// <summary>
+    /// A one-line text field centred at <paramref name="position"/>: a light well with a dark rim and its text
+    /// in body type; a tap on it gives it the keys (<see cref="UI.TextField.Focused"/>).
+    /// </summary>
+    public static TextField TextField(Node parent, string name, Vector2 position, Vector2 size, string placeholder, float fontSize = BodyFontSize)
+    {
+        var node = parent.AddChild(name);
+        node.LocalPosition = position;
+        node.Size = size;
+        Shape(node, "Rim", Vector2.Zero, size, Outline, 30);
+        var face = Shape(node, "Face", Vector2.Zero, size - new Vector2(10, 10), Well, 26);
+        face.GetComponent<Image>()!.RaycastTarget = true;
+        var field = node.AddComponent<TextField>();
+        field.placeholder = placeholder;
+        field.label = Text(node, "Text", new Vector2(0, 2), size - new Vector2(40, 0), placeholder, fontSize, BodyText, shadow: false);
+        return field;
+    }
+
     /// <summary>A plain rounded rectangle that does not take the pointer.</summary>
     public static Node Shape(Node parent, string name, Vector2 position, Vector2 size, Color color, float radius)
     {

@@ -17,12 +17,17 @@ internal sealed class RunningService : IDisposable
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tessera-service-" + Guid.NewGuid().ToString("N"));
     private readonly string? _database;
+    private readonly TimeProvider? _clock;
+    private readonly StringWriter _log = new();
+    private readonly TextWriter _logWriter;
     private ServiceOptions _options;
     private RecordStore _store = null!;
     private WebApplication _app = null!;
 
-    public RunningService(string store, ServiceOptions? options = null)
+    public RunningService(string store, ServiceOptions? options = null, TimeProvider? clock = null)
     {
+        _clock = clock;
+        _logWriter = TextWriter.Synchronized(_log);
         Directory.CreateDirectory(_folder);
         options ??= new ServiceOptions();
         if (store == Postgres)
@@ -35,12 +40,37 @@ internal sealed class RunningService : IDisposable
         Start();
     }
 
+    /// <summary>A second instance of the service over the same store (the same PostgreSQL database), on a port of its own.</summary>
+    private RunningService(RunningService first, TimeProvider? clock)
+    {
+        _clock = clock;
+        _logWriter = TextWriter.Synchronized(_log);
+        Directory.CreateDirectory(_folder);
+        _options = first._options with { Listen = ["http://127.0.0.1:0"] };
+        Start();
+    }
+
+    /// <summary>Another instance over this one's store; it leaves the store to this one when disposed.</summary>
+    public RunningService Beside(TimeProvider? clock = null) => new(this, clock);
+
     /// <summary>The service's origin, as the game's settings take it (no path).</summary>
     public string Origin { get; private set; } = "";
 
     public string Url => Origin + DataServiceApp.Endpoint;
 
     public ServiceOptions Options => _options;
+
+    /// <summary>Everything the service has logged so far, as it would reach its console.</summary>
+    public string Log
+    {
+        get
+        {
+            lock (_logWriter)
+            {
+                return _log.ToString();
+            }
+        }
+    }
 
     /// <summary>Adds a player through the service's own command and returns the token it printed.</summary>
     public string AddPlayer(string name)
@@ -92,7 +122,7 @@ internal sealed class RunningService : IDisposable
     {
         _store = Serve.OpenStore(_options);
         _store.InitializeAsync().GetAwaiter().GetResult();
-        _app = DataServiceApp.Build(_options, _store, quiet: true);
+        _app = DataServiceApp.Build(_options, _store, log: _logWriter, clock: _clock);
         _app.StartAsync().GetAwaiter().GetResult();
         var address = DataServiceApp.Addresses(_app).First();
         // Kestrel reports the port it chose for port 0; a restart listens on the same one.

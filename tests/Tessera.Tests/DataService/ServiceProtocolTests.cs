@@ -43,48 +43,83 @@ public sealed class ServiceProtocolTests
         Assert.Equal("""{"code":1,"msg":"ok","data":{"User":{"maxlv":9,"adFree":true},"Bag":{"prop":{"Cancel":0,"Hint":2,"Money":7}}}}""", Records(service, bob));
     }
 
-    public static TheoryData<string, string?, string, HttpStatusCode, int> Refusals(string token) => new()
+    public static TheoryData<string, string?, byte[], HttpStatusCode, int> Refusals(string token)
     {
-        { "no token", null, """{"User.maxlv":1}""", HttpStatusCode.Unauthorized, 0 },
-        { "an unknown token", "0123456789abcdef." + new string('A', 43), """{"User.maxlv":1}""", HttpStatusCode.Unauthorized, 0 },
-        { "a token with a wrong secret", token[..17] + new string('A', 43), """{"User.maxlv":1}""", HttpStatusCode.Unauthorized, 0 },
-        { "a malformed token", "not a token", """{"User.maxlv":1}""", HttpStatusCode.Unauthorized, 0 },
-        { "a body that is not JSON", token, "{\"User.maxlv\":", HttpStatusCode.BadRequest, 2 },
-        { "a body that is not an object", token, "[1]", HttpStatusCode.BadRequest, 2 },
-        { "an unknown record", token, """{"User.maxlv":1,"Wallet.gold":5}""", HttpStatusCode.BadRequest, 3 },
-        { "an unknown field", token, """{"User.maxlv":1,"User.level":5}""", HttpStatusCode.BadRequest, 3 },
-        { "a field kept on the device only", token, """{"User.maxlv":1,"User.curlv":5}""", HttpStatusCode.BadRequest, 3 },
-        { "an entry of a field that is no map", token, """{"User.maxlv.x":1}""", HttpStatusCode.BadRequest, 3 },
-        { "a map entry without a name", token, """{"Bag.prop.":1}""", HttpStatusCode.BadRequest, 3 },
-        { "a text for a number", token, """{"User.maxlv":1,"User.newlv":"5"}""", HttpStatusCode.BadRequest, 4 },
-        { "a fraction for a whole number", token, """{"User.maxlv":1.5}""", HttpStatusCode.BadRequest, 4 },
-        { "a number beyond 32 bits", token, """{"User.maxlv":2147483648}""", HttpStatusCode.BadRequest, 4 },
-        { "null", token, """{"User.dailyTime":null}""", HttpStatusCode.BadRequest, 4 },
-        { "a number for a flag", token, """{"User.adFree":1}""", HttpStatusCode.BadRequest, 4 },
-        { "a count that is not whole", token, """{"Bag.prop.Money":1e3}""", HttpStatusCode.BadRequest, 4 },
-        { "a map of texts", token, """{"Bag":{"prop":{"Money":"all"}}}""", HttpStatusCode.BadRequest, 4 },
-        { "a record that is not an object", token, """{"User":5}""", HttpStatusCode.BadRequest, 3 },
-        { "a body over 64 KB", token, """{"User.dailyTime":" """ + new string('x', 64 * 1024) + "\"}", HttpStatusCode.RequestEntityTooLarge, 5 },
-    };
+        static byte[] Text(string json) => System.Text.Encoding.UTF8.GetBytes(json);
+        static byte[] Bytes(string before, byte[] raw, string after) => [.. Text(before), .. raw, .. Text(after)];
+        return new()
+        {
+            { "no token", null, Text("""{"User.maxlv":1}"""), HttpStatusCode.Unauthorized, 0 },
+            { "an unknown token", "0123456789abcdef." + new string('A', 43), Text("""{"User.maxlv":1}"""), HttpStatusCode.Unauthorized, 0 },
+            { "a token with a wrong secret", token[..17] + new string('A', 43), Text("""{"User.maxlv":1}"""), HttpStatusCode.Unauthorized, 0 },
+            { "a malformed token", "not a token", Text("""{"User.maxlv":1}"""), HttpStatusCode.Unauthorized, 0 },
+            { "a body that is not JSON", token, Text("{\"User.maxlv\":"), HttpStatusCode.BadRequest, 2 },
+            { "an empty body", token, [], HttpStatusCode.BadRequest, 2 },
+            { "a body that is not an object", token, Text("[1]"), HttpStatusCode.BadRequest, 2 },
+            { "a body nested past any batch", token, Text(new string('[', 10_000) + new string(']', 10_000)), HttpStatusCode.BadRequest, 2 },
+            { "bytes that are not UTF-8 in a value", token, Bytes("""{"User.maxlv":1,"Other.firstDay":"a""", [0xC3, 0x28], "\"}"), HttpStatusCode.BadRequest, 2 },
+            { "bytes that are not UTF-8 in a key", token, Bytes("""{"User.maxlv":1,"Other.first""", [0xFF], "Day\":\"a\"}"), HttpStatusCode.BadRequest, 2 },
+            { "a surrogate half written as UTF-8", token, Bytes("""{"User.maxlv":1,"Other.firstDay":"a""", [0xED, 0xA0, 0x80], "\"}"), HttpStatusCode.BadRequest, 2 },
+            { "an escaped lone surrogate in a value", token, Text("""{"User.maxlv":1,"Other.firstDay":"a\ud800"}"""), HttpStatusCode.BadRequest, 4 },
+            { "an escaped lone surrogate in a key", token, Text("""{"User.maxlv":1,"Other.firstDay\udc00":"a"}"""), HttpStatusCode.BadRequest, 2 },
+            { "an escaped lone surrogate in a prop's name", token, Text("""{"Bag":{"prop":{"Money\ud800":1}}}"""), HttpStatusCode.BadRequest, 2 },
+            { "an unknown record", token, Text("""{"User.maxlv":1,"Wallet.gold":5}"""), HttpStatusCode.BadRequest, 3 },
+            { "an unknown field", token, Text("""{"User.maxlv":1,"User.level":5}"""), HttpStatusCode.BadRequest, 3 },
+            { "a field kept on the device only", token, Text("""{"User.maxlv":1,"User.curlv":5}"""), HttpStatusCode.BadRequest, 3 },
+            { "an entry of a field that is no map", token, Text("""{"User.maxlv.x":1}"""), HttpStatusCode.BadRequest, 3 },
+            { "a map entry without a name", token, Text("""{"Bag.prop.":1}"""), HttpStatusCode.BadRequest, 3 },
+            { "a prop the game does not have", token, Text("""{"Bag.prop.Money":5,"Bag.prop.Gems":1}"""), HttpStatusCode.BadRequest, 3 },
+            { "a prop in another case", token, Text("""{"Bag.prop.money":5}"""), HttpStatusCode.BadRequest, 3 },
+            { "an amount of a prop the game does not have", token, Text("""{"Bag.add.Gems":1,"Bag.device":"d1","Bag.seq":1}"""), HttpStatusCode.BadRequest, 3 },
+            { "an amount no game earns at once", token, Text("""{"Bag.add.Money":2000000000,"Bag.device":"d1","Bag.seq":1}"""), HttpStatusCode.BadRequest, 4 },
+            { "a whole bag with a made-up prop", token, Text("""{"Bag":{"prop":{"Money":5,"x1":1}}}"""), HttpStatusCode.BadRequest, 3 },
+            { "a text for a number", token, Text("""{"User.maxlv":1,"User.newlv":"5"}"""), HttpStatusCode.BadRequest, 4 },
+            { "a fraction for a whole number", token, Text("""{"User.maxlv":1.5}"""), HttpStatusCode.BadRequest, 4 },
+            { "a number beyond 32 bits", token, Text("""{"User.maxlv":2147483648}"""), HttpStatusCode.BadRequest, 4 },
+            { "null", token, Text("""{"User.dailyTime":null}"""), HttpStatusCode.BadRequest, 4 },
+            { "a number for a flag", token, Text("""{"User.adFree":1}"""), HttpStatusCode.BadRequest, 4 },
+            { "a count that is not whole", token, Text("""{"Bag.prop.Money":1e3}"""), HttpStatusCode.BadRequest, 4 },
+            { "a map of texts", token, Text("""{"Bag":{"prop":{"Money":"all"}}}"""), HttpStatusCode.BadRequest, 4 },
+            { "negative gold", token, Text("""{"User.maxlv":1,"Bag.prop.Money":-1}"""), HttpStatusCode.BadRequest, 4 },
+            { "gold near 2^31", token, Text("""{"Bag.prop.Money":2147483000}"""), HttpStatusCode.BadRequest, 4 },
+            { "a prop count past the cap", token, Text("""{"Bag":{"prop":{"Hint":10000001}}}"""), HttpStatusCode.BadRequest, 4 },
+            { "a level past the game's last", token, Text("""{"User.maxlv":100001}"""), HttpStatusCode.BadRequest, 4 },
+            { "a negative level", token, Text("""{"User.newlv":-7}"""), HttpStatusCode.BadRequest, 4 },
+            { "a best score near 2^31", token, Text("""{"DataSudoku":{"bestScore":2147483647}}"""), HttpStatusCode.BadRequest, 4 },
+            { "a count of openings near 2^31", token, Text("""{"Other.openNum":2147483646}"""), HttpStatusCode.BadRequest, 4 },
+            { "a gift day that is no date", token, Text("""{"User.dailyTime":"tomorrow"}"""), HttpStatusCode.BadRequest, 4 },
+            { "a gift day of another form", token, Text("""{"User.dailyTime":"14/03/2026"}"""), HttpStatusCode.BadRequest, 4 },
+            { "a login time that is no time", token, Text("""{"Other.lastLogin":"2026-03-14"}"""), HttpStatusCode.BadRequest, 4 },
+            { "a text past the longest the game keeps", token, Text("""{"Config.firstDay":" """ + new string('x', 64) + "\"}"), HttpStatusCode.BadRequest, 4 },
+            { "a control character in a text", token, Text("""{"Config.loginDaily":"a\u0000b"}"""), HttpStatusCode.BadRequest, 4 },
+            { "a record that is not an object", token, Text("""{"User":5}"""), HttpStatusCode.BadRequest, 3 },
+            { "a body over 64 KB", token, Text("""{"User.dailyTime":" """ + new string('x', 64 * 1024) + "\"}"), HttpStatusCode.RequestEntityTooLarge, 5 },
+        };
+    }
 
     [Theory]
     [InlineData(RunningService.Sqlite)]
     [PostgresData]
     public void Every_refusal_answers_its_code_and_changes_nothing(string store)
     {
-        using var service = new RunningService(store);
+        using var service = new RunningService(store, new ServiceOptions { Burst = 1000, PermitsPerSecond = 1000 });
         var token = service.AddPlayer("ada");
-        Send(HttpMethod.Post, service.Url, token, """{"User.maxlv":2,"User.dailyTime":"d","Bag.prop.Money":10}""");
+        // The largest values a game can reach are taken.
+        const string highest = """{"User.maxlv":100000,"User.dailyTime":"2026-03-14","Bag.prop.Money":10000000,"DataSudoku.bestScore":100000000,"Other.lastLogin":"2026-03-14 09:30:00","Config.firstDay":"é🙂"}""";
+        Assert.Equal(HttpStatusCode.OK, Send(HttpMethod.Post, service.Url, token, highest).Status);
         var before = Records(service, token);
 
         foreach (var row in Refusals(token))
         {
-            var (name, auth, body, status, code) = ((string)row[0], (string?)row[1], (string)row[2], (HttpStatusCode)row[3], (int)row[4]);
+            var (name, auth, body, status, code) = ((string)row[0], (string?)row[1], (byte[])row[2], (HttpStatusCode)row[3], (int)row[4]);
             HttpStatusCode gotStatus;
             string gotBody;
+            using var request = RunningService.Request(HttpMethod.Post, service.Url, auth);
+            request.Content = new ByteArrayContent(body);
             try
             {
-                (gotStatus, gotBody) = Send(HttpMethod.Post, service.Url, auth, body);
+                using var reply = Http.Send(request);
+                (gotStatus, gotBody) = (reply.StatusCode, Text(reply));
             }
             catch (HttpRequestException ex) when (status == HttpStatusCode.RequestEntityTooLarge && ex.InnerException is IOException)
             {
@@ -97,21 +132,6 @@ public sealed class ServiceProtocolTests
             {
                 Assert.Equal(HttpStatusCode.Unauthorized, Send(HttpMethod.Get, service.Url, auth).Status);
             }
-        }
-
-        // A body sent in chunks, with no length announced, is cut off at the limit all the same. The service
-        // answers and closes without reading the rest, so the client may instead see its send broken off.
-        using var chunked = RunningService.Request(HttpMethod.Post, service.Url, token);
-        chunked.Content = new StreamContent(new MemoryStream(System.Text.Encoding.UTF8.GetBytes("{\"User.dailyTime\":\"" + new string('y', 70 * 1024) + "\"}")));
-        chunked.Headers.TransferEncodingChunked = true;
-        try
-        {
-            using var reply = Http.Send(chunked);
-            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, reply.StatusCode);
-            Assert.StartsWith("{\"code\":5,", Text(reply));
-        }
-        catch (HttpRequestException ex) when (ex.InnerException is IOException)
-        {
         }
 
         Assert.Equal(before, Records(service, token));

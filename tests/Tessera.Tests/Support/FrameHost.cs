@@ -14,7 +14,8 @@ namespace Tessera.Tests.Support;
 /// </summary>
 public sealed class FrameHost : IDisposable
 {
-    public FrameHost()
+    /// <param name="clipboard">What the host's clipboard holds (empty when none).</param>
+    public FrameHost(IClipboard? clipboard = null)
     {
         DispatcherMgr.Reset();
         TemplateRegistry.Reset();
@@ -23,7 +24,7 @@ public sealed class FrameHost : IDisposable
         MDebug.enable = true;
         MDebug.Sink = line => Log.Add(MDebug.StripTags(line));
         ResourceStore.Configure(ShippedContent, Path.Combine(Path.GetTempPath(), "tessera-framehost-data"));
-        Host = new TestHost();
+        Host = new TestHost(clipboard: clipboard);
         MainRoot = Host.Root.AddChild("MainRoot");
         TopRoot = Host.Root.AddChild("TopRoot");
         SceneMgr.tfMainRoot = MainRoot;

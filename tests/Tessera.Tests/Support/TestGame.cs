@@ -26,13 +26,13 @@ public sealed class TestGame : IDisposable
     /// <summary>Frames to wait at most for a scene to become current.</summary>
     public const int SceneFrameLimit = 600;
 
-    private TestGame(MemoryPreferenceStore? preferences, DateTime? now, IAdMediationSdk? ads)
+    private TestGame(MemoryPreferenceStore? preferences, DateTime? now, IAdMediationSdk? ads, HostParts? services)
     {
         ResetStatics();
         MDebug.enable = true;
         MDebug.Sink = line => Log.Add(MDebug.StripTags(line));
         ResourceStore.Configure(FrameHost.ShippedContent, Path.Combine(Path.GetTempPath(), "tessera-testgame-data"));
-        Host = new TestHost(preferences: preferences, ads: ads);
+        Host = new TestHost(preferences: preferences, ads: ads, http: services?.Http, secrets: services?.Secrets, clipboard: services?.Clipboard);
         if (now != null)
         {
             Host.Clock.LocalNow = DateTime.SpecifyKind(now.Value, DateTimeKind.Local);
@@ -43,11 +43,15 @@ public sealed class TestGame : IDisposable
     /// Starts the game. <paramref name="beforeStart"/> runs once the records exist and before anything is first
     /// activated (set <c>DB.User.Curlv</c>, the ad fake, the clock there). With <paramref name="toMainMenu"/>
     /// the frames run until the main menu is the current scene. <paramref name="ads"/> replaces the ad fake.
+    /// <paramref name="services"/> lends its HTTP client, secret store and clipboard to the host, and
+    /// <paramref name="beforeOpen"/> runs before the start scene is built (a login, as the desktop host does it).
     /// </summary>
     public static TestGame Start(Action<TestGame>? beforeStart = null, bool toMainMenu = true,
-        MemoryPreferenceStore? preferences = null, DateTime? now = null, IAdMediationSdk? ads = null)
+        MemoryPreferenceStore? preferences = null, DateTime? now = null, IAdMediationSdk? ads = null,
+        HostParts? services = null, Action<TestGame>? beforeOpen = null)
     {
-        var game = new TestGame(preferences, now, ads);
+        var game = new TestGame(preferences, now, ads, services);
+        beforeOpen?.Invoke(game);
         game.Init = StartSceneTemplate.Open(game.Host.Root);
         beforeStart?.Invoke(game);
         if (toMainMenu)
@@ -116,3 +120,6 @@ public sealed class TestGame : IDisposable
         StorageMgr.Store = null;
     }
 }
+
+/// <summary>What a test lends the headless host in place of its fakes: a real HTTP client, a secret store, a clipboard.</summary>
+public sealed record HostParts(IHttpClient? Http = null, ISecretStore? Secrets = null, IClipboard? Clipboard = null);

@@ -20,7 +20,9 @@ public sealed class TestHost
     private bool _pressed;
 
     /// <param name="ads">An ad SDK in place of <see cref="Ads"/> (the desktop's house adverts, say).</param>
-    public TestHost(float frameTime = 1f / 60f, MemoryPreferenceStore? preferences = null, IAdMediationSdk? ads = null)
+    /// <param name="http">An HTTP client in place of <see cref="Http"/> (the desktop's, to a real service).</param>
+    public TestHost(float frameTime = 1f / 60f, MemoryPreferenceStore? preferences = null, IAdMediationSdk? ads = null,
+        IHttpClient? http = null, ISecretStore? secrets = null, IClipboard? clipboard = null)
     {
         FrameTime = frameTime;
         Preferences = preferences ?? new MemoryPreferenceStore();
@@ -29,7 +31,9 @@ public sealed class TestHost
             Clock = Clock,
             Device = Device,
             Preferences = Preferences,
-            Http = Http,
+            Http = http ?? Http,
+            Secrets = secrets ?? new MemorySecretStore(),
+            Clipboard = clipboard ?? EmptyClipboard.Instance,
             Audio = Audio,
             Application = Application,
             TextMeasure = TextMeasure,

@@ -57,6 +57,7 @@ public sealed class HttpCall
         http.Send(new HttpRequest(Method.Method, Url, RawData, headers), r =>
         {
             Reply = r;
+            SyncAccount.I.Observe(this, r);
             _callback(this, HttpManager.Outcome(r));
         });
     }

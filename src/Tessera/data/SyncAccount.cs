@@ -1,0 +1,312 @@
+using System.Text.Json;
+using DataCenter.HTTP;
+using Tessera.Frame;
+using Tessera.Platform;
+
+namespace DataCenter;
+
+/// <summary>
+/// This computer's link to the data service: the token (kept in the host's secret store, never in the
+/// preference store, the log or on screen), who it belongs to, and the exchanges that link computers:
+/// a one-time code for another computer, a code typed in here, an open sign-up, unlinking. At start-up
+/// <see cref="Begin"/> logs in with the token of <see cref="Settings.TokenVariable"/> when it is set (for
+/// development; it wins), else with the one kept. Every completion arrives on the main loop.
+/// </summary>
+public sealed class SyncAccount
+{
+    /// <summary>Preference keys of what the panel shows about the link (names, not secrets) and of an address typed in the panel.</summary>
+    public const string PlayerKey = "Sync.player";
+    public const string DeviceKey = "Sync.device";
+    public const string UrlKey = "Sync.dataServiceUrl";
+
+    private static SyncAccount? _i;
+
+    private ISecretStore _secrets = new MemorySecretStore();
+    private IPreferenceStore? _preferences;
+    private string? _token;
+
+    private SyncAccount()
+    {
+    }
+
+    public static SyncAccount I => _i ??= new SyncAccount();
+
+    /// <summary>Where the token is kept, in words.</summary>
+    public string SecretsWhere => _secrets.Where;
+
+    /// <summary>This computer holds a token for the data service (and is logged in with it).</summary>
+    public bool Linked => _token != null && DataManager.I.bLogined;
+
+    /// <summary>The token came from <see cref="Settings.TokenVariable"/>: unlinking here cannot take it away.</summary>
+    public bool FromEnvironment { get; private set; }
+
+    public string PlayerName => _preferences?.GetString(PlayerKey) ?? "";
+
+    public string DeviceName => _preferences?.GetString(DeviceKey) ?? "";
+
+    /// <summary>When the data service last took an exchange of the records (wall time), or none this run.</summary>
+    public DateTime? LastSynced { get; private set; }
+
+    /// <summary>What went wrong in the last exchange of the records, in words; none once one succeeds.</summary>
+    public string? LastError { get; private set; }
+
+    /// <summary>
+    /// Start-up, before the records load: the service address typed in the panel when neither the settings nor
+    /// the command line gave one, then the login with the development token or the kept one.
+    /// </summary>
+    public void Begin(ISecretStore secrets, IPreferenceStore preferences)
+    {
+        _secrets = secrets;
+        _preferences = preferences;
+        if (Settings.Current.DataServiceUrl == null && preferences.GetString(UrlKey) is { Length: > 0 } typed)
+        {
+            Settings.Current.SetDataService(typed);
+        }
+        if (Settings.Current.DataServiceUrl == null)
+        {
+            return;
+        }
+        var token = Settings.TokenFromEnvironment();
+        FromEnvironment = token != null;
+        token ??= secrets.Read();
+        if (token != null)
+        {
+            _token = token;
+            DataManager.I.Logined(token);
+        }
+    }
+
+    /// <summary>Takes <paramref name="url"/> as the service's address (typed in the panel); the reason in words when it is refused.</summary>
+    public string? SetServiceAddress(string url)
+    {
+        if (!Settings.TryOrigin(url, out var origin, out var reason))
+        {
+            return "That address cannot be used: " + reason + ".";
+        }
+        if (origin != Settings.Current.DataServiceUrl)
+        {
+            Settings.Current.SetDataService(origin);
+            _preferences?.SetString(UrlKey, origin);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Asks the service at <paramref name="origin"/> (the one set when none) whether it takes new players;
+    /// <paramref name="done"/> gets the answer, or none when it cannot be asked.
+    /// </summary>
+    public void AskSignUp(Action<bool?> done, string? origin = null) =>
+        Call(HttpMethod.Get, "/account", null, null, origin, (reply, _) =>
+            done(reply is { } r && r.RootElement.TryGetProperty("signUp", out var open) && open.ValueKind is JsonValueKind.True or JsonValueKind.False ? open.GetBoolean() : null));
+
+    /// <summary>A one-time code for another computer: <paramref name="done"/> gets the code and its seconds, or the failure in words.</summary>
+    public void RequestCode(Action<string?, int, string?> done)
+    {
+        if (_token == null)
+        {
+            done(null, 0, "This computer is not linked.");
+            return;
+        }
+        Call(HttpMethod.Post, "/link/code", _token, "{}", null, (reply, failure) =>
+        {
+            if (reply is { } r && r.RootElement.TryGetProperty("linkCode", out var code) && code.ValueKind == JsonValueKind.String
+                && r.RootElement.TryGetProperty("expiresIn", out var seconds) && seconds.TryGetInt32(out var s))
+            {
+                done(code.GetString(), s, null);
+            }
+            else
+            {
+                done(null, 0, failure ?? "The service did not give a code.");
+            }
+        });
+    }
+
+    /// <summary>Links this computer with a code made on another one; <paramref name="done"/> gets none once linked and the records are loaded, or the failure in words.</summary>
+    public void Redeem(string code, Action<string?> done)
+    {
+        var body = RecordJson.Write(w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("linkCode", code);
+            w.WriteString("device", ComputerName);
+            w.WriteEndObject();
+        });
+        Call(HttpMethod.Post, "/link/redeem", null, body, null, (reply, failure) => Took(reply, failure, done));
+    }
+
+    /// <summary>Makes a new player named <paramref name="name"/> with this computer as its first.</summary>
+    public void SignUp(string name, Action<string?> done)
+    {
+        var body = RecordJson.Write(w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("name", name);
+            w.WriteString("device", ComputerName);
+            w.WriteEndObject();
+        });
+        Call(HttpMethod.Post, "/account", null, body, null, (reply, failure) => Took(reply, failure, done));
+    }
+
+    /// <summary>Asks the service which player and computer the token is (a token from the command line or the environment has no names kept).</summary>
+    public void Refresh(Action done)
+    {
+        if (_token == null)
+        {
+            done();
+            return;
+        }
+        Call(HttpMethod.Get, "/link/device", _token, null, null, (reply, failure) =>
+        {
+            if (reply is { } r)
+            {
+                KeepNames(r.RootElement);
+            }
+            else
+            {
+                LastError = failure;
+            }
+            done();
+        });
+    }
+
+    /// <summary>Forgets the token here (the records stay on this computer and on the service) and stops syncing.</summary>
+    public bool Unlink()
+    {
+        var forgotten = _secrets.Delete();
+        _preferences?.DeleteKey(PlayerKey);
+        _preferences?.DeleteKey(DeviceKey);
+        _token = null;
+        FromEnvironment = false;
+        LastSynced = null;
+        LastError = null;
+        DataManager.I.Logout();
+        MDebug.Log("SyncAccount: this computer is unlinked" + (forgotten ? "" : "; the kept token could not be removed from " + _secrets.Where), MDebug.Color.white);
+        return forgotten;
+    }
+
+    /// <summary>Follows the exchanges of the records (the transport calls it for every reply) for the panel's "last synced" and "last error".</summary>
+    internal void Observe(HttpCall call, HttpResponse response)
+    {
+        if (call.Url != Configure.Url)
+        {
+            return;
+        }
+        if (response.IsSuccess)
+        {
+            LastSynced = Game.Current?.Services.Clock.LocalNow;
+            LastError = null;
+        }
+        else
+        {
+            LastError = InWords(response);
+        }
+    }
+
+    private static string ComputerName
+    {
+        get
+        {
+            var name = Game.Current?.Services.Device.ComputerName?.Trim();
+            return string.IsNullOrEmpty(name) ? "this computer" : name.Length > 64 ? name[..64] : name;
+        }
+    }
+
+    private void Took(JsonDocument? reply, string? failure, Action<string?> done)
+    {
+        if (reply is not { } r || !r.RootElement.TryGetProperty("token", out var t) || t.ValueKind != JsonValueKind.String || t.GetString() is not { Length: > 0 } token)
+        {
+            done(failure ?? "The service did not give this computer a token.");
+            return;
+        }
+        if (!_secrets.Write(token))
+        {
+            MDebug.LogError("SyncAccount: the token could not be kept in " + _secrets.Where + "; this computer is linked for this run only");
+        }
+        KeepNames(r.RootElement);
+        _token = token;
+        FromEnvironment = false;
+        DataManager.I.Logined(token);
+        MDebug.Log("SyncAccount: linked as " + PlayerName + " on " + DeviceName + "; the token is kept in " + _secrets.Where, MDebug.Color.white);
+        DataManager.I.LoadData(() => done(null));
+    }
+
+    private void KeepNames(JsonElement data)
+    {
+        if (data.TryGetProperty("player", out var player) && player.ValueKind == JsonValueKind.String)
+        {
+            _preferences?.SetString(PlayerKey, player.GetString() ?? "");
+        }
+        if (data.TryGetProperty("device", out var device) && device.ValueKind == JsonValueKind.String)
+        {
+            _preferences?.SetString(DeviceKey, device.GetString() ?? "");
+        }
+    }
+
+    /// <summary>
+    /// One exchange with the service at <paramref name="path"/>: <paramref name="done"/> gets the reply's
+    /// <c>data</c> when it succeeded, else none and the failure in words. Reply bodies are not logged here
+    /// (a redeemed code's reply holds the new token).
+    /// </summary>
+    private static void Call(HttpMethod method, string path, string? token, string? body, string? at, Action<JsonDocument?, string?> done)
+    {
+        if ((at ?? Settings.Current.DataServiceUrl) is not { } origin)
+        {
+            done(null, "No service address is set.");
+            return;
+        }
+        var call = HttpManager.Request(origin + path, method, false, true, (c, response) =>
+        {
+            if (response == null)
+            {
+                done(null, c.Reply is { } refused ? InWords(refused) : "The service cannot be reached.");
+                return;
+            }
+            try
+            {
+                using var doc = JsonDocument.Parse(response.Body);
+                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("code", out var code) && code.ValueKind == JsonValueKind.Number
+                    && code.GetInt32() == 1 && doc.RootElement.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Object)
+                {
+                    done(JsonDocument.Parse(data.GetRawText()), null);
+                    return;
+                }
+            }
+            catch (JsonException)
+            {
+            }
+            done(null, "The service gave an answer the game cannot read.");
+        });
+        call.AddHeader("Content-Type", "application/json");
+        if (token != null)
+        {
+            call.AddHeader("Authorization", "Bearer " + token);
+        }
+        call.RawData = body;
+        call.Send();
+    }
+
+    /// <summary>A failed reply in words for the player.</summary>
+    private static string InWords(HttpResponse response)
+    {
+        if (response.IsTransportError)
+        {
+            return response.Error!.StartsWith(HttpErrors.Timeout, StringComparison.Ordinal) || response.Error.StartsWith(HttpErrors.ConnectTimeout, StringComparison.Ordinal)
+                ? "The service did not answer in time."
+                : "The service cannot be reached.";
+        }
+        return response.StatusCode switch
+        {
+            401 when response.Body.Contains("link code", StringComparison.Ordinal) => "That code is wrong, used or expired.",
+            401 => "The service no longer knows this computer: link it again.",
+            403 => "This service takes no new players.",
+            409 => "That name is taken.",
+            429 => "Too many tries: wait a minute and try again.",
+            503 => "The service cannot reach its store; try again later.",
+            >= 400 and < 500 => "The service refused it (HTTP " + response.StatusCode + ").",
+            _ => "The service failed (HTTP " + response.StatusCode + ").",
+        };
+    }
+
+    /// <summary>Forgets the instance (tests).</summary>
+    internal static void Reset() => _i = null;
+}
