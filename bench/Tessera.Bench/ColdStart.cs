@@ -4,90 +4,127 @@ using System.Globalization;
 namespace Tessera.Bench;
 
 /// <summary>
-/// Start-up time (<c>--cold-start [--runs N] [--game PATH]</c>): wall time from starting the game's executable
-/// with <c>--frames 1</c> (window opened, first scene drawn once, closed) to its exit, beside the minimal
-/// window doing the same (<c>--minimal-window --frames 1</c>). The two take turns, N runs each after one
-/// unmeasured run of both (files in the disk cache); medians are reported. Without --game the game built
-/// beside this harness is run; point --game at a published build to measure what ships.
+/// Start-up time (<c>--cold-start [--runs N] [--game PATH] [--yardstick PATH]</c>): from the process's start to
+/// its first frame shown, as the process itself reports it (<c>--quit-after-first-frame</c>), the game with a new
+/// data folder each run beside the yardstick window, taking turns, N runs each after one unmeasured run of both
+/// (files in the disk cache); medians are reported. Point --game at a published game and --yardstick at the
+/// published yardstick (<c>bench/Tessera.Yardstick</c>, published the same way) to compare what ships with
+/// like; without them the builds beside this harness run, precompiled or not as they were built.
 /// </summary>
 internal static class ColdStart
 {
     public const string Argument = "--cold-start";
 
-    public static int Run(int runs, string? game)
+    public static int Run(int runs, string? game, string? yardstick)
+    {
+        var (gameFile, yardstickFile) = StartTimes.Programs(game, yardstick);
+        if (gameFile == null || yardstickFile == null)
+        {
+            return 1;
+        }
+        var gameTimes = new List<double>();
+        var yardstickTimes = new List<double>();
+        for (var i = 0; i <= runs; i++)
+        {
+            var y = StartTimes.Measure(yardstickFile, StartTimes.YardstickArguments(yardstickFile, "--quit-after-first-frame"));
+            var g = StartTimes.MeasureGame(gameFile, "--quit-after-first-frame");
+            if (double.IsNaN(g) || double.IsNaN(y))
+            {
+                return 1;
+            }
+            if (i > 0)
+            {
+                gameTimes.Add(g);
+                yardstickTimes.Add(y);
+            }
+        }
+        StartTimes.Report($"Start to the first frame shown, median of {runs} runs each (min - max), ms", "game, first frame", gameFile, gameTimes, yardstickFile, yardstickTimes);
+        return 0;
+    }
+}
+
+/// <summary>Runs a program that prints "ready: N ms" (milliseconds from its start) and reads the figure.</summary>
+internal static class StartTimes
+{
+    /// <summary>The game and yardstick to time: those given, else the builds beside this harness.</summary>
+    public static (string? Game, string? Yardstick) Programs(string? game, string? yardstick)
     {
         var exe = OperatingSystem.IsWindows() ? ".exe" : string.Empty;
         game ??= Path.Combine(AppContext.BaseDirectory, "tessera" + exe);
-        // The harness's own executable, whether it was started through it or through `dotnet`.
-        var self = Path.Combine(AppContext.BaseDirectory, "Tessera.Bench" + exe);
-        foreach (var file in new[] { game, self })
+        // Without a yardstick, this harness's own empty window (the same flags, not published).
+        yardstick ??= Path.Combine(AppContext.BaseDirectory, "Tessera.Bench" + exe);
+        foreach (var file in new[] { game, yardstick })
         {
             if (!File.Exists(file))
             {
-                Console.Error.WriteLine($"cold start: no executable at {file}");
-                return 1;
+                Console.Error.WriteLine($"start time: no program at {file}");
+                return (null, null);
             }
         }
-        var dataDir = Directory.CreateTempSubdirectory("tessera-bench-").FullName;
-        string[] gameArgs = ["--frames", "1", "--data-dir", dataDir];
-        string[] minimalArgs = MinimalWindow.Msaa ? [MinimalWindow.Argument, "--frames", "1", MinimalWindow.MsaaArgument] : [MinimalWindow.Argument, "--frames", "1"];
-        var gameTimes = new List<double>();
-        var minimalTimes = new List<double>();
+        return (Path.GetFullPath(game), Path.GetFullPath(yardstick));
+    }
+
+    /// <summary>The yardstick's arguments: the harness's own empty window takes its mode first.</summary>
+    public static string[] YardstickArguments(string file, params string[] args) =>
+        Path.GetFileNameWithoutExtension(file) == "Tessera.Bench" ? [MenuStart.EmptyWindowArgument] : args;
+
+    /// <summary>The game with a new data folder, removed afterwards.</summary>
+    public static double MeasureGame(string game, params string[] args)
+    {
+        var data = Directory.CreateTempSubdirectory("tessera-cold-").FullName;
         try
         {
-            for (var i = 0; i <= runs; i++)
-            {
-                var g = Time(game, gameArgs);
-                var m = Time(self, minimalArgs);
-                if (g == null || m == null)
-                {
-                    return 1;
-                }
-                if (i > 0)
-                {
-                    gameTimes.Add(g.Value);
-                    minimalTimes.Add(m.Value);
-                }
-            }
+            return Measure(game, [.. args, "--data-dir", data]);
         }
         finally
         {
-            Directory.Delete(dataDir, recursive: true);
+            Directory.Delete(data, recursive: true);
         }
-        gameTimes.Sort();
-        minimalTimes.Sort();
-        var gameMedian = gameTimes[gameTimes.Count / 2];
-        var minimalMedian = minimalTimes[minimalTimes.Count / 2];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Start to first frame and exit, median of {runs} runs each (min - max), ms"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {MinimalWindow.Name,-26}{minimalMedian,8:0} ({minimalTimes[0]:0} - {minimalTimes[^1]:0})"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"game",-26}{gameMedian,8:0} ({gameTimes[0]:0} - {gameTimes[^1]:0})  {game}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game / minimal: {gameMedian / minimalMedian:0.00}"));
-        return 0;
     }
 
-    private static double? Time(string file, string[] args)
+    public static double Measure(string file, string[] args)
     {
-        var start = new ProcessStartInfo(file)
+        var viaDotnet = file.EndsWith(".dll", StringComparison.Ordinal);
+        var start = new ProcessStartInfo(viaDotnet ? "dotnet" : file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (viaDotnet)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+            start.ArgumentList.Add(file);
+        }
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
         }
-        var watch = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        var ms = watch.Elapsed.TotalMilliseconds;
-        if (process.ExitCode != 0)
+        foreach (var line in output.Split('\n'))
         {
-            Console.Error.WriteLine($"cold start: {file} exited with {process.ExitCode}: {output.Result}{error.Result}");
-            return null;
+            if (line.StartsWith("ready: ", StringComparison.Ordinal)
+                && double.TryParse(line.AsSpan(7, line.Length - 7 - " ms".Length), NumberStyles.Float, CultureInfo.InvariantCulture, out var ms))
+            {
+                return ms;
+            }
         }
-        return ms;
+        Console.Error.WriteLine($"start time: {Path.GetFileName(file)} {string.Join(' ', args)} printed no ready line (exit {process.ExitCode}): {error.Result.Trim()}");
+        return double.NaN;
+    }
+
+    public static void Report(string title, string gameName, string game, List<double> gameTimes, string yardstick, List<double> yardstickTimes)
+    {
+        gameTimes.Sort();
+        yardstickTimes.Sort();
+        var g = Median(gameTimes);
+        var y = Median(yardstickTimes);
+        Console.WriteLine(title);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"yardstick window",-26}{y,8:0} ({yardstickTimes[0]:0} - {yardstickTimes[^1]:0})  {yardstick}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {gameName,-26}{g,8:0} ({gameTimes[0]:0} - {gameTimes[^1]:0})  {game}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game / yardstick: {g / y:0.00}"));
+    }
+
+    private static double Median(List<double> sorted)
+    {
+        var n = sorted.Count;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[(n / 2) - 1] + sorted[n / 2]) / 2;
     }
 }

@@ -1,7 +1,9 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tessera.Desktop.Audio;
 using Tessera.Desktop.Host;
 using Tessera.Desktop.Platform;
+using Tessera.Dialogs;
 using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
@@ -14,48 +16,150 @@ namespace Tessera.Bench;
 /// One frame step of the level scene as the game runs it, on the largest shipped level: started through the
 /// start-up with every service, the HUD, the bottom bar and the controller, the countdown running and the
 /// pieces idle in the tray and on the board. A steady frame must allocate nothing.
+/// <para>
+/// Beside it, the same scene while a tray piece is dragged round the board through the pointer
+/// (<see cref="LevelDragBench"/>) and under the victory dialog once it has opened (<see cref="VictoryDialogBench"/>).
+/// </para>
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class LevelSceneBench
 {
-    private string _folder = "";
-    private SqlitePreferenceStore _store = null!;
-    private Game _game = null!;
+    private LevelSceneWorld _world = null!;
+
+    [GlobalSetup]
+    public void Setup() => _world = LevelSceneWorld.Open();
+
+    [Benchmark]
+    public void Step() => _world.Game.Step(1f / 60f);
+
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
+}
+
+/// <summary>A steady frame of the level scene while a piece taken from the board is carried round it: the pointer moves every frame.</summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class LevelDragBench
+{
+    private const int CircleFrames = 120;
+
+    private LevelSceneWorld _world = null!;
+    private Vector2 _board;
+    private int _frame;
 
     [GlobalSetup]
     public void Setup()
     {
+        _world = LevelSceneWorld.Open();
+        var game = _world.Game;
+        var mgr = PartMgr_puzzle.instance;
+        // A piece on the board: the tray's view holds none of those left in it at this layout.
+        var piece = mgr.partDict.Values.First(p => p.bIsPlace && p.tranform != null);
+        _board = mgr.gridBG!.Position;
+        game.Pointer.SetPointer(game.Camera.WorldToScreen(piece.tranform!.Position), true);
+        game.Step(1f / 60f);
+        // Round the circle twice, so every preview the path crosses has been shown once.
+        for (var i = 0; i < CircleFrames * 2; i++)
+        {
+            Step();
+        }
+        if (_world.Ctrl.operation?.curOperatePart == null)
+        {
+            throw new InvalidOperationException("the drag did not take the piece");
+        }
+    }
+
+    [Benchmark]
+    public void Step()
+    {
+        var game = _world.Game;
+        var angle = _frame++ % CircleFrames / (float)CircleFrames * MathF.Tau;
+        var at = _board + (new Vector2(MathF.Sin(angle), 1f - MathF.Cos(angle)) * 200f);
+        game.Pointer.SetPointer(game.Camera.WorldToScreen(at), true);
+        game.Step(1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
+}
+
+/// <summary>A steady frame of the level scene under the victory dialog, once its entrance is over.</summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class VictoryDialogBench
+{
+    private LevelSceneWorld _world = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = LevelSceneWorld.Open();
+        if (SceneMgr.AddNode<VictoryDialog>(VictoryDialog.Path) == null)
+        {
+            throw new InvalidOperationException("no victory dialog");
+        }
+        for (var i = 0; i < 300; i++)
+        {
+            _world.Game.Step(1f / 60f);
+        }
+    }
+
+    [Benchmark]
+    public void Step() => _world.Game.Step(1f / 60f);
+
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
+}
+
+/// <summary>
+/// The level scene on the largest shipped level, started through the start-up with every service, records in a
+/// throw-away store; the countdown running, half the pieces on their cells and the rest in the tray.
+/// </summary>
+internal sealed class LevelSceneWorld : IDisposable
+{
+    private string _folder = "";
+    private SqlitePreferenceStore _store = null!;
+
+    public Game Game { get; private set; } = null!;
+
+    public GameCtrl_puzzle Ctrl { get; private set; } = null!;
+
+    public static LevelSceneWorld Open()
+    {
+        var w = new LevelSceneWorld();
         var content = ResourceStore.FindContentRoot() ?? throw new InvalidOperationException("no content folder");
-        _folder = Path.Combine(Path.GetTempPath(), "tessera-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_folder);
-        ResourceStore.Configure(content, _folder);
+        w._folder = Path.Combine(Path.GetTempPath(), "tessera-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(w._folder);
+        ResourceStore.Configure(content, w._folder);
         MDebug.enable = false;
-        _store = SqlitePreferenceStore.OpenInFolder(_folder);
-        _game = new Game(new HostServices
+        w._store = SqlitePreferenceStore.OpenInFolder(w._folder);
+        w.Game = new Game(new HostServices
         {
             Clock = new SystemClock(),
-            Device = new DesktopDeviceInfo(_folder, _ => { }),
-            Preferences = _store,
+            Device = new DesktopDeviceInfo(w._folder, _ => { }),
+            Preferences = w._store,
             Http = null!,
             Audio = new SilentAudio(ResourceStore.ResolveFile),
             Application = new BenchApplication(),
             TextMeasure = null!,
         });
+        w.Game.Camera.SetScreenSize(new Vector2(HostOptions.DefaultWidth, HostOptions.DefaultHeight));
         var level = DropTestBench.LargestLevel(content);
         GameTemplates.RegisterAll();
         GameCtrl_puzzle.DevelopmentLevel = level;
-        StartSceneTemplate.Open(_game.Root, "GameScene");
+        StartSceneTemplate.Open(w.Game.Root, "GameScene");
         GameCtrl_puzzle? ctrl = null;
         for (var i = 0; i < 1200 && !(PartMgr_puzzle.instance.IsBuilt && DataMgr.instance.gState == GameState.Play); i++)
         {
-            _game.Step(1f / 60f);
+            w.Game.Step(1f / 60f);
             ctrl ??= SceneMgr.objCurScene?.GetComponent<GameCtrl_puzzle>();
         }
         if (ctrl?.pTime == null || DataMgr.instance.gState != GameState.Play)
         {
             throw new InvalidOperationException("the level scene did not start");
         }
+        w.Ctrl = ctrl;
         if (DataMgr.instance.tTime == 0)
         {
             // An untimed level: its clock runs all the same, so the step pays for the countdown.
@@ -81,16 +185,13 @@ public class LevelSceneBench
         PartMgr_puzzle.instance.refreshPart(false);
         for (var i = 0; i < 300; i++)
         {
-            _game.Step(1f / 60f);
+            w.Game.Step(1f / 60f);
         }
         Console.WriteLine($"// level {level}: {PartMgr_puzzle.instance.gridBGBlock.Count} cells, {PartMgr_puzzle.instance.partDict.Count} pieces, countdown at {ctrl.pTime.nTime} s");
+        return w;
     }
 
-    [Benchmark]
-    public void Step() => _game.Step(1f / 60f);
-
-    [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         MDebug.enable = true;
         _store.Dispose();

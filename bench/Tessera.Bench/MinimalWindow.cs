@@ -23,7 +23,7 @@ internal static class MinimalWindow
     public static bool Msaa { get; set; }
 
     /// <summary>The game's window flags (and MSAA when asked for).</summary>
-    public static ConfigFlags Flags => ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (Msaa ? ConfigFlags.Msaa4xHint : 0);
+    public static ConfigFlags Flags => DesktopHost.WindowFlags(unthrottled: true) | (Msaa ? ConfigFlags.Msaa4xHint : 0);
 
     /// <summary>How the yardstick is described beside its figures.</summary>
     public static string Name => Msaa ? "minimal window (4x MSAA)" : "minimal window";
@@ -54,7 +54,10 @@ internal static class MinimalWindow
     /// Unpaced frames in this process; the stopwatch ticks of each, swap included. Raylib keeps the config
     /// flags of every window a process opened, so this runs after the game's windows, never before them.
     /// </summary>
-    public static long[] TimedFrames(int frames)
+    public static long[] TimedFrames(int frames) => TimedFrames(frames, null);
+
+    /// <summary>As <see cref="TimedFrames(int)"/>, with the whole process's CPU microseconds of each frame in <paramref name="cpu"/>.</summary>
+    public static long[] TimedFrames(int frames, long[]? cpu)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(Flags);
@@ -64,10 +67,15 @@ internal static class MinimalWindow
         for (var i = 0; i < frames; i++)
         {
             var start = Stopwatch.GetTimestamp();
+            var cpuStart = cpu == null ? 0 : ProcessCpu.Microseconds();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             Raylib.EndDrawing();
             ticks[i] = Stopwatch.GetTimestamp() - start;
+            if (cpu != null)
+            {
+                cpu[i] = ProcessCpu.Microseconds() - cpuStart;
+            }
         }
         Raylib.CloseWindow();
         return ticks;

@@ -15,7 +15,7 @@ public static class Program
         }
         if (args.Length >= 1 && args[0] == MenuStart.Argument)
         {
-            return MenuStart.Run(args.Length > 1 && int.TryParse(args[1], out var runs) && runs > 0 ? runs : 10);
+            return MenuStart.Run(args.Length > 1 && int.TryParse(args[1], out var runs) && runs > 0 ? runs : 10, ValueAfter(args, "--game"), ValueAfter(args, "--yardstick"));
         }
         if (args.Length == 1 && args[0] == MenuStart.EmptyWindowArgument)
         {
@@ -26,9 +26,22 @@ public static class Program
             var levels = ValueAfter(args, "--level");
             return levels == null ? HostFrameCost.Run() : LevelFrameCost.Run(Levels(levels));
         }
+        if (args.Length >= 1 && args[0] == "--effect-frame-cost")
+        {
+            return EffectFrameCost.Run();
+        }
         if (args.Length >= 1 && args[0] == IdleCost.Argument)
         {
             return IdleCost.Run(IntAfter(args, "--level") ?? 1, IntAfter(args, "--seconds") ?? 10);
+        }
+        if (args.Length >= 1 && args[0] == ScreenTable.Argument)
+        {
+            return ScreenTable.Run();
+        }
+        if (args.Length >= 1 && args[0] == MemoryRun.Argument)
+        {
+            var (first, last) = Range(ValueAfter(args, "--levels") ?? "1-60");
+            return MemoryRun.Run(first, last);
         }
         if (args.Length >= 2 && args[0] == PictureFrameCost.Argument)
         {
@@ -36,7 +49,7 @@ public static class Program
         }
         if (args.Length >= 1 && args[0] == ColdStart.Argument)
         {
-            return ColdStart.Run(IntAfter(args, "--runs") ?? 10, ValueAfter(args, "--game"));
+            return ColdStart.Run(IntAfter(args, "--runs") ?? 10, ValueAfter(args, "--game"), ValueAfter(args, "--yardstick"));
         }
         return RunBenchmarks(args);
     }
@@ -57,6 +70,17 @@ public static class Program
 
     private static int? IntAfter(string[] args, string name) =>
         int.TryParse(ValueAfter(args, name), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
+
+    /// <summary>"A-B" (or one level "A") as its first and last level.</summary>
+    private static (int First, int Last) Range(string range)
+    {
+        var dash = range.IndexOf('-', StringComparison.Ordinal);
+        var a = dash < 0 ? range : range[..dash];
+        var b = dash < 0 ? range : range[(dash + 1)..];
+        var first = int.TryParse(a, NumberStyles.None, CultureInfo.InvariantCulture, out var f) ? Math.Max(1, f) : 1;
+        var last = int.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out var l) ? Math.Max(first, l) : first;
+        return (first, last);
+    }
 
     private static List<int> Levels(string list)
     {

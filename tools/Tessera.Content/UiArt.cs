@@ -34,6 +34,7 @@ internal static class UiArt
         Save(files, "icon_sound_off", IconSize, p => Speaker(p, off: true));
         Save(files, "icon_close", IconSize, Close);
         Save(files, "icon_stats", IconSize, Chart);
+        Save(files, "icon_video", IconSize, Video);
         Save(files, "deposit_box", 240, DepositBox);
         Save(files, "hint_finger", 160, p => Hand(p, ring: false));
         Save(files, "guide_hand", 200, p => Hand(p, ring: true));
@@ -306,6 +307,13 @@ internal static class UiArt
     }
 
     private static void Slash(Painter p) => p.Limb(Red, 90, 200, 200, 500, 500, 800, 800);
+
+    /// <summary>The mark of a button that plays a video advert: a red screen with a white play arrow.</summary>
+    private static void Video(Painter p)
+    {
+        p.Shape(Red, RoundRect(90, 210, 910, 790, 130));
+        p.Shape(White, Poly(400, 340, 400, 660, 680, 500));
+    }
 
     private static void Close(Painter p)
     {

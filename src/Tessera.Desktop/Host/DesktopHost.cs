@@ -55,6 +55,9 @@ internal sealed class DesktopHost
     /// <summary>The most game time one frame moves on (a longer stall is not caught up).</summary>
     public const float MaxFrameTime = 0.5f;
 
+    /// <summary>A frame that looks as the last one is still drawn once this long after the last drawn.</summary>
+    public const double IdleRedrawSeconds = 1.0;
+
     /// <summary>
     /// How the window is opened. It keeps running while minimised: left to itself the window library then waits
     /// for the next window event without end, so a quit signal (Ctrl+C, SIGTERM) would go unanswered until the
@@ -83,6 +86,7 @@ internal sealed class DesktopHost
             return 1;
         }
         ResourceStore.Configure(contentRoot, dataFolder);
+        NativeHeap.MapLargeBlocksApart();
         _ = Task.Run(DataMgr.WarmUpReader);
         _ = Task.Run(DB.WarmUp);
         string? fontError = $"no font at {FontFile.ResourcePath} in {contentRoot}";
@@ -234,6 +238,11 @@ internal sealed class DesktopHost
         var samples = new List<PointerSample>();
         long frame = 0;
         string? screenshotError = null;
+        var previousFrameStart = Stopwatch.GetTimestamp();
+        var lastDrawn = long.MinValue;
+        var redraw = true;
+        using var sceneCache = new SceneCache();
+        var firstChanged = 0;
         while (true)
         {
             // With --screenshot, one more frame is drawn at closing and saved.
@@ -243,7 +252,10 @@ internal sealed class DesktopHost
                 break;
             }
             var frameStart = Stopwatch.GetTimestamp();
+            var sinceLastFrame = Stopwatch.GetElapsedTime(previousFrameStart, frameStart).TotalSeconds;
+            previousFrameStart = frameStart;
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            var cpuBefore = Timings == null ? 0 : ProcessCpu.Microseconds();
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
                 remembered.ToggleFullscreen();
@@ -260,12 +272,15 @@ internal sealed class DesktopHost
                 application.Background = !focused;
                 _log(focused ? "window: back in the foreground" : "window: in the background; drawing at most " + DesktopApplication.BackgroundFrameRate + " frames a second");
                 game.SetApplicationPaused(!focused);
+                redraw = true;
             }
 
             var render = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if (render != game.Camera.ScreenSize && render.X > 0 && render.Y > 0)
             {
                 game.Camera.SetScreenSize(render);
+                redraw = true;
+                firstChanged = 0;
             }
             // While the bot plays, it alone moves the pointer (through the same pointer path).
             if (focused && bot == null && gameBot == null && !attached)
@@ -288,7 +303,7 @@ internal sealed class DesktopHost
             audio.Update();
 
             // Scripted and unpaced runs step a fixed 60th of a second, so they replay the same way on any machine.
-            var elapsed = scripted || Unthrottled ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            var elapsed = scripted || Unthrottled ? 1f / 60f : Math.Clamp((float)sinceLastFrame, 0f, MaxFrameTime);
             var stepStart = Stopwatch.GetTimestamp();
             do
             {
@@ -297,12 +312,16 @@ internal sealed class DesktopHost
                 try
                 {
                     game.Step(dt);
+                    redraw |= game.DrawList.Changed;
+                    firstChanged = Math.Min(firstChanged, game.DrawList.FirstChanged);
                 }
                 catch (Exception e)
                 {
                     // The step reports its parts' faults itself; what is left is logged, never shown to the player as a crash.
                     _log($"host: error in the game step: {e.GetType().Name}: {e.Message}");
                     gameBot?.StepFaulted(e);
+                    redraw = true;
+                    firstChanged = 0;
                 }
             }
             while (elapsed > 1e-4f);
@@ -339,16 +358,34 @@ internal sealed class DesktopHost
             }
             var stepEnd = Stopwatch.GetTimestamp();
 
-            Raylib.BeginDrawing();
-            var submitStart = Stopwatch.GetTimestamp();
-            Renderer.BeginFrame((int)render.X, (int)render.Y);
-            fonts.NewFrame();
-            textures.NewFrame();
-            renderer.Draw(game.DrawList, game.Camera);
-            var submitEnd = Stopwatch.GetTimestamp();
-
             frame++;
             var last = closing || (_options.Frames > 0 && frame >= _options.Frames);
+            // A frame that would look as the one on screen is not drawn again: the window keeps showing it, the
+            // input is read and the loop waits for the next frame. Now and then it is drawn all the same, in
+            // case the window system lost what was shown.
+            var draw = redraw || last || Stopwatch.GetElapsedTime(lastDrawn, frameStart).TotalSeconds >= IdleRedrawSeconds;
+            textures.NewFrame();
+            // The frame a screenshot is taken of waits for its pictures.
+            textures.WaitForPictures = last && _options.Screenshot != null;
+            long submitStart = 0, submitEnd = 0;
+            if (draw)
+            {
+                Raylib.BeginDrawing();
+                submitStart = Stopwatch.GetTimestamp();
+                Renderer.UsePixels((int)render.X, (int)render.Y);
+                fonts.NewFrame();
+                sceneCache.Draw(renderer, game.DrawList, game.Camera, firstChanged, (int)render.X, (int)render.Y);
+                submitEnd = Stopwatch.GetTimestamp();
+                lastDrawn = frameStart;
+                firstChanged = int.MaxValue;
+                // Text that borrowed a nearby size is drawn again once its own is made, a picture left out for its
+                // decoding once it is there, and neither is kept meanwhile.
+                redraw = fonts.Borrowed || textures.MissedThisFrame;
+                if (redraw)
+                {
+                    sceneCache.Invalidate();
+                }
+            }
             if (bot != null && _options.Frames > 0)
             {
                 var met = HostScenes.GoalMet(bot);
@@ -371,17 +408,52 @@ internal sealed class DesktopHost
                 _log(line);
                 AutoplayReported = true;
             }
-            if (last && _options.Screenshot != null)
+            if (last && _options.Screenshot != null && (!draw || textures.MissedThisFrame))
             {
-                screenshotError = SaveScreenshot(_options.Screenshot, (int)render.X, (int)render.Y);
+                // The run ended in this frame (a bot's goal met): the screenshot needs the frame drawn, whole, with
+                // every picture in it.
+                textures.WaitForPictures = true;
+                if (!draw)
+                {
+                    draw = true;
+                    Raylib.BeginDrawing();
+                }
+                Renderer.BeginFrame((int)render.X, (int)render.Y);
+                fonts.NewFrame();
+                renderer.Draw(game.DrawList, game.Camera);
             }
-            Raylib.EndDrawing();
-            if (Timings != null)
+            if (draw)
+            {
+                if (last && _options.Screenshot != null)
+                {
+                    screenshotError = SaveScreenshot(_options.Screenshot, (int)render.X, (int)render.Y);
+                }
+                Raylib.EndDrawing();
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+                var rate = application.PacedFrameRate;
+                if (rate > 0)
+                {
+                    var left = (1.0 / rate) - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+                    if (left > 0)
+                    {
+                        Thread.Sleep(TimeSpan.FromSeconds(left));
+                    }
+                }
+            }
+            if (Timings != null && draw)
             {
                 Timings.Vertices = renderer.LastVertices;
                 Timings.DrawCalls = renderer.LastDrawCalls;
             }
-            Timings?.Add(stepEnd - stepStart, submitEnd - submitStart, renderer.LastFlushTicks, Stopwatch.GetTimestamp() - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+            Timings?.Add(stepEnd - stepStart, submitEnd - submitStart, draw ? renderer.LastFlushTicks : 0, Stopwatch.GetTimestamp() - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, draw, Timings == null ? 0 : ProcessCpu.Microseconds() - cpuBefore);
+            if (_options.QuitAfterFirstFrame && draw)
+            {
+                Console.WriteLine(HostScenes.ReadyLine());
+                break;
+            }
             if (_options.QuitWhenReady && HostScenes.MenuReady())
             {
                 Console.WriteLine(HostScenes.ReadyLine());

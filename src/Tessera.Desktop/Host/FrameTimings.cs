@@ -12,7 +12,15 @@ internal sealed class FrameTimings
         Flush = new long[frames];
         Frame = new long[frames];
         Allocated = new long[frames];
+        Drawn = new bool[frames];
+        Cpu = new long[frames];
     }
+
+    /// <summary>CPU time of the whole process during the frame, in microseconds (every thread counted).</summary>
+    public long[] Cpu { get; }
+
+    /// <summary>Whether the frame was drawn (false: it looked as the last one, which stayed on screen).</summary>
+    public bool[] Drawn { get; }
 
     /// <summary>The game's frame step.</summary>
     public long[] Step { get; }
@@ -37,10 +45,12 @@ internal sealed class FrameTimings
     /// <summary>GL draw calls of the last frame recorded.</summary>
     public int DrawCalls { get; set; }
 
-    public void Add(long step, long submit, long flush, long frame, long allocated)
+    public void Add(long step, long submit, long flush, long frame, long allocated, bool drawn = true, long cpuMicroseconds = 0)
     {
         if (Count < Step.Length)
         {
+            Cpu[Count] = cpuMicroseconds;
+            Drawn[Count] = drawn;
             Step[Count] = step;
             Submit[Count] = submit;
             Flush[Count] = flush;

@@ -120,7 +120,13 @@ internal static class HostCommandLine
             Hidden = true,
         };
 
-        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, picture, pieces, autoplay, autoplayPieces, bot, seed, minutes, now, inputScript, quitWhenReady };
+        var quitAfterFirstFrame = new Option<bool>("--quit-after-first-frame")
+        {
+            Description = "Print the milliseconds from process start to the first frame shown, then quit (cold-start harness)",
+            Hidden = true,
+        };
+
+        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, picture, pieces, autoplay, autoplayPieces, bot, seed, minutes, now, inputScript, quitWhenReady, quitAfterFirstFrame };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -166,6 +172,7 @@ internal static class HostCommandLine
             InputScript = result.GetValue(inputScript),
             Now = result.GetValue(now),
             QuitWhenReady = result.GetValue(quitWhenReady),
+            QuitAfterFirstFrame = result.GetValue(quitAfterFirstFrame),
         };
     }
 

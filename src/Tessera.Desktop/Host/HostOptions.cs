@@ -64,6 +64,9 @@ internal sealed record HostOptions
     /// <summary>Print the time from process start to the main menu drawn and taking input, then quit (menu-start harness).</summary>
     public bool QuitWhenReady { get; init; }
 
+    /// <summary>Print the milliseconds from process start to the first frame shown, then quit.</summary>
+    public bool QuitAfterFirstFrame { get; init; }
+
     /// <summary>A file of scripted pointer input that replaces the mouse (window tests).</summary>
     public string? InputScript { get; init; }
 

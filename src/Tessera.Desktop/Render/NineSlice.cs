@@ -26,9 +26,10 @@ internal static class NineSlice
     /// <summary>
     /// Writes the pieces into <paramref name="quads"/> and returns their count (0: nothing to draw). Empty
     /// pieces (a zero border, a row cut away) are left out. <paramref name="uv"/> is normalised, origin
-    /// bottom left; <paramref name="textureSize"/> is the whole texture's size in pixels.
+    /// bottom left; <paramref name="textureSize"/> is the whole texture's size in pixels. Without
+    /// <paramref name="center"/> the middle piece is left out (the rim alone).
     /// </summary>
-    public static int Build(Rect rect, Rect uv, Vector2 textureSize, SliceBorder border, FillMethod method, float amount, Span<SliceQuad> quads)
+    public static int Build(Rect rect, Rect uv, Vector2 textureSize, SliceBorder border, FillMethod method, float amount, Span<SliceQuad> quads, bool center = true)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || textureSize.X <= 0 || textureSize.Y <= 0)
         {
@@ -74,7 +75,7 @@ internal static class NineSlice
             }
             for (var col = 0; col < 3; col++)
             {
-                if (!Span(xs[col], xs[col + 1], us[col], us[col + 1], cutX, out var x0, out var x1, out var u0, out var u1))
+                if ((row == 1 && col == 1 && !center) || !Span(xs[col], xs[col + 1], us[col], us[col + 1], cutX, out var x0, out var x1, out var u0, out var u1))
                 {
                     continue;
                 }

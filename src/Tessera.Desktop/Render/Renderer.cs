@@ -47,6 +47,13 @@ internal sealed class Renderer
     /// </summary>
     public static void BeginFrame(int framebufferWidth, int framebufferHeight)
     {
+        UsePixels(framebufferWidth, framebufferHeight);
+        Raylib.ClearBackground(Letterbox);
+    }
+
+    /// <summary>Drawing in framebuffer pixels, y down, over the whole target (the window or a texture).</summary>
+    public static void UsePixels(int framebufferWidth, int framebufferHeight)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -55,10 +62,15 @@ internal sealed class Renderer
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(Letterbox);
     }
 
-    public void Draw(DrawList list, Camera camera)
+    public void Draw(DrawList list, Camera camera) => Draw(list, camera, 0, list.Count);
+
+    /// <summary>
+    /// Draws the commands from <paramref name="from"/> up to <paramref name="to"/> (not included) over what is
+    /// there, with the clip in force at the first of them.
+    /// </summary>
+    public void Draw(DrawList list, Camera camera, int from, int to)
     {
         var view = ViewMatrix(camera);
         Span<Vector2> fan = stackalloc Vector2[ImageShape.MaxPoints];
@@ -69,7 +81,16 @@ internal sealed class Renderer
             Raylib.BeginShaderMode(_shader.Value);
         }
         var items = list.Items;
-        for (var i = 0; i < items.Length; i++)
+        to = Math.Min(to, items.Length);
+        if (from > 0 && from < to)
+        {
+            ref readonly var first = ref items[from];
+            if (first.Kind != DrawKind.PushClip && first.Kind != DrawKind.PopClip && first.HasClip)
+            {
+                SetClip(first.Clip, camera);
+            }
+        }
+        for (var i = from; i < to; i++)
         {
             ref readonly var cmd = ref items[i];
             switch (cmd.Kind)
@@ -110,6 +131,33 @@ internal sealed class Renderer
         }
     }
 
+    /// <summary>
+    /// Copies a texture of the framebuffer's size onto it pixel for pixel, replacing what is there (no blending:
+    /// the texture holds the colours the framebuffer would have held).
+    /// </summary>
+    public static void Blit(Texture2D texture, int width, int height)
+    {
+        // The library's own shader: a plain texture read, far cheaper per pixel than the scene shader.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // Texture rows count from the bottom, window pixels from the top.
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(0, height);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(width, height);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(width, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
     /// <summary>Stopwatch ticks the last <see cref="Draw"/> spent in its final hand-over of the batch to the GL driver.</summary>
     public long LastFlushTicks { get; private set; }
 
@@ -130,8 +178,9 @@ internal sealed class Renderer
         var image = cmd.Image!;
         var tint = image.Color;
         var alpha = tint.A * cmd.Opacity;
-        if (alpha <= 0f)
+        if (alpha <= 0f || (image.Texture != null && _textures.StillDecoding(image.Texture)))
         {
+            // A picture whose pixels are on their way shows from the next frame on, rather than hold this one up.
             return;
         }
         var rect = cmd.Node.LocalRect;
@@ -283,7 +332,7 @@ internal sealed class Renderer
     private void DrawSliced(Tessera.Platform.Image image, Rect rect, in Matrix3x2 m, Texture2D gpu, float alpha, Span<SliceQuad> slices)
     {
         var texture = image.Texture!;
-        var n = NineSlice.Build(rect, image.UvRect, new Vector2(texture.Width, texture.Height), image.SliceBorder, image.FillMethod, image.FillAmount, slices);
+        var n = NineSlice.Build(rect, image.UvRect, new Vector2(texture.Width, texture.Height), image.SliceBorder, image.FillMethod, image.FillAmount, slices, image.SliceCenter);
         if (n == 0)
         {
             return;

@@ -62,7 +62,11 @@ internal sealed class FontCache : IDisposable
     {
         _frame++;
         _loadsThisFrame = 0;
+        Borrowed = false;
     }
+
+    /// <summary>Whether text drawn since <see cref="NewFrame"/> borrowed a size near its own, which a later frame makes.</summary>
+    public bool Borrowed { get; private set; }
 
     /// <summary>The rasterised size used for a line box of <paramref name="pixels"/> (rounded to the sizes kept).</summary>
     public static int Quantize(float pixels)
@@ -98,7 +102,9 @@ internal sealed class FontCache : IDisposable
         {
             _loadsThisFrame++;
             nearest = Add(size);
+            best = 0;
         }
+        Borrowed |= best != 0;
         if (nearest < 0)
         {
             return Reference;

@@ -9,9 +9,10 @@ using Tessera.UI;
 namespace Tessera.Dialogs;
 
 /// <summary>
-/// The daily gift: three closed boxes labelled with their gold. After a short lock the player taps one; a
-/// weighted draw, not the box, decides which amount is won, the gold is granted and the day stored at once,
-/// the tapped box opens showing the amount, and a rewarded video can grant the same amount a second time.
+/// The daily gift: three closed presents, each with a "?" on its plate and the hint naming what they may hold.
+/// After a short lock the player taps one; a weighted draw, not the box, decides which amount is won, the gold
+/// is granted and the day stored at once, and the tapped box opens: only then its plate shows the amount. A
+/// rewarded video can grant the same amount a second time.
 /// Leaving the dialog before a tap keeps the gift for the next visit to the menu; leaving it later (the
 /// back key presses the collect button, at any time) loses nothing, as the gold is already in the bag.
 /// </summary>
@@ -21,6 +22,9 @@ public sealed class DailyRewardDialog : Component
 
     /// <summary>Where each box keeps its amount label.</summary>
     public const string LabelPath = "ImageR/Image/Text";
+
+    /// <summary>A closed box's plate: what it holds is known once it opens.</summary>
+    public const string ClosedLabel = "?";
 
     /// <summary>The box's skeletal stand-in: the child that carries the box art and the "choose" animations.</summary>
     public const string SpinePath = "Spine";
@@ -84,7 +88,11 @@ public sealed class DailyRewardDialog : Component
         reward = ParseReward(s_rew, tfBoxs.Length);
         for (var i = 0; i < tfBoxs.Length; i++)
         {
-            SetAmount(tfBoxs[i], reward[i, 1]);
+            SetLabel(tfBoxs[i], ClosedLabel);
+        }
+        if (ttHint?.GetComponent<Label>() is { } hint)
+        {
+            DialogStyle.SetText(hint, HintText(reward));
         }
         var pop = pDialog?.tfRoot is { } panel ? TweenMgr.ScaleMinToMax(panel, 0f, 1f, 0.01f).Duration : 0f;
         CallLater(pop + 0.6f, StartBoxes);
@@ -138,11 +146,6 @@ public sealed class DailyRewardDialog : Component
         {
             spine.Play("choose", _ => spine.Play("choose-idel"));
         }
-        var amount = reward.GetLength(0) > 0 ? reward[nSel, 1] : 0;
-        for (var i = 0; i < tfBoxs.Length; i++)
-        {
-            SetAmount(tfBoxs[i], amount);
-        }
         DB.User.DailyTime = DailyRewardCtrl.TodayText();
         for (var i = 0; i < tfBoxs.Length; i++)
         {
@@ -181,10 +184,12 @@ public sealed class DailyRewardDialog : Component
         }
     }
 
-    /// <summary>Opens the chosen box; its buttons come in when the box is open.</summary>
+    /// <summary>Opens the chosen box, which shows what it held; its buttons come in when the box is open.</summary>
     public void Finish(Node ani)
     {
         AudioMgr.I.PlaySound("get_reward");
+        var amount = reward.GetLength(0) > 0 ? reward[nSel, 1] : 0;
+        SetAmount(ani, amount);
         if (ani.GetComponent<Animator>() is not { } animator || !animator.Play("AniOpen", ShowButtons))
         {
             ShowButtons("AniOpen");
@@ -295,12 +300,30 @@ public sealed class DailyRewardDialog : Component
         }
     }
 
-    private static void SetAmount(Node box, int amount)
+    private static void SetAmount(Node box, int amount) => SetLabel(box, "x" + amount.ToString(CultureInfo.InvariantCulture));
+
+    private static void SetLabel(Node box, string text)
     {
         if (box.Find(LabelPath)?.GetComponent<Label>() is { } label)
         {
-            label.Text = "x" + amount.ToString(CultureInfo.InvariantCulture);
+            label.Text = text;
         }
+    }
+
+    /// <summary>"Tap a box to open your gift: 10, 30 or 50 gold!": the gift's amounts in row order, none of them on a box.</summary>
+    public static string HintText(int[,] rows)
+    {
+        var text = new System.Text.StringBuilder("Tap a box to open your gift: ");
+        var n = rows.GetLength(0);
+        for (var i = 0; i < n; i++)
+        {
+            if (i > 0)
+            {
+                text.Append(i == n - 1 ? " or " : ", ");
+            }
+            text.Append(rows[i, 1].ToString(CultureInfo.InvariantCulture));
+        }
+        return text.Append(" gold!").ToString();
     }
 
     /// <summary>

@@ -22,6 +22,9 @@ public sealed class FailureDialog : DialogShow
 
     public Label? ttLevel;
 
+    /// <summary>What the dialog says over a lost block-sudoku game, where a level would be named.</summary>
+    public const string SudokuTitle = "Block Sudoku";
+
     public Action? onRestart;
 
     public Action? onRevive;
@@ -45,10 +48,11 @@ public sealed class FailureDialog : DialogShow
     {
         DispatcherMgr.Emit("GamePause", true);
         AudioMgr.I?.PauseMusic();
-        // The level lost: in the level mode the one being played (a replay from the level list shows its own number).
+        // The level lost: in the level mode the one being played (a replay from the level list shows its own
+        // number); block sudoku has no levels and names the mode.
         var data = DataMgr.instance;
-        var level = data.IsLevel999 || data.getCurLevel() <= 0 ? DB.User.Curlv + 1 : data.getCurLevel();
-        ttLevel?.Text = string.Format(CultureInfo.InvariantCulture, "Level {0}", level);
+        var level = data.getCurLevel() <= 0 ? DB.User.Curlv + 1 : data.getCurLevel();
+        ttLevel?.Text = data.IsLevel999 ? SudokuTitle : string.Format(CultureInfo.InvariantCulture, "Level {0}", level);
         AudioMgr.I?.PlaySound("failure");
         base.Start();
     }

@@ -83,8 +83,29 @@ public static class GameEvents
                 .Add("GetWay", getWay)
                 .Add("IsNew", DB.Tmp.FirstDay)
                 .Send(true);
-        }, REWARD_PLACE.AdRevive);
+        }, REWARD_PLACE.AdRevive, AdGoldReward);
     }
+
+    /// <summary>The gold an advert on the victory and failure dialogs gives, as their gold buttons show it: "5-49".</summary>
+    public static string AdGoldRange { get; } = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}-{1}", DataMgr.LookADGoldMin, DataMgr.LookADGoldMax);
+
+    /// <summary>What the advert of the victory and failure dialogs' gold buttons gives, in words.</summary>
+    public static string AdGoldReward { get; } = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} to {1} gold", DataMgr.LookADGoldMin, DataMgr.LookADGoldMax);
+
+    /// <summary>Said when a prop is bought: the message of every purchase, then what was bought and for how much.</summary>
+    public const string PropBoughtText = "Congratulations to get 1 tip.";
+
+    public static string PropBoughtMessage(PropID prop, int price) => string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        "{0}\nYou bought 1 {1} for {2} gold.", PropBoughtText, PropName(prop), price);
+
+    /// <summary>A prop as the player knows it.</summary>
+    public static string PropName(PropID prop) => prop switch
+    {
+        PropID.Hint => "hint",
+        PropID.Cancel => "refresh",
+        PropID.Rotation => "rotate",
+        _ => "gold",
+    };
 
     public static string GoldMessage(int n) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "Congratulations to get {0} gold.", n);
 

@@ -236,8 +236,8 @@ public sealed class NoviceUI : Component
             max = Vector2.Max(max, at);
             cellSize = MathF.Max(cellSize, cell.tranform.Size.X * cell.tranform.LossyScale.X);
         }
-        // A dragged piece rides above the finger at its board size: the finger stops where the piece's first
-        // block lies over the first of the cells.
+        // A dragged piece grows to its board size round the point pressed (here its middle), which stays under
+        // the finger: the finger stops where the piece's first block then lies over the first of the cells.
         var tf = piece!.tranform!;
         var first = piece.blockDict.Values.First().tranform;
         var panel = tf.Parent;
@@ -247,7 +247,7 @@ public sealed class NoviceUI : Component
         }
         var blockInPiece = tf.WorldToLocal(first.Position) * piece.getScaleNormal();
         var turn = Matrix3x2.CreateRotation(tf.LocalRotation * MathF.PI / 180f);
-        var ride = Vector2.Transform(blockInPiece, turn) + Tool.part_move_OffsetPos;
+        var ride = Vector2.Transform(blockInPiece, turn);
         var rideWorld = panel.LocalToWorld(ride) - panel.LocalToWorld(Vector2.Zero);
         var spot = operation.gridBGBlock[cells[0]].tranform!.Position - rideWorld;
         var margin = new Vector2(cellSize * 1.2f);

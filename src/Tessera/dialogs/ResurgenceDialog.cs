@@ -196,7 +196,7 @@ public sealed class ResurgenceDialog : Component
                 .Send(true);
             DataMgr.instance.addResurgenceLookADLeftTimes(-1);
             UpdateLookTimes();
-        }, REWARD_PLACE.AdRevive);
+        }, REWARD_PLACE.AdRevive, string.Format(CultureInfo.InvariantCulture, "{0} gold", DataMgr.instance.GetResurgenceUILookADGold()));
     }
 
     /// <summary>The close button: declines the offer; nothing else can be chosen while the panel lifts out.</summary>

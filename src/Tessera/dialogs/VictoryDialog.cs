@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
@@ -8,21 +9,25 @@ using Tessera.UI;
 namespace Tessera.Dialogs;
 
 /// <summary>
-/// The level-mode win: records the progress once when it starts, opens half a second later with the
-/// victory sound, and leads home or to the next level (each behind an interstitial), or pays gold for an
-/// advert once. The level mode sets <see cref="onNext"/>.
+/// The level-mode win: records the progress once when it starts, opens once the win has been shown on the
+/// board (<see cref="Puzzle.WinCelebration"/>) with the victory sound and the solved picture small, and leads
+/// home or to the next level (each behind an interstitial), or pays gold for an advert once. The level mode
+/// sets <see cref="onNext"/>.
 /// </summary>
 public sealed class VictoryDialog : Component
 {
     public const string Path = "_Prefabs/VictoryDialog";
 
-    /// <summary>Seconds between the win and the panel dropping in.</summary>
-    public const float OpenDelay = 0.5f;
+    /// <summary>Seconds between the win and the panel dropping in: the board's show of the win plays first.</summary>
+    public const float OpenDelay = Puzzle.WinCelebration.Seconds + 0.05f;
 
     /// <summary>The title over a solved level made of the player's own picture.</summary>
     public const string OwnPictureTitle = "Your picture";
 
     public Label? ttLevel;
+
+    /// <summary>The well where the solved picture shows small.</summary>
+    public Node? solvedPicture;
 
     /// <summary>Starts the next level; set by the level mode.</summary>
     public Action? onNext;
@@ -53,6 +58,10 @@ public sealed class VictoryDialog : Component
         {
             user.Curlv += 1;
         }
+        if (solvedPicture != null)
+        {
+            ShowSolved(solvedPicture, Puzzle.PartMgr_puzzle.instance);
+        }
         if (show != null)
         {
             show.tfRoot?.SetActive(false);
@@ -65,6 +74,65 @@ public sealed class VictoryDialog : Component
             .Add("duration", DataMgr.instance.duration)
             .Add("IsNew", DB.Tmp.FirstDay)
             .Send(false);
+    }
+
+    /// <summary>
+    /// The board as it was solved, fitted into <paramref name="well"/>: every cell and every piece block on
+    /// its cell, as small copies of their pictures.
+    /// </summary>
+    public static void ShowSolved(Node well, Puzzle.PartMgr_puzzle mgr)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var cell in mgr.gridBGBlock.Values)
+        {
+            if (cell.tranform is { } node)
+            {
+                min = Vector2.Min(min, node.LocalPosition - (node.Size * 0.5f));
+                max = Vector2.Max(max, node.LocalPosition + (node.Size * 0.5f));
+            }
+        }
+        if (min.X >= max.X)
+        {
+            return;
+        }
+        var picture = well.AddChild("Solved");
+        var size = max - min;
+        var room = well.Size - new Vector2(40, 40);
+        var scale = MathF.Min(room.X / size.X, room.Y / size.Y);
+        picture.LocalScale = new Vector2(scale, scale);
+        picture.LocalPosition = -(min + max) * 0.5f * scale;
+        foreach (var cell in mgr.gridBGBlock.Values)
+        {
+            Copy(picture, cell.tranform, cell.tranform);
+        }
+        foreach (var piece in mgr.partDict.Values)
+        {
+            foreach (var block in piece.blockDict.Values)
+            {
+                if (mgr.gridBGBlock.TryGetValue(block.gradBlockCoord, out var cell))
+                {
+                    Copy(picture, block.tranform, cell.tranform);
+                }
+            }
+        }
+    }
+
+    private static void Copy(Node parent, Node? from, Node? at)
+    {
+        if (from?.GetComponent<Image>() is not { } source || at == null || source.Color.A <= 0)
+        {
+            return;
+        }
+        var node = parent.AddChild("Block");
+        node.LocalPosition = at.LocalPosition;
+        node.Size = at.Size;
+        var image = node.AddComponent<Image>();
+        image.Texture = source.Texture;
+        image.UvRect = source.UvRect;
+        image.Color = source.Color;
+        image.CornerRadius = source.CornerRadius;
+        image.RaycastTarget = false;
     }
 
     private void Appear()

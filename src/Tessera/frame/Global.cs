@@ -124,13 +124,27 @@ public static class Global
             .Send(true);
     }
 
+    /// <summary>What the last rewarded video asked for gives, in the player's words ("5 to 49 gold"): the house advert card says it.</summary>
+    public static string RewardOnOffer { get; private set; } = string.Empty;
+
+    /// <summary>The usual reward of a placement's video, in the player's words.</summary>
+    public static string RewardWords(REWARD_PLACE place) => place switch
+    {
+        REWARD_PLACE.AdHint => "100 gold",
+        REWARD_PLACE.AdRevive => "a revive: play on where you were",
+        REWARD_PLACE.AdDailyDouble => "your daily gift once more",
+        _ => "a reward",
+    };
+
     /// <summary>
     /// Shows a rewarded video behind the waiting overlay, with the music paused. <paramref name="callback"/>
     /// gets "succ" when the reward was earned, "close" when the video was closed before, "fail" when none
-    /// could be shown (the player is told why).
+    /// could be shown (the player is told why). <paramref name="reward"/> says what the video gives, in the
+    /// player's words (<see cref="RewardOnOffer"/>); without it the placement's usual reward is said.
     /// </summary>
-    public static void ShowRewardedVideo(Action<string>? callback, REWARD_PLACE pLACE)
+    public static void ShowRewardedVideo(Action<string>? callback, REWARD_PLACE pLACE, string? reward = null)
     {
+        RewardOnOffer = reward ?? RewardWords(pLACE);
         var place = SDKMediationAD.ConvertEnumToString(pLACE);
         var isNew = DB.Tmp?.FirstDay ?? false;
         SDKAnalytics.I.Track("Ads_Click")

@@ -416,7 +416,7 @@ public sealed class MonkeyBot : GameBot
         }
         Note("level " + Num(DataMgr.instance.curlevel) + ": piece " + Num(piece.partID) + " onto its cells");
         var start = piece.tranform.Position;
-        yield return Wait.For(Drag(start, () => PuzzleAutoplayer.PointerTarget(mgr, piece), 60f, leaveWindow: false));
+        yield return Wait.For(Drag(start, () => PuzzleAutoplayer.PointerTarget(mgr, piece, _pointer), 60f, leaveWindow: false));
         yield return Wait.For(Idle(8, 12));
     }
 

@@ -152,7 +152,7 @@ public sealed class SceneMain : Component
     {
         if (goldText != null)
         {
-            goldText.Text = gold.ToString(CultureInfo.InvariantCulture);
+            CountingNumber.Of(goldText).Show(gold);
         }
     }
 }

@@ -42,6 +42,9 @@ public sealed class TimeProgress : Component
     private string? _labelText;
     private int _labelSeconds;
 
+    /// <summary>The countdown's texts, one per whole second, made when it is set up so a running countdown allocates nothing.</summary>
+    private string?[] _labels = [];
+
     // Asked to run while play was covered: it starts once nothing covers it.
     private bool _held;
     private Action? _onCovered;
@@ -159,6 +162,7 @@ public sealed class TimeProgress : Component
         {
             return this;
         }
+        PrepareLabels((int)MathF.Ceiling(MathF.Max(n_time_max, f_time_residue)));
         SetTime(f_time_residue);
         pTweener = Tweens.Float(f_time_residue, 0, f_time_residue, SetTime)
             .SetEase(Ease.Linear)
@@ -166,6 +170,20 @@ public sealed class TimeProgress : Component
             .OnComplete(callback)
             .Paused();
         return this;
+    }
+
+    private void PrepareLabels(int seconds)
+    {
+        if (_labels.Length > seconds)
+        {
+            return;
+        }
+        var labels = new string?[seconds + 1];
+        for (var i = 0; i < labels.Length; i++)
+        {
+            labels[i] = i < _labels.Length ? _labels[i] : Helper.FormatTimer(i);
+        }
+        _labels = labels;
     }
 
     /// <summary>Shows <paramref name="f_time"/> seconds left; below 30 whole seconds the alarm shows until <see cref="Kill"/>.</summary>
@@ -189,7 +207,7 @@ public sealed class TimeProgress : Component
             if (seconds != _labelSeconds || !ReferenceEquals(textTime.Text, _labelText))
             {
                 _labelSeconds = seconds;
-                _labelText = Helper.FormatTimer(seconds);
+                _labelText = seconds >= 0 && seconds < _labels.Length ? _labels[seconds] ??= Helper.FormatTimer(seconds) : Helper.FormatTimer(seconds);
                 textTime.Text = _labelText;
             }
         }

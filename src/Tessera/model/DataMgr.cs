@@ -191,8 +191,13 @@ public sealed class DataMgr
 
     public void SetDuration(float time, bool isDirect) => duration = isDirect ? time : duration + time;
 
+    /// <summary>The least and the most gold one advert gives on the victory and failure dialogs.</summary>
+    public const int LookADGoldMin = 5;
+
+    public const int LookADGoldMax = 49;
+
     /// <summary>Gold for one advert on the victory and failure dialogs: 5 to 49.</summary>
-    public int GetLookADGold() => GameRandom.Range(5, 50);
+    public int GetLookADGold() => GameRandom.Range(LookADGoldMin, LookADGoldMax + 1);
 
     public int GetResurgenceNeedGold() => 100;
 

@@ -86,6 +86,33 @@ public sealed class PartInfo
 
     public void resetPos() => SetPos(inPanelVec3);
 
+    /// <summary>The point of the piece, in its own space, that stays under the pointer while it is dragged.</summary>
+    public Vector2 grabLocal;
+
+    /// <summary>
+    /// Takes hold of the piece at the pressed point <paramref name="world"/>: that point of the piece stays under
+    /// the pointer for the whole drag, whatever scale the piece takes on the way. A press beside the piece (the
+    /// tray picks the nearest one) holds it by the nearest point of its box.
+    /// </summary>
+    public void HoldAt(Vector2 world)
+    {
+        if (tranform == null)
+        {
+            return;
+        }
+        var box = tranform.LocalRect;
+        grabLocal = Vector2.Clamp(tranform.WorldToLocal(world), box.Min, box.Max);
+    }
+
+    /// <summary>Moves the piece so its held point (<see cref="HoldAt"/>) lies at <paramref name="world"/>.</summary>
+    public void FollowPointer(Vector2 world)
+    {
+        if (tranform != null)
+        {
+            tranform.Position += world - tranform.LocalToWorld(grabLocal);
+        }
+    }
+
     // ---- scale -----------------------------------------------------------------------------
 
     /// <summary>Tray scale: half the board's, or less where that would not fit the tray's height.</summary>
@@ -231,33 +258,33 @@ public sealed class PartInfo
     // ---- hint ------------------------------------------------------------------------------
 
     /// <summary>
-    /// Shows or hides the hint on this piece: its target cells darken and the finger loops from the piece
-    /// to the first target cell; the piece grows to 1.5 times tray scale (within the tray's height) while it is the hint target.
+    /// Shows or hides the hint on this piece: its target cells glow with the piece's own picture inside a bright
+    /// outline, and the guide hand carries a faint copy of the piece from the tray to its place, over and over
+    /// (<see cref="Puzzle.HintGlow"/>); the piece grows to 1.5 times tray scale (within the tray's height) while
+    /// it is the hint target.
     /// </summary>
     public void ShowHintTip(Node? finger, bool show)
     {
         var board = PartMgr_puzzle.instance.gridBGBlock;
-        BlockInfo? firstCell = null;
+        var cells = HintCells;
+        cells.Clear();
         foreach (var pair in blockDict)
         {
-            if (board.TryGetValue(pair.Key, out var cell))
+            if (board.TryGetValue(pair.Key, out var cell) && cell.tranform != null)
             {
-                firstCell ??= cell;
-                if (show)
-                {
-                    cell.setSlectColor();
-                }
-                else
-                {
-                    cell.setUnSelectColor();
-                }
+                cells.Add(cell);
             }
         }
         if (!show)
         {
+            if (cells.Count > 0 && cells[0].tranform!.Parent is { } boardNode)
+            {
+                Puzzle.HintGlow.HideTarget(boardNode);
+            }
             if (hintFinger != null)
             {
                 KillHintTween();
+                Puzzle.HintGlow.HideDrag(hintFinger);
                 hintFinger.SetActive(false);
             }
             hintFinger = null;
@@ -265,6 +292,7 @@ public sealed class PartInfo
         }
         KillHintTween();
         hintFinger = finger;
+        Puzzle.HintGlow.ShowTarget(this, cells);
         if (tranform != null)
         {
             StopHintScale();
@@ -276,11 +304,16 @@ public sealed class PartInfo
         }
         finger.Position = tranform.Position;
         finger.SetActive(true);
-        if (firstCell?.tranform != null)
+        if (cells.Count > 0 && blockDict.TryGetValue(cells[0].coord, out var first) && first.tranform != null && cells[0].tranform!.Parent is { } onBoard)
         {
-            Tweens.Move(finger, firstCell.tranform.Position, 1.5f).SetId(HintFingerTweenId).SetDelay(0.2f).SetLoops(-1).SetTarget(finger);
+            // Where the piece's middle lies once it is on its cells: the hand lets go there.
+            var landing = cells[0].tranform!.Position - (onBoard.LocalToWorld(first.tranform.LocalPosition) - onBoard.Position);
+            Puzzle.HintGlow.ShowDrag(this, finger, landing, HintFingerTweenId);
         }
     }
+
+    // The hinted piece's target cells, gathered again at each showing.
+    private static readonly List<BlockInfo> HintCells = new();
 
     /// <summary>
     /// Ends the hint's growth: a scale set for the piece's own sake (picked up, back in the tray, reset) wins

@@ -12,7 +12,11 @@ public static class Tool
     /// <summary>Seconds the return-to-tray move takes.</summary>
     public const float part_move_time = 0.1f;
 
-    /// <summary>A dragged piece rides this far above the pointer, in its parent's space.</summary>
+    /// <summary>
+    /// How far above a finger a dragged piece would ride on a touch screen, in its parent's space. With the
+    /// mouse a piece stays under the pointer at the point pressed (<see cref="PartInfo.HoldAt"/>), so drops
+    /// land where the player aims.
+    /// </summary>
     public static readonly Vector2 part_move_OffsetPos = new(0, 150);
 
     /// <summary>Gap between pieces in the tray.</summary>

@@ -39,16 +39,106 @@ public struct DrawCommand
 /// The frame's draw list: the live tree walked depth first, parents before children, children in order,
 /// so later commands draw on top. The same order is the pointer's hit order, last first. A node with an
 /// enabled <see cref="DrawOnTop"/> is left out of that order and drawn once its layer is done.
+/// <para>
+/// Each build also tells whether the frame would look as the last one did (<see cref="Changed"/>): the same
+/// commands, in the same places, with the same pictures, colours, texts and clips. A host may then show the
+/// last frame again instead of drawing it. Particles in flight always count as a change.
+/// </para>
 /// </summary>
 public sealed class DrawList
 {
     private DrawCommand[] _items = new DrawCommand[256];
+    private Drawn[] _drawn = new Drawn[256];
     private readonly List<Deferred> _deferred = new();
     private Node? _emitting;
+    private int _lastCount;
+    private bool _changed;
+    private int _firstChanged;
 
     private record struct Deferred(Node? Node, Node? Layer, float Opacity);
 
+    /// <summary>What one command showed: its command and the looks of its node, image and label at the time.</summary>
+    private struct Drawn
+    {
+        public DrawKind Kind;
+        public Node Node;
+        public Component? Part;
+        public Matrix3x2 World;
+        public float Opacity;
+        public Rect Clip;
+        public bool HasClip;
+        public Rect Rect;
+        public Color Color;
+        public object? Content;
+        public Rect Uv;
+        public Material? Material;
+        public FillMethod Fill;
+        public float Amount;
+        public float Radius;
+        public SliceBorder Slice;
+        public bool SliceCenter;
+        public TextAlign Align;
+
+        public static Drawn Of(in DrawCommand cmd)
+        {
+            var d = new Drawn
+            {
+                Kind = cmd.Kind,
+                Node = cmd.Node,
+                World = cmd.World,
+                Opacity = cmd.Opacity,
+                Clip = cmd.Clip,
+                HasClip = cmd.HasClip,
+                Rect = cmd.Node.LocalRect,
+            };
+            if (cmd.Image is { } im)
+            {
+                d.Part = im;
+                d.Color = im.Color;
+                d.Content = im.Texture;
+                d.Uv = im.UvRect;
+                d.Material = im.Material;
+                d.Fill = im.FillMethod;
+                d.Amount = im.FillAmount;
+                d.Radius = im.CornerRadius;
+                d.Slice = im.SliceBorder;
+                d.SliceCenter = im.SliceCenter;
+            }
+            else if (cmd.Label is { } lb)
+            {
+                d.Part = lb;
+                d.Color = lb.Color;
+                d.Content = lb.Text;
+                d.Amount = lb.FontSize;
+                d.Align = lb.Align;
+            }
+            else
+            {
+                d.Part = cmd.Particles;
+            }
+            return d;
+        }
+
+        public readonly bool Same(in Drawn o) =>
+            Kind == o.Kind && Kind != DrawKind.Particles && ReferenceEquals(Node, o.Node) && ReferenceEquals(Part, o.Part)
+            && World == o.World && Opacity == o.Opacity && Clip == o.Clip && HasClip == o.HasClip && Rect == o.Rect
+            && Color == o.Color && ReferenceEquals(Content, o.Content) && Uv == o.Uv && ReferenceEquals(Material, o.Material)
+            && Fill == o.Fill && Amount == o.Amount && Radius == o.Radius && Slice == o.Slice && SliceCenter == o.SliceCenter && Align == o.Align;
+    }
+
     public int Count { get; private set; }
+
+    /// <summary>
+    /// False when the last <see cref="Build"/> gave what the one before it gave, so the frame would look the
+    /// same; true after the first build and whenever anything drawn moved, changed or came or went.
+    /// </summary>
+    public bool Changed { get; private set; } = true;
+
+    /// <summary>
+    /// The index of the first command that differs from the last build (<see cref="Count"/> when none does): the
+    /// commands before it would draw the same pixels as last time.
+    /// </summary>
+    public int FirstChanged { get; private set; }
 
     public ref DrawCommand this[int index] => ref _items[index];
 
@@ -57,11 +147,20 @@ public sealed class DrawList
     public void Build(Node root)
     {
         Count = 0;
+        _changed = false;
         _deferred.Clear();
         Walk(root, 1f, default, false);
         // What waits for a layer that was not walked draws last of all.
         EmitDeferred(null, default, false);
         _deferred.Clear();
+        Changed = _changed || Count != _lastCount;
+        FirstChanged = _changed ? _firstChanged : Count;
+        // What the last frame drew is not kept alive by the record of it.
+        for (var i = Count; i < _lastCount; i++)
+        {
+            _drawn[i] = default;
+        }
+        _lastCount = Count;
     }
 
     /// <summary>Draws the nodes waiting for <paramref name="layer"/> (all that wait, for none), free of the clip in force.</summary>
@@ -194,6 +293,17 @@ public sealed class DrawList
         if (Count == _items.Length)
         {
             Array.Resize(ref _items, _items.Length * 2);
+            Array.Resize(ref _drawn, _items.Length);
+        }
+        var drawn = Drawn.Of(cmd);
+        if (Count >= _lastCount || !drawn.Same(_drawn[Count]))
+        {
+            if (!_changed)
+            {
+                _firstChanged = Count;
+            }
+            _changed = true;
+            _drawn[Count] = drawn;
         }
         _items[Count++] = cmd;
     }

@@ -87,6 +87,11 @@ public interface ITexturePixels
 
     /// <summary>True once drawing the texture costs no more than handing it to the GPU.</summary>
     bool IsReady(Texture texture);
+
+    /// <summary>The game no longer needs the texture; the host may drop its pixels once nothing draws it.</summary>
+    void Release(Texture texture)
+    {
+    }
 }
 
 /// <summary>

@@ -62,6 +62,12 @@ public sealed class Image : Component
     /// </summary>
     public SliceBorder SliceBorder { get; set; }
 
+    /// <summary>
+    /// Whether a sliced image draws its middle piece (true by default). A layer under a face that always covers
+    /// its middle (a panel's shadow, its depth) leaves it out: only its rim shows, so only its rim is shaded.
+    /// </summary>
+    public bool SliceCenter { get; set; } = true;
+
     /// <summary>Sizes the node to the sprite's natural size.</summary>
     public void SetNativeSize()
     {

@@ -233,6 +233,24 @@ public static class ResourceStore
     }
 
     /// <summary>
+    /// Lets go of a texture (a level's pictures once it is left): the store forgets it and the host may drop its
+    /// pixels once nothing draws it. Loading it again later reads it afresh.
+    /// </summary>
+    public static void ReleaseTexture(Texture texture)
+    {
+        foreach (var (path, loaded) in Textures)
+        {
+            if (loaded == texture)
+            {
+                Textures.Remove(path);
+                Sprites.Remove(path);
+                break;
+            }
+        }
+        Pixels?.Release(texture);
+    }
+
+    /// <summary>
     /// The texture of a PNG file anywhere on disk (a level the game made in the data folder), sized from its
     /// header and cached by its full path like a packaged one; none when missing or not a PNG.
     /// </summary>

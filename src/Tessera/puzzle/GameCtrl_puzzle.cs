@@ -31,7 +31,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
     /// <summary>Seconds left after a revive, whatever the level's limit.</summary>
     public const int ReviveSeconds = 90;
 
-    public const string HintBoughtMessage = "Congratulations to get 1 tip.";
+    public const string HintBoughtMessage = GameEvents.PropBoughtText;
 
     public Node? shapesNode;
     public Node? baseShapesNode;
@@ -142,7 +142,11 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         }
     }
 
-    protected override void OnDestroy() => DataMgr.instance.Clear();
+    protected override void OnDestroy()
+    {
+        DataMgr.instance.Clear();
+        PartMgr_puzzle.instance.ReleasePictures();
+    }
 
     // ---- level start ---------------------------------------------------------------------------
 
@@ -275,8 +279,14 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             MDebug.LogError("无部件了");
             return;
         }
-        if (hintFinger != null && hintFinger.ActiveSelf)
+        if (ShownHint() is { } shown)
         {
+            // A hint already shows: asked for again, it pulses (nothing is spent).
+            if (!isFree && shapesNode != null)
+            {
+                AudioMgr.I?.PlaySound("prop_hint");
+                HintGlow.Pulse(shown, shapesNode);
+            }
             return;
         }
         AudioMgr.I?.PlaySound("prop_hint");
@@ -293,7 +303,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
                 }
                 bag.Modify(PropID.Money, -BUYHINTMONEY, true);
                 bag.Modify(PropID.Hint, 1, true);
-                Global.CreateMsgBox(HintBoughtMessage);
+                Global.CreateMsgBox(GameEvents.PropBoughtMessage(PropID.Hint, BUYHINTMONEY));
                 return;
             }
             bag.Modify(PropID.Hint, -1, true);
@@ -304,6 +314,19 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         {
             target.ShowHintTip(hintFinger, true);
         }
+    }
+
+    /// <summary>The piece the hint shows on, or none.</summary>
+    private static PartInfo? ShownHint()
+    {
+        foreach (var part in PartMgr_puzzle.instance.partDict.Values)
+        {
+            if (part.hintFinger != null)
+            {
+                return part;
+            }
+        }
+        return null;
     }
 
     private void OnGoldBought(bool bought)
@@ -344,8 +367,14 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             DB.Stats.LevelSolved(data.curlevel, data.duration);
         }
         SaveGame();
-        // The clock stops with the win: a time-out in the half second before the dialog opens is no loss.
+        // The clock stops with the win: a time-out in the moment before the dialog opens is no loss.
         pTime?.Pause();
+        // The solved picture shows whole for a moment, shining, before the dialog drops in over it.
+        if (shapesNode != null)
+        {
+            var mgr = PartMgr_puzzle.instance;
+            WinCelebration.Play(shapesNode, boardFrame, mgr.gridBGBlock, mgr.partDict);
+        }
         var dialog = SceneMgr.AddNode<VictoryDialog>(VictoryDialog.Path);
         dialog?.onNext = _next;
     }
@@ -526,7 +555,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         {
             // The bag announces a change before it stores it, so a new count of 0 is shown as given.
             var gold = newGold >= 0 ? newGold : DB.Bag.GetProp(PropID.Money);
-            Text_gold.Text = gold.ToString(CultureInfo.InvariantCulture);
+            CountingNumber.Of(Text_gold).Show(gold);
         }
     }
 

@@ -205,6 +205,7 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
         if (ev.NodeUnderPointer != null && curOperatePart == null)
         {
             curOperatePart = getTouchPart(ev);
+            curOperatePart?.HoldAt(ev.PressWorldPosition);
         }
     }
 
@@ -307,9 +308,8 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
         {
             setPartPlaceSuccess(piece, false);
         }
-        var node = piece.tranform;
         Lift(piece);
-        node.LocalPosition = (node.Parent != null ? _getPos(ev, node.Parent) : ev.WorldPosition) + Tool.part_move_OffsetPos;
+        piece.FollowPointer(ev.WorldPosition);
         bIsTouchMovePart = true;
         checkPartCanPlace(piece);
     }

@@ -60,6 +60,9 @@ public sealed class PartMgr_puzzle
     private Component? _gameCtrl;
     private Routine? _build;
 
+    /// <summary>The pictures of the level built last, let go of when the level is left.</summary>
+    private readonly List<Texture> _pictures = new(2);
+
     /// <summary>True once the build routine has made every piece and laid out the tray.</summary>
     public bool IsBuilt { get; private set; }
 
@@ -140,6 +143,8 @@ public sealed class PartMgr_puzzle
         {
             pieceTexture = LevelTexture(levelID, data.fillblock);
         }
+        KeepPicture(textureSlot);
+        KeepPicture(picture ? pieceTexture : null);
         BG.SetActive(false);
         shapdeNoe.SetActive(false);
         for (var i = 0; i < PictureWaitFrames && !PicturesReady(textureSlot, pieceTexture, picture); i++)
@@ -495,8 +500,30 @@ public sealed class PartMgr_puzzle
     public Dictionary<CellCoord, BlockInfo> getBGBlockDict() => gridBGBlock;
 
     /// <summary>Destroys every piece and cell and empties both tables (a build still running stops).</summary>
+    private void KeepPicture(Texture? texture)
+    {
+        if (texture != null && !_pictures.Contains(texture))
+        {
+            _pictures.Add(texture);
+        }
+    }
+
+    /// <summary>
+    /// Lets go of the level's own pictures (the shared block colours stay): they leave memory once no frame
+    /// draws them, unless the next level loads them again first.
+    /// </summary>
+    public void ReleasePictures()
+    {
+        foreach (var texture in _pictures)
+        {
+            ResourceStore.ReleaseTexture(texture);
+        }
+        _pictures.Clear();
+    }
+
     public void Clear()
     {
+        ReleasePictures();
         if (_build != null)
         {
             _gameCtrl?.StopRoutine(_build);

@@ -159,7 +159,7 @@ public sealed class PuzzleAutoplayer : Component
         var lift = start + new Vector2(0, 40);
         Pointer(lift, true);
         yield return Wait.Frame;
-        var target = PointerTarget(mgr, piece);
+        var target = PointerTarget(mgr, piece, lift);
         var distance = Vector2.Distance(lift, target);
         var steps = Math.Max(2, (int)MathF.Ceiling(distance / CarryStep));
         for (var i = 1; i <= steps; i++)
@@ -174,23 +174,20 @@ public sealed class PuzzleAutoplayer : Component
     }
 
     /// <summary>
-    /// Where the pointer must be for the piece, held at board scale, to lie over its own cells: its first
-    /// block's cell, less the block's offset in the piece and the lift above the pointer.
+    /// Where the pointer must go for the piece, lifted and held at <paramref name="pointer"/>, to lie over its
+    /// own cells: its first block's cell, less where that block lies from the pointer now (the piece keeps
+    /// its place under the pointer for the whole drag).
     /// </summary>
-    internal static Vector2 PointerTarget(PartMgr_puzzle mgr, PartInfo piece)
+    internal static Vector2 PointerTarget(PartMgr_puzzle mgr, PartInfo piece, Vector2 pointer)
     {
-        var tray = mgr.Panel_content_part!;
-        var trayScale = tray.LossyScale;
         foreach (var block in piece.blockDict.Values)
         {
             if (block.tranform == null || !mgr.gridBGBlock.TryGetValue(block.coord, out var cell) || cell.tranform == null)
             {
                 continue;
             }
-            var offset = block.tranform.LocalPosition * piece.placeParentScale * trayScale;
-            var centre = cell.tranform.Position - offset;
-            return centre - (Tool.part_move_OffsetPos * trayScale);
+            return cell.tranform.Position - (block.tranform.Position - pointer);
         }
-        return piece.tranform!.Position;
+        return pointer;
     }
 }

@@ -254,6 +254,9 @@ public sealed class HouseAdSdk : IAdMediationSdk
         _layer.PlaceBanner();
     }
 
+    /// <summary>The card's line that says what watching it gives.</summary>
+    public const string RewardName = "Reward";
+
     private void OpenCard(HouseAdLayer layer, bool rewarded, string placement)
     {
         var card = layer.Node.AddChild(CardName);
@@ -269,7 +272,9 @@ public sealed class HouseAdSdk : IAdMediationSdk
         {
             DialogStyle.Sliced(panel, "Picture", new Vector2(0, 60), new Vector2(720, 720), picture, default, Color.White);
         }
-        DialogStyle.Text(panel, "Where", new Vector2(0, -380), new Vector2(800, 60), placement, DialogStyle.BodyFontSize * 0.6f, DialogStyle.BodyText, shadow: false);
+        // What the player earns by watching, in words; an interstitial gives nothing and says so.
+        var offer = rewarded ? "Watch to the end to get " + Global.RewardOnOffer + "." : "An advert: close it once the count ends.";
+        DialogStyle.SetText(DialogStyle.Text(panel, RewardName, new Vector2(0, -375), new Vector2(800, 90), string.Empty, DialogStyle.BodyFontSize * 0.6f, DialogStyle.BodyText, shadow: false), offer);
         var countdown = DialogStyle.Text(panel, CountdownName, new Vector2(0, -480), new Vector2(800, 90), "", DialogStyle.BodyFontSize, DialogStyle.BodyText, shadow: false);
         var close = DialogStyle.CloseButton(panel, panelSize);
         close.bPlaySound = false;

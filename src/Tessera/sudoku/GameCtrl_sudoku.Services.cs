@@ -1,6 +1,7 @@
 using DataCenter;
 using Tessera.Dialogs;
 using Tessera.Frame;
+using Tessera.Model;
 using Tessera.Services;
 using Tessera.UI;
 
@@ -97,7 +98,7 @@ public sealed partial class GameCtrl_sudoku
         failure.onRevive = _revive;
         failure.onHome = GiveUp;
         failure.ShowScore(DB.DataSudoku?.CurScore ?? 0, DB.DataSudoku?.BestScore ?? 0);
-        failure.ShowADScore(5, 50);
+        failure.ShowADScore(DataMgr.LookADGoldMin, DataMgr.LookADGoldMax);
         failure.Show(baseShapesNode?.ChildCount ?? 0, GameType);
         // Lost, not over: the advert revive is still to be had, so the game is kept with its revive offer used.
         SaveGame();

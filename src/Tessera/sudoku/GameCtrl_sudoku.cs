@@ -235,7 +235,7 @@ public sealed partial class GameCtrl_sudoku : Component
         {
             bag.Modify(PropID.Money, -BUYHINTMONEY, true);
             bag.Modify(prop, 1, true);
-            MessageBox("Congratulations to get 1 tip.");
+            MessageBox(GameEvents.PropBoughtMessage(prop, BUYHINTMONEY));
             return;
         }
         OpenPropDialog();

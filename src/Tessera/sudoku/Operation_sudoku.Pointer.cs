@@ -7,7 +7,7 @@ namespace Tessera.Sudoku;
 
 /// <summary>
 /// The pointer half of block sudoku's input: pick a piece (in the tray, in the deposit box, or the tray
-/// piece nearest a press on the touch panel), lift it above the finger and drag it while the board shows
+/// piece nearest a press on the touch panel), lift it to board size with the pressed point under the pointer and drag it while the board shows
 /// where it would land; on release place it, park it in the deposit box or send it home. A tap re-checks the
 /// piece and, in rotation state, turns it a quarter turn.
 /// </summary>
@@ -65,13 +65,17 @@ public sealed partial class Operation_sudoku : IPointerDownHandler, IPointerUpHa
         }
         curOperatePart = getTouchPart(ev);
         var piece = curOperatePart;
-        if (piece?.tranform == null || piece.IsRotationState())
+        if (piece?.tranform == null)
         {
             return;
         }
-        var parent = piece.tranform.Parent;
-        piece.tranform.LocalPosition = (parent != null ? _getPos(ev, parent) : ev.WorldPosition) + Tool.part_move_OffsetPos;
+        piece.HoldAt(ev.PressWorldPosition);
+        if (piece.IsRotationState())
+        {
+            return;
+        }
         piece.setScaleNormal();
+        piece.FollowPointer(ev.WorldPosition);
     }
 
     /// <summary>The piece a press picks, or none.</summary>
@@ -153,15 +157,13 @@ public sealed partial class Operation_sudoku : IPointerDownHandler, IPointerUpHa
         {
             setPartPlaceSuccess(piece, false);
         }
-        var node = piece.tranform;
-        node.SetAsLastSibling();
-        var parent = node.Parent;
-        node.LocalPosition = (parent != null ? _getPos(ev, parent) : ev.WorldPosition) + Tool.part_move_OffsetPos;
+        piece.tranform.SetAsLastSibling();
         if (piece.IsRotationState())
         {
             piece.showRotationIcon(false);
             piece.setScaleNormal();
         }
+        piece.FollowPointer(ev.WorldPosition);
         bIsTouchMovePart = true;
         checkPartCanPlace(piece);
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
+using Tessera.UI;
 
 namespace Tessera.Sudoku;
 
@@ -68,7 +69,6 @@ public sealed partial class Operation_sudoku : Component
     public Dictionary<int, List<BlockInfo>> canEliminateBgBlockDict = new();
 
     public Node? Text_score;
-    public Node? Text_score_last;
 
     /// <summary>Score and clear count of the last committed placement (the bot's and the tests' check).</summary>
     public int lastPlacementScore;
@@ -444,13 +444,18 @@ public sealed partial class Operation_sudoku : Component
         }
     }
 
-    /// <summary>One point per block; each block moves onto its cell, drawn above the cells, lower rows on top.</summary>
+    /// <summary>One point per block, rising from the piece; each block moves onto its cell, drawn above the cells, lower rows on top.</summary>
     public void putPartBlockToBGgrad(PartInfo part)
     {
         var n = part.blockDict.Count;
         if (n > 0)
         {
-            flyScore(n);
+            var centre = Vector2.Zero;
+            foreach (var block in part.blockDict.Values)
+            {
+                centre += block.tranform?.Position ?? Vector2.Zero;
+            }
+            flyScore(n, centre / n);
         }
         part.SetGray(false);
         var board = placedSuccParentNode;
@@ -622,7 +627,9 @@ public sealed partial class Operation_sudoku : Component
 
     /// <summary>
     /// Clears the groups in the table: the board changes at once, every cleared block's effect starts at once,
-    /// and the block images go one every 0.05 s.
+    /// and the block images go one every 0.05 s. With <paramref name="bHaveScore"/> each group's score rises
+    /// from the middle of that group, one after another with the clear sound; two groups or more add their
+    /// word over the board ("Double!") and the board gives a short pulse.
     /// </summary>
     public void eliminateBlock(bool bHaveScore)
     {
@@ -632,13 +639,24 @@ public sealed partial class Operation_sudoku : Component
             return;
         }
         var score = ClearScore(k);
-        PlaySound?.Invoke(ClearSound);
+        if (bHaveScore)
+        {
+            AddScore(score);
+        }
         var sequence = Tweens.Sequence().SetTarget(Node);
+        var g = 0;
         foreach (var group in canEliminateBgBlockDict.Values)
         {
+            var centre = Vector2.Zero;
+            var cells = 0;
             for (var i = 0; i < group.Count; i++)
             {
                 var cell = group[i];
+                if (cell.tranform != null)
+                {
+                    centre += cell.tranform.Position;
+                    cells++;
+                }
                 var b = cell.putBlock;
                 if (b == null)
                 {
@@ -658,12 +676,86 @@ public sealed partial class Operation_sudoku : Component
                 sequence.AppendInterval(ClearStepSeconds);
                 sequence.AppendCallback(b.clearAndRemoveBlock);
             }
+            var delay = g * GroupLabelStepSeconds;
+            if (g == 0)
+            {
+                PlaySound?.Invoke(ClearSound);
+            }
+            else
+            {
+                Tweens.DelayedCall(delay, PlayClearSound).SetTarget(Node);
+            }
+            if (bHaveScore && cells > 0)
+            {
+                Pops?.Show(PlusText(score / k), centre / cells, DialogStyle.ScorePopFontSize, DialogStyle.ScorePop, delay);
+            }
+            g++;
         }
-        if (bHaveScore)
+        if (bHaveScore && k >= 2)
         {
-            flyScore(score);
+            var word = ClearWord(k);
+            var at = placedSuccParentNode?.Position ?? Node.Position;
+            Pops?.Show(word, at + new Vector2(0, ClearWordRise), DialogStyle.ClearWordFontSize, DialogStyle.ClearWord, k * GroupLabelStepSeconds);
+            PulseBoard();
         }
         ReturnGroups();
+    }
+
+    /// <summary>Seconds between the scores of two groups cleared at once.</summary>
+    public const float GroupLabelStepSeconds = 0.12f;
+
+    /// <summary>How far above the board's middle the word of a multiple clear pops up.</summary>
+    public const float ClearWordRise = 160f;
+
+    /// <summary>The word a clear of <paramref name="groups"/> groups at once earns ("Double!" for two), or none for one.</summary>
+    public static string ClearWord(int groups) => groups switch
+    {
+        <= 1 => string.Empty,
+        2 => "Double!",
+        3 => "Triple!",
+        4 => "Quadruple!",
+        _ => string.Format(CultureInfo.InvariantCulture, "Combo x{0}!", groups),
+    };
+
+    private static void PlayClearSound() => PlaySound?.Invoke(ClearSound);
+
+    private static readonly string[] PlusTexts = new string[64];
+
+    /// <summary>"+15": the points a pop shows (made once for each small number).</summary>
+    public static string PlusText(int points)
+    {
+        if (points >= 0 && points < PlusTexts.Length)
+        {
+            return PlusTexts[points] ??= "+" + points.ToString(CultureInfo.InvariantCulture);
+        }
+        return "+" + points.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Seconds of the board's pulse after a multiple clear.</summary>
+    public const float PulseSeconds = 0.24f;
+
+    /// <summary>The board and its frame swell a little and settle back.</summary>
+    private void PulseBoard()
+    {
+        var board = placedSuccParentNode;
+        if (board == null)
+        {
+            return;
+        }
+        Pulse(board);
+        if (board.Parent?.FindChildByName(Templates.SudokuSceneTemplate.BoardFrameName) is { } frame)
+        {
+            Pulse(frame);
+        }
+    }
+
+    private static void Pulse(Node node)
+    {
+        Tweens.Kill(node);
+        node.LocalScale = Vector2.One;
+        Tweens.Sequence().SetTarget(node)
+            .Append(Tweens.Scale(node, 1.035f, PulseSeconds * 0.35f).SetEase(Ease.OutQuad).SetTarget(node))
+            .Append(Tweens.Scale(node, 1f, PulseSeconds * 0.65f).SetEase(Ease.InOutQuad).SetTarget(node));
     }
 
     /// <summary>Where clear effects are drawn: above the board and its blocks.</summary>
@@ -671,43 +763,49 @@ public sealed partial class Operation_sudoku : Component
 
     public const string EffectLayerName = "EffectLayer";
 
-    /// <summary>Adds to the score and floats a label with it; a label right after another starts lower and rises further.</summary>
-    public void flyScore(int score)
+    /// <summary>The layer the scores rise on, above the clear effects (made on first use where the scene has none).</summary>
+    public const string ScoreLayerName = "ScoreLayer";
+
+    private FloatingText? _pops;
+
+    private FloatingText? Pops
+    {
+        get
+        {
+            if (_pops is { IsDestroyed: false })
+            {
+                return _pops;
+            }
+            var layer = Node.FindChildByName(ScoreLayerName);
+            if (layer == null)
+            {
+                layer = Node.AddChild(ScoreLayerName);
+                layer.Size = Camera.DesignSize;
+            }
+            _pops = layer.GetOrAddComponent<FloatingText>();
+            return _pops;
+        }
+    }
+
+    /// <summary>Adds to the score shown at the top.</summary>
+    private void AddScore(int score)
     {
         _scoreAdded += score;
         topScoreCtrl_Sudoku?.AddCurScore(score);
+    }
+
+    /// <summary>Adds to the score and pops it up over the board's middle.</summary>
+    public void flyScore(int score)
+    {
         Text_score ??= Node.Find(ScoreLabelPath);
-        if (Text_score == null)
-        {
-            return;
-        }
-        var clone = Text_score.Clone();
-        clone.SetParent(Text_score.Parent, false);
-        clone.LocalPosition = Text_score.LocalPosition;
-        var rise = 200f;
-        if (Text_score_last != null && !Text_score_last.IsDestroyed && Text_score_last.LocalPosition.Y - clone.LocalPosition.Y < 50)
-        {
-            clone.LocalPosition -= new Vector2(0, 100);
-            rise = 300f;
-        }
-        clone.SetActive(true);
-        var label = clone.GetComponent<Label>();
-        if (label != null)
-        {
-            label.Text = score.ToString(CultureInfo.InvariantCulture);
-        }
-        var sequence = Tweens.Sequence().SetTarget(clone);
-        sequence.Append(Tweens.LocalMoveY(clone, clone.LocalPosition.Y + rise, rise / 200f).SetTarget(clone));
-        if (label != null)
-        {
-            sequence.Append(Tweens.Fade(label, 0f, 0.5f).SetTarget(clone));
-        }
-        sequence.AppendCallback(() =>
-        {
-            clone.Destroy();
-            Text_score_last = null;
-        });
-        Text_score_last = clone;
+        flyScore(score, Text_score?.Position ?? placedSuccParentNode?.Position ?? Node.Position);
+    }
+
+    /// <summary>Adds to the score and pops "+score" up at the world point <paramref name="world"/>.</summary>
+    public void flyScore(int score, Vector2 world)
+    {
+        AddScore(score);
+        Pops?.Show(PlusText(score), world, DialogStyle.ScorePopFontSize * 0.8f, DialogStyle.ScorePop);
     }
 
     // ---- completion preview --------------------------------------------------------------------

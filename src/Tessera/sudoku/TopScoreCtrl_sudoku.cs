@@ -1,6 +1,7 @@
 using System.Globalization;
 using DataCenter;
 using Tessera.Platform;
+using Tessera.UI;
 
 namespace Tessera.Sudoku;
 
@@ -14,7 +15,6 @@ public sealed class TopScoreCtrl_sudoku : Component
     // The last numbers shown, so a label's text is only rebuilt when its number changes.
     private int _shownCur = -1;
     private int _shownBest = -1;
-    private int _shownGold = -1;
 
     public void Init()
     {
@@ -51,7 +51,11 @@ public sealed class TopScoreCtrl_sudoku : Component
     public void UpateGold(int NewMoney)
     {
         var gold = NewMoney >= 0 ? NewMoney : DB.Bag?.GetProp(PropID.Money) ?? 0;
-        Show(Text_gold, gold, ref _shownGold);
+        if (Text_gold != null)
+        {
+            // The gold counts to its new amount.
+            CountingNumber.Of(Text_gold).Show(gold);
+        }
     }
 
     public void restart()

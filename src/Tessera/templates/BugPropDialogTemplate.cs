@@ -20,6 +20,7 @@ public static class BugPropDialogTemplate
         DialogStyle.Picture(panel, "IconGold", new Vector2(0, 220), new Vector2(150, 150), DialogArt.Icon("gold"), DialogStyle.Gold);
         DialogStyle.Body(panel, new Vector2(0, 10), new Vector2(700, 190), "Not enough gold. Watch a video to get 100 gold?");
         var ad = DialogStyle.PrimaryButton(panel, "BtnAd", "Watch", new Vector2(0, -260));
+        DialogStyle.VideoMark(ad);
         ad.onClick = dialog.ClickAd;
         var close = DialogStyle.CloseButton(panel, PanelSize);
         close.onClick = show.ClickClose;

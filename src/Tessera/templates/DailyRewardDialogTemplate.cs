@@ -48,7 +48,7 @@ public static class DailyRewardDialogTemplate
         }
         dialog.tfBoxs = boxes;
 
-        dialog.ttHint = DialogStyle.Text(panel, "Hint", new Vector2(0, -290), new Vector2(860, 80), "Tap a box to open your gift!", DialogStyle.BodyFontSize, DialogStyle.BodyText, shadow: false).Node;
+        dialog.ttHint = DialogStyle.Text(panel, "Hint", new Vector2(0, -290), new Vector2(860, 80), "Tap a box to open your gift!", DialogStyle.BodyFontSize * 0.85f, DialogStyle.BodyText, shadow: false).Node;
 
         // Collect comes before the video button: a tap on the first button that takes one collects.
         var get = DialogStyle.SecondaryButton(panel, "BtnGet", "Collect", new Vector2(0, -460));
@@ -57,7 +57,8 @@ public static class DailyRewardDialogTemplate
         show.func_callback_close = dialog.FreshMoney;
         get.Node.SetActive(false);
         dialog.btnGet = get;
-        var ad = DialogStyle.PrimaryButton(panel, "BtnAd", "Double x2", new Vector2(0, -290));
+        var ad = DialogStyle.PrimaryButton(panel, "BtnAd", "Double x2", new Vector2(0, -290), new Vector2(480, DialogStyle.ButtonSize.Y));
+        DialogStyle.VideoMark(ad);
         ad.onClick = dialog.ClickBtnAdv;
         ad.Node.SetActive(false);
         dialog.btnAd = ad;

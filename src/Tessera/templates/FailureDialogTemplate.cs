@@ -31,13 +31,16 @@ public static class FailureDialogTemplate
             DialogStyle.IconButton(panel, "BtnStats", new Vector2(330, 205), DialogStyle.Round, DialogArt.Icon("stats"), "#", 100f).onClick = StatsDialog.ClickOpen;
         }
         var revive = DialogStyle.PrimaryButton(panel, "BtnRevive", "Revive", new Vector2(0, 60), new Vector2(520, 132));
+        DialogStyle.VideoMark(revive);
         revive.onClick = dialog.ClickRevive;
-        var gold = DialogStyle.SecondaryButton(panel, "BtnLookAD", "Gold  +", new Vector2(0, -110), new Vector2(520, 132));
-        DialogStyle.Picture(gold.Node, "IconGold", new Vector2(200, 5), new Vector2(76, 76), DialogArt.Icon("gold"), DialogStyle.Gold);
+        // The gold button shows what its advert gives; in block sudoku the game sets that text (ShowADScore).
+        var gold = DialogStyle.SecondaryButton(panel, "BtnLookAD", GameEvents.AdGoldRange, new Vector2(0, -110), new Vector2(520, 132));
+        DialogStyle.VideoMark(gold);
+        DialogStyle.Picture(gold.Node, "IconGold", new Vector2(195, 5), new Vector2(76, 76), DialogArt.Icon("gold"), DialogStyle.Gold);
         gold.onClick = dialog.ClickLookAD;
         if (sudoku)
         {
-            dialog.TextSudokuGame_ADScore = DialogStyle.Text(gold.Node, "TextSudokuGame_ADScore", new Vector2(0, -100), new Vector2(300, 60), "5-50", DialogStyle.SmallFontSize, DialogStyle.BodyText, shadow: false);
+            dialog.TextSudokuGame_ADScore = gold.Node.FindChildByName("Text")!.GetComponent<Label>();
         }
         var home = DialogStyle.SecondaryButton(panel, "BtnHome", "Home", new Vector2(-200, -330), new Vector2(340, 132));
         home.onClick = dialog.ClickBtnHome;

@@ -56,7 +56,8 @@ public static class LevelSceneTemplate
         var hint = DialogStyle.IconButton(bottom, "BtnHint", new Vector2(-110, 0), DialogStyle.Round, DialogArt.Icon("hint"), "?", diameter: BottomButtonSize);
         hint.onClick = bar.ClickHint;
         bar.Text_hint = DialogStyle.Badge(hint.Node, "Count", new Vector2(46, 40), "3", 56);
-        bar.goHintBuy = DialogStyle.Badge(hint.Node, "Buy", new Vector2(46, 40), "+", 56).Node.Parent;
+        // With none left the badge gives the price one costs.
+        bar.goHintBuy = DialogStyle.PriceTag(hint.Node, "Buy", new Vector2(30, 52), 100, 52).Node.Parent;
         bar.goHintBuy!.SetActive(false);
         var withdraw = DialogStyle.IconButton(bottom, "BtnReCall", new Vector2(110, 0), DialogStyle.Round, DialogArt.Icon("refresh"), "<", diameter: BottomButtonSize);
         withdraw.onClick = bar.ClickReCall;

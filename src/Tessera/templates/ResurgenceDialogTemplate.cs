@@ -26,10 +26,11 @@ public static class ResurgenceDialogTemplate
 
         var cont = DialogStyle.PrimaryButton(panel, "BtnContinue", "Continue", new Vector2(0, -90), new Vector2(560, 140));
         cont.onClick = dialog.ClickBtnContiune;
-        DialogStyle.Picture(cont.Node, "IconGold", new Vector2(-150, -100), new Vector2(56, 56), DialogArt.Icon("gold"), DialogStyle.Gold);
-        dialog.Text_needGold = DialogStyle.Text(cont.Node, "Text_needGold", new Vector2(-60, -100), new Vector2(120, 60), "100", DialogStyle.SmallFontSize, DialogStyle.BodyText, shadow: false);
+        // Its price hangs on the button's lower edge.
+        dialog.Text_needGold = DialogStyle.PriceTag(cont.Node, "Text_needGold", new Vector2(0, -72), 100, 60f);
 
         var adv = DialogStyle.SecondaryButton(panel, "BtnAdv", "Gold  +", new Vector2(0, -320), new Vector2(560, 140));
+        DialogStyle.VideoMark(adv);
         adv.onClick = dialog.ClickBtnAdvRebirth;
         dialog.Text_canGetGold = DialogStyle.Text(adv.Node, "Text_canGetGold", new Vector2(215, 5), new Vector2(100, 70), "10", DialogStyle.ButtonFontSize, Color.White, shadow: true);
         dialog.Text_watchADsTimes = DialogStyle.Text(adv.Node, "Text_watchADsTimes", new Vector2(0, -100), new Vector2(560, 60), string.Empty, DialogStyle.SmallFontSize, DialogStyle.BodyText, shadow: false);

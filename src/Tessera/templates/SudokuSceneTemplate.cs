@@ -19,6 +19,9 @@ public static class SudokuSceneTemplate
     public const string Path = SceneMgr.ScenePrefix + SceneName;
 
     public const string BoardName = "gridBG";
+
+    /// <summary>The frame and picture behind the board.</summary>
+    public const string BoardFrameName = "BoardFrame";
     public const string PieceAreaName = "baseShapes";
     public const string GuideHandName = "Image_guidHand";
     public const string MaskName = "RestartPanelMask";
@@ -64,7 +67,7 @@ public static class SudokuSceneTemplate
         var settings = DialogStyle.IconButton(top, SettingsButtonName, new Vector2(470, 10), DialogStyle.Round, DialogArt.Icon("settings"), "≡", 110f);
 
         // Board on its picture.
-        var frame = root.AddChild("BoardFrame");
+        var frame = root.AddChild(BoardFrameName);
         frame.LocalPosition = BoardCentre;
         frame.Size = new Vector2(BoardSide + (GameSceneTemplate.FrameMargin * 2), BoardSide + (GameSceneTemplate.FrameMargin * 2));
         var frameImage = frame.AddComponent<Image>();
@@ -141,6 +144,10 @@ public static class SudokuSceneTemplate
 
         var effects = root.AddChild(Operation_sudoku.EffectLayerName);
         effects.Size = Camera.DesignSize;
+        // The scores rise over the clear effects.
+        var scores = root.AddChild(Operation_sudoku.ScoreLayerName);
+        scores.Size = Camera.DesignSize;
+        scores.AddComponent<FloatingText>();
 
         var block = root.AddChild("RawImage_block");
         block.Size = new Vector2(100, 100);
@@ -189,7 +196,7 @@ public static class SudokuSceneTemplate
     private static (Label count, Node buy) Counter(Node button)
     {
         var count = DialogStyle.Badge(button, "Count", new Vector2(55, 55), "0");
-        var buy = DialogStyle.Badge(button, "Buy", new Vector2(55, 55), "+").Node.Parent!;
+        var buy = DialogStyle.PriceTag(button, "Buy", new Vector2(40, 62), GameCtrl_sudoku.BUYHINTMONEY, 56).Node.Parent!;
         buy.SetActive(false);
         return (count, buy);
     }

@@ -33,7 +33,7 @@ public static class DialogArt
     /// <summary>The tutorial's hand; its fingertip is near the top left corner.</summary>
     public const string GuideHandPath = "UI/guide_hand";
 
-    /// <summary>Icon pictures are "UI/icon_" + name: close, gold, hint, home, lock, music_on, music_off, refresh, rotate, settings, sound_on, sound_off.</summary>
+    /// <summary>Icon pictures are "UI/icon_" + name: close, gold, hint, home, lock, music_on, music_off, refresh, rotate, settings, sound_on, sound_off, stats, video (the mark of a button that plays an advert).</summary>
     public const string IconPrefix = "UI/icon_";
 
     /// <summary>The panel's 56 px corners and 10 px outline stay whole; only its flat middle stretches.</summary>

@@ -131,6 +131,16 @@ public static class DialogStyle
 
     public const float AmountFontSize = 60f;
 
+    /// <summary>Block sudoku's scores that rise from what they scored ("+15"), on their dark shadow.</summary>
+    public static readonly Color ScorePop = Current;
+
+    public const float ScorePopFontSize = 84f;
+
+    /// <summary>The word of a clear of several groups at once ("Double!").</summary>
+    public static readonly Color ClearWord = TitleRibbon.Face;
+
+    public const float ClearWordFontSize = 120f;
+
     /// <summary>
     /// The root of a dialog template: a node named <paramref name="name"/> whose own image is the mask (it
     /// takes the pointer, so nothing under an open dialog can be touched), and its dialog component.
@@ -156,8 +166,9 @@ public static class DialogStyle
         Node face;
         if (DialogArt.Panel is { } art)
         {
-            Sliced(panel, "Shadow", new Vector2(0, -34), size + new Vector2(12, 12), art, DialogArt.PanelBorder, Shadow);
-            Sliced(panel, "Depth", new Vector2(0, -18), size, art, DialogArt.PanelBorder, PanelDepth);
+            // The face covers the middles of the shadow and the depth below it: only their rims are drawn.
+            Sliced(panel, "Shadow", new Vector2(0, -34), size + new Vector2(12, 12), art, DialogArt.PanelBorder, Shadow, center: false);
+            Sliced(panel, "Depth", new Vector2(0, -18), size, art, DialogArt.PanelBorder, PanelDepth, center: false);
             face = Sliced(panel, "Face", Vector2.Zero, size, art, DialogArt.PanelBorder, Color.White);
         }
         else
@@ -181,8 +192,8 @@ public static class DialogStyle
         if (DialogArt.Panel is { } art)
         {
             // The panel picture tinted: the cream face takes the plaque's colour, the outline stays dark.
-            Sliced(ribbon, "Shadow", new Vector2(0, -20), ribbon.Size + new Vector2(8, 8), art, DialogArt.PanelBorder, Shadow);
-            Sliced(ribbon, "Edge", new Vector2(0, -10), ribbon.Size, art, DialogArt.PanelBorder, TitleRibbon.Edge);
+            Sliced(ribbon, "Shadow", new Vector2(0, -20), ribbon.Size + new Vector2(8, 8), art, DialogArt.PanelBorder, Shadow, center: false);
+            Sliced(ribbon, "Edge", new Vector2(0, -10), ribbon.Size, art, DialogArt.PanelBorder, TitleRibbon.Edge, center: false);
             Sliced(ribbon, "Face", Vector2.Zero, ribbon.Size, art, DialogArt.PanelBorder, TitleRibbon.Face);
         }
         else
@@ -236,7 +247,7 @@ public static class DialogStyle
         Node face;
         if (art != null)
         {
-            Sliced(node, "Shadow", new Vector2(0, -14), size + new Vector2(4, 0), art, DialogArt.ButtonBorder, Shadow);
+            Sliced(node, "Shadow", new Vector2(0, -14), size + new Vector2(4, 0), art, DialogArt.ButtonBorder, Shadow, center: false);
             face = Sliced(node, "Face", Vector2.Zero, size, art, DialogArt.ButtonBorder, Color.White);
         }
         else
@@ -397,13 +408,15 @@ public static class DialogStyle
 
     /// <summary>
     /// A picture that does not take the pointer: <paramref name="sprite"/> tinted <paramref name="tint"/>,
-    /// sliced along <paramref name="border"/> (zero: stretched whole) to <paramref name="size"/>.
+    /// sliced along <paramref name="border"/> (zero: stretched whole) to <paramref name="size"/>. Without
+    /// <paramref name="center"/> only the rim is drawn: for a layer whose middle a face above always covers.
     /// </summary>
-    public static Node Sliced(Node parent, string name, Vector2 position, Vector2 size, Sprite sprite, SliceBorder border, Color tint)
+    public static Node Sliced(Node parent, string name, Vector2 position, Vector2 size, Sprite sprite, SliceBorder border, Color tint, bool center = true)
     {
         var image = Passive(parent, name, position, size, tint);
         image.Sprite = sprite;
         image.SliceBorder = border;
+        image.SliceCenter = center;
         return image.Node;
     }
 
@@ -500,6 +513,52 @@ public static class DialogStyle
             Shape(node, "Coin", coin, new Vector2(80, 80), Round.Face, 40);
         }
         return Text(node, "Text", new Vector2(40, 2), new Vector2(200, 90), "0", BodyFontSize, PanelFace, shadow: false);
+    }
+
+    private static readonly string[] ButtonTextNames = ["Text", "TextShadow"];
+
+    /// <summary>Side of the video mark on a button that plays an advert.</summary>
+    public const float VideoMarkSize = 72f;
+
+    /// <summary>
+    /// The mark of a button that plays a video advert for its reward: the video icon at the left end of the
+    /// button's face (a red screen with a light arrow drawn without the icon).
+    /// </summary>
+    public static Node VideoMark(MButton button, float size = VideoMarkSize)
+    {
+        var node = button.Node;
+        var at = new Vector2((-node.Size.X * 0.5f) + (size * 0.5f) + 30, 5);
+        // The text makes room for the mark.
+        foreach (var name in ButtonTextNames)
+        {
+            if (node.FindChildByName(name) is { } text)
+            {
+                text.LocalPosition += new Vector2(size * 0.4f, 0);
+            }
+        }
+        if (DialogArt.Icon("video") is { } art)
+        {
+            return Sliced(node, "VideoMark", at, new Vector2(size, size), art, default, Color.White);
+        }
+        var mark = Shape(node, "VideoMark", at, new Vector2(size, size * 0.72f), Close.Face, size * 0.16f);
+        Shape(mark, "Play", new Vector2(size * 0.04f, 0), new Vector2(size * 0.3f, size * 0.3f), Color.White, size * 0.06f);
+        return mark;
+    }
+
+    /// <summary>
+    /// A price in gold on what spends it: a gold pill <paramref name="height"/> tall with the coin and the
+    /// amount, centred at <paramref name="position"/>. Returns the amount's label.
+    /// </summary>
+    public static Label PriceTag(Node parent, string name, Vector2 position, int price, float height = 56f)
+    {
+        var node = parent.AddChild(name);
+        node.LocalPosition = position;
+        var size = new Vector2(height * 2.4f, height);
+        node.Size = size;
+        Shape(node, "Rim", Vector2.Zero, size, Outline, height * 0.5f);
+        Shape(node, "Face", Vector2.Zero, size - new Vector2(8, 8), AmountPlate.Face, (height * 0.5f) - 4);
+        Picture(node, "Coin", new Vector2((-size.X * 0.5f) + (height * 0.5f), 0), new Vector2(height * 0.9f, height * 0.9f), DialogArt.Icon("gold"), Gold);
+        return Text(node, "Text", new Vector2(height * 0.42f, 1), new Vector2(size.X - height, height), price.ToString(System.Globalization.CultureInfo.InvariantCulture), height * 0.6f, AmountPlate.Text, shadow: false);
     }
 
     /// <summary>

@@ -93,6 +93,16 @@ public class NineSliceTests
     }
 
     [Fact]
+    public void A_rim_leaves_out_the_middle_and_only_the_middle()
+    {
+        var rect = new Rect(0, 0, 800, 600);
+        var whole = Build(rect, Rect.Unit, Panel, SliceBorder.All(60), FillMethod.None, 1f);
+        var rim = Build(rect, Rect.Unit, Panel, SliceBorder.All(60), FillMethod.None, 1f, center: false);
+        Assert.Equal(whole.Where((_, i) => i != 4), rim);
+        Assert.Equal(new Rect(60, 60, 680, 480), whole[4].Position);
+    }
+
+    [Fact]
     public void Building_allocates_nothing()
     {
         Span<SliceQuad> quads = stackalloc SliceQuad[NineSlice.MaxQuads];
@@ -105,10 +115,10 @@ public class NineSliceTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
-    private static SliceQuad[] Build(Rect rect, Rect uv, Vector2 texture, SliceBorder border, FillMethod method, float amount)
+    private static SliceQuad[] Build(Rect rect, Rect uv, Vector2 texture, SliceBorder border, FillMethod method, float amount, bool center = true)
     {
         Span<SliceQuad> quads = stackalloc SliceQuad[NineSlice.MaxQuads];
-        var n = NineSlice.Build(rect, uv, texture, border, method, amount, quads);
+        var n = NineSlice.Build(rect, uv, texture, border, method, amount, quads, center);
         return quads[..n].ToArray();
     }
 }

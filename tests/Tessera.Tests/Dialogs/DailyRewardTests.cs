@@ -71,7 +71,9 @@ public sealed class DailyRewardTests
         var dialog = OpenGift()!;
         Assert.NotNull(dialog);
         var boxes = dialog.tfBoxs;
-        Assert.Equal(new[] { "x10", "x30", "x50" }, boxes.Select(Amount));
+        // Closed presents: no box promises an amount the draw may not give; the hint says what they may hold.
+        Assert.Equal(new[] { "?", "?", "?" }, boxes.Select(Amount));
+        Assert.Equal("Tap a box to open your gift: 10, 30 or 50 gold!", dialog.ttHint!.GetComponent<Label>()!.Text.Replace('\n', ' '));
         Assert.Equal(10, DB.Bag.ResurgenceLookADLeftTimes);
 
         // Locked for the first seconds: a tap does nothing.
@@ -94,7 +96,7 @@ public sealed class DailyRewardTests
         Assert.Equal(550, DB.Bag.GetProp(PropID.Money));
         Assert.Equal(550, game.Host.Preferences.GetInt("Bag.prop.Money"));
         Assert.Equal("2026-03-14", DB.User.DailyTime);
-        Assert.Equal(new[] { "x50", "x50", "x50" }, boxes.Select(Amount));
+        Assert.Equal(new[] { "?", "?", "?" }, boxes.Select(Amount));
         Assert.False(dialog.ttHint.ActiveSelf);
         var gold = Assert.Single(game.Analytics.Events("Gold_Get"));
         Assert.Equal(new object[] { "", 1, 50, false, "Daily check-in", DB.Tmp.FirstDay }, gold.Properties.Select(p => p.Value));
@@ -106,6 +108,7 @@ public sealed class DailyRewardTests
         Assert.Equal(0f, boxes[0].LocalPosition.X, 1);
         Assert.False(boxes[0].Find("Spine/Closed")!.ActiveSelf);
         Assert.True(boxes[0].Find("Spine/Open")!.ActiveSelf);
+        Assert.Equal("x50", Amount(boxes[0]));
         Assert.Equal(0f, boxes[1].LocalScale.X, 2);
         Assert.True(dialog.btnAd!.Node.ActiveSelf);
         Assert.True(dialog.btnGet!.Node.ActiveSelf);
@@ -114,6 +117,7 @@ public sealed class DailyRewardTests
         game.Host.StepSeconds(0.5f);
         Assert.Null(OpenGift());
         Assert.Equal(550, DB.Bag.GetProp(PropID.Money));
+        game.Host.StepSeconds(CountingNumber.CountSeconds);
         Assert.Equal("550", game.Find(MainSceneTemplate.GoldName + "/Text").GetComponent<Label>()!.Text);
 
         // The same day again: no gift. The next day: the gift.
@@ -154,6 +158,7 @@ public sealed class DailyRewardTests
         Assert.Equal(new object[] { false, true }, events.Select(e => e["IsAd"]!));
         Assert.All(events, e => Assert.Equal(won, e["GoldNum"]));
         Assert.Null(OpenGift());
+        game.Host.StepSeconds(CountingNumber.CountSeconds);
         Assert.Equal((500 + (2 * won)).ToString(), game.Find(MainSceneTemplate.GoldName + "/Text").GetComponent<Label>()!.Text);
     }
 

@@ -29,7 +29,8 @@ public sealed class EndDialogTests : IDisposable
     private T Add<T>(string path) where T : Component
     {
         var dialog = SceneMgr.AddNode<T>(path)!;
-        Host.StepSeconds(1.2f);
+        // The victory panel drops in once the board has shown the win.
+        Host.StepSeconds(1.2f + (path == VictoryDialog.Path ? VictoryDialog.OpenDelay : 0f));
         return dialog;
     }
 
@@ -78,6 +79,46 @@ public sealed class EndDialogTests : IDisposable
         Assert.NotNull(button.Node.Find("Face")!.GetComponent<Image>()!.Material);
         Assert.Equal(1, GameServices.Events.Count(e => e == "Gold_Get"));
         Assert.Equal((object)"win", GameServices.Last("Gold_Get").Find(p => p.Key == "GetWay").Value);
+    }
+
+    public static TheoryData<string, string, string> AdvertButtons => new()
+    {
+        // dialog, button, what its video gives in words
+        { VictoryDialog.Path, "BtnLookAD", "5 to 49 gold" },
+        { FailureDialog.Path, "BtnRevive", "a revive: play on where you were" },
+        { FailureDialog.SudokuPath, "BtnLookAD", "5 to 49 gold" },
+        { ResurgenceDialog.Path, "BtnAdv", "10 gold" },
+        { BugPropDialog.Path, "BtnAd", "100 gold" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AdvertButtons))]
+    public void A_button_that_plays_an_advert_wears_the_video_mark_and_the_video_says_its_reward(string path, string name, string reward)
+    {
+        DB.Bag.ResurgenceLookADLeftTimes = 10;
+        var dialog = Add<Component>(path);
+        if (dialog.Node.GetComponent<ResurgenceDialog>() is { } revive)
+        {
+            revive.Show();
+            Host.StepSeconds(1.2f);
+        }
+        var button = dialog.Node.FindDeep(name)!;
+        Assert.NotNull(button.FindChildByName("VideoMark"));
+        GameServices.Reward = "close";
+
+        _w.Tap(button);
+
+        Assert.Contains(Host.Ads.Calls, c => c.StartsWith("showRewarded:", StringComparison.Ordinal));
+        Assert.Equal(reward, Global.RewardOnOffer);
+    }
+
+    [Fact]
+    public void The_gold_buttons_show_the_range_the_advert_really_pays()
+    {
+        var victory = Add<VictoryDialog>(VictoryDialog.Path);
+        var text = victory.Node.Find("Panel/BtnLookAD/Text")!.GetComponent<Label>()!.Text;
+        Assert.Equal("5-49", text);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}-{1}", DataMgr.LookADGoldMin, DataMgr.LookADGoldMax), text);
     }
 
     // ---- revive ------------------------------------------------------------------------------

@@ -1,3 +1,4 @@
+using System.Numerics;
 using DataCenter;
 using Tessera.Frame;
 using Tessera.Model;
@@ -6,6 +7,7 @@ using Tessera.Puzzle;
 using Tessera.Services;
 using Tessera.Templates;
 using Tessera.Tests.Support;
+using Tessera.UI;
 
 namespace Tessera.Tests.Frame;
 
@@ -185,15 +187,29 @@ public sealed class StartUpTests
     }
 
     [Fact]
-    public void The_gold_follows_the_bag()
+    public void The_gold_counts_to_what_the_bag_holds_with_a_pulse()
     {
         using var game = TestGame.Start();
         var gold = game.Find(MainSceneTemplate.GoldName + "/Text").GetComponent<Label>()!;
-        Assert.Equal(DB.Bag.GetProp(PropID.Money).ToString(System.Globalization.CultureInfo.InvariantCulture), gold.Text);
+        var before = DB.Bag.GetProp(PropID.Money);
+        Assert.Equal(before.ToString(System.Globalization.CultureInfo.InvariantCulture), gold.Text);
+
         DB.Bag.Modify(PropID.Money, 25, true);
+        game.Host.StepSeconds(CountingNumber.CountSeconds * 0.4f);
+        // On the way: neither the old amount nor the new one yet, and the label swells.
+        var shown = int.Parse(gold.Text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(shown, before + 1, before + 24);
+        Assert.True(gold.Node.LocalScale.X > 1.05f);
+        game.Host.StepSeconds(CountingNumber.CountSeconds);
+        Assert.Equal(DB.Bag.GetProp(PropID.Money).ToString(System.Globalization.CultureInfo.InvariantCulture), gold.Text);
+        Assert.Equal(Vector2.One, gold.Node.LocalScale);
+
+        // Spending counts down the same way, from wherever the count is.
+        DB.Bag.Modify(PropID.Money, -100, true);
+        game.Host.StepSeconds(CountingNumber.CountSeconds + 0.05f);
         Assert.Equal(DB.Bag.GetProp(PropID.Money).ToString(System.Globalization.CultureInfo.InvariantCulture), gold.Text);
         // Every change of the bag is reported to both services.
-        Assert.Single(game.Analytics.Events("Item_Use"));
+        Assert.Equal(2, game.Analytics.Events("Item_Use").Count);
         Assert.Contains(game.Attribution.Events, e => e.Name == "Item_Use");
     }
 

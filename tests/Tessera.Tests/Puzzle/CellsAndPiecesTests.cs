@@ -1,6 +1,8 @@
 using System.Numerics;
+using DataCenter;
 using Tessera.Model;
 using Tessera.Platform;
+using Tessera.Puzzle;
 
 namespace Tessera.Tests.Puzzle;
 
@@ -103,8 +105,12 @@ public sealed class CellsAndPiecesTests : IDisposable
         Assert.Equal(new Vector2(2f), part.tranform.LocalScale);
     }
 
+    private Node? HintTarget => _w.Mgr.gridBG!.FindChildByName(HintGlow.TargetName);
+
+    private Node? Ghost => _w.Driver!.hintFinger!.Parent!.FindChildByName(HintGlow.GhostName);
+
     [Fact]
-    public void Placing_the_hint_target_hides_the_finger_and_restores_its_cells()
+    public void A_hint_glows_on_its_target_with_the_pieces_picture_and_placing_the_piece_takes_it_away()
     {
         Layouts.Three(_w, 5);
         _w.Open(5);
@@ -113,19 +119,31 @@ public sealed class CellsAndPiecesTests : IDisposable
         piece.ShowHintTip(finger, true);
         _w.Host.StepSeconds(0.6f);
         Assert.True(finger.ActiveSelf);
-        Assert.All(piece.blockDict.Keys, c => Assert.True(_w.Cell(c.x, c.y).isSelect()));
         Assert.Equal(piece.getScaleInPanel() * 1.5f, piece.tranform!.LocalScale);
+        // The target is not darkened like a blocked or taken spot: over each of its cells lies the piece's own
+        // part of the picture, inside an outline.
+        Assert.All(piece.blockDict.Keys, c => Assert.False(_w.Cell(c.x, c.y).isSelect()));
+        var pictures = HintTarget!.Children.Where(n => n.Name == "Picture").ToList();
+        Assert.Equal(piece.blockDict.Count, pictures.Count);
+        foreach (var (coord, block) in piece.blockDict)
+        {
+            var over = pictures.Single(p => Vector2.Distance(p.Position, _w.Cell(coord.x, coord.y).tranform!.Position) < 0.01f).GetComponent<Image>()!;
+            Assert.Equal(block.tranform!.GetComponent<Image>()!.UvRect, over.UvRect);
+            Assert.False(over.RaycastTarget);
+        }
+        Assert.Contains(HintTarget.Children, n => n.Name == "Edge");
 
         piece.setPartIsPlace(true);
 
         Assert.False(finger.ActiveSelf);
         Assert.Null(piece.hintFinger);
-        Assert.All(piece.blockDict.Keys, c => Assert.Equal(Tool.bg_block_unselectColor, _w.Cell(c.x, c.y).getRawImage()!.Color));
+        Assert.Null(HintTarget);
+        Assert.Null(Ghost);
         Assert.False(_w.Host.Game.Tweens.Count > 0 && Tweens.IsTweening(PartInfo.HintFingerTweenId));
     }
 
     [Fact]
-    public void The_finger_loops_from_the_piece_to_its_first_cell()
+    public void The_hand_carries_a_copy_of_the_piece_from_the_tray_onto_its_place_over_and_over()
     {
         Layouts.Three(_w, 5);
         _w.Open(5);
@@ -133,14 +151,54 @@ public sealed class CellsAndPiecesTests : IDisposable
         var piece = _w.Piece(3);
         piece.ShowHintTip(finger, true);
         var start = piece.tranform!.Position;
-        Assert.Equal(start, finger.Position);
+        var landing = _w.Cell(3, 2).tranform!.Position - (_w.Mgr.gridBG!.LocalToWorld(piece.blockDict[new CellCoord(3, 2)].tranform!.LocalPosition) - _w.Mgr.gridBG.Position);
+        bool AtStart() => Vector2.Distance(finger.Position, start) < 1;
+        bool Landed() => Vector2.Distance(finger.Position, landing) < 0.5f;
 
-        // 0.2 s of delay, then 1.5 s to the cell: most of the way there after 1.6 s.
-        _w.Host.Step(96);
-        var target = _w.Cell(3, 2).tranform!.Position;
-        Assert.True(Vector2.Distance(finger.Position, target) < 20, "the finger reaches the first target cell");
-        _w.Host.Step(8);
-        Assert.True(Vector2.Distance(finger.Position, start) < 80, "and starts again from the piece");
+        var frames = 0;
+        var shownOnTheWay = false;
+        for (; frames < 600 && !Landed(); frames++)
+        {
+            _w.Host.Step();
+            shownOnTheWay |= !AtStart() && !Landed() && Ghost!.GetComponent<FadeGroup>()!.Alpha > 0.5f;
+        }
+        Assert.True(Landed(), "the hand reaches the piece's place");
+        Assert.True(shownOnTheWay, "the copy shows while it is carried");
+        // On its place at board size: each block of the copy over its own cell.
+        var ghost = Ghost!;
+        Assert.True(Vector2.Distance(finger.Position, ghost.Position) < 0.01f);
+        foreach (var coord in piece.blockDict.Keys)
+        {
+            var cell = _w.Cell(coord.x, coord.y).tranform!.Position;
+            Assert.True(ghost.Children.Any(b => Vector2.Distance(b.Position, cell) < 2f), "a block of the copy lies on cell " + coord.x + "," + coord.y);
+        }
+        for (frames = 0; frames < 600 && !AtStart(); frames++)
+        {
+            _w.Host.Step();
+        }
+        Assert.True(AtStart(), "and it starts again from the piece");
+        Assert.True(Vector2.Distance(piece.tranform.LossyScale, ghost.LossyScale) < 0.05f, "the copy starts at the piece's size in the tray");
+    }
+
+    [Fact]
+    public void The_hint_button_pressed_while_a_hint_shows_pulses_it_and_spends_nothing()
+    {
+        Layouts.Three(_w, 2);
+        _w.StartGame(passed: 1);
+        var ctrl = _w.Ctrl!;
+        ctrl._hint(false, -1);
+        _w.Host.StepSeconds(0.6f);
+        var hints = DB.Bag.GetProp(PropID.Hint);
+        var target = HintTarget!;
+
+        ctrl._hint(false, -1);
+        _w.Host.StepSeconds(0.1f);
+
+        Assert.Equal(hints, DB.Bag.GetProp(PropID.Hint));
+        Assert.True(target.LocalScale.X > 1.01f, "the target swells");
+        _w.Host.StepSeconds(0.4f);
+        Assert.Equal(Vector2.One, target.LocalScale);
+        Assert.Same(target, HintTarget);
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed class ClockUnderOverlayTests : IDisposable
                 DB.Bag.SetProp("Hint", 0);
                 DB.Bag.SetProp("Money", 150);
                 _w.Tap(_w.Ctrl!.bottomBarCtrl!.Node.Find("BtnHint")!);
-                Assert.Equal([GameCtrl_puzzle.HintBoughtMessage], GameServices.Messages);
+                Assert.StartsWith(GameCtrl_puzzle.HintBoughtMessage, Assert.Single(GameServices.Messages), StringComparison.Ordinal);
                 break;
             case "prop purchase":
                 DB.Bag.SetProp("Hint", 0);

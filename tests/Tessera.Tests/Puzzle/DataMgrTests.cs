@@ -111,6 +111,7 @@ public sealed class DataMgrTests : IDisposable
             values.Add(_data.GetLookADGold());
         }
         Assert.Equal(Enumerable.Range(5, 45), values.Order());
+        Assert.Equal((5, 49), (DataMgr.LookADGoldMin, DataMgr.LookADGoldMax));
     }
 
     [Fact]

@@ -66,6 +66,41 @@ public sealed class DragAndPlaceTests : IDisposable
         }
     }
 
+    public static TheoryData<string, int, int> PressedBlocks => new()
+    {
+        // piece 2 of the three-piece level has blocks (1, 2), (2, 2) and (1, 3)
+        { "its lower left block", 1, 2 },
+        { "its lower right block", 2, 2 },
+        { "its top block", 1, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PressedBlocks))]
+    public void The_pressed_point_of_a_piece_stays_under_the_pointer_and_lands_on_the_cell_aimed_at(string pressed, int x, int y)
+    {
+        Layouts.Three(_w, 1);
+        _w.Open(1);
+        var piece = _w.Piece(2);
+        var block = piece.blockDict[C(x, y)].tranform!;
+        // Pressed right on that block in the tray, where the piece is shown at half size.
+        var from = block.Position;
+        var held = piece.tranform!.WorldToLocal(from);
+        _w.Host.Press(from);
+        var target = _w.Cell(x, y).tranform!.Position;
+        var path = new[] { from + new Vector2(0, 40), Vector2.Lerp(from, target, 0.5f), target };
+        foreach (var point in path)
+        {
+            _w.Host.MoveTo(point);
+            Assert.True(Vector2.Distance(point, piece.tranform.LocalToWorld(held)) < 0.01f, pressed + ": the piece left the pointer");
+        }
+        Assert.Equal(piece.getScaleNormal(), piece.tranform.LocalScale);
+        _w.Host.Release();
+        _w.Host.StepSeconds(0.2f);
+
+        Assert.True(piece.bIsPlace && piece.bIsPlaceRight, pressed);
+        Assert.True(Vector2.Distance(target, block.Position) < 0.01f, pressed);
+    }
+
     [Fact]
     public void A_fitting_drop_snaps_every_block_onto_its_cell()
     {
@@ -199,7 +234,7 @@ public sealed class DragAndPlaceTests : IDisposable
         _w.Open(5);
         _w.Carry(1, C(1, 1), C(1, 1));
         var from = _w.Piece(1).tranform!.Position;
-        var to = _w.Cell(1, 2).tranform!.Position - (_w.Piece(1).blockDict[C(1, 1)].tranform!.LocalPosition * _w.Piece(1).placeParentScale) - Tool.part_move_OffsetPos;
+        var to = _w.Cell(1, 2).tranform!.Position - (_w.Piece(1).blockDict[C(1, 1)].tranform!.LocalPosition * _w.Piece(1).placeParentScale);
         _w.Host.Press(from);
         _w.Host.MoveTo(from + new Vector2(0, 40));
         Assert.Equal(-1, _w.Cell(1, 1).placePartID);
@@ -391,16 +426,18 @@ public sealed class DragAndPlaceTests : IDisposable
 
         // Caught at its slot mid-flight and held still over its own cells while the return move would have ended.
         var piece = _w.Piece(1);
-        var to = _w.PointerFor(1, C(1, 1), C(1, 1));
+        var block = piece.blockDict[C(1, 1)].tranform!;
+        var cell = _w.Cell(1, 1).tranform!.Position;
         _w.Host.Press(from);
-        _w.Host.MoveTo(from + new Vector2(0, 40));
-        _w.Host.MoveTo(to);
+        var lift = from + new Vector2(0, 40);
+        _w.Host.MoveTo(lift);
+        _w.Host.MoveTo(cell - (block.Position - lift));
         Assert.Same(piece, _w.Op.curOperatePart);
         _w.Host.StepSeconds(0.3f);
 
         Assert.Same(piece, _w.Op.curOperatePart);
         Assert.Equal(piece.getScaleNormal(), piece.tranform!.LocalScale);
-        Assert.True(Vector2.Distance(to + Tool.part_move_OffsetPos, piece.tranform.Position) < 0.01f);
+        Assert.True(Vector2.Distance(cell, block.Position) < 0.01f);
         _w.Host.Release();
         _w.Host.StepSeconds(0.2f);
         Assert.True(piece.bIsPlace);

@@ -178,6 +178,49 @@ public sealed class LevelBuildTests : IDisposable
         }
     }
 
+    /// <summary>Records what the game lets go of.</summary>
+    private sealed class ReleasedPixels : ITexturePixels
+    {
+        public readonly List<string> released = new();
+
+        public void Prepare(Texture texture)
+        {
+        }
+
+        public bool IsReady(Texture texture) => true;
+
+        public void Release(Texture texture) => released.Add(Path.GetFileNameWithoutExtension(texture.Path));
+    }
+
+    [Fact]
+    public void Leaving_a_level_lets_go_of_its_own_pictures_and_keeps_the_block_colours()
+    {
+        Layouts.Three(_w, 4);
+        Layouts.BlocksWithExtras(_w, 5);
+        var pixels = new ReleasedPixels();
+        ResourceStore.Pixels = pixels;
+        try
+        {
+            var ctrl = _w.StartGame(level: 4);
+            Assert.Empty(pixels.released);
+            var picture = _w.Piece(1).blockDict.Values.First().tranform!.GetComponent<Image>()!.Texture!;
+
+            ctrl._selectLevel(5);
+            _w.WaitForPlay();
+            Assert.Equal(["slot", "pic"], pixels.released);
+            // Asked for again, the picture is read afresh rather than handed out from the store's memory.
+            Assert.NotSame(picture, ResourceStore.LoadTexture("Levels/level4/pic"));
+
+            pixels.released.Clear();
+            ctrl.Node.Destroy();
+            Assert.Equal(["slot"], pixels.released);
+        }
+        finally
+        {
+            ResourceStore.Pixels = null;
+        }
+    }
+
     [Fact]
     public void Level_one_asks_for_a_free_hint_after_each_tray_layout()
     {

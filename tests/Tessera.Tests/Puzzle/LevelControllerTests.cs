@@ -40,6 +40,39 @@ public sealed class LevelControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_solved_level_shines_and_bursts_on_the_board_before_the_victory_shows_the_picture_small()
+    {
+        Layouts.Three(_w, 1);
+        _w.StartGame();
+        var board = _w.Ctrl!.shapesNode!;
+        var rest = board.LocalScale;
+        Solve();
+        Host.Step();
+
+        // The show plays on the board; the panel waits for it.
+        Assert.NotNull(board.FindChildByName(WinCelebration.ShineName));
+        var bursts = board.FindChildByName(WinCelebration.BurstLayerName)!;
+        Host.StepSeconds(WinCelebration.BurstStepSeconds * WinCelebration.Bursts);
+        var playing = new List<Tessera.Platform.ParticleBurst>();
+        bursts.GetComponentsInChildren(playing, false);
+        Assert.Equal(WinCelebration.Bursts, playing.Count(b => b.IsPlaying));
+        var victory = _w.Open<VictoryDialog>()!;
+        Assert.False(victory.show!.tfRoot!.ActiveSelf);
+        Host.StepSeconds(WinCelebration.Seconds);
+        Assert.Null(board.FindChildByName(WinCelebration.ShineName));
+        Assert.Equal(rest, board.LocalScale);
+        Assert.True(victory.show.tfRoot.ActiveSelf);
+
+        // The dialog shows the solved board small: a copy of every piece block, on its cell.
+        var solved = victory.solvedPicture!.FindChildByName("Solved")!;
+        Assert.Equal(_w.Mgr.partDict.Values.Sum(p => p.blockDict.Count), solved.ChildCount);
+        var inWell = DrawListBounds(victory.solvedPicture);
+        Assert.All(solved.Children, b => Assert.True(inWell.Contains(b.Position), "a block of the solved picture lies outside its well"));
+    }
+
+    private static Tessera.Platform.Rect DrawListBounds(Tessera.Platform.Node node) => Tessera.Platform.DrawList.WorldBounds(node);
+
+    [Fact]
     public void Solving_levels_one_to_three_through_next_keeps_the_progress_for_the_next_run()
     {
         Layouts.Three(_w, 1);
@@ -224,8 +257,9 @@ public sealed class LevelControllerTests : IDisposable
         TapHint();
         Assert.Equal(50, DB.Bag.GetProp(PropID.Money));
         Assert.Equal(1, DB.Bag.GetProp(PropID.Hint));
-        Assert.Equal(["Congratulations to get 1 tip."], GameServices.Messages);
+        Assert.Equal(["Congratulations to get 1 tip. You bought 1 hint for 100 gold."], GameServices.Messages);
         Assert.False(_w.Ctrl.hintFinger!.ActiveSelf);
+        _w.Host.StepSeconds(CountingNumber.CountSeconds);
         Assert.Equal("50", _w.Ctrl.Text_gold!.Text);
         Assert.False(_w.Ctrl.bottomBarCtrl.goHintBuy.ActiveSelf);
         Assert.Equal("1", _w.Ctrl.bottomBarCtrl.Text_hint!.Text);
@@ -238,12 +272,12 @@ public sealed class LevelControllerTests : IDisposable
         Assert.Same(_w.Ctrl.hintFinger, _w.Piece(1).hintFinger);
         Assert.True(_w.Ctrl.bottomBarCtrl.goHintBuy.ActiveSelf);
 
-        // While the finger shows, a press does nothing at all.
+        // While the finger shows, a press spends nothing: it only pulses the hint, with the hint's sound.
         var sounds = GameServices.Sounds.Count;
         TapHint();
         Assert.Equal(0, DB.Bag.GetProp(PropID.Hint));
         Assert.Equal(50, DB.Bag.GetProp(PropID.Money));
-        Assert.Equal(sounds, GameServices.Sounds.Count);
+        Assert.Equal(["prop_hint"], GameServices.Sounds.Skip(sounds));
     }
 
     [Fact]

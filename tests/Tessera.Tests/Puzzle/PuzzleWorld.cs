@@ -285,7 +285,7 @@ public sealed class PuzzleWorld : IDisposable
     {
         var piece = Piece(id);
         var offset = piece.blockDict[block].tranform!.LocalPosition * piece.placeParentScale;
-        return Mgr.gridBGBlock[cell].tranform!.Position - offset - Tool.part_move_OffsetPos;
+        return Mgr.gridBGBlock[cell].tranform!.Position - offset;
     }
 
     /// <summary>Press on the piece's slot, lift it, carry it to <paramref name="to"/>, let go, settle.</summary>

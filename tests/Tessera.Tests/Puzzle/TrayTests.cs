@@ -148,7 +148,7 @@ public sealed class TrayTests : IDisposable
         var from = _w.Slot(2);
         _w.Host.Press(from);
         _w.Host.MoveTo(from + new Vector2(0, 40));
-        _w.Host.MoveTo(_w.Driver.levelLabel!.Node.Position - Tool.part_move_OffsetPos); // under the title
+        _w.Host.MoveTo(_w.Driver.levelLabel!.Node.Position); // under the title
         Assert.False(finger.ActiveSelf);
         Assert.True(DrawIndex(piece.blockDict.Values.First().tranform!) > DrawIndex(_w.Driver.levelLabel.Node), "the title draws over the held piece");
         Assert.False(DrawnClipped(piece.blockDict.Values.First().tranform!));

@@ -48,6 +48,26 @@ public sealed class HouseAdTests
         Assert.Equal(["close", "succ"], results);
     }
 
+    [Theory]
+    [InlineData(REWARD_PLACE.AdRevive, null, "Watch to the end to get a revive: play on where you were.")]
+    [InlineData(REWARD_PLACE.AdDailyDouble, null, "Watch to the end to get your daily gift once more.")]
+    [InlineData(REWARD_PLACE.AdRevive, "5 to 49 gold", "Watch to the end to get 5 to 49 gold.")]
+    public void A_rewarded_card_says_its_reward_in_words_and_no_card_names_its_placement(REWARD_PLACE place, string? reward, string said)
+    {
+        var (game, ads) = Start(new HouseAdOptions());
+        using var _ = game;
+
+        Global.ShowRewardedVideo(null, place, reward);
+        game.Host.Step();
+
+        var line = ads.Card!.FindDeep(HouseAdSdk.RewardName)!.GetComponent<Label>()!;
+        Assert.Equal(said, line.Text.Replace('\n', ' '));
+        var texts = new List<Label>();
+        ads.Card.GetComponentsInChildren(texts, true);
+        Assert.DoesNotContain(texts, l => l.Text.Contains("Ad" + place.ToString()[2..], StringComparison.Ordinal));
+        ads.CloseCard();
+    }
+
     [Fact]
     public void A_reward_sent_after_the_close_is_lost_as_the_wrapper_expects()
     {

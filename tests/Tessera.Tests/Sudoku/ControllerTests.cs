@@ -84,7 +84,10 @@ public sealed class ControllerTests : IDisposable
         var failure = Dialog<FailureDialog>();
         Assert.NotNull(failure);
         Assert.Contains("Score:", failure!.TextSudokuGame_curScore!.Text);
-        Assert.Equal("5-50", failure.TextSudokuGame_ADScore!.Text);
+        // The mode, not a level of the other mode; the gold range the draw really gives, on the gold button.
+        Assert.Equal(FailureDialog.SudokuTitle, failure.ttLevel!.Text);
+        Assert.Equal("5-49", failure.TextSudokuGame_ADScore!.Text);
+        Assert.True(failure.TextSudokuGame_ADScore.Node.IsDescendantOf(failure.Node.FindDeep("BtnLookAD")!));
 
         Press(failure.Node, "BtnRestart");
         Assert.Equal(GameState.Play, DataMgr.instance.gState);
@@ -142,7 +145,7 @@ public sealed class ControllerTests : IDisposable
 
         Assert.Equal(50, DB.Bag.GetProp(PropID.Money));
         Assert.Equal(1, DB.Bag.GetProp(PropID.Cancel));
-        Assert.Equal("Congratulations to get 1 tip.", Dialog<TipDialog>()!.desTex!.Text.Replace("\n", " "));
+        Assert.Equal("Congratulations to get 1 tip. You bought 1 refresh for 100 gold.", Dialog<TipDialog>()!.desTex!.Text.Replace("\n", " "));
         Assert.Equal(pieces, PartMgr_sudoku.instance.partDict.Values.ToList());
         Assert.Equal("1", _ctrl.bottomBarCtrl.text_Cancel!.Text);
         Assert.False(_ctrl.bottomBarCtrl.goCancelBuy!.ActiveSelf);
@@ -190,6 +193,7 @@ public sealed class ControllerTests : IDisposable
     public void The_score_bar_follows_the_gold_down_to_zero()
     {
         DB.Bag.Modify(PropID.Money, -DB.Bag.GetProp(PropID.Money), true);
+        _game.Host.StepSeconds(CountingNumber.CountSeconds);
 
         Assert.Equal("0", _ctrl.topScoreCtrl_Sudoku!.Text_gold!.Text);
     }

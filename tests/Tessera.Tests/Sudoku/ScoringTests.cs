@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tessera.Model;
+using Tessera.Platform;
 using Tessera.Sudoku;
+using Tessera.UI;
 
 namespace Tessera.Tests.Sudoku;
 
@@ -59,28 +61,55 @@ public sealed class ScoringTests : IDisposable
         Assert.Equal(0, _w.Score);
     }
 
-    [Fact]
-    public void Blocks_then_clear_float_two_labels_the_second_lower_and_rising_further()
+    public static TheoryData<string, (int, int)[], int, int, string[], (int, int)[], string> Pops => new()
     {
-        _w.Fill([.. Row(5, except: 5)]);
-        var root = _w.Ctrl.Node.FindChildByName("RootNode")!;
-        var template = root.FindChildByName("Text_score")!;
+        // name, filled cells, target x, y, the groups' scores, the middle cell of each group, the word
+        { "area alone", [(4, 4), (4, 5), (4, 6), (5, 4), (5, 6), (6, 4), (6, 5), (6, 6)], 5, 5, ["+15"], [(5, 5)], "" },
+        { "row and column through one cell", [.. Row(5, except: 5), .. Column(5, except: 5)], 5, 5, ["+30", "+30"], [(5, 5), (5, 5)], "Double!" },
+        { "row, column and area", [.. Row(1, except: 1), .. Column(1, except: 1), (2, 2), (2, 3), (3, 2), (3, 3)], 1, 1, ["+30", "+30", "+30"], [(1, 5), (5, 1), (2, 2)], "Triple!" },
+    };
 
-        _w.CarryFirst(1, 5, 5);
+    [Theory]
+    [MemberData(nameof(Pops))]
+    public void Each_cleared_group_pops_its_score_from_itself_and_a_multiple_clear_adds_its_word(string name, (int, int)[] filled, int x, int y, string[] scores, (int, int)[] middles, string word)
+    {
+        _w.Fill(filled);
+        var layer = _w.Ctrl.Node.FindChildByName(Operation_sudoku.ScoreLayerName)!;
+        var pops = layer.GetComponent<FloatingText>()!;
+        var board = _w.Ctrl.shapesNode!;
 
-        var labels = root.Children.Where(n => n != template && n.ActiveSelf).ToList();
-        Assert.Equal(2, labels.Count);
-        Assert.Equal(["1", "15"], labels.Select(n => n.GetComponent<Tessera.Platform.Label>()!.Text));
-        var first = labels[0];
-        var second = labels[1];
-        // The first rises 200 over 1 s; the second starts 100 lower and rises 300 over 1.5 s (0.2 s have gone).
-        var t0 = template.LocalPosition.Y;
-        _w.Host.StepSeconds(1.0f);
-        Assert.Equal(t0 + 200, first.LocalPosition.Y, 1);
-        Assert.True(second.LocalPosition.Y < t0 + 190);
-        _w.Host.StepSeconds(0.4f);
-        Assert.Equal(t0 + 200, second.LocalPosition.Y, 1);
-        _w.Host.StepSeconds(0.6f);
-        Assert.True(second.IsDestroyed && first.IsDestroyed);
+        _w.CarryFirst(1, x, y);
+
+        var shown = pops.Pops.Where(l => l.Node.Parent!.ActiveSelf || Tweens.IsTweening(l.Node.Parent!)).ToList();
+        var placed = shown.Single(l => l.Text == "+1");
+        Assert.True(Vector2.Distance(_w.Cell(x, y).tranform!.Position, placed.Node.Parent!.Position) < 100, name + ": the block's point rises from the piece");
+        var groups = shown.Where(l => l.Text != "+1" && l.Text != word).ToList();
+        Assert.Equal(scores, groups.Select(l => l.Text));
+        var cell = _w.Cell(1, 1).tranform!.Size.X * _w.Cell(1, 1).tranform!.LossyScale.X;
+        foreach (var (mx, my) in middles)
+        {
+            // Each group's score starts at its own middle, or just below it where another score starts there.
+            var middle = _w.Cell(mx, my).tranform!.Position;
+            Assert.Contains(groups, l => Vector2.Distance(middle, l.Node.Parent!.Position) < cell * 1.5f);
+        }
+        foreach (var a in shown)
+        {
+            foreach (var b in shown.Where(b => b != a))
+            {
+                Assert.True(Vector2.Distance(a.Node.Parent!.Position, b.Node.Parent!.Position) > a.FontSize * 0.8f, name + ": " + a.Text + " covers " + b.Text);
+            }
+        }
+        Assert.Equal(word.Length > 0, shown.Any(l => l.Text == word));
+        Assert.Equal(word.Length > 0, Tweens.IsTweening(board));
+        _w.Host.StepSeconds(0.5f);
+        Assert.Equal(scores.Length, _w.Sounds.Count(s => s == Operation_sudoku.ClearSound));
+        Assert.Equal(Vector2.One, board.LocalScale);
+        _w.Host.StepSeconds(1.5f);
+        Assert.All(pops.Pops, l => Assert.False(l.Node.Parent!.ActiveSelf));
+
+        // The next pops take the faded ones' places.
+        var made = pops.Pops.Count;
+        _w.Op.flyScore(2);
+        Assert.Equal(made, pops.Pops.Count);
     }
 }

@@ -202,7 +202,7 @@ public sealed class SudokuWorld : IDisposable
     }
 
     /// <summary>Drags the piece so it rides right over the deposit box, and lets go.</summary>
-    public void Park(int id) => DragTo(id, DepositBox.Position - Tool.part_move_OffsetPos);
+    public void Park(int id) => DragTo(id, DepositBox.Position);
 
     public void Tap(Vector2 world)
     {

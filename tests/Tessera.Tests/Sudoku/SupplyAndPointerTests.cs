@@ -109,8 +109,8 @@ public sealed class SupplyAndPointerTests : IDisposable
     {
         Open(Bar3);
         var box = _w.DepositBox;
-        // The piece rides 150 above the pointer: aim the piece, not the pointer.
-        var aim = box.Position + new Vector2(0, box.Size.Y * share) - Tool.part_move_OffsetPos;
+        // The piece is held by its middle, under the pointer.
+        var aim = box.Position + new Vector2(0, box.Size.Y * share);
 
         _w.DragTo(1, aim);
 
@@ -204,6 +204,37 @@ public sealed class SupplyAndPointerTests : IDisposable
         Assert.False(_w.IsFree(4, 5));
         Assert.False(_w.IsFree(4, 6));
         Assert.True(_w.IsFree(5, 4));
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(false, 2)]
+    [InlineData(true, 2)]
+    public void The_pressed_block_stays_under_the_pointer_and_lands_on_the_cell_aimed_at(bool turned, int pressed)
+    {
+        Open(Bar3);
+        var piece = _w.Piece(1);
+        if (turned)
+        {
+            _w.Op.setRotateState(true);
+            _w.Tap(piece.tranform!.Position);
+            _w.Host.StepSeconds(0.2f);
+        }
+        var block = piece.blockDict.Values.ElementAt(pressed).tranform!;
+        var from = block.Position;
+        var target = _w.Cell(5, 5).tranform!.Position;
+        _w.Host.Press(from);
+        foreach (var point in new[] { from + new Vector2(0, 30), Vector2.Lerp(from, target, 0.5f), target })
+        {
+            _w.Host.MoveTo(point);
+            Assert.True(Vector2.Distance(point, block.Position) < 0.01f, "the pressed block left the pointer");
+        }
+        _w.Host.Release();
+        _w.Host.StepSeconds(0.2f);
+
+        Assert.False(_w.Mgr.partDict.ContainsKey(1));
+        Assert.False(_w.IsFree(5, 5));
+        Assert.Equal(3, Enumerable.Range(1, 9).Count(v => turned ? !_w.IsFree(5, v) : !_w.IsFree(v, 5)));
     }
 
     [Fact]

@@ -1,0 +1,130 @@
+using System.Globalization;
+using Tessera.Desktop.Demo;
+using Tessera.Desktop.Host;
+using Tessera.Frame;
+using Tessera.Model;
+using Tessera.Platform;
+using Tessera.Puzzle;
+
+namespace Tessera.Bench;
+
+/// <summary>
+/// Resident memory over many levels in one process (<c>--memory --levels A-B</c>): the real level scene opens at
+/// level A; each level is built, drawn for <see cref="SettleFrames"/> frames, then the next one is chosen as
+/// from the level list, in the same scene. Prints the process's resident memory and the managed heap after
+/// each level, and the growth from the first to the last.
+/// </summary>
+internal static class MemoryRun
+{
+    public const string Argument = "--memory";
+
+    public const int SettleFrames = 30;
+
+    public static int Run(int first, int last)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("tessera-bench-").FullName;
+        MemoryScript? script = null;
+        int code;
+        var frames = (last - first + 1) * 400;
+        using (var log = new HostLog(Path.Combine(dataDir, DataFolder.LogFileName), null))
+        {
+            log.ReceiveDebugLog();
+            var host = new DesktopHost(new HostOptions { Frames = frames, Scene = HostScenes.GameScene, Level = first, DataDir = dataDir }, log.Write)
+            {
+                Unthrottled = true,
+                Attach = game =>
+                {
+                    script = game.Root.AddChild("MemoryScript").AddComponent<MemoryScript>();
+                    script.first = first;
+                    script.last = last;
+                    return true;
+                },
+            };
+            code = host.Run(dataDir);
+            HostLog.StopDebugLog();
+        }
+        Directory.Delete(dataDir, recursive: true);
+        if (code != 0 || script == null || script.rows.Count == 0)
+        {
+            Console.Error.WriteLine("memory: the level scene did not run (is there a display?)");
+            return 1;
+        }
+        Console.WriteLine();
+        Console.WriteLine($"Resident memory after each level, levels {first}-{last} in one process (MB)");
+        Console.WriteLine($"{"level",6}{"resident",10}{"managed (live)",16}");
+        foreach (var (level, resident, managed) in script.rows)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{level,6}{resident / 1e6,10:0.0}{managed / 1e6,16:0.0}"));
+        }
+        var growth = script.rows[^1].Resident - script.rows[0].Resident;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"growth from level {script.rows[0].Level} to level {script.rows[^1].Level}: {growth / 1e6:+0.0;-0.0} MB; highest {MaxResident(script) / 1e6:0.0} MB"));
+        if (script.rows.Count < last - first + 1)
+        {
+            Console.Error.WriteLine($"memory: only {script.rows.Count} levels ran");
+            return 1;
+        }
+        return 0;
+    }
+
+    private static long MaxResident(MemoryScript script)
+    {
+        long max = 0;
+        foreach (var row in script.rows)
+        {
+            max = Math.Max(max, row.Resident);
+        }
+        return max;
+    }
+
+    /// <summary>The process's resident set in bytes (Linux), or 0.</summary>
+    public static long ResidentBytes()
+    {
+        try
+        {
+            var fields = File.ReadAllText("/proc/self/statm").Split(' ');
+            return long.Parse(fields[1], CultureInfo.InvariantCulture) * Environment.SystemPageSize;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>Steps through the levels and records memory after each.</summary>
+    private sealed class MemoryScript : Component
+    {
+        public int first;
+        public int last;
+        public readonly List<(int Level, long Resident, long Managed)> rows = new();
+        private int _level;
+        private int _settled = -1;
+
+        protected internal override void Update(float dt)
+        {
+            if (_level == 0)
+            {
+                _level = first;
+            }
+            var ready = PartMgr_puzzle.instance.IsBuilt && DataMgr.instance.gState == GameState.Play && DataMgr.instance.curlevel == _level;
+            if (!ready)
+            {
+                return;
+            }
+            if (++_settled < SettleFrames)
+            {
+                return;
+            }
+            _settled = -1;
+            // Resident memory as it stands; then the managed heap's live size, which a leak would grow.
+            var resident = ResidentBytes();
+            rows.Add((_level, resident, GC.GetTotalMemory(true)));
+            if (_level >= last)
+            {
+                Node.Game!.Services.Application.Quit();
+                return;
+            }
+            _level++;
+            SceneMgr.objCurScene?.GetComponent<GameCtrl_puzzle>()?._selectLevel(_level);
+        }
+    }
+}
