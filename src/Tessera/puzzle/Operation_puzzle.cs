@@ -473,6 +473,12 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
             {
                 return false;
             }
+            if (found.Contains(cell))
+            {
+                // Two blocks over one cell: the piece is not at board scale, so it fits nowhere here (placed, it
+                // would cover one cell twice and leave one of its own free).
+                break;
+            }
             found.Add(cell);
             block.gradBlockCoord = cell.coord;
         }
