@@ -50,11 +50,12 @@ public sealed class MonkeyTests
     [MemberData(nameof(Faults))]
     public void Each_broken_rule_stops_the_run_with_the_seed_the_rule_and_the_steps(string fault, string reported)
     {
-        using var host = new MonkeyHost(1, minutes: 3, onStart: game => game.Host.Root.AddChild("Saboteur").AddComponent<Saboteur>().fault = fault);
+        // Seed 6 soon plays a timed block level with dialogs over it and quiet moments, where every fault shows.
+        using var host = new MonkeyHost(6, minutes: 3, onStart: game => game.Host.Root.AddChild("Saboteur").AddComponent<Saboteur>().fault = fault);
         host.Run(12000);
         Assert.True(host.Bot.failed, Outcome(host));
         var report = string.Join("\n", host.Lines);
-        Assert.Contains("monkey: seed 1: broken at frame", report);
+        Assert.Contains("monkey: seed 6: broken at frame", report);
         Assert.Contains(reported, report);
         Assert.Contains("the steps that led to it:", report);
     }
