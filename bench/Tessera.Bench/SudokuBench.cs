@@ -80,13 +80,8 @@ internal sealed class SudokuBenchWorld
         }
         var node = BlockTemplate.Clone();
         node.SetActive(true);
-        node.SetParent(Ctrl.shapesNode, false);
-        node.LocalPosition = cell.tranform!.LocalPosition;
         node.GetComponent<Image>()!.Texture = BlockTextures.colorTexture2D[(x + y) % 6];
-        var block = new BlockInfo { coord = cell.coord, gradBlockCoord = cell.coord, partID = 99, tranform = node, EffectId = (x * y) % 6 };
-        cell.placePartID = 99;
-        cell.putBlock = block;
-        Op.havePlacedBlockDict[cell.coord] = block;
+        Op.PutBlockOn(cell, new BlockInfo { partID = 99, tranform = node, EffectId = (x * y) % 6 });
     }
 }
 

@@ -175,28 +175,9 @@ public class IStats : IRecordDefaults, IRecordLocalStorage
         }
     }
 
-    /// <summary>
-    /// A block-sudoku placement clears <paramref name="groups"/>: keys below 100 are columns, below 1000
-    /// rows, the others areas.
-    /// </summary>
-    public void SudokuCleared<T>(Dictionary<int, T> groups)
+    /// <summary>A block-sudoku placement clears that many columns, rows and areas.</summary>
+    public void SudokuCleared(int columns, int rows, int areas)
     {
-        int columns = 0, rows = 0, areas = 0;
-        foreach (var key in groups.Keys)
-        {
-            if (key < 100)
-            {
-                columns++;
-            }
-            else if (key < 1000)
-            {
-                rows++;
-            }
-            else
-            {
-                areas++;
-            }
-        }
         if (columns > 0)
         {
             ColumnsCleared += columns;

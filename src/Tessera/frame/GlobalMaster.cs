@@ -39,7 +39,7 @@ public sealed class GlobalMaster : Component
     public List<Texture> colorTexture2D => BlockTextures.colorTexture2D;
 
     /// <summary>The clear effects of block sudoku, one per piece colour.</summary>
-    public List<Node> boomEffect => Sudoku.ClearEffects.boomEffect;
+    public List<Node> boomEffect => UI.ClearEffects.boomEffect;
 
     private bool _duplicate;
 

@@ -27,6 +27,9 @@ public sealed class BlockInfo
     /// <summary>Board cell: the piece covering it, -1 when free.</summary>
     public int placePartID = -1;
 
+    /// <summary>The number of the last drop test that found this cell under a block (<see cref="DropTest"/>).</summary>
+    internal int dropTest;
+
     private int _effectId;
 
     /// <summary>Board cell in block sudoku: the piece block lying on it.</summary>

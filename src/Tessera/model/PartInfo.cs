@@ -447,6 +447,9 @@ public sealed class PartInfo
 
     public void showRotationIcon(bool b) => rotationUI?.SetActive(b);
 
+    /// <summary>Quarter turns counter-clockwise the piece is shown at, 0 to 3 (block sudoku's rotation prop).</summary>
+    public int QuarterTurns => tranform == null ? 0 : ((((int)MathF.Round(tranform.LocalRotation / 90f)) % 4) + 4) % 4;
+
     /// <summary>A quarter turn counter-clockwise on screen; the block keys stay, placement works from on-screen positions.</summary>
     public void setRotation90()
     {

@@ -14,9 +14,9 @@ namespace Tessera.Puzzle;
 /// controller hears when the level is solved. A dragged piece draws above everything in the scene and the
 /// guide hand hides while it is held. The wheel over the tray scrolls it as a swipe does, and marks at the
 /// tray's ends show where pieces lie beyond its visible part. Keys play through the same steps
-/// (<see cref="Keyboard_puzzle"/>, which Init puts beside it).
+/// (<see cref="PieceKeyboard"/>, which Init puts beside it).
 /// </summary>
-public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerExitHandler, ICancelHandler, IScrollHandler
+public sealed class Operation_puzzle : Component, IDropBoard, IHeldPiece, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerExitHandler, ICancelHandler, IScrollHandler
 {
     /// <summary>How far (design units) a touch on the tray may be from a piece's slot and still pick it.</summary>
     public const float TrayPickRadius = 150f;
@@ -90,9 +90,9 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
         baseShapePanel = baseShape;
         this.placedSuccParentNode = placedSuccParentNode;
         MakeMoreMarks();
-        if (Node.GetComponent<Keyboard_puzzle>() == null)
+        if (Node.GetComponent<PieceKeyboard>() == null)
         {
-            Node.AddComponent<Keyboard_puzzle>();
+            Node.AddComponent<PieceKeyboard>();
         }
         findEmptyBGBlocks = new List<BlockInfo>();
         clear();
@@ -437,6 +437,52 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
 
     public void OnCancel(PointerEvent ev) => MDebug.Log("OnCancel", MDebug.Color.white);
 
+    // ---- the held piece, for keyboard play -----------------------------------------------------
+
+    PartInfo? IHeldPiece.HeldPiece => curOperatePart;
+
+    bool IHeldPiece.PointerDown => isDown;
+
+    Dictionary<CellCoord, BlockInfo> IHeldPiece.BoardCells => gridBGBlock;
+
+    /// <summary>The unplaced pieces whose tray slot is in view, from the left.</summary>
+    void IHeldPiece.PiecesForKeys(List<PartInfo> into)
+    {
+        into.Clear();
+        if (partPanel is { } tray && tray.Parent is { } clip)
+        {
+            HeldPieceKeys.PiecesInView(partDict, tray, DrawList.WorldBounds(clip), into);
+        }
+    }
+
+    void IHeldPiece.PickUp(PartInfo piece)
+    {
+        Pick(piece);
+        Lift(piece);
+    }
+
+    bool IHeldPiece.TestHere() => curOperatePart is { } piece && checkPartCanPlace(piece);
+
+    bool IHeldPiece.PlaceHere()
+    {
+        var piece = curOperatePart;
+        Drop(true);
+        return piece is { bIsPlace: true };
+    }
+
+    void IHeldPiece.SendBack() => StopOperation();
+
+    /// <summary>With nothing held, Left and Right scroll the tray a wheel notch.</summary>
+    bool IHeldPiece.ModeKey(Key key, PartInfo? held)
+    {
+        if (held != null || key is not (Key.Left or Key.Right))
+        {
+            return false;
+        }
+        ScrollTray(key == Key.Left ? WheelStep : -WheelStep);
+        return true;
+    }
+
     // ---- drop test and snapping ----------------------------------------------------------------
 
     /// <summary>
@@ -446,50 +492,33 @@ public sealed class Operation_puzzle : Component, IPointerDownHandler, IDragHand
     public bool checkPartCanPlace(PartInfo part)
     {
         ShowAbsorbBgGradBlock(false);
-        var found = tempEmptyBlock;
-        found.Clear();
-        foreach (var block in part.blockDict.Values)
-        {
-            if (block.tranform == null)
-            {
-                break;
-            }
-            var hit = HitRects.OverlapPoint(block.tranform.Position);
-            if (hit == null)
-            {
-                break;
-            }
-            var hitNode = hit.Node;
-            if (hitNode.Tag != Tool.bgBlock_tag || !Tool.TryParseCellName(hitNode.Name, out var x, out var y))
-            {
-                break;
-            }
-            if (!gridBGBlock.TryGetValue(new CellCoord(x, y), out var cell))
-            {
-                MDebug.Log($"射线检测到方块格子 但是gridBGBlock中没有 {x}{y}", MDebug.Color.white);
-                continue;
-            }
-            if (cell.placePartID != -1)
-            {
-                return false;
-            }
-            if (found.Contains(cell))
-            {
-                // Two blocks over one cell: the piece is not at board scale, so it fits nowhere here (placed, it
-                // would cover one cell twice and leave one of its own free).
-                break;
-            }
-            found.Add(cell);
-            block.gradBlockCoord = cell.coord;
-        }
-        findEmptyBGBlocks = found;
-        if (canPlacePart())
+        var fits = DropTest.Run(part, this, tempEmptyBlock);
+        findEmptyBGBlocks = tempEmptyBlock;
+        if (fits && canPlacePart())
         {
             ShowAbsorbBgGradBlock(true);
             return true;
         }
         return false;
     }
+
+    /// <summary>The board cell whose hit rectangle holds the point, or none.</summary>
+    BlockInfo? IDropBoard.CellUnder(Vector2 world)
+    {
+        var hit = HitRects.OverlapPoint(world);
+        if (hit == null || hit.Node.Tag != Tool.bgBlock_tag || !Tool.TryParseCellName(hit.Node.Name, out var x, out var y))
+        {
+            return null;
+        }
+        if (!gridBGBlock.TryGetValue(new CellCoord(x, y), out var cell))
+        {
+            MDebug.Log($"射线检测到方块格子 但是gridBGBlock中没有 {x}{y}", MDebug.Color.white);
+            return null;
+        }
+        return cell;
+    }
+
+    bool IDropBoard.IsFree(BlockInfo cell) => cell.placePartID == -1;
 
     /// <summary>A piece is held and one free cell was found for each of its blocks.</summary>
     public bool canPlacePart() => curOperatePart != null && findEmptyBGBlocks.Count == curOperatePart.blockDict.Count;

@@ -14,51 +14,14 @@ namespace Tessera.Puzzle;
 /// the hint target and tears the level down. One for the whole process; its tables are shared by reference
 /// with the drag handler.
 /// </summary>
-public sealed class PartMgr_puzzle
+public sealed class PartMgr_puzzle : PieceBuilder
 {
-    /// <summary>Path format of a level's pictures; {0} is the layout number, {1} the file name.</summary>
-    public const string LevelTexturePathFormat = "Levels/level{0}/{1}";
-
     public static PartMgr_puzzle instance { get; } = new();
-
-    /// <summary>The piece table, keyed by piece id, in layout order.</summary>
-    public readonly Dictionary<int, PartInfo> partDict = new();
-
-    /// <summary>The board table.</summary>
-    public readonly Dictionary<CellCoord, BlockInfo> gridBGBlock = new();
-
-    public float blockWidth;
-    public float blockHeight;
-
-    public Node? RawImage_block;
-    public Node? RawImage_part;
-
-    /// <summary>The board node: parent of the cells and of the placed pieces.</summary>
-    public Node? gridBG;
-
-    /// <summary>The root of the piece area.</summary>
-    public Node? bashShapNode;
-
-    /// <summary>The tray content ("Panel_clip/Panel_content_part" of the piece area).</summary>
-    public Node? Panel_content_part;
-
-    /// <summary>Size of the tray's clip rectangle at level start.</summary>
-    public Vector2 Panel_content_OgrinSize;
 
     /// <summary>The share of the tray's height a piece may take at most, so every piece shows whole.</summary>
     public const float TrayHeightFill = 0.9f;
 
-    public Node? Panel_touchuMove;
-    public Node? Panel_touchuMove_RectTrans;
-
     public LevelData? lvdata;
-
-    public int curlevel = 1;
-
-    public float grid_scale = 1f;
-
-    private Component? _gameCtrl;
-    private Routine? _build;
 
     /// <summary>The pictures of the level built last, let go of when the level is left.</summary>
     private readonly List<Texture> _pictures = new(2);
@@ -67,7 +30,7 @@ public sealed class PartMgr_puzzle
     public bool IsBuilt { get; private set; }
 
     /// <summary>Prepares the level and starts building it one piece per frame, as a routine of <paramref name="gameCtrl"/>.</summary>
-    public bool init(int levelID, Node BG, Node shapdeNoe, Component gameCtrl)
+    public bool init(int levelID, Node BG, Node pieceArea, Component gameCtrl)
     {
         lvdata = DataMgr.instance.GetLevelData(levelID);
         curlevel = levelID;
@@ -76,19 +39,19 @@ public sealed class PartMgr_puzzle
             // DataMgr has logged the missing layout.
             return false;
         }
-        var sceneRoot = shapdeNoe.Parent;
+        var sceneRoot = pieceArea.Parent;
         RawImage_block = sceneRoot?.Find("RawImage_block");
         RawImage_part = sceneRoot?.Find("RawImage_part");
         Tool.bg_block_unselectColor = lvdata.levelType == LevelType.Level_animal ? Color.Clear : Color.White;
         Tool.bg_block_selectColor = new Color(0, 0, 0, 0.4f);
 
         gridBG = BG;
-        bashShapNode = shapdeNoe;
+        bashShapNode = pieceArea;
         grid_scale = BG.LocalScale.X;
-        Panel_content_part = shapdeNoe.Find("Panel_clip/Panel_content_part");
+        Panel_content_part = pieceArea.Find("Panel_clip/Panel_content_part");
         blockWidth = lvdata.block_width;
         blockHeight = lvdata.block_height;
-        _gameCtrl = gameCtrl;
+        buildOwner = gameCtrl;
         IsBuilt = false;
         if (RawImage_block == null || RawImage_part == null || Panel_content_part == null)
         {
@@ -97,18 +60,11 @@ public sealed class PartMgr_puzzle
         }
 
         Panel_content_OgrinSize = Panel_content_part.Parent?.Size ?? Panel_content_part.Size;
-        _build = gameCtrl.StartRoutine(initInThnread(levelID, BG, shapdeNoe), "initInThnread");
+        build = gameCtrl.StartRoutine(BuildRoutine(levelID, BG, pieceArea), "BuildRoutine");
 
-        Panel_touchuMove = shapdeNoe.Find("Panel_touchuMove");
+        Panel_touchuMove = pieceArea.Find("Panel_touchuMove");
         Panel_touchuMove_RectTrans = Panel_touchuMove;
         return true;
-    }
-
-    /// <summary>The resource path of a picture in a level folder (an extension in the file name is dropped).</summary>
-    public static string LevelTexturePath(int levelID, string file)
-    {
-        var name = file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? file[..^4] : file;
-        return string.Format(CultureInfo.InvariantCulture, LevelTexturePathFormat, levelID, name);
     }
 
     /// <summary>A picture of the level being built: from its layout's folder, or the own picture's folder in the data folder.</summary>
@@ -132,7 +88,7 @@ public sealed class PartMgr_puzzle
     /// in one step sets the board picture and makes every piece and the extra cells; at the next it lays out
     /// the tray and shows the level whole.
     /// </summary>
-    private IEnumerator<Wait> initInThnread(int levelID, Node BG, Node shapdeNoe)
+    private IEnumerator<Wait> BuildRoutine(int levelID, Node BG, Node pieceArea)
     {
         var data = lvdata!;
         var picture = data.levelType == LevelType.Level_animal;
@@ -146,7 +102,7 @@ public sealed class PartMgr_puzzle
         KeepPicture(textureSlot);
         KeepPicture(picture ? pieceTexture : null);
         BG.SetActive(false);
-        shapdeNoe.SetActive(false);
+        pieceArea.SetActive(false);
         for (var i = 0; i < PictureWaitFrames && !PicturesReady(textureSlot, pieceTexture, picture); i++)
         {
             yield return Wait.Frame;
@@ -221,9 +177,9 @@ public sealed class PartMgr_puzzle
         yield return Wait.Frame;
         refreshPart(true);
         BG.SetActive(true);
-        shapdeNoe.SetActive(true);
+        pieceArea.SetActive(true);
         IsBuilt = true;
-        _build = null;
+        build = null;
     }
 
     /// <summary>The longest a level waits for its pictures before it is built anyway (they then load as drawn).</summary>
@@ -258,19 +214,8 @@ public sealed class PartMgr_puzzle
             return null;
         }
         var data = lvdata!;
-        var node = RawImage_part!.Clone();
-        node.SetActive(true);
-        var pieceImage = node.GetOrAddComponent<Image>();
-        pieceImage.Color = Color.Clear;
-        pieceImage.RaycastTarget = true;
-        var part = new PartInfo
-        {
-            partID = partID,
-            tranform = node,
-            rectTranform = node,
-            partPanel = Panel_content_part,
-            placeParentScale = grid_scale,
-        };
+        var part = NewPiece(partID);
+        var node = part.tranform!;
 
         float sumX = 0;
         float sumY = 0;
@@ -323,10 +268,7 @@ public sealed class PartMgr_puzzle
         {
             var c = block.coord;
             var blockNode = block.tranform!;
-            blockNode.Name = CellName(Tool.partBlock_tag, c);
-            blockNode.Tag = Tool.partBlock_tag;
-            blockNode.SetParent(node, true);
-            blockNode.LocalPosition = new Vector2((c.x - meanX) * blockWidth, (c.y - meanY) * blockHeight);
+            PlaceBlock(block, node, meanX, meanY);
             CreateBgBlock(c, partID, textureSlot, data.shape_width, data.shape_height, blockNode);
             if (data.levelType == LevelType.Level_block)
             {
@@ -337,86 +279,12 @@ public sealed class PartMgr_puzzle
         return part;
     }
 
-    /// <summary>Gives a piece block its texture: in a picture level, the part of the picture under its cell.</summary>
-    public void CreateBlockTexture(Node? go, BlockInfo_config block, Texture? texture, LevelType levelType)
-    {
-        if (go == null || texture == null)
-        {
-            return;
-        }
-        var image = go.GetOrAddComponent<Image>();
-        image.Texture = texture;
-        image.RaycastTarget = false;
-        if (levelType == LevelType.Level_animal)
-        {
-            float bw = blockWidth;
-            float bh = blockHeight;
-            float w = texture.Width;
-            float h = texture.Height;
-            var c = block.coord;
-            image.UvRect = new Rect(bw / (w + 1) * (c.x - 1), bh / (h + 1) * (c.y - 1), bw / (w + 3), bh / (h + 3));
-        }
-        if (lvdata != null)
-        {
-            go.Size = new Vector2(lvdata.block_width, lvdata.block_height);
-        }
-    }
-
     /// <summary>
     /// Builds one board cell. A cell made from a piece block is a copy of it with a hit rectangle of one cell
     /// (what the drop test finds); a cell without one is only shown and never takes a block.
     /// </summary>
-    public BlockInfo? CreateBgBlock(CellCoord coord, int partID, Texture? texture, float shapeWidth, float shapeHeight, Node? partBlock)
-    {
-        var data = lvdata!;
-        float bw = data.block_width;
-        float bh = data.block_height;
-        var local = new Vector2((bw * coord.x) - ((bw + shapeWidth) * 0.5f), (bh * coord.y) - ((bh + shapeHeight) * 0.5f));
-        if (gridBGBlock.ContainsKey(coord))
-        {
-            // Two pieces (or a piece and a shown-only cell) name the same cell: the first one keeps it.
-            MDebug.LogError($"board cell {coord.x} {coord.y} is named twice in level {curlevel}; the later one is left out");
-            return null;
-        }
-
-        Node node;
-        if (partBlock != null)
-        {
-            node = partBlock.Clone();
-            var hit = node.AddComponent<HitRect2D>();
-            hit.Size = new Vector2(bw, bh);
-            hit.Enabled = true;
-        }
-        else
-        {
-            node = RawImage_part!.Clone();
-        }
-        node.SetActive(true);
-        node.Size = new Vector2(bw, bh);
-        node.Name = CellName(Tool.bgBlock_tag, coord);
-        node.Tag = Tool.bgBlock_tag;
-        var image = node.GetOrAddComponent<Image>();
-        var cell = new BlockInfo { coord = coord, partID = partID, tranform = node, rawImage = image };
-        if (texture != null && data.levelType == LevelType.Level_block)
-        {
-            image.Texture = texture;
-            image.UvRect = Rect.Unit;
-        }
-        else
-        {
-            image.Color = Tool.bg_block_unselectColor;
-        }
-
-        gridBGBlock[coord] = cell;
-        image.RaycastTarget = true;
-        node.SetParent(gridBG, true);
-        node.LocalScale = Vector2.One;
-        node.LocalPosition = local;
-        return cell;
-    }
-
-    private static string CellName(string tag, CellCoord c) =>
-        tag + "_" + c.x.ToString(CultureInfo.InvariantCulture) + "_" + c.y.ToString(CultureInfo.InvariantCulture);
+    public BlockInfo? CreateBgBlock(CellCoord coord, int partID, Texture? texture, float shapeWidth, float shapeHeight, Node? partBlock) =>
+        NewCell(coord, partID, texture, lvdata, shapeWidth, shapeHeight, partBlock, hidden: false);
 
     /// <summary>
     /// Lays the tray out again: unplaced pieces in layout order, spaced by their full width, the content sized
@@ -472,7 +340,7 @@ public sealed class PartMgr_puzzle
             content.LocalPosition = new Vector2((total - Panel_content_OgrinSize.X) * 0.5f, content.LocalPosition.Y);
         }
 
-        if (DataMgr.instance.curlevel == 1 && _gameCtrl is ILevelController controller)
+        if (DataMgr.instance.curlevel == 1 && buildOwner is ILevelController controller)
         {
             controller._hint(true, -1);
         }
@@ -490,14 +358,6 @@ public sealed class PartMgr_puzzle
         }
         return null;
     }
-
-    public Node? getTouchPanel() => Panel_touchuMove;
-
-    public Node? getPartPanel() => Panel_content_part;
-
-    public Dictionary<int, PartInfo> getPartDict() => partDict;
-
-    public Dictionary<CellCoord, BlockInfo> getBGBlockDict() => gridBGBlock;
 
     /// <summary>Destroys every piece and cell and empties both tables (a build still running stops).</summary>
     private void KeepPicture(Texture? texture)
@@ -521,24 +381,11 @@ public sealed class PartMgr_puzzle
         _pictures.Clear();
     }
 
-    public void Clear()
+    /// <summary>Destroys every piece and cell, empties both tables and lets go of the level's pictures.</summary>
+    public override void Clear()
     {
         ReleasePictures();
-        if (_build != null)
-        {
-            _gameCtrl?.StopRoutine(_build);
-            _build = null;
-        }
-        foreach (var part in partDict.Values)
-        {
-            part.clearAndRemoveSelf();
-        }
-        foreach (var cell in gridBGBlock.Values)
-        {
-            cell.clearAndRemoveBlock();
-        }
-        partDict.Clear();
-        gridBGBlock.Clear();
+        base.Clear();
         IsBuilt = false;
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tessera.Model;
 using Tessera.Platform;
-using Tessera.Sudoku;
 using Tessera.UI;
 
 namespace Tessera.Puzzle;

@@ -69,7 +69,7 @@ public static class SudokuResume
                 colour = block.EffectId;
                 break;
             }
-            var turns = part.tranform == null ? 0 : ((((int)MathF.Round(part.tranform.LocalRotation / 90f)) % 4) + 4) % 4;
+            var turns = part.QuarterTurns;
             save.parts.Add(new SudokuSavedPart
             {
                 partID = part.partID,
@@ -81,13 +81,7 @@ public static class SudokuResume
                 deposit = part.bIsDeposit,
             });
         }
-        foreach (var pair in op.gridBGBlock)
-        {
-            if (pair.Value.putBlock is { } block)
-            {
-                save.placeBlockCoords.Add(new SavedCell { x = pair.Key.x, y = pair.Key.y, colour = block.EffectId });
-            }
-        }
+        op.Board.SaveCells(save.placeBlockCoords);
         return save;
     }
 
@@ -185,7 +179,7 @@ public static class SudokuResume
             part.setPartPanelPos(slot);
             part.SetIsDeposit(saved.deposit);
         }
-        var board = op.placedSuccParentNode;
+        op.Board.Reset();
         foreach (var saved in save.placeBlockCoords)
         {
             var cell = op.gridBGBlock[new CellCoord(saved.x, saved.y)];
@@ -197,20 +191,9 @@ public static class SudokuResume
             ColorMarks.Mark(node, ColorMarks.ColorIndexOf(texture));
             node.Name = Tool.partBlock_tag + "_" + saved.x.ToString(CultureInfo.InvariantCulture) + "_" + saved.y.ToString(CultureInfo.InvariantCulture);
             node.Tag = Tool.partBlock_tag;
-            node.SetParent(board, false);
-            node.LocalRotation = 0;
-            node.LocalScale = System.Numerics.Vector2.One;
-            if (cell.tranform != null)
-            {
-                node.LocalPosition = cell.tranform.LocalPosition;
-            }
-            node.SiblingIndex = op.grid_Y_count + 82 - saved.y;
-            var block = new BlockInfo { coord = cell.coord, gradBlockCoord = cell.coord, partID = 0, tranform = node, EffectId = saved.colour };
-            // Any id but -1 covers the cell; the piece it came from is gone.
-            cell.placePartID = 0;
-            cell.setPlacedBlock(block);
-            op.havePlacedBlockDict[cell.coord] = block;
+            op.PutBlockOn(cell, new BlockInfo { partID = 0, tranform = node, EffectId = saved.colour });
         }
+        op.Board.Score = save.curSocre;
         if (save.rotationState)
         {
             op.setRotateState(true);

@@ -5,6 +5,7 @@ using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Resume;
+using Tessera.UI;
 
 namespace Tessera.Sudoku;
 

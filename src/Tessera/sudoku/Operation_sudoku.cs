@@ -8,15 +8,19 @@ using Tessera.UI;
 namespace Tessera.Sudoku;
 
 /// <summary>
-/// Block sudoku's rules and input, on the controller's node. The rules half: the board model and its
-/// geometry, the fit tests (at the dragged position and anywhere on the board), committing a placement,
-/// finding and clearing the full columns, rows and areas, the score with its floating labels, the game-over
-/// test, revive and restart. The pointer half is in Operation_sudoku.Pointer.cs.
+/// Block sudoku's scene side, on the controller's node: the board's cells and blocks, the pieces, the fit test
+/// under the dragged piece, placements with their clears and effects, game over, revive and restart. Every rule
+/// is asked of <see cref="Board"/> (which cell is free, what fits where, what a placement clears and scores);
+/// the tables here are its picture. The pointer half is in Operation_sudoku.Pointer.cs, the keyboard's acts in
+/// .Keys.cs, game over, revive, restart and supply in .Course.cs, the score pops and previews in .Effects.cs.
 /// </summary>
-public sealed partial class Operation_sudoku : Component
+public sealed partial class Operation_sudoku : Component, IDropBoard
 {
     /// <summary>Score of a clear: 15 per group, doubled per group from two groups on.</summary>
-    public const int GroupScore = 15;
+    public const int GroupScore = SudokuBoard.GroupScore;
+
+    /// <summary>The rules of the game being played: the cells' blocks and the score.</summary>
+    public readonly SudokuBoard Board = new();
 
     public const string PlaceSound = "selectBlock";
     public const string ClearSound = "sucConnection";
@@ -77,6 +81,11 @@ public sealed partial class Operation_sudoku : Component
     // Lists of the group table, kept for reuse between placements.
     private readonly Stack<List<BlockInfo>> _groupLists = new();
 
+    // Scratch room of the rules' questions: a piece's shape, its target cells, the groups it would complete.
+    private readonly CellCoord[] _shape = new CellCoord[SudokuBoard.MaxBlocks];
+    private readonly CellCoord[] _targets = new CellCoord[SudokuBoard.MaxBlocks];
+    private readonly List<SudokuGroup> _completed = new(27);
+
     // Blocks shown in the held piece's colour because their group would be completed, with their own texture.
     private readonly List<BlockInfo> _previewBlocks = new(81);
     private readonly List<Texture?> _previewTextures = new(81);
@@ -97,9 +106,9 @@ public sealed partial class Operation_sudoku : Component
         findEmptyBGBlocks = new List<BlockInfo>();
         havePlacedBlockDict = new Dictionary<CellCoord, BlockInfo>();
         Image_depositBox = baseShape.FindChildByName(DepositBoxName);
-        if (Node.GetComponent<Keyboard_sudoku>() == null)
+        if (Node.GetComponent<PieceKeyboard>() == null)
         {
-            Node.AddComponent<Keyboard_sudoku>();
+            Node.AddComponent<PieceKeyboard>();
         }
         curLevelData = DataMgr.instance.GetLevelData(DataMgr.Level999Block);
         if (curLevelData != null && curLevelData.block_width > 0 && curLevelData.block_height > 0)
@@ -109,6 +118,7 @@ public sealed partial class Operation_sudoku : Component
         }
         moveOperatePartBack();
         OnPointerUp(null);
+        Board.Reset();
         supplementPart(false, true);
         topScoreCtrl_Sudoku?.Init();
     }
@@ -126,12 +136,8 @@ public sealed partial class Operation_sudoku : Component
     /// <summary>The coordinate of a hit cell, computed back from its centre; (0, 0) with an error line when out of range.</summary>
     public CellCoord getBGblockCoord(Node obj)
     {
-        var data = curLevelData;
-        var bw = data?.block_width ?? 100;
-        var bh = data?.block_height ?? 100;
-        var sw = data?.shape_width ?? bw * grid_X_count;
-        var sh = data?.shape_height ?? bh * grid_Y_count;
         var c = obj.LocalPosition;
+        var (bw, bh, sw, sh) = Pitch();
         var x = ((int)MathF.Truncate(c.X) + ((sw + bw) / 2)) / bw;
         var y = ((int)MathF.Truncate(c.Y) + ((sh + bh) / 2)) / bh;
         if (x < 1 || x > grid_X_count || y < 1 || y > grid_Y_count)
@@ -142,20 +148,35 @@ public sealed partial class Operation_sudoku : Component
         return new CellCoord(x, y);
     }
 
-    /// <summary>The board cell under a world point, or none.</summary>
+    private (int bw, int bh, int sw, int sh) Pitch()
+    {
+        var data = curLevelData;
+        var bw = data?.block_width ?? 100;
+        var bh = data?.block_height ?? 100;
+        return (bw, bh, data?.shape_width ?? bw * grid_X_count, data?.shape_height ?? bh * grid_Y_count);
+    }
+
+    /// <summary>The board cell whose square holds a world point (the board is centred on its node), or none.</summary>
     private BlockInfo? CellAt(Vector2 world)
     {
-        var hit = HitRects.OverlapPoint(world);
-        if (hit == null || hit.Node.Tag != Tool.bgBlock_tag || hit.Node.Parent != placedSuccParentNode)
+        var board = placedSuccParentNode;
+        if (board == null)
         {
             return null;
         }
-        var c = getBGblockCoord(hit.Node);
-        if (c.x == 0)
+        var local = board.WorldToLocal(world);
+        var (bw, bh, sw, sh) = Pitch();
+        if (bw <= 0 || bh <= 0)
         {
             return null;
         }
-        return gridBGBlock.TryGetValue(c, out var cell) ? cell : null;
+        var x = (int)MathF.Floor((local.X + (sw * 0.5f)) / bw) + 1;
+        var y = (int)MathF.Floor((local.Y + (sh * 0.5f)) / bh) + 1;
+        if (x < 1 || x > grid_X_count || y < 1 || y > grid_Y_count)
+        {
+            return null;
+        }
+        return gridBGBlock.TryGetValue(new CellCoord(x, y), out var cell) ? cell : null;
     }
 
     // ---- fit tests -----------------------------------------------------------------------------
@@ -167,39 +188,19 @@ public sealed partial class Operation_sudoku : Component
     public bool checkPartCanPlace(PartInfo part)
     {
         ShowAbsorbBgGradBlock(false);
-        var found = tempEmptyBlock;
-        found.Clear();
-        foreach (var block in part.blockDict.Values)
-        {
-            if (block.tranform == null)
-            {
-                break;
-            }
-            var cell = CellAt(block.tranform.Position);
-            if (cell == null)
-            {
-                break;
-            }
-            if (cell.placePartID != -1)
-            {
-                return false;
-            }
-            if (found.Contains(cell))
-            {
-                // Two blocks over one cell: the piece is not at board scale, so it fits nowhere here.
-                break;
-            }
-            found.Add(cell);
-            block.gradBlockCoord = cell.coord;
-        }
-        findEmptyBGBlocks = found;
-        if (canPlacePart())
+        var fits = DropTest.Run(part, this, tempEmptyBlock);
+        findEmptyBGBlocks = tempEmptyBlock;
+        if (fits && canPlacePart())
         {
             ShowAbsorbBgGradBlock(true);
             return true;
         }
         return false;
     }
+
+    BlockInfo? IDropBoard.CellUnder(Vector2 world) => CellAt(world);
+
+    bool IDropBoard.IsFree(BlockInfo cell) => Board.IsFree(cell.coord);
 
     /// <summary>A piece is held and one free cell was found for each of its blocks.</summary>
     public bool canPlacePart() => curOperatePart != null && findEmptyBGBlocks.Count == curOperatePart.blockDict.Count;
@@ -243,68 +244,34 @@ public sealed partial class Operation_sudoku : Component
     }
 
     /// <summary>
-    /// The piece's block offsets in whole cells from its first block, turned by its quarter turns. False for a
-    /// piece without blocks.
+    /// The piece's shape for the rules: its block offsets in whole cells from its first block, turned by its
+    /// quarter turns, written to <paramref name="into"/>; their count, 0 for a piece without blocks.
     /// </summary>
-    private static bool ShapeOf(PartInfo part, Span<CellCoord> into, out int count)
+    public static int ShapeOf(PartInfo part, Span<CellCoord> into)
     {
-        count = 0;
-        var turns = 0;
-        if (part.tranform != null)
-        {
-            turns = (((int)MathF.Round(part.tranform.LocalRotation / 90f)) % 4 + 4) % 4;
-        }
-        var first = default(CellCoord);
+        var count = 0;
         foreach (var key in part.blockDict.Keys)
         {
-            if (count == 0)
-            {
-                first = key;
-            }
             if (count == into.Length)
             {
                 break;
             }
-            var dx = key.x - first.x;
-            var dy = key.y - first.y;
-            for (var t = 0; t < turns; t++)
-            {
-                (dx, dy) = (-dy, dx);
-            }
-            into[count++] = new CellCoord(dx, dy);
+            into[count++] = key;
         }
-        return count > 0;
+        SudokuBoard.Normalise(into[..count], part.QuarterTurns);
+        return count;
     }
 
     /// <summary>Whether the piece, as it is turned now, fits anywhere on the board. Changes nothing.</summary>
     public bool checkHaveEmptyBlockCanPlace(PartInfo part)
     {
-        Span<CellCoord> shape = stackalloc CellCoord[32];
-        if (!ShapeOf(part, shape, out var n))
+        var n = ShapeOf(part, _shape);
+        if (n == 0)
         {
             MDebug.LogError("部件没有孩子？");
             return false;
         }
-        for (var x = 1; x <= grid_X_count; x++)
-        {
-            for (var y = 1; y <= grid_Y_count; y++)
-            {
-                if (!IsFree(x, y))
-                {
-                    continue;
-                }
-                var fits = true;
-                for (var i = 0; i < n && fits; i++)
-                {
-                    fits = IsFree(x + shape[i].x, y + shape[i].y);
-                }
-                if (fits)
-                {
-                    return true;
-                }
-            }
-        }
-        return false;
+        return Board.FitsAnywhere(_shape.AsSpan(0, n));
     }
 
     /// <summary>
@@ -313,34 +280,17 @@ public sealed partial class Operation_sudoku : Component
     /// </summary>
     public int FindPlace(PartInfo part, Span<CellCoord> cells)
     {
-        Span<CellCoord> shape = stackalloc CellCoord[32];
-        if (!ShapeOf(part, shape, out var n) || cells.Length < n)
+        var n = ShapeOf(part, _shape);
+        if (n == 0 || cells.Length < n || !Board.FindPlace(_shape.AsSpan(0, n), out var anchor))
         {
             return 0;
         }
-        for (var x = 1; x <= grid_X_count; x++)
+        for (var i = 0; i < n; i++)
         {
-            for (var y = 1; y <= grid_Y_count; y++)
-            {
-                var fits = true;
-                for (var i = 0; i < n && fits; i++)
-                {
-                    fits = IsFree(x + shape[i].x, y + shape[i].y);
-                }
-                if (fits)
-                {
-                    for (var i = 0; i < n; i++)
-                    {
-                        cells[i] = new CellCoord(x + shape[i].x, y + shape[i].y);
-                    }
-                    return n;
-                }
-            }
+            cells[i] = new CellCoord(anchor.x + _shape[i].x, anchor.y + _shape[i].y);
         }
-        return 0;
+        return n;
     }
-
-    private bool IsFree(int x, int y) => gridBGBlock.TryGetValue(new CellCoord(x, y), out var cell) && cell.placePartID == -1;
 
     // ---- committing a placement ----------------------------------------------------------------
 
@@ -350,9 +300,10 @@ public sealed partial class Operation_sudoku : Component
     /// </summary>
     public bool CommitPlacement(PartInfo piece)
     {
-        for (var i = 0; i < findEmptyBGBlocks.Count; i++)
+        var n = TargetCells();
+        for (var i = 0; i < n; i++)
         {
-            if (findEmptyBGBlocks[i].placePartID != -1)
+            if (!Board.IsFree(_targets[i]))
             {
                 return false;
             }
@@ -361,21 +312,66 @@ public sealed partial class Operation_sudoku : Component
         {
             return false;
         }
+        var colour = 0;
+        foreach (var block in piece.blockDict.Values)
+        {
+            colour = block.EffectId;
+            break;
+        }
+        var placed = Board.Place(_targets.AsSpan(0, n), colour);
+        if (!placed.Placed)
+        {
+            MDebug.LogError("放置部件错误 the rules refused the target cells");
+            return false;
+        }
         PlaySound?.Invoke(PlaceSound);
         setPartPlaceSuccess(piece, true);
         _scoreAdded = 0;
         putPartSuccess(piece);
         checkCanEliminateBlock();
-        lastPlacementGroups = canEliminateBgBlockDict.Count;
-        DB.Stats?.SudokuCleared(canEliminateBgBlockDict);
+        lastPlacementGroups = placed.Groups;
+        ReportClears();
         eliminateBlock(true);
-        lastPlacementScore = _scoreAdded;
+        lastPlacementScore = placed.Points;
         DB.Stats?.SudokuMove(DB.DataSudoku?.CurScore ?? 0, _scoreAdded);
         if (checkGameIsOver())
         {
             GameOver();
         }
         return true;
+    }
+
+    /// <summary>The cells of <see cref="findEmptyBGBlocks"/> into the scratch list; their count.</summary>
+    private int TargetCells()
+    {
+        var n = Math.Min(findEmptyBGBlocks.Count, _targets.Length);
+        for (var i = 0; i < n; i++)
+        {
+            _targets[i] = findEmptyBGBlocks[i].coord;
+        }
+        return n;
+    }
+
+    private void ReportClears()
+    {
+        int columns = 0, rows = 0, areas = 0;
+        var groups = Board.LastGroups;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            switch (groups[i].Kind)
+            {
+                case SudokuGroupKind.Column:
+                    columns++;
+                    break;
+                case SudokuGroupKind.Row:
+                    rows++;
+                    break;
+                default:
+                    areas++;
+                    break;
+            }
+        }
+        DB.Stats?.SudokuCleared(columns, rows, areas);
     }
 
     private int _scoreAdded;
@@ -482,6 +478,36 @@ public sealed partial class Operation_sudoku : Component
         partDict.Remove(part.partID);
     }
 
+    /// <summary>
+    /// Puts a loose block on a free cell, in the rules and on the board, as a placement leaves one (a saved game
+    /// put back, a test's board). False, changing nothing, when the cell is covered.
+    /// </summary>
+    public bool PutBlockOn(BlockInfo cell, BlockInfo block)
+    {
+        if (!Board.Cover(cell.coord.x, cell.coord.y, block.EffectId))
+        {
+            return false;
+        }
+        // Any id but -1 covers the cell; the piece it came from is gone.
+        cell.placePartID = block.partID == -1 ? 0 : block.partID;
+        cell.setPlacedBlock(block);
+        block.coord = cell.coord;
+        block.gradBlockCoord = cell.coord;
+        havePlacedBlockDict[cell.coord] = block;
+        if (block.tranform is { } node)
+        {
+            node.SetParent(placedSuccParentNode, false);
+            node.LocalRotation = 0;
+            node.LocalScale = Vector2.One;
+            if (cell.tranform != null)
+            {
+                node.LocalPosition = cell.tranform.LocalPosition;
+            }
+            node.SiblingIndex = grid_Y_count + 82 - cell.coord.y;
+        }
+        return true;
+    }
+
     /// <summary>Pieces left in the tray: neither placed nor parked.</summary>
     public int getLeftPartCount()
     {
@@ -497,54 +523,6 @@ public sealed partial class Operation_sudoku : Component
     }
 
     // ---- groups and clearing -------------------------------------------------------------------
-
-    private bool IsFilled(int x, int y) =>
-        gridBGBlock.TryGetValue(new CellCoord(x, y), out var cell) && (cell.putBlock != null || findEmptyBGBlocks.Contains(cell));
-
-    private bool ColumnFull(int x)
-    {
-        for (var y = 1; y <= grid_Y_count; y++)
-        {
-            if (!IsFilled(x, y))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
-
-    private bool RowFull(int y)
-    {
-        for (var x = 1; x <= grid_X_count; x++)
-        {
-            if (!IsFilled(x, y))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
-
-    private static bool TryArea(CellCoord key, out sudokuArea area)
-    {
-        area = default;
-        return PartMgr_sudoku.sudokuAreaDict != null && PartMgr_sudoku.sudokuAreaDict.TryGetValue(key, out area);
-    }
-
-    private bool AreaFull(sudokuArea area)
-    {
-        for (var x = area.beginCoord.x; x <= area.endCoord.x; x++)
-        {
-            for (var y = area.beginCoord.y; y <= area.endCoord.y; y++)
-            {
-                if (!IsFilled(x, y))
-                {
-                    return false;
-                }
-            }
-        }
-        return true;
-    }
 
     private List<BlockInfo> RentGroup()
     {
@@ -562,68 +540,31 @@ public sealed partial class Operation_sudoku : Component
         canEliminateBgBlockDict.Clear();
     }
 
-    private void AddCell(List<BlockInfo> list, int x, int y)
-    {
-        if (gridBGBlock.TryGetValue(new CellCoord(x, y), out var cell))
-        {
-            list.Add(cell);
-        }
-    }
+    /// <summary>
+    /// The group table of the board's last clear (a placement's full columns, rows and areas, or the revive's
+    /// rows), each with its cells in scan order.
+    /// </summary>
+    public void checkCanEliminateBlock() => TableOf(Board.LastGroups);
 
-    /// <summary>Finds the full columns, rows and areas that the last placement touched.</summary>
-    public void checkCanEliminateBlock()
+    private void TableOf(IReadOnlyList<SudokuGroup> groups)
     {
         ReturnGroups();
-        for (var i = 0; i < AbsorbXcoordList.Count; i++)
+        for (var g = 0; g < groups.Count; g++)
         {
-            var x = AbsorbXcoordList[i];
-            if (!ColumnFull(x))
-            {
-                continue;
-            }
             var list = RentGroup();
-            for (var y = 1; y <= grid_Y_count; y++)
+            for (var i = 0; i < SudokuBoard.Size; i++)
             {
-                AddCell(list, x, y);
-            }
-            canEliminateBgBlockDict[x] = list;
-        }
-        for (var i = 0; i < AbsorbYcoordList.Count; i++)
-        {
-            var y = AbsorbYcoordList[i];
-            if (!RowFull(y))
-            {
-                continue;
-            }
-            var list = RentGroup();
-            for (var x = 1; x <= grid_X_count; x++)
-            {
-                AddCell(list, x, y);
-            }
-            canEliminateBgBlockDict[100 * y] = list;
-        }
-        var n = 1;
-        for (var i = 0; i < ABsorbSudoArea.Count; i++)
-        {
-            if (!TryArea(ABsorbSudoArea[i], out var area) || !AreaFull(area))
-            {
-                continue;
-            }
-            var list = RentGroup();
-            for (var x = area.beginCoord.x; x <= area.endCoord.x; x++)
-            {
-                for (var y = area.beginCoord.y; y <= area.endCoord.y; y++)
+                if (gridBGBlock.TryGetValue(groups[g].Cell(i), out var cell))
                 {
-                    AddCell(list, x, y);
+                    list.Add(cell);
                 }
             }
-            canEliminateBgBlockDict[1000 * n] = list;
-            n++;
+            canEliminateBgBlockDict[groups[g].Key] = list;
         }
     }
 
     /// <summary>The clear score of <paramref name="groups"/> groups: 15 for one, 30 each for two or more.</summary>
-    public static int ClearScore(int groups) => groups <= 0 ? 0 : (GroupScore * groups) + (groups >= 2 ? GroupScore * groups : 0);
+    public static int ClearScore(int groups) => SudokuBoard.ClearScore(groups);
 
     /// <summary>
     /// Clears the groups in the table: the board changes at once, every cleared block's effect starts at once,
@@ -699,408 +640,5 @@ public sealed partial class Operation_sudoku : Component
             PulseBoard();
         }
         ReturnGroups();
-    }
-
-    /// <summary>Seconds between the scores of two groups cleared at once.</summary>
-    public const float GroupLabelStepSeconds = 0.12f;
-
-    /// <summary>How far above the board's middle the word of a multiple clear pops up.</summary>
-    public const float ClearWordRise = 160f;
-
-    /// <summary>The word a clear of <paramref name="groups"/> groups at once earns ("Double!" for two), or none for one.</summary>
-    public static string ClearWord(int groups) => groups switch
-    {
-        <= 1 => string.Empty,
-        2 => "Double!",
-        3 => "Triple!",
-        4 => "Quadruple!",
-        _ => string.Format(CultureInfo.InvariantCulture, "Combo x{0}!", groups),
-    };
-
-    private static void PlayClearSound() => PlaySound?.Invoke(ClearSound);
-
-    private static readonly string[] PlusTexts = new string[64];
-
-    /// <summary>"+15": the points a pop shows (made once for each small number).</summary>
-    public static string PlusText(int points)
-    {
-        if (points >= 0 && points < PlusTexts.Length)
-        {
-            return PlusTexts[points] ??= "+" + points.ToString(CultureInfo.InvariantCulture);
-        }
-        return "+" + points.ToString(CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>Seconds of the board's pulse after a multiple clear.</summary>
-    public const float PulseSeconds = 0.24f;
-
-    /// <summary>The board and its frame swell a little and settle back.</summary>
-    private void PulseBoard()
-    {
-        var board = placedSuccParentNode;
-        if (board == null)
-        {
-            return;
-        }
-        Pulse(board);
-        if (board.Parent?.FindChildByName(Templates.SudokuSceneTemplate.BoardFrameName) is { } frame)
-        {
-            Pulse(frame);
-        }
-    }
-
-    private static void Pulse(Node node)
-    {
-        Tweens.Kill(node);
-        node.LocalScale = Vector2.One;
-        Tweens.Sequence().SetTarget(node)
-            .Append(Tweens.Scale(node, 1.035f, PulseSeconds * 0.35f).SetEase(Ease.OutQuad).SetTarget(node))
-            .Append(Tweens.Scale(node, 1f, PulseSeconds * 0.65f).SetEase(Ease.InOutQuad).SetTarget(node));
-    }
-
-    /// <summary>Where clear effects are drawn: above the board and its blocks.</summary>
-    private Node? EffectLayer => Node.FindChildByName(EffectLayerName) ?? placedSuccParentNode;
-
-    public const string EffectLayerName = "EffectLayer";
-
-    /// <summary>The layer the scores rise on, above the clear effects (made on first use where the scene has none).</summary>
-    public const string ScoreLayerName = "ScoreLayer";
-
-    private FloatingText? _pops;
-
-    private FloatingText? Pops
-    {
-        get
-        {
-            if (_pops is { IsDestroyed: false })
-            {
-                return _pops;
-            }
-            var layer = Node.FindChildByName(ScoreLayerName);
-            if (layer == null)
-            {
-                layer = Node.AddChild(ScoreLayerName);
-                layer.Size = Camera.DesignSize;
-            }
-            _pops = layer.GetOrAddComponent<FloatingText>();
-            return _pops;
-        }
-    }
-
-    /// <summary>Adds to the score shown at the top.</summary>
-    private void AddScore(int score)
-    {
-        _scoreAdded += score;
-        topScoreCtrl_Sudoku?.AddCurScore(score);
-    }
-
-    /// <summary>Adds to the score and pops it up over the board's middle.</summary>
-    public void flyScore(int score)
-    {
-        Text_score ??= Node.Find(ScoreLabelPath);
-        flyScore(score, Text_score?.Position ?? placedSuccParentNode?.Position ?? Node.Position);
-    }
-
-    /// <summary>Adds to the score and pops "+score" up at the world point <paramref name="world"/>.</summary>
-    public void flyScore(int score, Vector2 world)
-    {
-        AddScore(score);
-        Pops?.Show(PlusText(score), world, DialogStyle.ScorePopFontSize * 0.8f, DialogStyle.ScorePop);
-    }
-
-    // ---- completion preview --------------------------------------------------------------------
-
-    /// <summary>While a piece fits under the pointer, the blocks of every group it would complete take its colour.</summary>
-    private void ShowCompletionPreview()
-    {
-        var piece = curOperatePart;
-        Texture? colour = null;
-        if (piece != null)
-        {
-            foreach (var block in piece.blockDict.Values)
-            {
-                colour = block.getRawImage()?.Texture;
-                break;
-            }
-        }
-        if (colour == null)
-        {
-            return;
-        }
-        for (var i = 0; i < AbsorbXcoordList.Count; i++)
-        {
-            var x = AbsorbXcoordList[i];
-            if (ColumnFull(x))
-            {
-                for (var y = 1; y <= grid_Y_count; y++)
-                {
-                    Preview(x, y, colour);
-                }
-            }
-        }
-        for (var i = 0; i < AbsorbYcoordList.Count; i++)
-        {
-            var y = AbsorbYcoordList[i];
-            if (RowFull(y))
-            {
-                for (var x = 1; x <= grid_X_count; x++)
-                {
-                    Preview(x, y, colour);
-                }
-            }
-        }
-        for (var i = 0; i < ABsorbSudoArea.Count; i++)
-        {
-            if (TryArea(ABsorbSudoArea[i], out var area) && AreaFull(area))
-            {
-                for (var x = area.beginCoord.x; x <= area.endCoord.x; x++)
-                {
-                    for (var y = area.beginCoord.y; y <= area.endCoord.y; y++)
-                    {
-                        Preview(x, y, colour);
-                    }
-                }
-            }
-        }
-    }
-
-    private void Preview(int x, int y, Texture colour)
-    {
-        if (!gridBGBlock.TryGetValue(new CellCoord(x, y), out var cell))
-        {
-            return;
-        }
-        var block = cell.putBlock;
-        var image = block?.getRawImage();
-        if (block == null || image == null || _previewBlocks.Contains(block))
-        {
-            return;
-        }
-        _previewBlocks.Add(block);
-        _previewTextures.Add(image.Texture);
-        image.Texture = colour;
-    }
-
-    private void EndCompletionPreview()
-    {
-        for (var i = 0; i < _previewBlocks.Count; i++)
-        {
-            var image = _previewBlocks[i].getRawImage();
-            if (image != null)
-            {
-                image.Texture = _previewTextures[i];
-            }
-        }
-        _previewBlocks.Clear();
-        _previewTextures.Clear();
-    }
-
-    /// <summary>Blocks now shown in the held piece's colour because their group would be completed.</summary>
-    public IReadOnlyList<BlockInfo> PreviewBlocks => _previewBlocks;
-
-    // ---- game over, revive, restart ------------------------------------------------------------
-
-    /// <summary>
-    /// Greys every piece that fits nowhere and ungreys the others. Over when none fits, unless the one piece
-    /// left is in the tray: then the guide hand shows it the way to the deposit box.
-    /// </summary>
-    public bool checkGameIsOver()
-    {
-        var over = true;
-        foreach (var part in partDict.Values)
-        {
-            if (checkHaveEmptyBlockCanPlace(part))
-            {
-                over = false;
-                part.SetGray(false);
-            }
-            else
-            {
-                part.SetGray(true);
-            }
-        }
-        if (over && partDict.Count == 1)
-        {
-            foreach (var part in partDict.Values)
-            {
-                if (part.IsDeposit())
-                {
-                    return true;
-                }
-                ShowGuidePullPart(part);
-                return false;
-            }
-        }
-        return over;
-    }
-
-    /// <summary>Raises the failure hook one second from now; a held piece goes home.</summary>
-    public void GameOver()
-    {
-        var sequence = Tweens.Sequence().SetTarget(Node);
-        sequence.AppendInterval(FailDelay);
-        sequence.AppendCallback(_raiseFail ??= RaiseFail);
-        if (curOperatePart != null)
-        {
-            moveOperatePartBack();
-        }
-    }
-
-    private Action? _raiseFail;
-
-    private void RaiseFail()
-    {
-        // A refresh in that second can have brought a piece that fits: then the game is not over.
-        if (DataMgr.instance.gState == GameState.Play && !IsOverNow())
-        {
-            return;
-        }
-        onFail?.Invoke();
-    }
-
-    /// <summary>The game-over test without its side effects on the guide hand.</summary>
-    private bool IsOverNow()
-    {
-        foreach (var part in partDict.Values)
-        {
-            if (checkHaveEmptyBlockCanPlace(part))
-            {
-                return false;
-            }
-        }
-        if (partDict.Count == 1)
-        {
-            foreach (var part in partDict.Values)
-            {
-                return part.IsDeposit();
-            }
-        }
-        return true;
-    }
-
-    /// <summary>
-    /// Clears the blocks of rows 4 to 6 without score and judges the pieces again. A revive after which still
-    /// nothing fits ends the game again instead of leaving the player without a move.
-    /// </summary>
-    public void Revive()
-    {
-        ReturnGroups();
-        for (var y = 4; y <= 6; y++)
-        {
-            List<BlockInfo>? list = null;
-            for (var x = 1; x <= grid_X_count; x++)
-            {
-                if (gridBGBlock.TryGetValue(new CellCoord(x, y), out var cell) && cell.putBlock != null)
-                {
-                    list ??= RentGroup();
-                    list.Add(cell);
-                }
-            }
-            if (list != null)
-            {
-                canEliminateBgBlockDict[100 * y] = list;
-            }
-        }
-        if (canEliminateBgBlockDict.Count > 0)
-        {
-            eliminateBlock(false);
-        }
-        if (checkGameIsOver())
-        {
-            GameOver();
-        }
-    }
-
-    /// <summary>Empty board, a new batch, score 0. The rotation state stays until the next placement.</summary>
-    public void restart()
-    {
-        StopHandGuide();
-        clearPlacedBlock();
-        for (var i = 0; i < findEmptyBGBlocks.Count; i++)
-        {
-            findEmptyBGBlocks[i].setUnSelectColor();
-        }
-        EndCompletionPreview();
-        foreach (var part in partDict.Values)
-        {
-            setPartPlaceSuccess(part, false);
-            part.clearAndRemoveSelf();
-        }
-        partDict.Clear();
-        curOperatePart = null;
-        foreach (var cell in gridBGBlock.Values)
-        {
-            cell.bisSelect = false;
-            cell.placePartID = -1;
-            if (cell.getRawImage() is { } image)
-            {
-                image.Color = Tool.bg_block_unselectColor;
-            }
-            cell.putBlock = null;
-        }
-        havePlacedBlockDict.Clear();
-        // A clear still taking its images away goes on: those blocks have left the table already.
-        supplementPart(true, true);
-        topScoreCtrl_Sudoku?.restart();
-    }
-
-    /// <summary>Destroys every placed block and empties the placed-blocks table.</summary>
-    public void clearPlacedBlock()
-    {
-        foreach (var block in havePlacedBlockDict.Values)
-        {
-            block.clearAndRemoveBlock();
-        }
-        havePlacedBlockDict.Clear();
-    }
-
-    // ---- supply --------------------------------------------------------------------------------
-
-    /// <summary>A new batch when asked to fill up, or when the tray is empty (a parked piece aside); then the game-over test.</summary>
-    public void supplementPart(bool isTofull, bool isInit) => supplementPart(isTofull, isInit, true);
-
-    private void supplementPart(bool isTofull, bool isInit, bool judge)
-    {
-        var n = partDict.Count;
-        var parked = false;
-        if (n == 1)
-        {
-            foreach (var part in partDict.Values)
-            {
-                parked = part.IsDeposit();
-            }
-        }
-        var count = 3 - n + (parked ? 1 : 0);
-        if (isTofull || n == 0 || parked)
-        {
-            var mgr = PartMgr_sudoku.instance;
-            mgr.createPartsByConfs(PartHardContronl.instance.GetPartInfoConfs(count), isInit);
-            mgr.refreshPart(false);
-        }
-        if (judge && checkGameIsOver())
-        {
-            GameOver();
-        }
-    }
-
-    /// <summary>The refresh prop: the tray pieces make way for a new batch; a parked piece stays.</summary>
-    public void refushPart()
-    {
-        var ids = new List<int>(partDict.Keys);
-        for (var i = 0; i < ids.Count; i++)
-        {
-            var part = partDict[ids[i]];
-            if (part.IsDeposit())
-            {
-                continue;
-            }
-            if (part == curOperatePart)
-            {
-                curOperatePart = null;
-            }
-            part.clearAndRemoveSelf();
-            partDict.Remove(ids[i]);
-        }
-        supplementPart(false, false);
     }
 }

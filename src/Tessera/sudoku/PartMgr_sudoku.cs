@@ -3,7 +3,6 @@ using System.Numerics;
 using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
-using Tessera.Puzzle;
 using Tessera.UI;
 
 namespace Tessera.Sudoku;
@@ -13,76 +12,43 @@ namespace Tessera.Sudoku;
 /// three at a time, drawn from the shape catalogue of layout 999. One for the whole process; its tables are
 /// shared by reference with <see cref="Operation_sudoku"/>.
 /// </summary>
-public sealed class PartMgr_sudoku
+public sealed class PartMgr_sudoku : PieceBuilder
 {
     public static PartMgr_sudoku instance { get; } = new();
 
     /// <summary>The area table, built by the first board build and kept for the process.</summary>
     public static Dictionary<CellCoord, sudokuArea>? sudokuAreaDict;
 
-    /// <summary>Every piece in the tray or the deposit box, by id.</summary>
-    public readonly Dictionary<int, PartInfo> partDict = new();
-
-    /// <summary>The 81 board cells.</summary>
-    public readonly Dictionary<CellCoord, BlockInfo> gridBGBlock = new();
-
-    public float blockWidth;
-    public float blockHeight;
-
-    public Node? RawImage_block;
-    public Node? RawImage_part;
-
-    /// <summary>The board node: parent of the cells and of the placed blocks.</summary>
-    public Node? gridBG;
-
-    /// <summary>The piece-area root (tray, touch panel, deposit box).</summary>
-    public Node? bashShapNode;
-
-    /// <summary>The tray content ("Panel_clip/Panel_content_part" of the piece area).</summary>
-    public Node? Panel_content_part;
-
-    public Vector2 Panel_content_OgrinSize;
-
-    public Node? Panel_touchuMove;
-    public Node? Panel_touchuMove_RectTrans;
-
-    public int curlevel = 1;
-
-    public float grid_scale = 1f;
-
-    private Component? _gameCtrl;
-    private Routine? _build;
-
     /// <summary>Prepares the board build and runs its first step at once, so the board table is complete on return.</summary>
-    public bool init(int levelID, Node BG, Node shapdeNoe, Component gameCtrl)
+    public bool init(int levelID, Node BG, Node pieceArea, Component gameCtrl)
     {
         var data = DataMgr.instance.GetLevelData(levelID);
         curlevel = levelID;
-        var sceneRoot = shapdeNoe.Parent;
+        var sceneRoot = pieceArea.Parent;
         RawImage_block = sceneRoot?.FindChildByName("RawImage_block");
         RawImage_part = sceneRoot?.FindChildByName("RawImage_part");
         Tool.bg_block_unselectColor = new Color(0, 0, 0, 0);
         Tool.bg_block_selectColor = new Color(0, 0, 0, 0.4f);
         gridBG = BG;
-        bashShapNode = shapdeNoe;
+        bashShapNode = pieceArea;
         grid_scale = BG.LocalScale.X;
-        Panel_content_part = shapdeNoe.Find("Panel_clip/Panel_content_part");
+        Panel_content_part = pieceArea.Find("Panel_clip/Panel_content_part");
         sudokuAreaDict ??= BuildAreas();
         if (data != null)
         {
             blockWidth = data.block_width;
             blockHeight = data.block_height;
         }
-        _gameCtrl = gameCtrl;
+        buildOwner = gameCtrl;
         if (RawImage_block == null || RawImage_part == null || Panel_content_part == null)
         {
             MDebug.LogError("block-sudoku scene is missing RawImage_block, RawImage_part or Panel_clip/Panel_content_part");
             return false;
         }
         // A routine runs to its first wait at once: the board table is complete when this returns.
-        _build = gameCtrl.StartRoutine(initInThnread(levelID, BG, shapdeNoe), "initInThnread");
+        build = gameCtrl.StartRoutine(BuildRoutine(levelID, BG, pieceArea), "BuildRoutine");
         Panel_content_OgrinSize = Panel_content_part.Size;
-        Panel_touchuMove = shapdeNoe.FindChildByName("Panel_touchuMove");
+        Panel_touchuMove = pieceArea.FindChildByName("Panel_touchuMove");
         Panel_touchuMove_RectTrans = Panel_touchuMove;
         return true;
     }
@@ -102,16 +68,16 @@ public sealed class PartMgr_sudoku
     }
 
     /// <summary>The board routine: every listed cell of the layout, then a frame's wait.</summary>
-    private IEnumerator<Wait> initInThnread(int levelID, Node BG, Node shapdeNoe)
+    private IEnumerator<Wait> BuildRoutine(int levelID, Node BG, Node pieceArea)
     {
         var data = DataMgr.instance.GetLevelData(levelID);
         if (data == null)
         {
             MDebug.LogError(string.Format(CultureInfo.InvariantCulture, "初始化关卡UI 关卡数据不存在{0}", levelID));
-            _build = null;
+            build = null;
             yield break;
         }
-        var slotPath = PartMgr_puzzle.LevelTexturePath(levelID, data.fillslot ?? string.Empty);
+        var slotPath = LevelTexturePath(levelID, data.fillslot ?? string.Empty);
         var textureSlot = string.IsNullOrEmpty(data.fillslot) ? null : LoadMgr.Load<Texture>(slotPath);
         if (data.levelType == LevelType.Level_animal)
         {
@@ -141,7 +107,7 @@ public sealed class PartMgr_sudoku
             }
         }
         yield return Wait.Frame;
-        _build = null;
+        build = null;
     }
 
     /// <summary>One board cell: invisible until highlighted, with a hit rectangle of one cell for the fit tests.</summary>
@@ -153,49 +119,16 @@ public sealed class PartMgr_sudoku
             blockWidth = data.block_width;
             blockHeight = data.block_height;
         }
-        var bw = blockWidth;
-        var bh = blockHeight;
-        var local = new Vector2((bw * coord.x) - ((bw + shapeWidth) * 0.5f), (bh * coord.y) - ((bh + shapeHeight) * 0.5f));
-        if (gridBGBlock.ContainsKey(coord))
+        var cell = NewCell(coord, partID, texture, data, shapeWidth, shapeHeight, partBlock, hidden: true);
+        if (cell != null)
         {
-            MDebug.LogError(string.Format(CultureInfo.InvariantCulture, "board cell {0} {1} is listed twice; the later one is left out", coord.x, coord.y));
-            return null;
+            cell.sudokuAreaCoord = AreaOf(coord);
         }
-        Node node;
-        if (partBlock != null)
-        {
-            node = partBlock.Clone();
-            var hit = node.GetOrAddComponent<HitRect2D>();
-            hit.Size = new Vector2(bw, bh);
-            hit.Enabled = true;
-        }
-        else
-        {
-            node = RawImage_part!.Clone();
-        }
-        node.SetActive(true);
-        node.Size = new Vector2(bw, bh);
-        node.Name = CellName(Tool.bgBlock_tag, coord);
-        node.Tag = Tool.bgBlock_tag;
-        var image = node.GetOrAddComponent<Image>();
-        var cell = new BlockInfo { coord = coord, partID = partID, tranform = node, rawImage = image };
-        if (texture != null && data?.levelType == LevelType.Level_block)
-        {
-            image.Texture = texture;
-            image.UvRect = Rect.Unit;
-        }
-        image.Color = new Color(0, 0, 0, 0);
-        cell.sudokuAreaCoord = AreaOf(coord);
-        gridBGBlock[coord] = cell;
-        image.RaycastTarget = true;
-        node.SetParent(gridBG, true);
-        node.LocalPosition = local;
-        node.LocalScale = Vector2.One;
         return cell;
     }
 
     /// <summary>The area of a cell: (ceil(x / 3), ceil(y / 3)).</summary>
-    public static CellCoord AreaOf(CellCoord c) => new((c.x + 2) / 3, (c.y + 2) / 3);
+    public static CellCoord AreaOf(CellCoord c) => SudokuBoard.AreaOf(c);
 
     /// <summary>Seconds one piece of a batch takes to pop up.</summary>
     public const float PopSeconds = 0.2f;
@@ -250,20 +183,9 @@ public sealed class PartMgr_sudoku
         // Top row first: the first block of a piece is one of its top blocks.
         coords.Sort(static (a, b) => a.coord.y > b.coord.y ? -1 : 1);
         var data = DataMgr.instance.GetLevelData(curlevel);
-        var node = RawImage_part!.Clone();
-        node.SetActive(true);
-        var pieceImage = node.GetOrAddComponent<Image>();
-        pieceImage.Color = new Color(0, 0, 0, 0);
-        pieceImage.RaycastTarget = true;
-        var part = new PartInfo
-        {
-            partID = partID,
-            partConfIndex = partConf.partIndex,
-            tranform = node,
-            rectTranform = node,
-            partPanel = Panel_content_part,
-            placeParentScale = grid_scale,
-        };
+        var part = NewPiece(partID);
+        part.partConfIndex = partConf.partIndex;
+        var node = part.tranform!;
         float sumX = 0;
         float sumY = 0;
         var columns = new HashSet<int>();
@@ -306,27 +228,9 @@ public sealed class PartMgr_sudoku
         }
         foreach (var block in part.blockDict.Values)
         {
-            var c = block.coord;
-            var blockNode = block.tranform!;
-            blockNode.Name = CellName(Tool.partBlock_tag, c);
-            blockNode.Tag = Tool.partBlock_tag;
-            blockNode.SetParent(node, true);
-            blockNode.LocalPosition = new Vector2((c.x - meanX) * blockWidth, (c.y - meanY) * blockHeight);
+            PlaceBlock(block, node, meanX, meanY);
         }
         return part;
-    }
-
-    /// <summary>Dresses one block node with its piece's colour, one cell in size.</summary>
-    public void CreateBlockTexture(Node? go, BlockInfo_config block, Texture? texture, LevelType levelType)
-    {
-        if (go == null || texture == null)
-        {
-            return;
-        }
-        var image = go.GetOrAddComponent<Image>();
-        image.Texture = texture;
-        image.RaycastTarget = false;
-        go.Size = new Vector2(blockWidth, blockHeight);
     }
 
     /// <summary>
@@ -336,7 +240,7 @@ public sealed class PartMgr_sudoku
     public const float SlotReach = 105f;
 
     /// <summary>Lays the tray pieces out in three slots across the tray; a parked piece keeps its place.</summary>
-    public void refreshPart(bool moveToFisrtPart)
+    public void refreshPart(bool moveToFirstPart)
     {
         var w = Panel_content_OgrinSize.X;
         var step = MathF.Abs(w / 4.5f);
@@ -353,40 +257,9 @@ public sealed class PartMgr_sudoku
             part.setPartPanelPos(pos);
             x += step;
         }
-        if (moveToFisrtPart && Panel_content_part != null)
+        if (moveToFirstPart && Panel_content_part != null)
         {
             Panel_content_part.LocalPosition = new Vector2((-w / 2) + 100, Panel_content_part.LocalPosition.Y);
         }
-    }
-
-    private static string CellName(string tag, CellCoord c) =>
-        tag + "_" + c.x.ToString(CultureInfo.InvariantCulture) + "_" + c.y.ToString(CultureInfo.InvariantCulture);
-
-    public Node? getTouchPanel() => Panel_touchuMove;
-
-    public Node? getPartPanel() => Panel_content_part;
-
-    public Dictionary<int, PartInfo> getPartDict() => partDict;
-
-    public Dictionary<CellCoord, BlockInfo> getBGBlockDict() => gridBGBlock;
-
-    /// <summary>Destroys every piece and cell and empties both tables; the area table and the templates stay.</summary>
-    public void Clear()
-    {
-        if (_build != null)
-        {
-            _gameCtrl?.StopRoutine(_build);
-            _build = null;
-        }
-        foreach (var part in partDict.Values)
-        {
-            part.clearAndRemoveSelf();
-        }
-        foreach (var cell in gridBGBlock.Values)
-        {
-            cell.clearAndRemoveBlock();
-        }
-        partDict.Clear();
-        gridBGBlock.Clear();
     }
 }

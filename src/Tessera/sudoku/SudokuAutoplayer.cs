@@ -13,8 +13,9 @@ namespace Tessera.Sudoku;
 /// A block-sudoku bot that plays like a player, through the pointer's own path: it presses on a piece,
 /// carries it over a spot where it fits and lets go; now and then it parks a piece in the deposit box or
 /// switches the rotation state on and turns a piece by tapping it. Its moves are random but legal, drawn
-/// from the game's one random source, so a seeded run replays exactly. It keeps a board of its own and
-/// scores every move by the rules; a board or a score that differs from the game's stops it with a failure.
+/// from the game's one random source, so a seeded run replays exactly. It plays every move on a board of its
+/// own (<see cref="SudokuBoard"/>, apart from the game's); a board or a score that then differs from the game's,
+/// in its rules or on screen, stops it with a failure.
 /// At game over it answers the dialogs (decline or revive, then restart) through their buttons.
 /// </summary>
 public sealed class SudokuAutoplayer : GameBot
@@ -68,10 +69,11 @@ public sealed class SudokuAutoplayer : GameBot
     /// <summary>What went wrong, when the bot gave up; none while all is well.</summary>
     public string? failure;
 
-    private readonly bool[,] _board = new bool[10, 10];
-    private int _expectedScore;
+    private readonly SudokuBoard _board = new();
+    private readonly List<SavedCell> _cells = new();
     private readonly List<(PartInfo part, int x, int y)> _moves = new();
-    private readonly List<Vector2> _offsets = new();
+    private readonly CellCoord[] _shape = new CellCoord[SudokuBoard.MaxBlocks];
+    private readonly List<CellCoord> _places = new();
     private GameCtrl_sudoku? _ctrl;
 
     private Operation_sudoku Op => _ctrl!.operation!;
@@ -200,41 +202,11 @@ public sealed class SudokuAutoplayer : GameBot
 
     private void ResetModel()
     {
-        Array.Clear(_board);
-        _expectedScore = 0;
-        foreach (var cell in PartMgr_sudoku.instance.gridBGBlock.Values)
-        {
-            _board[cell.coord.x, cell.coord.y] = cell.placePartID != -1;
-        }
-        _expectedScore = DB.DataSudoku?.CurScore ?? 0;
+        Op.Board.SaveCells(_cells);
+        _board.Restore(_cells, DB.DataSudoku?.CurScore ?? 0);
     }
 
-    private bool Free(int x, int y) => x >= 1 && x <= 9 && y >= 1 && y <= 9 && !_board[x, y];
-
-    /// <summary>The piece's cells as it is shown (turned as it is turned), in whole cells from its first block.</summary>
-    private static bool ShapeOnScreen(PartInfo part, List<Vector2> into)
-    {
-        into.Clear();
-        if (part.tranform == null)
-        {
-            return false;
-        }
-        var turn = Matrix3x2.CreateRotation(part.tranform.LocalRotation * (MathF.PI / 180f));
-        var pitch = PartMgr_sudoku.instance.blockWidth > 0 ? PartMgr_sudoku.instance.blockWidth : 100f;
-        Vector2? first = null;
-        foreach (var block in part.blockDict.Values)
-        {
-            if (block.tranform == null)
-            {
-                return false;
-            }
-            var p = Vector2.Transform(block.tranform.LocalPosition, turn);
-            first ??= p;
-            var d = (p - first.Value) / pitch;
-            into.Add(new Vector2(MathF.Round(d.X), MathF.Round(d.Y)));
-        }
-        return into.Count > 0;
-    }
+    private int ExpectedScore => _board.Score;
 
     /// <summary>Whether a piece of the tray is still popping up.</summary>
     private static bool Popping()
@@ -255,89 +227,24 @@ public sealed class SudokuAutoplayer : GameBot
         _moves.Clear();
         foreach (var part in PartMgr_sudoku.instance.partDict.Values)
         {
-            if (!ShapeOnScreen(part, _offsets))
+            var n = Operation_sudoku.ShapeOf(part, _shape);
+            _board.Places(_shape.AsSpan(0, n), _places);
+            foreach (var c in _places)
             {
-                continue;
-            }
-            for (var x = 1; x <= 9; x++)
-            {
-                for (var y = 1; y <= 9; y++)
-                {
-                    var fits = true;
-                    for (var i = 0; i < _offsets.Count && fits; i++)
-                    {
-                        fits = Free(x + (int)_offsets[i].X, y + (int)_offsets[i].Y);
-                    }
-                    if (fits)
-                    {
-                        _moves.Add((part, x, y));
-                    }
-                }
+                _moves.Add((part, c.x, c.y));
             }
         }
         return _moves.Count > 0;
-    }
-
-    /// <summary>Puts the cells on the bot's board and clears what they complete; the points the move is worth.</summary>
-    private int Score(List<(int x, int y)> cells)
-    {
-        foreach (var (x, y) in cells)
-        {
-            _board[x, y] = true;
-        }
-        var full = new List<List<(int, int)>>();
-        var cols = cells.Select(c => c.x).Distinct();
-        var rows = cells.Select(c => c.y).Distinct();
-        var areas = cells.Select(c => ((c.x + 2) / 3, (c.y + 2) / 3)).Distinct();
-        foreach (var x in cols)
-        {
-            var g = Enumerable.Range(1, 9).Select(y => (x, y)).ToList();
-            if (g.All(c => _board[c.x, c.y]))
-            {
-                full.Add(g);
-            }
-        }
-        foreach (var y in rows)
-        {
-            var g = Enumerable.Range(1, 9).Select(x => (x, y)).ToList();
-            if (g.All(c => _board[c.x, c.y]))
-            {
-                full.Add(g);
-            }
-        }
-        foreach (var (ax, ay) in areas)
-        {
-            var g = new List<(int, int)>();
-            for (var x = (ax * 3) - 2; x <= ax * 3; x++)
-            {
-                for (var y = (ay * 3) - 2; y <= ay * 3; y++)
-                {
-                    g.Add((x, y));
-                }
-            }
-            if (g.All(c => _board[c.Item1, c.Item2]))
-            {
-                full.Add(g);
-            }
-        }
-        foreach (var g in full)
-        {
-            foreach (var (x, y) in g)
-            {
-                _board[x, y] = false;
-            }
-        }
-        var k = full.Count;
-        return cells.Count + (k == 1 ? 15 : k >= 2 ? 30 * k : 0);
     }
 
     private bool BoardMatches(out string where)
     {
         foreach (var cell in PartMgr_sudoku.instance.gridBGBlock.Values)
         {
-            if (_board[cell.coord.x, cell.coord.y] != (cell.placePartID != -1))
+            var mine = !_board.IsFree(cell.coord);
+            if (mine != (cell.placePartID != -1) || mine != !Op.Board.IsFree(cell.coord))
             {
-                where = cell.coord.ToString() + (_board[cell.coord.x, cell.coord.y] ? " (the rules have a block there)" : " (the rules have it free)");
+                where = cell.coord.ToString() + (mine ? " (the bot's board has a block there)" : " (the bot's board has it free)");
                 return false;
             }
         }
@@ -348,9 +255,9 @@ public sealed class SudokuAutoplayer : GameBot
     private void Check(string what)
     {
         var actual = DB.DataSudoku?.CurScore ?? 0;
-        if (actual != _expectedScore)
+        if (actual != ExpectedScore)
         {
-            Fail(string.Format(CultureInfo.InvariantCulture, "after {0} the score is {1}, the rules give {2}", what, actual, _expectedScore));
+            Fail(string.Format(CultureInfo.InvariantCulture, "after {0} the score is {1}, the rules give {2}", what, actual, ExpectedScore));
         }
         else if (!BoardMatches(out var where))
         {
@@ -393,14 +300,21 @@ public sealed class SudokuAutoplayer : GameBot
     /// <summary>Press on the piece, lift it, carry its first block over cell (x, y), let go.</summary>
     private IEnumerator<Wait> Place(PartInfo part, int x, int y)
     {
-        if (!ShapeOnScreen(part, _offsets))
+        var n = Operation_sudoku.ShapeOf(part, _shape);
+        if (n == 0)
         {
             yield break;
         }
-        var cells = new List<(int x, int y)>();
-        foreach (var o in _offsets)
+        var cells = new CellCoord[n];
+        var colour = 0;
+        foreach (var block in part.blockDict.Values)
         {
-            cells.Add((x + (int)o.X, y + (int)o.Y));
+            colour = block.EffectId;
+            break;
+        }
+        for (var i = 0; i < n; i++)
+        {
+            cells[i] = new CellCoord(x + _shape[i].x, y + _shape[i].y);
         }
         var cell = PartMgr_sudoku.instance.gridBGBlock[new CellCoord(x, y)].tranform!.Position;
         yield return Wait.For(Carry(part, () => cell - FirstBlockOffset(part)));
@@ -415,7 +329,11 @@ public sealed class SudokuAutoplayer : GameBot
         {
             MDebug.Log(string.Format(CultureInfo.InvariantCulture, "sudoku bot: frame {0}: move {1} cleared {2} groups", G.FrameCount, movesMade, Op.lastPlacementGroups), MDebug.Color.white);
         }
-        _expectedScore += Score(cells);
+        if (!_board.Place(cells, colour).Placed)
+        {
+            Fail(string.Format(CultureInfo.InvariantCulture, "the bot's board refused its own move of piece {0} at ({1}, {2})", part.partID, x, y));
+            yield break;
+        }
         Check(string.Format(CultureInfo.InvariantCulture, "move {0}", movesMade));
     }
 
@@ -580,13 +498,7 @@ public sealed class SudokuAutoplayer : GameBot
             }
             revives++;
             // Revive clears rows 4 to 6 without score.
-            for (var y = 4; y <= 6; y++)
-            {
-                for (var x = 1; x <= 9; x++)
-                {
-                    _board[x, y] = false;
-                }
-            }
+            _board.Revive();
             Check("the revive");
             if (failure != null)
             {
@@ -610,9 +522,9 @@ public sealed class SudokuAutoplayer : GameBot
         // The new batch pops up over 0.6 s.
         yield return Wait.Seconds(0.7f);
         ResetModel();
-        if (_expectedScore != 0)
+        if (ExpectedScore != 0)
         {
-            Fail("a restart left the score at " + _expectedScore);
+            Fail("a restart left the score at " + ExpectedScore);
             yield break;
         }
         Pass("board empty, score 0, best " + Num(DB.DataSudoku?.BestScore ?? 0));

@@ -15,7 +15,7 @@ public sealed class LevelKeyboardTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private Keyboard_puzzle Keyboard => _w.Op.Node.GetComponent<Keyboard_puzzle>()!;
+    private PieceKeyboard Keyboard => _w.Op.Node.GetComponent<PieceKeyboard>()!;
 
     private int Lit() => _w.Mgr.gridBGBlock.Values.Count(c => c.isSelect());
 
@@ -121,7 +121,7 @@ public sealed class LevelKeyboardTests : IDisposable
         _w.Host.Step();
         var tray = _w.Op.partPanel!;
         var start = tray.LocalPosition.X;
-        var firstInView = Keyboard.PiecesInView()[0];
+        var firstInView = Keyboard.Pieces()[0];
 
         _w.Host.Type("left");
         Assert.Equal(start, tray.LocalPosition.X);   // already at the first piece
@@ -135,7 +135,7 @@ public sealed class LevelKeyboardTests : IDisposable
         var end = tray.LocalPosition.X;
         _w.Host.Type("right");
         Assert.Equal(end, tray.LocalPosition.X);   // stopped at the last piece
-        Assert.NotSame(firstInView, Keyboard.PiecesInView()[0]);
+        Assert.NotSame(firstInView, Keyboard.Pieces()[0]);
 
         // With a piece held, the arrows move the piece and leave the tray alone.
         _w.Host.Type("1 right right");

@@ -3,6 +3,7 @@ using Tessera.Model;
 using Tessera.Sudoku;
 using Tessera.Tests.Sudoku;
 using Tessera.Tests.Support;
+using Tessera.UI;
 
 namespace Tessera.Tests.Keys;
 
@@ -19,7 +20,7 @@ public sealed class SudokuKeyboardTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private Keyboard_sudoku Keyboard => _w.Op.Node.GetComponent<Keyboard_sudoku>()!;
+    private PieceKeyboard Keyboard => _w.Op.Node.GetComponent<PieceKeyboard>()!;
 
     private int Lit() => _w.Mgr.gridBGBlock.Values.Count(c => c.bisSelect);
 

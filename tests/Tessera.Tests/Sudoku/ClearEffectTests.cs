@@ -2,6 +2,7 @@ using System.Numerics;
 using Tessera.Platform;
 using Tessera.Sudoku;
 using Tessera.Tests.Support;
+using Tessera.UI;
 
 namespace Tessera.Tests.Sudoku;
 

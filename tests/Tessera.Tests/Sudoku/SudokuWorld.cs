@@ -135,12 +135,7 @@ public sealed class SudokuWorld : IDisposable
             var cell = PartMgr_sudoku.instance.gridBGBlock[new CellCoord(x, y)];
             var node = template.Clone();
             node.SetActive(true);
-            node.SetParent(ctrl.shapesNode, false);
-            node.LocalPosition = cell.tranform!.LocalPosition;
-            var block = new BlockInfo { coord = cell.coord, gradBlockCoord = cell.coord, partID = 99, tranform = node };
-            cell.placePartID = 99;
-            cell.putBlock = block;
-            op.havePlacedBlockDict[cell.coord] = block;
+            Assert.True(op.PutBlockOn(cell, new BlockInfo { partID = 99, tranform = node }), "cell " + cell.coord + " is covered already");
         }
     }
 
@@ -162,7 +157,8 @@ public sealed class SudokuWorld : IDisposable
     }
 
     /// <summary>True when no block lies on the cell, in the rules and in the picture.</summary>
-    public bool IsFree(int x, int y) => Cell(x, y).placePartID == -1 && Cell(x, y).putBlock == null && !Op.havePlacedBlockDict.ContainsKey(new CellCoord(x, y));
+    public bool IsFree(int x, int y) =>
+        Op.Board.IsFree(x, y) && Cell(x, y).placePartID == -1 && Cell(x, y).putBlock == null && !Op.havePlacedBlockDict.ContainsKey(new CellCoord(x, y));
 
     /// <summary>
     /// Presses on the piece, drags it so that its block <paramref name="block"/> lies over <paramref name="cell"/>,

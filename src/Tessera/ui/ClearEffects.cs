@@ -3,10 +3,10 @@ using System.Numerics;
 using Tessera.Frame;
 using Tessera.Platform;
 
-namespace Tessera.Sudoku;
+namespace Tessera.UI;
 
 /// <summary>
-/// Block sudoku's clear effects: one burst per piece colour, from the packaged "Effects/boom0" to "boom5",
+/// The clear bursts (block sudoku's clears, the level's win): one burst per piece colour, from the packaged "Effects/boom0" to "boom5",
 /// loaded once. A cleared block starts its colour's burst at its cell; finished bursts are switched off and
 /// used again, so clearing in a long game does not keep making nodes.
 /// </summary>

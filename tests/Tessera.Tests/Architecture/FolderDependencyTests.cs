@@ -1,0 +1,124 @@
+using System.Text.RegularExpressions;
+
+namespace Tessera.Tests.Architecture;
+
+/// <summary>
+/// Which folder of the game uses which, read from the sources' using lines and namespace-qualified names, is
+/// exactly the picture in the architecture page: a new dependency is drawn there first, and one that has gone
+/// is taken out.
+/// </summary>
+public sealed partial class FolderDependencyTests
+{
+    private static readonly Dictionary<string, string> FolderOfNamespace = new()
+    {
+        ["DataCenter"] = "data",
+        ["Tessera.Dialogs"] = "dialogs",
+        ["Tessera.Frame"] = "frame",
+        ["Tessera.Model"] = "model",
+        ["Tessera.Pictures"] = "pictures",
+        ["Tessera.Platform"] = "platform",
+        ["Tessera.Puzzle"] = "puzzle",
+        ["Tessera.Resume"] = "resume",
+        ["Tessera.Services"] = "services",
+        ["Tessera.Sudoku"] = "sudoku",
+        ["Tessera.Templates"] = "templates",
+        ["Tessera.UI"] = "ui",
+    };
+
+    // The checkout: the first folder above the test assembly that holds the solution.
+    private static readonly string Repo = FindRepo();
+
+    private static string FindRepo()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tessera.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new InvalidOperationException("no checkout above the test assembly");
+    }
+
+    [GeneratedRegex(@"^using\s+(?:static\s+)?([\w.]+)\s*;", RegexOptions.Multiline)]
+    private static partial Regex UsingLine();
+
+    // A name qualified by a namespace of the game, in full or below Tessera ("Puzzle.HintGlow").
+    [GeneratedRegex(@"(?<![\w.])((?:Tessera\.)?(?:Dialogs|Frame|Model|Pictures|Platform|Puzzle|Resume|Services|Sudoku|Templates|UI)|DataCenter)\.([A-Z]\w*)")]
+    private static partial Regex QualifiedName();
+
+    [GeneratedRegex(@"\b(?:class|struct|record|interface|enum)\s+(\w+)")]
+    private static partial Regex TypeDeclaration();
+
+    [GeneratedRegex(@"^\s*//.*$", RegexOptions.Multiline)]
+    private static partial Regex CommentLine();
+
+    private static SortedDictionary<string, SortedSet<string>> Actual()
+    {
+        var graph = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        var src = Path.Combine(Repo, "src", "Tessera");
+        var sources = FolderOfNamespace.Values.ToDictionary(
+            folder => folder,
+            folder => Directory.EnumerateFiles(Path.Combine(src, folder), "*.cs", SearchOption.AllDirectories)
+                .Select(file => CommentLine().Replace(File.ReadAllText(file), "")).ToList());
+        // The types of each namespace: "Pictures.OwnPictures" names a folder, a member called Pictures does not.
+        var types = FolderOfNamespace.ToDictionary(
+            pair => pair.Key,
+            pair => sources[pair.Value].SelectMany(text => TypeDeclaration().Matches(text).Select(m => m.Groups[1].Value)).ToHashSet());
+        foreach (var folder in FolderOfNamespace.Values)
+        {
+            var uses = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var text in sources[folder])
+            {
+                var names = UsingLine().Matches(text).Select(m => m.Groups[1].Value).ToList();
+                foreach (Match m in QualifiedName().Matches(text))
+                {
+                    var name = m.Groups[1].Value is var n && (n.StartsWith("Tessera.", StringComparison.Ordinal) || n == "DataCenter") ? n : "Tessera." + n;
+                    if (types.TryGetValue(name, out var declared) && declared.Contains(m.Groups[2].Value))
+                    {
+                        names.Add(name);
+                    }
+                }
+                foreach (var name in names)
+                {
+                    if (FolderOfNamespace.TryGetValue(name, out var used) && used != folder)
+                    {
+                        uses.Add(used);
+                    }
+                }
+            }
+            graph[folder] = uses;
+        }
+        return graph;
+    }
+
+    /// <summary>The picture: the lines "folder -> used folders" of the block after "## Which folder uses which".</summary>
+    private static SortedDictionary<string, SortedSet<string>> Documented()
+    {
+        var lines = File.ReadAllLines(Path.Combine(Repo, "docs", "ARCHITECTURE.md"));
+        var start = Array.FindIndex(lines, l => l.StartsWith("## Which folder uses which", StringComparison.Ordinal));
+        Assert.True(start >= 0, "the architecture page has no picture of which folder uses which");
+        var graph = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        var fence = Array.FindIndex(lines, start, l => l.StartsWith("```", StringComparison.Ordinal));
+        for (var i = fence + 1; i < lines.Length && !lines[i].StartsWith("```", StringComparison.Ordinal); i++)
+        {
+            var parts = lines[i].Split("->", 2, StringSplitOptions.TrimEntries);
+            if (parts.Length == 2)
+            {
+                graph[parts[0]] = new SortedSet<string>(parts[1].Split(' ', StringSplitOptions.RemoveEmptyEntries), StringComparer.Ordinal);
+            }
+        }
+        return graph;
+    }
+
+    private static string Show(SortedDictionary<string, SortedSet<string>> graph) =>
+        string.Join("\n", graph.Select(p => p.Key + " -> " + string.Join(" ", p.Value)));
+
+    [Fact]
+    public void The_folders_use_each_other_exactly_as_the_architecture_page_draws_it()
+    {
+        var actual = Show(Actual());
+        // The message is the picture as the sources draw it now.
+        Assert.True(Show(Documented()) == actual, "the sources draw:\n" + actual);
+    }
+}
