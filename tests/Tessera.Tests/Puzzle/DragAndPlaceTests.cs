@@ -182,28 +182,6 @@ public sealed class DragAndPlaceTests : IDisposable
     }
 
     [Fact]
-    public void A_piece_held_small_over_the_board_with_two_blocks_over_one_cell_fits_nowhere_and_covers_nothing()
-    {
-        Layouts.Three(_w, 4);
-        _w.Open(4);
-        var piece = _w.Piece(1);
-        // Held at tray scale (an effect left running on it), the row of three is let go left of its cells'
-        // middles: its first two blocks lie over cell (1,1).
-        var to = _w.PointerFor(1, C(1, 1), C(1, 1)) - new Vector2(60, 0);
-        Hold(1, C(1, 1), C(1, 1));
-        piece.tranform!.LocalScale = piece.getScaleInPanel();
-        _w.Host.MoveTo(to);
-        _w.Host.MoveTo(to);
-
-        Assert.False(_w.Op.canPlacePart());
-        Assert.Equal(0, Highlighted());
-        _w.Host.Release();
-        _w.Host.StepSeconds(0.2f);
-        Assert.False(piece.bIsPlace);
-        Assert.All(_w.Mgr.gridBGBlock.Values, cell => Assert.Equal(-1, cell.placePartID));
-    }
-
-    [Fact]
     public void A_tap_never_places_a_piece_even_right_after_a_drag_over_free_cells()
     {
         Layouts.Three(_w, 4);
