@@ -55,7 +55,13 @@ internal static class HostScenes
         GameScenes.Register();
         GameBots.RegisterAll();
         StartSceneTemplate.Open(root);
-        return GameBots.Start(options.Bot, root);
+        var bot = GameBots.Start(options.Bot, root);
+        if (bot is MonkeyBot monkey)
+        {
+            monkey.seed = options.Seed ?? 1;
+            monkey.minutes = options.Minutes ?? 10;
+        }
+        return bot;
     }
 
     /// <summary>Opens the scene the options name; returns the solving bot when --autoplay put one on it.</summary>

@@ -10,6 +10,7 @@ using Tessera.Desktop.Platform;
 using Tessera.Desktop.Platform.Secrets;
 using Tessera.Desktop.Render;
 using Tessera.Desktop.Text;
+using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 
@@ -222,14 +223,12 @@ internal sealed class DesktopHost
         game.Faults.Sink = line => Tessera.Frame.MDebug.LogError(line);
         var gameBot = HostScenes.OpenBot(_options, game.Root);
         var bot = gameBot == null ? HostScenes.Open(_options, game.Root, _log) : null;
-        if (gameBot != null)
+        void BotLine(string line)
         {
-            gameBot.onLine = line =>
-            {
-                Console.WriteLine(line);
-                _log(line);
-            };
+            Console.WriteLine(line);
+            _log(line);
         }
+        gameBot?.onLine = BotLine;
         _log($"host: window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, data folder {dataFolder}");
 
         var attached = Attach?.Invoke(game) == true;
@@ -320,11 +319,43 @@ internal sealed class DesktopHost
                 {
                     // The step reports its parts' faults itself; what is left is logged, never shown to the player as a crash.
                     _log($"host: error in the game step: {e.GetType().Name}: {e.Message}");
+                    gameBot?.StepFaulted(e);
                     redraw = true;
                     firstChanged = 0;
                 }
             }
             while (elapsed > 1e-4f);
+            if (gameBot is { restartWanted: true, done: false })
+            {
+                // The bot closes the game and opens it again, as a player does: the quit keeps what is in
+                // progress, then a new game starts over the same store with new adverts.
+                _log("host: the bot quits the game and starts it again");
+                QuitGame(game);
+                gameBot.QuitDone();
+                FreshStart.ForgetRun();
+                services = new HostServices
+                {
+                    Clock = services.Clock,
+                    Device = services.Device,
+                    Preferences = services.Preferences,
+                    Http = services.Http,
+                    Secrets = services.Secrets,
+                    Clipboard = services.Clipboard,
+                    Audio = services.Audio,
+                    Application = services.Application,
+                    TextMeasure = services.TextMeasure,
+                    AdMediation = DesktopSdks.CreateAds(settings),
+                    Analytics = services.Analytics,
+                    Attribution = services.Attribution,
+                };
+                game = new Game(services);
+                game.Faults.Sink = line => Tessera.Frame.MDebug.LogError(line);
+                game.Camera.SetScreenSize(render);
+                var next = HostScenes.OpenBot(_options, game.Root)!;
+                next.onLine = BotLine;
+                next.TakeOver(gameBot);
+                gameBot = next;
+            }
             var stepEnd = Stopwatch.GetTimestamp();
 
             frame++;
@@ -434,15 +465,8 @@ internal sealed class DesktopHost
             }
         }
 
-        try
-        {
-            // The game keeps what is in progress before the store closes.
-            game.SetApplicationQuitting();
-        }
-        catch (Exception e)
-        {
-            _log($"host: error while the game was closing: {e}");
-        }
+        // The game keeps what is in progress before the store closes.
+        QuitGame(game);
         remembered.Save();
         _log($"host: closing after {frame} frames");
         if (screenshotError != null)
@@ -461,6 +485,18 @@ internal sealed class DesktopHost
             Raylib.CloseAudioDevice();
         }
         return exitCode;
+    }
+
+    private void QuitGame(Game game)
+    {
+        try
+        {
+            game.SetApplicationQuitting();
+        }
+        catch (Exception e)
+        {
+            _log($"host: error while the game was closing: {e}");
+        }
     }
 
     private readonly record struct HostSetUp(Settings Settings, HttpClientTransport Http, DesktopDeviceInfo Device, ISecretStore Secrets);

@@ -13,12 +13,7 @@ internal static class DesktopSdks
 {
     public static (IAdMediationSdk Ads, IAnalyticsSdk Analytics, IAttributionSdk Attribution) Create(string dataFolder, Settings settings, IClock clock, Action<string> log)
     {
-        var ads = new HouseAdSdk(new HouseAdOptions
-        {
-            Fill = settings.AdFill,
-            CardSeconds = settings.AdCardSeconds,
-            RewardAfterClose = settings.AdRewardAfterClose,
-        });
+        var ads = CreateAds(settings);
         if (!settings.Analytics)
         {
             log("host: analytics and attribution are off (settings.json)");
@@ -28,4 +23,12 @@ internal static class DesktopSdks
             new FileAnalyticsSdk(dataFolder, clock, log),
             new FileAttributionSdk(dataFolder, clock, log, call => Game.Current?.MainQueue.Post(call)));
     }
+
+    /// <summary>The house adverts as the settings say (a game started again in the same process gets new ones).</summary>
+    public static HouseAdSdk CreateAds(Settings settings) => new(new HouseAdOptions
+    {
+        Fill = settings.AdFill,
+        CardSeconds = settings.AdCardSeconds,
+        RewardAfterClose = settings.AdRewardAfterClose,
+    });
 }

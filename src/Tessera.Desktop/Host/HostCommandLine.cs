@@ -95,6 +95,18 @@ internal static class HostCommandLine
                 r.AddError($"--bot takes the name of a bot ({string.Join(", ", GameBots.Names)}), not '{name}'.");
             }
         });
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "With --bot monkey: the seed its moves are drawn from (default 1); the same seed replays the same run",
+            HelpName = "N",
+            CustomParser = r => ParseCount(r, "--seed", 0),
+        };
+        var minutes = new Option<double?>("--minutes")
+        {
+            Description = "With --bot monkey: minutes of play (default 10); exit 0 when they pass, 1 at the first broken rule",
+            HelpName = "M",
+            CustomParser = ParseMinutes,
+        };
         var inputScript = new Option<string?>("--input-script")
         {
             Description = "Replay pointer input from FILE instead of the mouse (window tests)",
@@ -114,7 +126,7 @@ internal static class HostCommandLine
             Hidden = true,
         };
 
-        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, picture, pieces, autoplay, autoplayPieces, bot, now, inputScript, quitWhenReady, quitAfterFirstFrame };
+        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, picture, pieces, autoplay, autoplayPieces, bot, seed, minutes, now, inputScript, quitWhenReady, quitAfterFirstFrame };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -155,6 +167,8 @@ internal static class HostCommandLine
             Autoplay = result.GetValue(autoplay),
             AutoplayPieces = result.GetValue(autoplayPieces) ?? -1,
             Bot = result.GetValue(bot),
+            Seed = result.GetValue(seed),
+            Minutes = result.GetValue(minutes),
             InputScript = result.GetValue(inputScript),
             Now = result.GetValue(now),
             QuitWhenReady = result.GetValue(quitWhenReady),
@@ -171,6 +185,17 @@ internal static class HostCommandLine
         }
         r.AddError($"--frames takes a whole number of frames, 1 or more, not '{text}' (leave it out to play until the window closes).");
         return 0;
+    }
+
+    private static double? ParseMinutes(ArgumentResult r)
+    {
+        var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : string.Empty;
+        if (double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var m) && m > 0 && m <= 24 * 60)
+        {
+            return m;
+        }
+        r.AddError($"--minutes takes a number of minutes above 0 (at most a day), not '{text}'.");
+        return null;
     }
 
     private static string? ParseScene(ArgumentResult r)

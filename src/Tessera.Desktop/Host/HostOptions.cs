@@ -55,6 +55,12 @@ internal sealed record HostOptions
     /// <summary>The bot that plays from the main menu (--bot NAME), or none.</summary>
     public string? Bot { get; init; }
 
+    /// <summary>The seed of a bot that draws its moves (--seed N), or none for its own.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Minutes of play for a bot that plays for a time (--minutes M), or none for its own.</summary>
+    public double? Minutes { get; init; }
+
     /// <summary>Print the time from process start to the main menu drawn and taking input, then quit (menu-start harness).</summary>
     public bool QuitWhenReady { get; init; }
 

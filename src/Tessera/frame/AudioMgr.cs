@@ -125,6 +125,32 @@ public sealed class AudioMgr : Component
         }
     }
 
+    // At quit every source falls silent, as a closing game does: a game started again in the same process plays
+    // its own music, not on top of the last one's.
+    private Game? _game;
+    private Action? _onQuit;
+
+    protected override void OnEnable()
+    {
+        _game = Game;
+        _game?.ApplicationQuitting += _onQuit ??= StopAll;
+    }
+
+    protected override void OnDisable()
+    {
+        _game?.ApplicationQuitting -= _onQuit;
+        _game = null;
+    }
+
+    private void StopAll()
+    {
+        asMusic?.Stop();
+        foreach (var source in asSounds)
+        {
+            source.Stop();
+        }
+    }
+
     /// <summary>Takes the two switches from the player's settings.</summary>
     public void Init()
     {

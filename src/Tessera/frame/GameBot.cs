@@ -28,6 +28,29 @@ public abstract class GameBot : Component
     /// <summary>Hears every line the bot reports (the host prints them).</summary>
     public Action<string>? onLine;
 
+    /// <summary>
+    /// Set by a bot that wants the game quit and started again, as a player closing and reopening it does. The
+    /// host then calls <see cref="Game.SetApplicationQuitting"/>, <see cref="QuitDone"/> on this bot,
+    /// <see cref="FreshStart.ForgetRun"/>, builds a new game over the same store with a new bot of the same
+    /// name, and hands it this one through <see cref="TakeOver"/>.
+    /// </summary>
+    public bool restartWanted;
+
+    /// <summary>The game has quit for a restart this bot asked for (the store holds what the quit kept).</summary>
+    public virtual void QuitDone()
+    {
+    }
+
+    /// <summary>This bot plays on, in a new game, from where <paramref name="before"/> left off.</summary>
+    public virtual void TakeOver(GameBot before)
+    {
+    }
+
+    /// <summary>A fault escaped the game's step (the host caught it).</summary>
+    public virtual void StepFaulted(Exception fault)
+    {
+    }
+
     protected override void Start() => StartRoutine(Run(), "bot");
 
     /// <summary>The bot's play, step by step; <see cref="Begin"/> names each step, <see cref="Pass"/> reports it.</summary>
@@ -172,6 +195,7 @@ public static class GameBots
     {
         Register("levels", node => node.AddComponent<Tessera.Puzzle.LevelsBot>());
         Register("sudoku", Tessera.Sudoku.SudokuAutoplayer.AddScenario);
+        Register(MonkeyBot.Name, node => node.AddComponent<MonkeyBot>());
     }
 
     /// <summary>Registers (or replaces) the bot <paramref name="name"/>; <paramref name="add"/> puts it on a node.</summary>

@@ -301,5 +301,6 @@ public static class SceneMgr
         data = null;
         callback_complete = null;
         _latestScene = null;
+        SceneLeaving = null;
     }
 }

@@ -10,7 +10,8 @@ namespace Tessera.Frame;
 /// <para>
 /// It never runs while something covers play (<see cref="SceneMgr.PlayCovered"/>: any dialog, list, message
 /// or the waiting overlay): a running countdown stops the moment one opens and goes on once the last one has
-/// gone, and a <see cref="Play"/> asked for meanwhile waits for that too.
+/// gone, and a <see cref="Play"/> asked for meanwhile waits for that too. While the window is in the background
+/// it waits the same way.
 /// </para>
 /// </summary>
 public sealed class TimeProgress : Component
@@ -47,6 +48,9 @@ public sealed class TimeProgress : Component
     // Asked to run while play was covered: it starts once nothing covers it.
     private bool _held;
     private Action? _onCovered;
+    private Game? _game;
+    private Action<bool>? _onApplicationPause;
+    private bool _inBackground;
 
     public int Time => nTime;
 
@@ -59,12 +63,27 @@ public sealed class TimeProgress : Component
     {
         DispatcherMgr.On<bool>("GamePause", SetGamePause);
         SceneMgr.PlayCoveredBegins += _onCovered ??= OnPlayCovered;
+        _game = Game;
+        _game?.ApplicationPause += _onApplicationPause ??= OnApplicationPause;
     }
 
     protected override void OnDisable()
     {
         DispatcherMgr.Off<bool>("GamePause", SetGamePause);
         SceneMgr.PlayCoveredBegins -= _onCovered;
+        _game?.ApplicationPause -= _onApplicationPause;
+        _game = null;
+    }
+
+    private bool Covered => SceneMgr.PlayCovered || _inBackground;
+
+    private void OnApplicationPause(bool paused)
+    {
+        _inBackground = paused;
+        if (paused)
+        {
+            OnPlayCovered();
+        }
     }
 
     protected internal override void Update(float dt)
@@ -73,7 +92,7 @@ public sealed class TimeProgress : Component
         {
             return;
         }
-        if (SceneMgr.PlayCovered)
+        if (Covered)
         {
             OnPlayCovered();
         }
@@ -119,7 +138,7 @@ public sealed class TimeProgress : Component
         {
             return;
         }
-        if (SceneMgr.PlayCovered)
+        if (Covered)
         {
             _held = true;
             return;

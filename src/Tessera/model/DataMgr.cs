@@ -127,6 +127,23 @@ public sealed class DataMgr
 
     public LevelData? getCurLevelData() => GetLevelData(curlevel);
 
+    /// <summary>The layout number standing in for <see cref="curlevel"/> (absent from the list), or 0 when it has its own.</summary>
+    public int StandInLayout =>
+        !IsLevel999 && ownPicture == null && !_levelConfig.ContainsKey(curlevel) && _randomLayoutLevel == curlevel ? _randomLayout : 0;
+
+    /// <summary>
+    /// Level <paramref name="level"/>, absent from the list, stands in with layout <paramref name="layout"/> from now
+    /// on, as it did when it was saved; a number outside 1 to <see cref="RandomLayoutEnd"/> - 1 changes nothing.
+    /// </summary>
+    public void KeepStandIn(int level, int layout)
+    {
+        if (layout >= 1 && layout < RandomLayoutEnd && !_levelConfig.ContainsKey(level))
+        {
+            _randomLayout = layout;
+            _randomLayoutLevel = level;
+        }
+    }
+
     /// <summary>The layout with number <paramref name="levelid"/>, loaded once and cached; none when it is missing.</summary>
     public LevelData? GetLevelDataByConfigLevel(int levelid)
     {

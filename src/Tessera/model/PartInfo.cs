@@ -312,6 +312,24 @@ public sealed class PartInfo
         }
     }
 
+    /// <summary>
+    /// The hinted piece's hop in the tray when the hint is asked for again: up by 15 % and back to its hint scale.
+    /// It is the hint's scale at work, so a scale the piece is given for its own sake (picked up, back in the
+    /// tray, reset) ends it too; a piece taken in the middle of the hop is held at board scale.
+    /// </summary>
+    public void Hop()
+    {
+        if (tranform is not { } node || isScaleNormal)
+        {
+            return;
+        }
+        StopHintScale();
+        var rest = getHintScaleInPanel();
+        _hintScale = Tweens.Sequence().SetTarget(node)
+            .Append(Tweens.Scale(node, rest * 1.15f, 0.12f).SetEase(Ease.OutQuad).SetTarget(node))
+            .Append(Tweens.Scale(node, rest, 0.2f).SetEase(Ease.InOutQuad).SetTarget(node));
+    }
+
     // The hinted piece's target cells, gathered again at each showing.
     private static readonly List<BlockInfo> HintCells = new();
 

@@ -9,6 +9,12 @@ public sealed class PuzzleGameSave
     /// <summary>The key of the level made of the player's picture, or empty for a numbered level.</summary>
     public string picture = "";
 
+    /// <summary>
+    /// The layout number that stood in for a level absent from the level list (drawn at random once per level and
+    /// run), so the level continues on it; 0 for a level with a layout of its own.
+    /// </summary>
+    public int standIn;
+
     /// <summary>The print of the level's layout (<c>LayoutPrint</c>); a different one makes the save stale.</summary>
     public int layout;
 

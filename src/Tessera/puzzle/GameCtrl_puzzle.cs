@@ -125,6 +125,11 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             _initPicture(picture);
             return;
         }
+        if (_continue != null)
+        {
+            // A level beyond the list comes back on the layout it was saved on, not a new draw.
+            DataMgr.instance.KeepStandIn(_continue.level, _continue.standIn);
+        }
         _initData(startLevel > 0 ? startLevel : _continue?.level ?? DB.User.Curlv + 1);
     }
 
@@ -222,10 +227,12 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         {
             user.Newlv += 1;
         }
-        if (resumed != null)
+        if (resumed != null || data.curlevel == 1)
         {
-            // The saved pieces go back once the level has made them (its pictures may take some frames).
-            for (var i = 0; i < ContinueWaitFrames && !mgr.IsBuilt && _continue == resumed; i++)
+            // The saved pieces go back, and the first level's hint points, once the level has made its pieces (its
+            // pictures may take some frames).
+            var level = data.curlevel;
+            for (var i = 0; i < ContinueWaitFrames && !mgr.IsBuilt && _continue == resumed && data.curlevel == level; i++)
             {
                 yield return Wait.Frame;
             }
@@ -239,7 +246,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             }
         }
         // The first level points at its first piece from the start (its tray was laid out before play began).
-        if (data.curlevel == 1)
+        if (data.curlevel == 1 && mgr.IsBuilt)
         {
             _hint(true, -1);
         }

@@ -161,13 +161,7 @@ public static class HintGlow
                 .Append(Tweens.Fade(group, 1f, BreathSeconds * 0.5f).SetEase(Ease.InOutQuad).SetTarget(target))
                 .SetLoops(-1);
         }
-        if (piece.tranform is { } node && !piece.isScaleNormal)
-        {
-            var rest = node.LocalScale;
-            Tweens.Sequence().SetTarget(node)
-                .Append(Tweens.Scale(node, rest * 1.15f, 0.12f).SetEase(Ease.OutQuad).SetTarget(node))
-                .Append(Tweens.Scale(node, rest, 0.2f).SetEase(Ease.InOutQuad).SetTarget(node));
-        }
+        piece.Hop();
     }
 
     // A destroyed parent still lists its children (themselves destroyed): look at each once.

@@ -108,7 +108,7 @@ public sealed class PuzzleAutoplayer : Component
         return null;
     }
 
-    private static bool InView(PartMgr_puzzle mgr, PartInfo piece)
+    internal static bool InView(PartMgr_puzzle mgr, PartInfo piece)
     {
         var panel = mgr.Panel_touchuMove;
         if (panel == null || piece.tranform == null)
@@ -178,7 +178,7 @@ public sealed class PuzzleAutoplayer : Component
     /// own cells: its first block's cell, less where that block lies from the pointer now (the piece keeps
     /// its place under the pointer for the whole drag).
     /// </summary>
-    private static Vector2 PointerTarget(PartMgr_puzzle mgr, PartInfo piece, Vector2 pointer)
+    internal static Vector2 PointerTarget(PartMgr_puzzle mgr, PartInfo piece, Vector2 pointer)
     {
         foreach (var block in piece.blockDict.Values)
         {

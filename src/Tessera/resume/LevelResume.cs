@@ -45,6 +45,7 @@ public static class LevelResume
         {
             level = data.curlevel,
             picture = data.ownPicture ?? "",
+            standIn = data.StandInLayout,
             layout = LayoutPrint.Of(mgr.lvdata),
             // Lost with the offer open: no time left, the offer comes again. A level without a clock has none.
             timeLeft = state == GameState.Fail || ctrl.pTime == null || mgr.lvdata.nTime <= 0 ? 0 : ctrl.pTime.TimeLeft,

@@ -92,6 +92,9 @@ public static class ColorMarks
         }
     }
 
+    /// <summary>Forgets the marks of a game left behind (a fresh start in the same process): they never go away by themselves.</summary>
+    internal static void ForgetLive() => Live.Clear();
+
     private static Texture? Picture(int colorIndex)
     {
         if (_picturesGeneration != ResourceStore.Generation)

@@ -48,6 +48,18 @@ public sealed class BotWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_monkey_plays_a_while_in_the_window_quitting_and_starting_again_and_breaks_nothing()
+    {
+        var data = Path.Combine(_dir, "monkey");
+        var run = TesseraProcess.Run("--bot", "monkey", "--seed", "7", "--minutes", "0.2", "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Error);
+        Assert.StartsWith("monkey: seed 7, 0.2 minutes", run.Output.Trim());
+        Assert.Contains("nothing broken", run.Output);
+        Assert.Contains("host: the bot quits the game and starts it again", File.ReadAllText(Path.Combine(data, "tessera.log")));
+    }
+
+    [WindowFact]
     public void A_bot_cut_short_names_the_step_it_was_on_and_exits_1()
     {
         var run = TesseraProcess.Run("--bot", "levels", "--frames", "60", "--data-dir", Path.Combine(_dir, "short"));

@@ -37,6 +37,14 @@ public class HostCommandLineTests
     }
 
     [Fact]
+    public void The_monkey_takes_a_seed_and_minutes()
+    {
+        var options = Parse(out var code, out _, "--bot", "monkey", "--seed", "17", "--minutes", "2.5");
+        Assert.Equal(0, code);
+        Assert.Equal(("monkey", 17, 2.5), (options!.Bot, options.Seed, options.Minutes));
+    }
+
+    [Fact]
     public void The_clock_option_starts_the_game_clock_at_a_local_time_and_only_that_clock()
     {
         var options = Parse(out var code, out _, "--now", "2027-02-28 23:58");
@@ -88,6 +96,9 @@ public class HostCommandLineTests
     [InlineData("--data-service", "not a url")]
     [InlineData("--data-service", "http://example.org")]
     [InlineData("--screenshot", "/no/such/dir/x.png")]
+    [InlineData("--seed", "-3")]
+    [InlineData("--minutes", "0")]
+    [InlineData("--minutes", "soon")]
     [InlineData("--now", "2026-03-14")]
     [InlineData("--now", "14.03.2026 09:30")]
     [InlineData("--now", "2026-02-30 09:30")]

@@ -51,6 +51,17 @@ public sealed class AudioMgrTests
     }
 
     [Fact]
+    public void At_quit_the_music_and_every_sound_stop()
+    {
+        using var game = TestGame.Start();
+        Audio.PlaySound("place");
+        Assert.Contains(game.Audio.Sources, s => s.IsPlaying);
+
+        game.Host.Game.SetApplicationQuitting();
+        Assert.All(game.Audio.Sources, s => Assert.False(s.IsPlaying));
+    }
+
+    [Fact]
     public void Sounds_off_plays_nothing()
     {
         using var game = TestGame.Start(_ => DB.User.BSound = false);

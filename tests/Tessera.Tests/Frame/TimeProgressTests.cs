@@ -93,6 +93,33 @@ public sealed class TimeProgressTests : IDisposable
     }
 
     [Fact]
+    public void The_countdown_waits_while_the_window_is_in_the_background_and_a_dialog_opened_meanwhile_keeps_it_paused()
+    {
+        _timer.InitTime(100, Fail).Play();
+        _host.StepSeconds(9.5f);
+        _host.Game.SetApplicationPaused(true);
+        _host.StepSeconds(30f);
+        Assert.Equal(90, _timer.Time);
+
+        _host.Game.SetApplicationPaused(false);
+        _host.StepSeconds(1.2f);
+        Assert.Equal(89, _timer.Time);
+
+        // A dialog that opens and closes while the window is away starts nothing before the window is back.
+        _host.Game.SetApplicationPaused(true);
+        DispatcherMgr.Emit("GamePause", true);
+        DispatcherMgr.Emit("GamePause", false);
+        _host.StepSeconds(5f);
+        Assert.Equal(89, _timer.Time);
+
+        // A dialog still open when the window comes back keeps the countdown paused.
+        DispatcherMgr.Emit("GamePause", true);
+        _host.Game.SetApplicationPaused(false);
+        _host.StepSeconds(5f);
+        Assert.Equal(89, _timer.Time);
+    }
+
+    [Fact]
     public void No_countdown_for_zero_seconds_and_a_new_one_silently_replaces_the_old()
     {
         _timer.InitTime(0, Fail).Play();

@@ -227,6 +227,24 @@ public sealed class LevelControllerTests : IDisposable
     private void TapHint() => _w.Tap(_w.Ctrl!.bottomBarCtrl!.Node.Find("BtnHint")!);
 
     [Fact]
+    public void Level_one_points_at_its_first_piece_from_the_start_even_when_its_pictures_come_late()
+    {
+        Layouts.Three(_w, 1);
+        ResourceStore.Pixels = new PicturesReadyAt(Host, Host.Game.FrameCount + 60);
+        try
+        {
+            _w.StartGame();
+        }
+        finally
+        {
+            ResourceStore.Pixels = null;
+        }
+        Assert.True(_w.Ctrl!.hintFinger!.ActiveSelf);
+        Assert.Same(_w.Ctrl.hintFinger, _w.Piece(1).hintFinger);
+        Assert.DoesNotContain(_w.Log, line => line.Contains("无部件了", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void With_no_hint_and_150_gold_the_button_buys_one_and_a_second_press_shows_it()
     {
         Layouts.Three(_w, 2);

@@ -176,18 +176,7 @@ public sealed class PuzzleWorld : IDisposable
 
     private static void ResetServices()
     {
-        DataManager.Reset();
-        DispatcherMgr.Reset();
-        SceneMgr.Reset();
-        Global.Reset();
-        GlobalMaster.Reset();
-        SDKAnalytics.Reset();
-        SDKAttribution.Reset();
-        SDKMediationAD.Reset();
-        AudioMgr.Reset();
-        MButton.PlaySound = null;
-        Operation_puzzle.PlaySound = null;
-        IBag.ItemUse = null;
+        FreshStart.ForgetRun();
         StorageMgr.Store = null;
     }
 

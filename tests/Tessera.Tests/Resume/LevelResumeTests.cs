@@ -160,6 +160,46 @@ public sealed class LevelResumeTests : IDisposable
         Assert.Equal(left > 0, _w.Ctrl!.pTime!.Node.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("picture")]
+    [InlineData("block")]
+    public void A_piece_taken_while_its_hint_hops_is_held_and_placed_at_board_scale_and_comes_back_after_a_quit(string kind)
+    {
+        WriteKind(2, kind);
+        _w.StartGame(passed: 1);
+        var ctrl = _w.Ctrl!;
+        ctrl._hint(false, -1);
+        Host.StepSeconds(0.6f);
+        // Asked again while it shows, the hint makes its piece hop in the tray; the piece is taken in the middle
+        // of the hop and held until the hop would have ended, then let go over its own cells, a little left of
+        // their middles (the bottom row, cells of 150: a piece held at tray scale covers its first cell twice).
+        ctrl._hint(false, -1);
+        Host.Step();
+        var hinted = _w.Mgr.partDict.Values.Single(p => p.hintFinger != null);
+        Assert.Equal(1, hinted.partID);
+        var from = _w.Slot(hinted.partID);
+        Host.Press(from);
+        Host.MoveTo(from + new System.Numerics.Vector2(0, 40));
+        Host.StepSeconds(0.4f);
+        var held = hinted.tranform!.LossyScale.X;
+        var to = _w.PointerFor(hinted.partID, new CellCoord(1, 1), new CellCoord(1, 1)) - new System.Numerics.Vector2(60, 0);
+        Host.MoveTo(to);
+        Host.MoveTo(to);
+        Host.Release();
+        Host.StepSeconds(0.5f);
+
+        Assert.Equal((hinted.placeParentScale, hinted.placeParentScale), (held, hinted.tranform.LossyScale.X));
+        var own = string.Join(" ", hinted.blockDict.Keys.OrderBy(c => c.x * 10 + c.y));
+        var board = Board();
+        Assert.Contains(hinted.partID + "@" + own + ";", board + ";");
+        _w.Log.Clear();
+        Close(kill: false);
+        _w.StartGame(passed: 1);
+
+        Assert.DoesNotContain(_w.Log, l => l.Contains("set aside", StringComparison.Ordinal));
+        Assert.Equal(board, Board());
+    }
+
     [Fact]
     public void A_level_is_kept_from_its_start_before_any_move_and_one_chosen_from_the_list_replaces_the_last()
     {
@@ -194,16 +234,6 @@ public sealed class LevelResumeTests : IDisposable
         Assert.True(_w.Piece(1).bIsPlace);
         Assert.All(_w.Mgr.partDict.Values.SelectMany(p => p.blockDict.Values), block =>
             Assert.True(block.tranform!.FindChildByName(Tessera.UI.ColorMarks.NodeName)?.GetComponent<Tessera.Platform.Image>() is { Enabled: true }));
-    }
-
-    /// <summary>Pictures that are ready only from a given frame of the run on.</summary>
-    private sealed class PicturesReadyAt(TestHost host, long frame) : Tessera.Platform.ITexturePixels
-    {
-        public void Prepare(Tessera.Platform.Texture texture)
-        {
-        }
-
-        public bool IsReady(Tessera.Platform.Texture texture) => host.Game.FrameCount >= frame;
     }
 
     [Fact]

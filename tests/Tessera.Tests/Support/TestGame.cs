@@ -114,20 +114,8 @@ public sealed class TestGame : IDisposable
 
     private static void ResetStatics()
     {
-        DataManager.Reset();
-        DispatcherMgr.Reset();
+        FreshStart.ForgetRun();
         TemplateRegistry.Reset();
-        SceneMgr.Reset();
-        Global.Reset();
-        GlobalMaster.Reset();
-        SDKAnalytics.Reset();
-        SDKAttribution.Reset();
-        SDKMediationAD.Reset();
-        AudioMgr.Reset();
-        MButton.PlaySound = null;
-        Operation_puzzle.PlaySound = null;
-        Tessera.Sudoku.Operation_sudoku.PlaySound = null;
-        IBag.ItemUse = null;
         Settings.Current = new Settings();
         StorageMgr.Store = null;
     }
