@@ -23,29 +23,9 @@ internal static class EffectFrameCost
 
     public static int Run()
     {
-        var dataDir = Directory.CreateTempSubdirectory("tessera-bench-").FullName;
         var timings = new FrameTimings(MaxFrames);
-        EffectScript? script = null;
-        var options = new HostOptions { Frames = MaxFrames, Scene = HostScenes.GameScene, Level = 1, DataDir = dataDir };
-        int code;
-        using (var log = new HostLog(Path.Combine(dataDir, DataFolder.LogFileName), null))
-        {
-            log.ReceiveDebugLog();
-            var host = new DesktopHost(options, log.Write)
-            {
-                Timings = timings,
-                Unthrottled = true,
-                Attach = game =>
-                {
-                    script = game.Root.AddChild("EffectScript").AddComponent<EffectScript>();
-                    script.timings = timings;
-                    return true;
-                },
-            };
-            code = host.Run(dataDir);
-            HostLog.StopDebugLog();
-        }
-        Directory.Delete(dataDir, recursive: true);
+        var options = new HostOptions { Frames = MaxFrames, Scene = HostScenes.GameScene, Level = 1 };
+        var (code, script) = ScriptedRun.Run<EffectScript>(options, s => s.timings = timings, timings);
         if (code != 0 || script == null || !script.done)
         {
             Console.Error.WriteLine("effect frame cost: the script did not run through (is there a display?)");

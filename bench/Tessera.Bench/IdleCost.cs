@@ -44,29 +44,13 @@ internal static class IdleCost
 
     private static (double Cores, double Fps, double GameTime)? Game(int level, double seconds, bool background)
     {
-        var dataDir = Directory.CreateTempSubdirectory("tessera-bench-").FullName;
-        IdleSampler? sampler = null;
         var timings = new FrameTimings(1 << 16);
-        int code;
-        using (var log = new HostLog(Path.Combine(dataDir, DataFolder.LogFileName), null))
+        var options = new HostOptions { Scene = HostScenes.GameScene, Level = level };
+        var (code, sampler) = ScriptedRun.Run<IdleSampler>(options, s =>
         {
-            log.ReceiveDebugLog();
-            var host = new DesktopHost(new HostOptions { Scene = HostScenes.GameScene, Level = level, DataDir = dataDir }, log.Write)
-            {
-                ForceBackground = background,
-                Timings = timings,
-                Attach = game =>
-                {
-                    sampler = game.Root.AddChild("IdleSampler").AddComponent<IdleSampler>();
-                    sampler.seconds = seconds;
-                    sampler.timings = timings;
-                    return true;
-                },
-            };
-            code = host.Run(dataDir);
-            HostLog.StopDebugLog();
-        }
-        Directory.Delete(dataDir, recursive: true);
+            s.seconds = seconds;
+            s.timings = timings;
+        }, timings, unthrottled: false, background: background);
         return code == 0 && sampler is { Cores: > 0 } ? (sampler.Cores, sampler.Fps, sampler.GameTime) : null;
     }
 

@@ -57,30 +57,13 @@ internal static class LevelFrameCost
 
     private static (FrameTimings Timings, LevelScript Script)? RunLevel(int level)
     {
-        var dataDir = Directory.CreateTempSubdirectory("tessera-bench-").FullName;
         var timings = new FrameTimings(MaxFrames);
-        LevelScript? script = null;
-        var options = new HostOptions { Frames = MaxFrames, Scene = HostScenes.GameScene, Level = level, DataDir = dataDir };
-        int code;
-        using (var log = new HostLog(Path.Combine(dataDir, DataFolder.LogFileName), null))
+        var options = new HostOptions { Frames = MaxFrames, Scene = HostScenes.GameScene, Level = level };
+        var (code, script) = ScriptedRun.Run<LevelScript>(options, s =>
         {
-            log.ReceiveDebugLog();
-            var host = new DesktopHost(options, log.Write)
-            {
-                Timings = timings,
-                Unthrottled = true,
-                Attach = game =>
-                {
-                    script = game.Root.AddChild("LevelScript").AddComponent<LevelScript>();
-                    script.timings = timings;
-                    script.level = level;
-                    return true;
-                },
-            };
-            code = host.Run(dataDir);
-            HostLog.StopDebugLog();
-        }
-        Directory.Delete(dataDir, recursive: true);
+            s.timings = timings;
+            s.level = level;
+        }, timings);
         if (code != 0 || script == null || !script.done)
         {
             Console.Error.WriteLine($"level frame cost: level {level} did not run through (is there a display?)");

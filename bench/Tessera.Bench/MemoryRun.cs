@@ -22,28 +22,13 @@ internal static class MemoryRun
 
     public static int Run(int first, int last)
     {
-        var dataDir = Directory.CreateTempSubdirectory("tessera-bench-").FullName;
-        MemoryScript? script = null;
-        int code;
         var frames = (last - first + 1) * 400;
-        using (var log = new HostLog(Path.Combine(dataDir, DataFolder.LogFileName), null))
+        var options = new HostOptions { Frames = frames, Scene = HostScenes.GameScene, Level = first };
+        var (code, script) = ScriptedRun.Run<MemoryScript>(options, s =>
         {
-            log.ReceiveDebugLog();
-            var host = new DesktopHost(new HostOptions { Frames = frames, Scene = HostScenes.GameScene, Level = first, DataDir = dataDir }, log.Write)
-            {
-                Unthrottled = true,
-                Attach = game =>
-                {
-                    script = game.Root.AddChild("MemoryScript").AddComponent<MemoryScript>();
-                    script.first = first;
-                    script.last = last;
-                    return true;
-                },
-            };
-            code = host.Run(dataDir);
-            HostLog.StopDebugLog();
-        }
-        Directory.Delete(dataDir, recursive: true);
+            s.first = first;
+            s.last = last;
+        });
         if (code != 0 || script == null || script.rows.Count == 0)
         {
             Console.Error.WriteLine("memory: the level scene did not run (is there a display?)");

@@ -24,28 +24,8 @@ internal static class PictureFrameCost
 
     public static int Run(string file)
     {
-        var dataDir = Directory.CreateTempSubdirectory("tessera-bench-").FullName;
         var timings = new FrameTimings(MaxFrames);
-        Script? script = null;
-        int code;
-        using (var log = new HostLog(Path.Combine(dataDir, DataFolder.LogFileName), null))
-        {
-            log.ReceiveDebugLog();
-            var host = new DesktopHost(new HostOptions { Frames = MaxFrames, DataDir = dataDir }, log.Write)
-            {
-                Timings = timings,
-                Unthrottled = true,
-                Attach = game =>
-                {
-                    script = game.Root.AddChild("PictureScript").AddComponent<Script>();
-                    script.file = Path.GetFullPath(file);
-                    return true;
-                },
-            };
-            code = host.Run(dataDir);
-            HostLog.StopDebugLog();
-        }
-        Directory.Delete(dataDir, recursive: true);
+        var (code, script) = ScriptedRun.Run<Script>(new HostOptions { Frames = MaxFrames }, s => s.file = Path.GetFullPath(file), timings);
         if (code != 0 || script is not { builtAt: > 0 })
         {
             Console.Error.WriteLine("picture frame cost: the picture did not become a level (is there a display? is it a picture?)");

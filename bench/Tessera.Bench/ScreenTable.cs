@@ -33,28 +33,8 @@ internal static class ScreenTable
 
     public static int Run()
     {
-        var dataDir = Directory.CreateTempSubdirectory("tessera-bench-").FullName;
         var timings = new FrameTimings(20000);
-        ScreenScript? script = null;
-        int code;
-        using (var log = new HostLog(Path.Combine(dataDir, DataFolder.LogFileName), null))
-        {
-            log.ReceiveDebugLog();
-            var host = new DesktopHost(new HostOptions { Frames = timings.Step.Length, DataDir = dataDir }, log.Write)
-            {
-                Timings = timings,
-                Unthrottled = true,
-                Attach = game =>
-                {
-                    script = game.Root.AddChild("ScreenScript").AddComponent<ScreenScript>();
-                    script.timings = timings;
-                    return true;
-                },
-            };
-            code = host.Run(dataDir);
-            HostLog.StopDebugLog();
-        }
-        Directory.Delete(dataDir, recursive: true);
+        var (code, script) = ScriptedRun.Run<ScreenScript>(new HostOptions { Frames = timings.Step.Length }, s => s.timings = timings, timings);
         if (code != 0 || script == null || !script.done)
         {
             Console.Error.WriteLine($"screens: the run did not go through (is there a display?){(script?.phases.Count > 0 ? " - stopped after " + script.phases[^1].Name : "")}");
