@@ -14,7 +14,11 @@ internal sealed class FrameTimings
         Allocated = new long[frames];
         Drawn = new bool[frames];
         Cpu = new long[frames];
+        Shaded = new double[frames];
     }
+
+    /// <summary>Pixels shaded in the frame, in window areas (0 for a frame not drawn).</summary>
+    public double[] Shaded { get; }
 
     /// <summary>CPU time of the whole process during the frame, in microseconds (every thread counted).</summary>
     public long[] Cpu { get; }
