@@ -92,9 +92,8 @@ internal static class ScreenTable
     {
         var from = phase.MeasureFrom;
         var n = Math.Max(0, Math.Min(phase.MeasureTo, timings.Count) - from);
-        return Figures.Of(timings.Frame.AsSpan(from, n), timings.Cpu.AsSpan(from, n), timings.Allocated.AsSpan(from, n), timings.Drawn.AsSpan(from, n), timings.Shaded.AsSpan(from, n))
-            with
-        { StepMs = MeanMs(timings.Step.AsSpan(from, n)), SubmitMs = MeanMs(timings.Submit.AsSpan(from, n)) };
+        var f = Figures.Of(timings.Frame.AsSpan(from, n), timings.Cpu.AsSpan(from, n), timings.Allocated.AsSpan(from, n), timings.Drawn.AsSpan(from, n), timings.Shaded.AsSpan(from, n));
+        return f with { StepMs = MeanMs(timings.Step.AsSpan(from, n)), SubmitMs = MeanMs(timings.Submit.AsSpan(from, n)) };
     }
 
     private static string Row(string name, Figures f, Figures bare, Figures? open, Figures? whole) => string.Create(CultureInfo.InvariantCulture,

@@ -13,8 +13,11 @@ internal sealed class RedrawCheck
     /// <summary>Frames drawn in parts and compared.</summary>
     public int Compared { get; private set; }
 
-    /// <summary>Of those, frames straight onto the window (over the frame before).</summary>
-    public int Direct { get; private set; }
+    /// <summary>Of those, frames whose changed box alone went onto the window (over the frame before).</summary>
+    public int BoxOnly { get; private set; }
+
+    /// <summary>Of those, frames whose box was copied from the kept start of the frame.</summary>
+    public int FromStart { get; private set; }
 
     /// <summary>Frames whose pixels differed from the whole frame's.</summary>
     public int Differed { get; private set; }
@@ -23,10 +26,11 @@ internal sealed class RedrawCheck
     public string? FirstDifference { get; private set; }
 
     /// <summary>
-    /// Compares the frame just drawn in parts (onto the window when <paramref name="direct"/>, else into
-    /// <paramref name="picture"/>) with the same frame drawn whole onto the same target, which it then holds.
+    /// Compares the frame just drawn in parts into <paramref name="picture"/> (inside <paramref name="drawn"/>) with
+    /// the same frame drawn whole into it, which it then holds. <paramref name="boxOnly"/>: the box alone goes onto
+    /// the window; <paramref name="fromStart"/>: the box was copied from the kept start of the frame.
     /// </summary>
-    public unsafe void Compare(Renderer renderer, DrawList list, Camera camera, int width, int height, bool direct, RenderTexture2D picture, PixelBox drawn)
+    public unsafe void Compare(Renderer renderer, DrawList list, Camera camera, int width, int height, RenderTexture2D picture, PixelBox drawn, bool boxOnly, bool fromStart)
     {
         if (renderer.Provisional)
         {
@@ -34,24 +38,14 @@ internal sealed class RedrawCheck
             return;
         }
         Rlgl.DrawRenderBatchActive();
-        var parts = Read(direct, picture);
-        if (!direct)
-        {
-            Raylib.BeginTextureMode(picture);
-        }
+        var parts = Read(picture);
+        Raylib.BeginTextureMode(picture);
         renderer.BeginFrame(width, height);
         renderer.Draw(list, camera);
         Rlgl.DrawRenderBatchActive();
-        if (!direct)
-        {
-            Raylib.EndTextureMode();
-            Renderer.UsePixels(width, height);
-        }
-        var whole = Read(direct, picture);
-        if (!direct)
-        {
-            renderer.CopyToWindow(picture, width, height);
-        }
+        Raylib.EndTextureMode();
+        Renderer.UsePixels(width, height);
+        var whole = Read(picture);
         if (parts.Width == whole.Width && parts.Height == whole.Height)
         {
             var a = (byte*)parts.Data;
@@ -79,7 +73,8 @@ internal sealed class RedrawCheck
         Raylib.UnloadImage(parts);
         Raylib.UnloadImage(whole);
         Compared++;
-        Direct += direct ? 1 : 0;
+        BoxOnly += boxOnly ? 1 : 0;
+        FromStart += fromStart ? 1 : 0;
     }
 
     /// <summary>The names of the nodes whose commands reach the pixel, for the report.</summary>
@@ -98,14 +93,14 @@ internal sealed class RedrawCheck
         return string.Join(", ", names);
     }
 
-    private static Raylib_cs.Image Read(bool direct, RenderTexture2D picture)
+    private static Raylib_cs.Image Read(RenderTexture2D picture)
     {
-        var image = direct ? Raylib.LoadImageFromScreen() : Raylib.LoadImageFromTexture(picture.Texture);
+        var image = Raylib.LoadImageFromTexture(picture.Texture);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         return image;
     }
 
     /// <summary>The report line.</summary>
     public string Report() =>
-        $"redraw check: {Compared} frames drawn only where they changed ({Direct} straight onto the window), {Differed} differed from the whole frame{(FirstDifference != null ? "; first: " + FirstDifference : "")}";
+        $"redraw check: {Compared} frames drawn only where they changed ({BoxOnly} onto the window as the box alone, {FromStart} from the kept start), {Differed} differed from the whole frame{(FirstDifference != null ? "; first: " + FirstDifference : "")}";
 }

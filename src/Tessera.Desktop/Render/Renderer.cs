@@ -176,16 +176,28 @@ internal sealed partial class Renderer
     /// Copies a picture of the window's size drawn by the renderer onto the window, pixel for pixel, replacing what
     /// is there: a straight copy between framebuffers, no shading.
     /// </summary>
-    public void CopyToWindow(RenderTexture2D target, int width, int height)
+    public void CopyToWindow(RenderTexture2D target, int width, int height) =>
+        Copy(target.Id, 0, new PixelBox(0, 0, width, height), height, 0);
+
+    /// <summary>
+    /// Copies the pixels of <paramref name="box"/> (window pixels, y down, in targets <paramref name="height"/> tall)
+    /// from one framebuffer to another (0: the window), as they are, then goes back to drawing into
+    /// <paramref name="drawingInto"/>.
+    /// </summary>
+    public void Copy(uint from, uint to, PixelBox box, int height, uint drawingInto)
     {
         const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
+        if (box.IsEmpty)
+        {
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
-        Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
-        FrameShaded += (long)width * height;
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        BlitFramebuffer(box.X0, height - box.Y1, box.X1, height - box.Y0, box.X0, height - box.Y1, box.X1, height - box.Y0, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, drawingInto);
+        FrameShaded += box.Area;
     }
 
     // The binding's own declaration takes no arguments; the library's function takes the two rectangles and a mask.

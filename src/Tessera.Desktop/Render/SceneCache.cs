@@ -6,36 +6,58 @@ namespace Tessera.Desktop.Render;
 /// <summary>
 /// Draws a frame again only where it changed. After each build of the draw list, <see cref="Track"/> notes the
 /// window pixels each command that came, went, moved or changed its look covered before and covers now
-/// (<see cref="DrawList.Differs"/>); the next drawn frame clears that box and draws, clipped to it, only the
-/// commands that reach into it, in their order, so the pixels come out as a whole frame would give them. A carried
-/// piece costs the pixels under its old and new places, not the whole window; a dialog's animation, the box it
-/// moves in. Where the window's back buffer keeps the last frame (<see cref="BackBufferProbe"/>), the box is drawn
-/// straight onto it; elsewhere onto a kept picture of the window's size, then copied onto the window. The whole
-/// frame is drawn when the window changes size and after <see cref="Invalidate"/>. Main thread only.
+/// (<see cref="DrawList.Differs"/>). The frame lives in a picture of the window's size: the next drawn frame
+/// clears that box in it and draws, clipped to the box, only the commands that reach into it, in their order, so
+/// the pixels come out as a whole frame would give them; then the box is copied onto the window, or the whole
+/// picture where the window's back buffer does not keep the last frame (<see cref="BackBufferProbe"/>).
+/// <para>
+/// When the changes keep to the end of the draw list for a few frames (a dialog's animation over the scene and
+/// its dim, a carried piece over the board), the commands before them are kept drawn in a second picture, and
+/// the box is copied from it instead of drawing those commands again. A carried piece then costs the pixels
+/// under its old and new places, once or twice over, not the whole window several times over.
+/// </para>
+/// The whole frame is drawn when the window changes size and after <see cref="Invalidate"/>. Without pictures
+/// (the driver refused them), every frame is drawn whole onto the window. Main thread only.
 /// </summary>
 internal sealed class SceneCache : IDisposable
 {
-    private RenderTexture2D _target;
-    private bool _hasTarget;
-    private bool _noTarget;
+    /// <summary>Fewer unchanged commands than this are drawn rather than kept: copying costs about as much.</summary>
+    public const int MinCommands = 8;
+
+    /// <summary>Frames the first change must stay at one place before what lies before it is kept.</summary>
+    public const int SteadyFrames = 3;
+
+    private RenderTexture2D _frame;
+    private RenderTexture2D _start;
+    private bool _hasPictures;
+    private bool _noPictures;
     private int _width;
     private int _height;
     private bool _whole = true;
     private PixelBox _damage = PixelBox.Empty;
     private PixelBox[] _bounds = new PixelBox[256];
     private int _tracked;
-    private bool _pictureStale = true;
+    private int _firstDiffer = int.MaxValue;
+    private int _startLength;
+    private int _steadyAt = -1;
+    private int _steadyFrames;
     private bool? _windowKeeps;
     private readonly BackBufferProbe _probe = new();
 
     /// <summary>The next drawn frame is drawn whole (text that borrowed a size, a picture that was missing).</summary>
     public void Invalidate() => _whole = true;
 
-    /// <summary>The box the next frame will draw again (empty: none, or the whole frame).</summary>
-    public PixelBox Damage => _whole ? PixelBox.Empty : _damage;
+    /// <summary>Draw as if the window kept no frame once shown, whatever it does (for the tests).</summary>
+    public bool WindowKeepsNoFrames { get; set; }
 
-    /// <summary>Whether the next frame will be drawn whole.</summary>
-    public bool Whole => _whole || !_hasTarget;
+    /// <summary>When set, each frame drawn in parts is compared with the same frame drawn whole.</summary>
+    public RedrawCheck? Check { get; set; }
+
+    /// <summary>Whether the last frame reached the window as the box that changed alone (the window kept the one before).</summary>
+    public bool Direct { get; private set; }
+
+    /// <summary>How many commands from the start the second picture holds (0: none).</summary>
+    public int StartLength => _startLength;
 
     /// <summary>
     /// Called after every build of the draw list: adds to the box to draw again the pixels of each command that
@@ -61,6 +83,7 @@ internal sealed class SceneCache : IDisposable
             {
                 continue;
             }
+            _firstDiffer = Math.Min(_firstDiffer, i);
             if (!fresh)
             {
                 _damage = _damage.Union(_bounds[i]);
@@ -75,76 +98,93 @@ internal sealed class SceneCache : IDisposable
     }
 
     /// <summary>
-    /// Draws the frame onto the window (after BeginDrawing, in pixels): what changed, straight onto the window when
-    /// its back buffer kept the last frame, else into the kept picture, which is then copied onto the window.
-    /// With <paramref name="mark"/>, the frame is left marked for the next one's check (not on a frame saved as a
-    /// screenshot). Returns the pixels drawn again (the window's when drawn whole).
+    /// Draws the frame and puts it on the window (after BeginDrawing, in pixels). With <paramref name="mark"/>, the
+    /// window is left marked for the next frame's check of its back buffer (not on a frame saved as a screenshot).
+    /// Returns the pixels drawn again (the window's when drawn whole).
     /// </summary>
     public long Draw(Renderer renderer, DrawList list, Camera camera, int width, int height, bool mark = true)
     {
         if (width != _width || height != _height)
         {
             // A new back buffer: whether it keeps frames is found out again.
-            _whole = true;
-            _pictureStale = true;
-            _windowKeeps = null;
-            _probe.Forget();
-            if (_hasTarget)
-            {
-                Release();
-            }
+            Release();
+            _noPictures = false;
             _width = width;
             _height = height;
+            _whole = true;
+            _windowKeeps = null;
+            _probe.Forget();
         }
+        if (!_hasPictures && !_noPictures)
+        {
+            MakePictures(width, height);
+        }
+        var count = list.Count;
         long drawn;
-        bool parts;
+        if (!_hasPictures)
+        {
+            renderer.BeginFrame(width, height);
+            drawn = DrawWhole(renderer, list, camera, width, height);
+            Direct = false;
+            Finish(mark, height);
+            return drawn;
+        }
         var kept = _probe.Kept(height);
         if (kept.HasValue)
         {
-            _windowKeeps = kept.Value;
+            _windowKeeps = kept.Value && !WindowKeepsNoFrames;
         }
-        if (WindowKeepsNoFrames)
+        if (_firstDiffer < _startLength || _whole)
         {
-            _windowKeeps = false;
+            _startLength = 0;
         }
-        if (_windowKeeps != false)
+        var window = new PixelBox(0, 0, width, height);
+        var box = _whole ? window : _damage.Intersect(window);
+        var parts = !_whole;
+
+        Raylib.BeginTextureMode(_frame);
+        Renderer.UsePixels(width, height);
+        if (_whole)
         {
-            // The window keeps its frames (or may: until a frame has been checked, each is drawn whole onto it). What
-            // changed is drawn onto it over the last frame; the picture is not needed.
-            parts = !_whole && kept == true;
-            drawn = parts ? DrawChanged(renderer, list, camera, width, height) : DrawWhole(renderer, list, camera, width, height);
-            _pictureStale = true;
-            Direct = true;
+            renderer.Clear((long)width * height);
+            drawn = DrawWhole(renderer, list, camera, width, height);
+        }
+        else if (box.IsEmpty)
+        {
+            drawn = 0;
+        }
+        else if (_startLength > 0)
+        {
+            renderer.Copy(_start.Id, _frame.Id, box, height, _frame.Id);
+            renderer.Draw(list, camera, _startLength, count, box, _bounds.AsSpan(0, count));
+            drawn = box.Area;
         }
         else
         {
-            Direct = false;
-            parts = false;
-            if (!_hasTarget && !_noTarget)
-            {
-                MakeTarget(width, height);
-            }
-            if (!_hasTarget)
-            {
-                // No picture to keep: the whole frame onto the window.
-                drawn = DrawWhole(renderer, list, camera, width, height);
-            }
-            else
-            {
-                Raylib.BeginTextureMode(_target);
-                Renderer.UsePixels(width, height);
-                parts = !_whole && !_pictureStale;
-                drawn = parts ? DrawChanged(renderer, list, camera, width, height) : DrawWhole(renderer, list, camera, width, height);
-                Raylib.EndTextureMode();
-                Renderer.UsePixels(width, height);
-                renderer.CopyToWindow(_target, width, height);
-                _pictureStale = false;
-            }
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(box.X0, height - box.Y1, box.X1 - box.X0, box.Y1 - box.Y0);
+            renderer.Clear(box.Area);
+            Rlgl.DisableScissorTest();
+            renderer.Draw(list, camera, 0, count, box, _bounds.AsSpan(0, count));
+            drawn = box.Area;
         }
-        if (parts && Check != null)
+        KeepStart(renderer, list, camera, width, height);
+        Raylib.EndTextureMode();
+        Renderer.UsePixels(width, height);
+
+        // Onto the window: the box alone where the window still shows the frame before, else all of it.
+        Direct = parts && kept == true && _windowKeeps == true;
+        if (parts && Check != null && !box.IsEmpty)
         {
-            Check.Compare(renderer, list, camera, width, height, Direct, _target, _damage);
+            Check.Compare(renderer, list, camera, width, height, _frame, box, Direct, _startLength > 0);
         }
+        renderer.Copy(_frame.Id, 0, Direct ? box : window, height, 0);
+        Finish(mark, height);
+        return drawn;
+    }
+
+    private void Finish(bool mark, int height)
+    {
         if (mark)
         {
             _probe.Mark(height);
@@ -155,17 +195,35 @@ internal sealed class SceneCache : IDisposable
         }
         _whole = false;
         _damage = PixelBox.Empty;
-        return drawn;
+        _firstDiffer = int.MaxValue;
     }
 
-    /// <summary>Draw as if the window kept no frame once shown, whatever it does (for the tests).</summary>
-    public bool WindowKeepsNoFrames { get; set; }
-
-    /// <summary>When set, each frame drawn in parts is compared with the same frame drawn whole.</summary>
-    public RedrawCheck? Check { get; set; }
-
-    /// <summary>Whether the last frame was drawn straight onto the window, over the one before.</summary>
-    public bool Direct { get; private set; }
+    /// <summary>
+    /// Keeps the commands before the first change in the second picture once that change has stayed at one place
+    /// for <see cref="SteadyFrames"/> frames (in the frame picture's drawing, after this frame is drawn).
+    /// </summary>
+    private void KeepStart(Renderer renderer, DrawList list, Camera camera, int width, int height)
+    {
+        var at = _firstDiffer;
+        if (at == int.MaxValue)
+        {
+            return;
+        }
+        _steadyFrames = at == _steadyAt ? _steadyFrames + 1 : 1;
+        _steadyAt = at;
+        if (_startLength > 0 || _steadyFrames < SteadyFrames || at < MinCommands || at >= list.Count)
+        {
+            return;
+        }
+        Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(_start);
+        renderer.BeginFrame(width, height);
+        renderer.Draw(list, camera, 0, at, PixelBox.Empty, default);
+        Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(_frame);
+        Renderer.UsePixels(width, height);
+        _startLength = at;
+    }
 
     private long DrawWhole(Renderer renderer, DrawList list, Camera camera, int width, int height)
     {
@@ -176,48 +234,40 @@ internal sealed class SceneCache : IDisposable
             _bounds[i] = renderer.Bounds(list[i], camera);
         }
         _tracked = count;
-        renderer.Clear((long)width * height);
         renderer.Draw(list, camera);
         return (long)width * height;
     }
 
-    private long DrawChanged(Renderer renderer, DrawList list, Camera camera, int width, int height)
+    private void MakePictures(int width, int height)
     {
-        var box = _damage.Intersect(new PixelBox(0, 0, width, height));
-        if (box.IsEmpty)
+        _frame = Raylib.LoadRenderTexture(width, height);
+        _start = Raylib.LoadRenderTexture(width, height);
+        _hasPictures = Raylib.IsRenderTextureValid(_frame) && Raylib.IsRenderTextureValid(_start);
+        if (!_hasPictures)
         {
-            return 0;
+            Release();
+            _noPictures = true;
+            return;
         }
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(box.X0, height - box.Y1, box.X1 - box.X0, box.Y1 - box.Y0);
-        renderer.Clear(box.Area);
-        Rlgl.DisableScissorTest();
-        renderer.Draw(list, camera, 0, list.Count, box, _bounds.AsSpan(0, list.Count));
-        return box.Area;
-    }
-
-    /// <summary>The kept picture as it stands (for a check that a frame drawn in parts equals one drawn whole).</summary>
-    public RenderTexture2D? Target => _hasTarget ? _target : null;
-
-    private void MakeTarget(int width, int height)
-    {
-        _target = Raylib.LoadRenderTexture(width, height);
-        _hasTarget = Raylib.IsRenderTextureValid(_target);
-        _noTarget = !_hasTarget;
-        _pictureStale = true;
-        if (_hasTarget)
-        {
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
-        }
+        _hasPictures = true;
+        _whole = true;
+        _startLength = 0;
     }
 
     private void Release()
     {
-        if (_hasTarget)
+        if (_frame.Id != 0)
         {
-            Raylib.UnloadRenderTexture(_target);
-            _hasTarget = false;
+            Raylib.UnloadRenderTexture(_frame);
         }
+        if (_start.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_start);
+        }
+        _frame = default;
+        _start = default;
+        _hasPictures = false;
+        _startLength = 0;
     }
 
     public void Dispose() => Release();

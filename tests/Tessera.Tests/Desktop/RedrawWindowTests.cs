@@ -31,16 +31,19 @@ public sealed class RedrawWindowTests : IDisposable
             ["--bot", "sudoku", "--frames", "20000"],
             ["--level", "5", "--autoplay", "--frames", "900", "--keep-no-frames"],
         ];
+        var fromStart = 0;
         foreach (var args in runs)
         {
             var run = TesseraProcess.Run([.. args, "--check-redraw", "--data-dir", data]);
 
             Assert.True(run.ExitCode == 0, string.Join(' ', args) + ": " + run.Output + run.Error);
-            var report = Regex.Match(run.Output, @"redraw check: (\d+) frames drawn only where they changed \((\d+) straight onto the window\), (\d+) differed");
+            var report = Regex.Match(run.Output, @"redraw check: (\d+) frames drawn only where they changed \((\d+) onto the window as the box alone, (\d+) from the kept start\), (\d+) differed");
             Assert.True(report.Success, run.Output);
             Assert.True(int.Parse(report.Groups[1].Value) >= 30, string.Join(' ', args) + ": too few frames drawn in parts: " + report.Value);
-            Assert.Equal("0", report.Groups[3].Value);
+            Assert.Equal("0", report.Groups[4].Value);
             Assert.Equal(args.Contains("--keep-no-frames"), report.Groups[2].Value == "0");
+            fromStart += int.Parse(report.Groups[3].Value);
         }
+        Assert.True(fromStart > 0, "no frame was drawn from the kept start of the frame");
     }
 }
