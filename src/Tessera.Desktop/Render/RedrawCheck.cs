@@ -30,7 +30,9 @@ internal sealed class RedrawCheck
     /// the same frame drawn whole into it, which it then holds. <paramref name="boxOnly"/>: the box alone goes onto
     /// the window; <paramref name="fromStart"/>: the box was copied from the kept start of the frame.
     /// </summary>
-    public unsafe void Compare(Renderer renderer, DrawList list, Camera camera, int width, int height, RenderTexture2D picture, PixelBox drawn, bool boxOnly, bool fromStart)
+    /// <param name="straight">The frame was drawn onto the window (and copied into the picture to be read): the
+    /// whole frame is drawn onto the window too, and copied likewise.</param>
+    public unsafe void Compare(Renderer renderer, DrawList list, Camera camera, int width, int height, RenderTexture2D picture, PixelBox drawn, bool boxOnly, bool fromStart, bool straight)
     {
         if (renderer.Provisional)
         {
@@ -39,12 +41,22 @@ internal sealed class RedrawCheck
         }
         Rlgl.DrawRenderBatchActive();
         var parts = Read(picture);
-        Raylib.BeginTextureMode(picture);
+        if (!straight)
+        {
+            Raylib.BeginTextureMode(picture);
+        }
         renderer.BeginFrame(width, height);
         renderer.Draw(list, camera);
         Rlgl.DrawRenderBatchActive();
-        Raylib.EndTextureMode();
-        Renderer.UsePixels(width, height);
+        if (straight)
+        {
+            renderer.Copy(0, picture.Id, new PixelBox(0, 0, width, height), height, 0);
+        }
+        else
+        {
+            Raylib.EndTextureMode();
+            Renderer.UsePixels(width, height);
+        }
         var whole = Read(picture);
         if (parts.Width == whole.Width && parts.Height == whole.Height)
         {

@@ -6,15 +6,16 @@ namespace Tessera.Desktop.Render;
 /// <summary>
 /// Draws a frame again only where it changed. After each build of the draw list, <see cref="Track"/> notes the
 /// window pixels each command that came, went, moved or changed its look covered before and covers now
-/// (<see cref="DrawList.Differs"/>). The frame lives in a picture of the window's size: the next drawn frame
-/// clears that box in it and draws, clipped to the box, only the commands that reach into it, in their order, so
-/// the pixels come out as a whole frame would give them; then the box is copied onto the window, or the whole
-/// picture where the window's back buffer does not keep the last frame (<see cref="BackBufferProbe"/>).
+/// (<see cref="DrawList.Differs"/>). The next drawn frame clears that box and draws, clipped to it, only the
+/// commands that reach into it, in their order, so the pixels come out as a whole frame would give them: straight
+/// onto the window where its back buffer keeps the last frame (<see cref="BackBufferProbe"/>), else into a
+/// picture of the window's size that holds the frame and is copied onto the window.
 /// <para>
 /// When the changes keep to the end of the draw list for a few frames (a dialog's animation over the scene and
-/// its dim, a carried piece over the board), the commands before them are kept drawn in a second picture, and
-/// the box is copied from it instead of drawing those commands again. A carried piece then costs the pixels
-/// under its old and new places, once or twice over, not the whole window several times over.
+/// its dim), the commands before them are kept drawn in a second picture, and the box is copied from it instead
+/// of drawing those commands again. Keeping them costs a whole frame, so a kept start that is soon dropped (a
+/// piece picked up and let go) makes the next wait longer. A carried piece costs the pixels under its old and new
+/// places, not the whole window several times over.
 /// </para>
 /// The whole frame is drawn when the window changes size and after <see cref="Invalidate"/>. Without pictures
 /// (the driver refused them), every frame is drawn whole onto the window. Main thread only.
@@ -26,6 +27,11 @@ internal sealed class SceneCache : IDisposable
 
     /// <summary>Frames the first change must stay at one place before what lies before it is kept.</summary>
     public const int SteadyFrames = 3;
+
+    /// <summary>A kept start dropped within this many frames (a piece picked up and let go) doubles the wait for the next, up to <see cref="MaxSteadyFrames"/>.</summary>
+    public const int LongLived = 90;
+
+    public const int MaxSteadyFrames = 240;
 
     private RenderTexture2D _frame;
     private RenderTexture2D _start;
@@ -41,7 +47,12 @@ internal sealed class SceneCache : IDisposable
     private int _startLength;
     private int _steadyAt = -1;
     private int _steadyFrames;
+    private int _steadyNeeded = SteadyFrames;
+    private int _frames;
+    private int _startKeptAt;
     private bool? _windowKeeps;
+    private bool _startStraight;
+    private bool _straightLast = true;
     private readonly BackBufferProbe _probe = new();
 
     /// <summary>The next drawn frame is drawn whole (text that borrowed a size, a picture that was missing).</summary>
@@ -53,7 +64,7 @@ internal sealed class SceneCache : IDisposable
     /// <summary>When set, each frame drawn in parts is compared with the same frame drawn whole.</summary>
     public RedrawCheck? Check { get; set; }
 
-    /// <summary>Whether the last frame reached the window as the box that changed alone (the window kept the one before).</summary>
+    /// <summary>Whether the last frame was drawn as the box that changed alone, straight onto the window (which kept the one before).</summary>
     public bool Direct { get; private set; }
 
     /// <summary>How many commands from the start the second picture holds (0: none).</summary>
@@ -134,17 +145,32 @@ internal sealed class SceneCache : IDisposable
         {
             _windowKeeps = kept.Value && !WindowKeepsNoFrames;
         }
-        if (_firstDiffer < _startLength || _whole)
+        // Until a frame has been checked the window is drawn whole, straight; once it is known to keep its frames,
+        // only the changed box, straight; on a window that does not, the frame lives in its own picture.
+        var straight = _windowKeeps != false;
+        if (_startLength > 0 && (_firstDiffer < _startLength || _whole || straight != _startStraight))
         {
+            // A start that did not last long did not pay for its drawing: wait longer before the next.
+            _steadyNeeded = _frames - _startKeptAt < LongLived ? Math.Min(_steadyNeeded * 2, MaxSteadyFrames) : SteadyFrames;
             _startLength = 0;
         }
+        _frames++;
+        if (straight != _straightLast)
+        {
+            // Pixels drawn into a picture and onto the window may round apart by a step: one way at a time.
+            _whole = true;
+        }
+        _straightLast = straight;
         var window = new PixelBox(0, 0, width, height);
-        var box = _whole ? window : _damage.Intersect(window);
-        var parts = !_whole;
-
-        Raylib.BeginTextureMode(_frame);
-        Renderer.UsePixels(width, height);
-        if (_whole)
+        var parts = !_whole && (!straight || kept == true);
+        var box = parts ? _damage.Intersect(window) : window;
+        var into = straight ? 0u : _frame.Id;
+        if (!straight)
+        {
+            Raylib.BeginTextureMode(_frame);
+            Renderer.UsePixels(width, height);
+        }
+        if (!parts)
         {
             renderer.Clear((long)width * height);
             drawn = DrawWhole(renderer, list, camera, width, height);
@@ -155,7 +181,7 @@ internal sealed class SceneCache : IDisposable
         }
         else if (_startLength > 0)
         {
-            renderer.Copy(_start.Id, _frame.Id, box, height, _frame.Id);
+            renderer.Copy(_start.Id, into, box, height, into);
             renderer.Draw(list, camera, _startLength, count, box, _bounds.AsSpan(0, count));
             drawn = box.Area;
         }
@@ -168,17 +194,26 @@ internal sealed class SceneCache : IDisposable
             renderer.Draw(list, camera, 0, count, box, _bounds.AsSpan(0, count));
             drawn = box.Area;
         }
-        KeepStart(renderer, list, camera, width, height);
-        Raylib.EndTextureMode();
-        Renderer.UsePixels(width, height);
-
-        // Onto the window: the box alone where the window still shows the frame before, else all of it.
-        Direct = parts && kept == true && _windowKeeps == true;
+        KeepStart(renderer, list, camera, width, height, into);
+        if (!straight)
+        {
+            Raylib.EndTextureMode();
+            Renderer.UsePixels(width, height);
+        }
+        Direct = straight && parts;
         if (parts && Check != null && !box.IsEmpty)
         {
-            Check.Compare(renderer, list, camera, width, height, _frame, box, Direct, _startLength > 0);
+            if (straight)
+            {
+                // The check compares pictures: the window's frame is copied into one first.
+                renderer.Copy(0, _frame.Id, window, height, 0);
+            }
+            Check.Compare(renderer, list, camera, width, height, _frame, box, Direct, _startLength > 0, straight);
         }
-        renderer.Copy(_frame.Id, 0, Direct ? box : window, height, 0);
+        if (!straight)
+        {
+            renderer.Copy(_frame.Id, 0, window, height, 0);
+        }
         Finish(mark, height);
         return drawn;
     }
@@ -200,9 +235,10 @@ internal sealed class SceneCache : IDisposable
 
     /// <summary>
     /// Keeps the commands before the first change in the second picture once that change has stayed at one place
-    /// for <see cref="SteadyFrames"/> frames (in the frame picture's drawing, after this frame is drawn).
+    /// for <see cref="SteadyFrames"/> frames. The frame being drawn into (<paramref name="into"/>: 0 for the window)
+    /// is drawn again for it: its start, which is copied as it came out there, then the rest.
     /// </summary>
-    private void KeepStart(Renderer renderer, DrawList list, Camera camera, int width, int height)
+    private void KeepStart(Renderer renderer, DrawList list, Camera camera, int width, int height, uint into)
     {
         var at = _firstDiffer;
         if (at == int.MaxValue)
@@ -211,18 +247,18 @@ internal sealed class SceneCache : IDisposable
         }
         _steadyFrames = at == _steadyAt ? _steadyFrames + 1 : 1;
         _steadyAt = at;
-        if (_startLength > 0 || _steadyFrames < SteadyFrames || at < MinCommands || at >= list.Count)
+        if (_startLength > 0 || _steadyFrames < _steadyNeeded || at < MinCommands || at >= list.Count)
         {
             return;
         }
-        Raylib.EndTextureMode();
-        Raylib.BeginTextureMode(_start);
-        renderer.BeginFrame(width, height);
+        var window = new PixelBox(0, 0, width, height);
+        renderer.Clear((long)width * height);
         renderer.Draw(list, camera, 0, at, PixelBox.Empty, default);
-        Raylib.EndTextureMode();
-        Raylib.BeginTextureMode(_frame);
-        Renderer.UsePixels(width, height);
+        renderer.Copy(into, _start.Id, window, height, into);
+        renderer.Draw(list, camera, at, list.Count, PixelBox.Empty, default);
         _startLength = at;
+        _startStraight = into == 0;
+        _startKeptAt = _frames;
     }
 
     private long DrawWhole(Renderer renderer, DrawList list, Camera camera, int width, int height)
