@@ -33,6 +33,9 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
 
     public const string HintBoughtMessage = GameEvents.PropBoughtText;
 
+    /// <summary>The level scene's builder: the level's pieces, cells and rules, handed to who plays or keeps them.</summary>
+    public PartMgr_puzzle Pieces { get; private set; } = new();
+
     public Node? shapesNode;
     public Node? baseShapesNode;
     public TimeProgress? pTime;
@@ -80,6 +83,9 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
 
     /// <summary>The longest a saved level waits for its pieces to be made before it is given up.</summary>
     public const int ContinueWaitFrames = 600;
+
+    // A copy of the scene builds its own levels.
+    protected internal override void OnCloned(Component original) => Pieces = new PartMgr_puzzle();
 
     protected override void OnEnable()
     {
@@ -145,7 +151,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
     protected override void OnDestroy()
     {
         DataMgr.instance.Clear();
-        PartMgr_puzzle.instance.ReleasePictures();
+        Pieces.ReleasePictures();
     }
 
     // ---- level start ---------------------------------------------------------------------------
@@ -185,7 +191,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
     private IEnumerator<Wait> PartMgrInit()
     {
         var data = DataMgr.instance;
-        var mgr = PartMgr_puzzle.instance;
+        var mgr = Pieces;
         data.IsLevel999 = false;
         mgr.Clear();
         yield return Wait.Seconds(0.05f);
@@ -211,7 +217,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         {
             DB.Stats.LevelStarted();
         }
-        operation!.Init(baseShapesNode, shapesNode);
+        operation!.Init(mgr, baseShapesNode, shapesNode);
 
         var user = DB.User;
         SDKAnalytics.I.Track("Start_game")
@@ -273,7 +279,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             MDebug.Log("非游戏状态不可以使用道具", MDebug.Color.white);
             return;
         }
-        var tray = PartMgr_puzzle.instance.getPartPanel();
+        var tray = Pieces.getPartPanel();
         if (tray == null || tray.ChildCount == 0)
         {
             MDebug.LogError("无部件了");
@@ -309,7 +315,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             bag.Modify(PropID.Hint, -1, true);
             Global.ItemHint++;
         }
-        var target = PartMgr_puzzle.instance.getHintPart();
+        var target = Pieces.getHintPart();
         if (target != null && hintFinger != null)
         {
             target.ShowHintTip(hintFinger, true);
@@ -317,9 +323,9 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
     }
 
     /// <summary>The piece the hint shows on, or none.</summary>
-    private static PartInfo? ShownHint()
+    private PartInfo? ShownHint()
     {
-        foreach (var part in PartMgr_puzzle.instance.partDict.Values)
+        foreach (var part in Pieces.partDict.Values)
         {
             if (part.hintFinger != null)
             {
@@ -372,7 +378,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         // The solved picture shows whole for a moment, shining, before the dialog drops in over it.
         if (shapesNode != null)
         {
-            var mgr = PartMgr_puzzle.instance;
+            var mgr = Pieces;
             WinCelebration.Play(shapesNode, boardFrame, mgr.gridBGBlock, mgr.partDict);
         }
         var dialog = SceneMgr.AddNode<VictoryDialog>(VictoryDialog.Path);

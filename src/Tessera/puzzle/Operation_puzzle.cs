@@ -75,13 +75,19 @@ public sealed class Operation_puzzle : Component, IDropBoard, IHeldPiece, IPoint
     public Node? moreLeft;
     public Node? moreRight;
 
+    /// <summary>The scene's level builder, whose tables and rules this plays on (set by <see cref="Init"/>).</summary>
+    public PartMgr_puzzle Pieces { get; private set; } = new();
+
+    /// <summary>The level's rules: which cell is free, which piece covers it, whether the level is solved.</summary>
+    public LevelBoard Board => Pieces.Board;
+
     private Action? _backToTrayKeepScroll;
     private Node? _hiddenGuide;
 
-    /// <summary>Takes the tray, the touch panel and both tables from the level builder.</summary>
-    public void Init(Node baseShape, Node placedSuccParentNode)
+    /// <summary>Takes the tray, the touch panel, both tables and the rules from the scene's level builder.</summary>
+    public void Init(PartMgr_puzzle mgr, Node baseShape, Node placedSuccParentNode)
     {
-        var mgr = PartMgr_puzzle.instance;
+        Pieces = mgr;
         touchMovePanel = mgr.getTouchPanel();
         touchMovePanelRectTrans = touchMovePanel;
         partPanel = mgr.getPartPanel();
@@ -122,7 +128,7 @@ public sealed class Operation_puzzle : Component, IDropBoard, IHeldPiece, IPoint
         }
         // Every piece is back and the tray laid out again: it starts from its first piece, so no old scroll
         // leaves that piece half past the tray's start.
-        PartMgr_puzzle.instance.refreshPart(true);
+        Pieces.refreshPart(true);
     }
 
     /// <summary>Ends the gesture at a time-out: a held piece goes back to the tray and the tray does not glide.</summary>
@@ -389,16 +395,7 @@ public sealed class Operation_puzzle : Component, IDropBoard, IHeldPiece, IPoint
         }
         else if (moved && canPlacePart())
         {
-            var covered = false;
-            for (var i = 0; i < findEmptyBGBlocks.Count; i++)
-            {
-                if (findEmptyBGBlocks[i].placePartID != -1)
-                {
-                    covered = true;
-                    break;
-                }
-            }
-            if (covered || !placePartToGrid(piece))
+            if (!FitsFound(piece) || !placePartToGrid(piece))
             {
                 if (piece.isPartPlace())
                 {
@@ -414,7 +411,7 @@ public sealed class Operation_puzzle : Component, IDropBoard, IHeldPiece, IPoint
             {
                 onPlacedSucc?.Invoke();
             }
-            PartMgr_puzzle.instance.refreshPart(true);
+            Pieces.refreshPart(true);
         }
         moveOperatePartBack();
     }
@@ -425,7 +422,7 @@ public sealed class Operation_puzzle : Component, IDropBoard, IHeldPiece, IPoint
         var piece = curOperatePart;
         if (piece != null && !piece.isPartPlace())
         {
-            piece.moveBackToPartPanel(_backToTrayKeepScroll ??= () => PartMgr_puzzle.instance.refreshPart(false));
+            piece.moveBackToPartPanel(_backToTrayKeepScroll ??= () => Pieces.refreshPart(false));
         }
         else
         {
@@ -486,8 +483,8 @@ public sealed class Operation_puzzle : Component, IDropBoard, IHeldPiece, IPoint
     // ---- drop test and snapping ----------------------------------------------------------------
 
     /// <summary>
-    /// The drop test: per block, the board cell whose hit rectangle holds the block's centre. True, with the
-    /// cells lit, when every block lies over a free cell; a covered cell ends the test at once.
+    /// The drop test: per block, the board cell under the block's centre. True, with the cells lit, when every
+    /// block lies over a free cell; a covered cell ends the test at once.
     /// </summary>
     public bool checkPartCanPlace(PartInfo part)
     {
@@ -502,23 +499,30 @@ public sealed class Operation_puzzle : Component, IDropBoard, IHeldPiece, IPoint
         return false;
     }
 
-    /// <summary>The board cell whose hit rectangle holds the point, or none.</summary>
+    /// <summary>The board cell under the point, found from the board's geometry, or none.</summary>
     BlockInfo? IDropBoard.CellUnder(Vector2 world)
     {
-        var hit = HitRects.OverlapPoint(world);
-        if (hit == null || hit.Node.Tag != Tool.bgBlock_tag || !Tool.TryParseCellName(hit.Node.Name, out var x, out var y))
+        var board = Pieces.gridBG;
+        if (board == null || !Board.CellAt(board.WorldToLocal(world), out var c))
         {
             return null;
         }
-        if (!gridBGBlock.TryGetValue(new CellCoord(x, y), out var cell))
-        {
-            MDebug.Log($"射线检测到方块格子 但是gridBGBlock中没有 {x}{y}", MDebug.Color.white);
-            return null;
-        }
-        return cell;
+        return gridBGBlock.TryGetValue(c, out var cell) ? cell : null;
     }
 
-    bool IDropBoard.IsFree(BlockInfo cell) => cell.placePartID == -1;
+    bool IDropBoard.IsFree(BlockInfo cell) => Board.IsFree(cell.coord);
+
+    /// <summary>The rules let the piece go onto the cells the last drop test found.</summary>
+    private bool FitsFound(PartInfo piece)
+    {
+        var found = findEmptyBGBlocks;
+        Span<CellCoord> cells = found.Count <= 64 ? stackalloc CellCoord[found.Count] : new CellCoord[found.Count];
+        for (var i = 0; i < cells.Length; i++)
+        {
+            cells[i] = found[i].coord;
+        }
+        return Board.Fits(piece.partID, cells);
+    }
 
     /// <summary>A piece is held and one free cell was found for each of its blocks.</summary>
     public bool canPlacePart() => curOperatePart != null && findEmptyBGBlocks.Count == curOperatePart.blockDict.Count;
@@ -552,50 +556,71 @@ public sealed class Operation_puzzle : Component, IDropBoard, IHeldPiece, IPoint
         return true;
     }
 
-    /// <summary>Marks the piece placed (its cells covered; right when they are its own) or not (its cells free).</summary>
+    /// <summary>
+    /// Marks the piece placed on the cells under its blocks (<see cref="BlockInfo.gradBlockCoord"/>; right when they
+    /// are its own) or not (its cells free), in the rules and on the cells. Cells the rules refuse leave it off.
+    /// </summary>
     public void setPartPlaceSuccess(PartInfo part, bool isSuccess)
     {
-        part.setPartIsPlace(isSuccess);
-        var right = true;
-        foreach (var block in part.blockDict.Values)
+        var board = Board;
+        MarkCells(board.CellsOf(part.partID), -1);
+        board.TakeBack(part.partID);
+        if (isSuccess)
         {
-            if (!gridBGBlock.TryGetValue(block.gradBlockCoord, out var cell))
+            var count = part.blockDict.Count;
+            Span<CellCoord> cells = count <= 64 ? stackalloc CellCoord[count] : new CellCoord[count];
+            var i = 0;
+            foreach (var block in part.blockDict.Values)
             {
-                MDebug.Log($"err?设置放置成功与与否  部件上的block 找不到放置的格子 partblock{block.coord.x}{block.coord.y}", MDebug.Color.white);
-                continue;
+                cells[i++] = block.gradBlockCoord;
             }
-            if (isSuccess)
+            if (board.Place(part.partID, cells))
             {
-                cell.placePartID = part.partID;
-                right = right && cell.partID == part.partID;
+                MarkCells(board.CellsOf(part.partID), part.partID);
             }
             else
             {
-                cell.placePartID = -1;
-                right = false;
+                MDebug.LogError($"piece {part.partID} does not fit on the cells under its blocks; it stays off the board");
+                isSuccess = false;
             }
         }
-        part.setPartPlacedRight(right);
+        part.setPartIsPlace(isSuccess);
+        part.setPartPlacedRight(isSuccess && board.IsPlacedRight(part.partID));
+    }
+
+    private void MarkCells(IReadOnlyList<CellCoord> cells, int piece)
+    {
+        for (var i = 0; i < cells.Count; i++)
+        {
+            if (gridBGBlock.TryGetValue(cells[i], out var cell))
+            {
+                cell.placePartID = piece;
+            }
+        }
     }
 
     /// <summary>The win test: every piece on its own cells (picture level) or every piece placed (block level).</summary>
     public bool checkAllPartPlacedOK()
     {
-        var picture = PartMgr_puzzle.instance.lvdata?.levelType == LevelType.Level_animal;
-        foreach (var part in partDict.Values)
+        var board = Board;
+        if (board.IsComplete)
         {
-            if (picture && !part.bIsPlaceRight)
+            return true;
+        }
+        foreach (var id in board.Pieces)
+        {
+            if (board.Picture && !board.IsPlacedRight(id))
             {
-                MDebug.Log($"动物关卡 还有部件{part.partID}没有放置正确 不能通过", MDebug.Color.white);
-                return false;
+                MDebug.Log($"动物关卡 还有部件{id}没有放置正确 不能通过", MDebug.Color.white);
+                break;
             }
-            if (!picture && !part.bIsPlace)
+            if (!board.Picture && !board.IsPlaced(id))
             {
-                MDebug.Log($"方块关卡 还有部件{part.partID}没有放置  不能通过", MDebug.Color.white);
-                return false;
+                MDebug.Log($"方块关卡 还有部件{id}没有放置  不能通过", MDebug.Color.white);
+                break;
             }
         }
-        return true;
+        return false;
     }
 
     public void ShowAbsorbBgGradBlock(bool bShow)
@@ -624,7 +649,7 @@ public sealed class Operation_puzzle : Component, IDropBoard, IHeldPiece, IPoint
                 {
                     piece.showRotationIcon(true);
                 }
-                PartMgr_puzzle.instance.refreshPart(true);
+                Pieces.refreshPart(true);
             });
         }
         else
