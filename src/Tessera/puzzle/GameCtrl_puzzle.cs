@@ -301,15 +301,8 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             var bag = DB.Bag;
             if (bag.GetProp(PropID.Hint) <= 0)
             {
-                if (bag.GetProp(PropID.Money) < BUYHINTMONEY)
-                {
-                    var dialog = SceneMgr.AddNode<BugPropDialog>(BugPropDialog.Path);
-                    dialog?.onBuy = OnGoldBought;
-                    return;
-                }
-                bag.Modify(PropID.Money, -BUYHINTMONEY, true);
-                bag.Modify(PropID.Hint, 1, true);
-                Global.CreateMsgBox(GameEvents.PropBoughtMessage(PropID.Hint, BUYHINTMONEY));
+                // None left: this press buys one for gold (or offers gold), the next shows it.
+                PropPurchase.Buy(PropID.Hint, BUYHINTMONEY);
                 return;
             }
             bag.Modify(PropID.Hint, -1, true);
@@ -333,16 +326,6 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             }
         }
         return null;
-    }
-
-    private void OnGoldBought(bool bought)
-    {
-        if (!bought)
-        {
-            return;
-        }
-        DB.Bag.Modify(PropID.Money, 100, true);
-        Global.CreateMsgBox(GameEvents.GoldMessage(100));
     }
 
     public void _reCall()

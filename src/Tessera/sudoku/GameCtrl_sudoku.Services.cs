@@ -46,19 +46,6 @@ public sealed partial class GameCtrl_sudoku
 
     private static void MessageBox(string text) => Global.CreateMsgBox(text);
 
-    private void OpenPropDialog()
-    {
-        var dialog = SceneMgr.AddNode<BugPropDialog>(BugPropDialog.Path);
-        dialog?.onBuy = OnPropDialogBuy;
-    }
-
-    private void OnPropDialogBuy(bool bought)
-    {
-        if (bought)
-        {
-            OnGoldBought();
-        }
-    }
 
     /// <summary>The revive offer: revive for gold or an advert, or decline for the failure dialog.</summary>
     private void OpenReviveOffer()
