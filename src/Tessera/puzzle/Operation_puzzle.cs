@@ -85,18 +85,12 @@ public sealed partial class Operation_puzzle : Component
     public void Init(PartMgr_puzzle mgr, Node baseShape, Node placedSuccParentNode)
     {
         Pieces = mgr;
-        touchMovePanel = mgr.getTouchPanel();
+        mgr.HandOut(out touchMovePanel, out partPanel, out partDict, out gridBGBlock);
         touchMovePanelRectTrans = touchMovePanel;
-        partPanel = mgr.getPartPanel();
-        partDict = mgr.getPartDict();
-        gridBGBlock = mgr.getBGBlockDict();
         baseShapePanel = baseShape;
         this.placedSuccParentNode = placedSuccParentNode;
         MakeMoreMarks();
-        if (Node.GetComponent<PieceKeyboard>() == null)
-        {
-            Node.AddComponent<PieceKeyboard>();
-        }
+        Node.GetOrAddComponent<PieceKeyboard>();
         clear();
     }
 

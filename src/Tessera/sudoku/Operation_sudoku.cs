@@ -93,11 +93,8 @@ public sealed partial class Operation_sudoku : Component, IDropBoard
     public void Init(Node baseShape, Node placedSuccParentNode)
     {
         var mgr = PartMgr_sudoku.instance;
-        touchMovePanel = mgr.getTouchPanel();
+        mgr.HandOut(out touchMovePanel, out partPanel, out partDict, out gridBGBlock);
         touchMovePanelRectTrans = touchMovePanel;
-        partPanel = mgr.getPartPanel();
-        partDict = mgr.getPartDict();
-        gridBGBlock = mgr.getBGBlockDict();
         baseShapePanel = baseShape;
         this.placedSuccParentNode = placedSuccParentNode;
         findEmptyBGBlocks.Clear();
