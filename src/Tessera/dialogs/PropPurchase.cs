@@ -1,5 +1,6 @@
 using DataCenter;
-using Tessera.Frame;
+using Tessera.Core;
+using Tessera.Services;
 
 namespace Tessera.Dialogs;
 
