@@ -220,16 +220,8 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         }
         operation!.Init(mgr, baseShapesNode, shapesNode);
 
+        GameEvents.SendStartGame(GameType, levelInType, layout.levelType == LevelType.Level_animal ? "Special" : "Common");
         var user = DB.User;
-        SDKAnalytics.I.Track("Start_game")
-            .Add("Game_Type", GameType)
-            .Add("Level_ID", user.Curlv + 1)
-            .Add("LevelIn", levelInType)
-            .Add("LevelType", user.Curlv == user.Newlv ? "New" : "Continue")
-            .Add("GameNum", GlobalMaster.instance?.OpenNum ?? 1)
-            .Add("IsNew", DB.Tmp.FirstDay)
-            .Add("LevelMode", layout.levelType == LevelType.Level_animal ? "Special" : "Common")
-            .Send(true);
         if (user.Curlv == user.Newlv && data.ownPicture == null)
         {
             user.Newlv += 1;
