@@ -2,9 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using DataCenter;
+using Tessera.App;
+using Tessera.Core;
 using Tessera.Desktop.Host;
 using Tessera.Dialogs;
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
@@ -198,7 +199,7 @@ internal static class ScreenTable
         }
 
         private static bool LevelReady() =>
-            PartMgr_puzzle.instance.IsBuilt && DataMgr.instance.gState == GameState.Play
+            BenchGame.LevelPieces.IsBuilt && DataMgr.instance.gState == GameState.Play
             && SceneMgr.objCurScene?.GetComponent<FadeGroup>() is not { Interactable: false };
 
         private static GameCtrl_puzzle? Level => SceneMgr.objCurScene?.GetComponent<GameCtrl_puzzle>();
@@ -214,7 +215,7 @@ internal static class ScreenTable
 
         private static Vector2? LevelPiece()
         {
-            foreach (var part in PartMgr_puzzle.instance.partDict.Values)
+            foreach (var part in BenchGame.LevelPieces.partDict.Values)
             {
                 if (!part.bIsPlace && part.tranform != null)
                 {
@@ -224,7 +225,7 @@ internal static class ScreenTable
             return null;
         }
 
-        private static Vector2 LevelBoard() => PartMgr_puzzle.instance.gridBG?.Position ?? Vector2.Zero;
+        private static Vector2 LevelBoard() => BenchGame.LevelPieces.gridBG?.Position ?? Vector2.Zero;
 
         private static Vector2? SudokuPiece()
         {
