@@ -29,7 +29,7 @@ internal sealed class SceneCache : IDisposable
     public const int SteadyFrames = 3;
 
     /// <summary>A kept start dropped within this many frames (a piece picked up and let go) doubles the wait for the next, up to <see cref="MaxSteadyFrames"/>.</summary>
-    public const int LongLived = 90;
+    public const int LongLived = 20;
 
     public const int MaxSteadyFrames = 240;
 
@@ -50,6 +50,7 @@ internal sealed class SceneCache : IDisposable
     private int _steadyNeeded = SteadyFrames;
     private int _frames;
     private int _startKeptAt;
+    private int _lastShortDrop;
     private bool? _windowKeeps;
     private bool _startStraight;
     private bool _straightLast = true;
@@ -151,8 +152,15 @@ internal sealed class SceneCache : IDisposable
         if (_startLength > 0 && (_firstDiffer < _startLength || _whole || straight != _startStraight))
         {
             // A start that did not last long did not pay for its drawing: wait longer before the next.
-            _steadyNeeded = _frames - _startKeptAt < LongLived ? Math.Min(_steadyNeeded * 2, MaxSteadyFrames) : SteadyFrames;
+            var shortLived = _frames - _startKeptAt < LongLived;
+            _steadyNeeded = shortLived ? Math.Min(_steadyNeeded * 2, MaxSteadyFrames) : SteadyFrames;
+            _lastShortDrop = shortLived ? _frames : _lastShortDrop;
             _startLength = 0;
+        }
+        if (_frames - _lastShortDrop > MaxSteadyFrames)
+        {
+            // Long enough without a start dropped early: back to the short wait.
+            _steadyNeeded = SteadyFrames;
         }
         _frames++;
         if (straight != _straightLast)
