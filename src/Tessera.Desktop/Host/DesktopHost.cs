@@ -450,6 +450,7 @@ internal sealed class DesktopHost
             }
             else
             {
+                sceneCache.WarmUp(renderer);
                 Raylib.PollInputEvents();
                 var rate = application.PacedFrameRate;
                 if (rate > 0)

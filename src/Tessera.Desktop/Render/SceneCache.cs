@@ -25,6 +25,7 @@ internal sealed class SceneCache : IDisposable
     /// <summary>Fewer unchanged commands than this are drawn rather than kept: copying costs about as much.</summary>
     public const int MinCommands = 8;
 
+
     /// <summary>Frames the first change must stay at one place before what lies before it is kept.</summary>
     public const int SteadyFrames = 3;
 
@@ -52,6 +53,7 @@ internal sealed class SceneCache : IDisposable
     private int _startKeptAt;
     private int _lastShortDrop;
     private bool? _windowKeeps;
+    private bool _warm;
     private bool _startStraight;
     private bool _straightLast = true;
     private readonly BackBufferProbe _probe = new();
@@ -226,6 +228,25 @@ internal sealed class SceneCache : IDisposable
         return drawn;
     }
 
+    /// <summary>
+    /// On a frame not drawn: copies one pixel each way the frame is ever copied, so the driver readies its copying
+    /// there (a software driver compiles it on first use, some tens of milliseconds) and not in the first frame of
+    /// a dialog's opening. Once per window size; nothing on screen changes.
+    /// </summary>
+    public void WarmUp(Renderer renderer)
+    {
+        if (!_hasPictures || _warm)
+        {
+            return;
+        }
+        var pixel = new PixelBox(0, _height - 1, 1, _height);
+        renderer.Copy(0, _start.Id, pixel, _height, 0);
+        renderer.Copy(_start.Id, _frame.Id, pixel, _height, 0);
+        renderer.Copy(_frame.Id, _start.Id, pixel, _height, 0);
+        Rlgl.DrawRenderBatchActive();
+        _warm = true;
+    }
+
     private void Finish(bool mark, int height)
     {
         if (mark)
@@ -312,6 +333,7 @@ internal sealed class SceneCache : IDisposable
         _start = default;
         _hasPictures = false;
         _startLength = 0;
+        _warm = false;
     }
 
     public void Dispose() => Release();
