@@ -166,6 +166,18 @@ internal sealed class FontCache : IDisposable
         return new Atlas(lineBoxPixels, codepoints.Length, glyphs, recs, image);
     }
 
+    /// <summary>Frees a rasterised size that is not to be put on the GPU after all.</summary>
+    public static unsafe void Release(Atlas atlas)
+    {
+        if (atlas.Glyphs == null)
+        {
+            return;
+        }
+        Raylib.UnloadFontData(atlas.Glyphs, atlas.Count);
+        Raylib.MemFree(atlas.Recs);
+        Raylib.UnloadImage(atlas.Image);
+    }
+
     /// <summary>Puts a rasterised size on the GPU; the library's default font when the glyphs could not be made.</summary>
     private static unsafe Font Upload(Atlas atlas)
     {
