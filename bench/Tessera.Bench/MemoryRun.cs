@@ -1,10 +1,12 @@
 using System.Globalization;
 using Tessera.Desktop.Demo;
 using Tessera.Desktop.Host;
+using Tessera.Desktop.Text;
 using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
+using Tessera.Services;
 using Tessera.Sudoku;
 
 namespace Tessera.Bench;
@@ -66,23 +68,23 @@ internal static class MemoryRun
     {
         var options = new HostOptions { Frames = moves * 300, Bot = "sudoku" };
         var (code, script) = ScriptedRun.Run<SudokuMemoryScript>(options, s => s.moves = moves);
-        if (code != 0 || script == null || script.rows.Count == 0)
+        if (script == null || script.rows.Count == 0)
         {
-            Console.Error.WriteLine("memory: block sudoku did not run (is there a display?)");
+            Console.Error.WriteLine("memory: block sudoku did not run (is there a display?)" + (script?.failure is { } failed ? ": " + failed : string.Empty));
             return 1;
         }
         Console.WriteLine();
         Console.WriteLine($"Resident memory every {SudokuEvery} block-sudoku moves, {moves} moves in one process (MB)");
-        Console.WriteLine($"{"moves",6}{"resident",10}{"managed (live)",16}");
-        foreach (var (made, resident, managed) in script.rows)
+        Console.WriteLine($"{"moves",6}{"resident",10}{"managed (live)",16}{"font sizes made",17}");
+        foreach (var (made, resident, managed, sizes) in script.rows)
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{made,6}{resident / 1e6,10:0.0}{managed / 1e6,16:0.0}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{made,6}{resident / 1e6,10:0.0}{managed / 1e6,16:0.0}{sizes,17}"));
         }
         var first = script.rows[0];
         var last = script.rows[^1];
         var perMove = last.Moves > first.Moves ? (last.Resident - first.Resident) / (double)(last.Moves - first.Moves) : 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"growth from move {first.Moves} to move {last.Moves}: {(last.Resident - first.Resident) / 1e6:+0.0;-0.0} MB ({perMove / 1e3:+0.00;-0.00} kB a move); managed {(last.Managed - first.Managed) / 1e6:+0.0;-0.0} MB"));
-        if (last.Moves < moves)
+        if (code != 0 || last.Moves < moves)
         {
             Console.Error.WriteLine($"memory: only {last.Moves} moves were made" + (script.failure is { } why ? ": " + why : string.Empty));
             return 1;
@@ -94,7 +96,7 @@ internal static class MemoryRun
     private sealed class SudokuMemoryScript : Component
     {
         public int moves;
-        public readonly List<(int Moves, long Resident, long Managed)> rows = new();
+        public readonly List<(int Moves, long Resident, long Managed, int FontSizes)> rows = new();
         public string? failure;
         private SudokuAutoplayer? _bot;
 
@@ -115,6 +117,8 @@ internal static class MemoryRun
                 // Plays on past every game over (the first revived, each later one restarted).
                 _bot.games = -1;
             }
+            // The advert that comes with a restart now and then is closed at once, as a player closes it.
+            (Node.Game!.Services.AdMediation as HouseAdSdk)?.CloseCard();
             if (_bot.failed || _bot.done)
             {
                 failure = _bot.step;
@@ -124,7 +128,7 @@ internal static class MemoryRun
             var made = _bot.movesMade;
             if (made > 0 && made % SudokuEvery == 0 && (rows.Count == 0 || rows[^1].Moves != made))
             {
-                rows.Add((made, ResidentBytes(), GC.GetTotalMemory(true)));
+                rows.Add((made, ResidentBytes(), GC.GetTotalMemory(true), FontCache.SizesMade));
                 if (made >= moves)
                 {
                     Node.Game!.Services.Application.Quit();

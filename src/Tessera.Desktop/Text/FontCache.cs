@@ -136,7 +136,16 @@ internal sealed class FontCache : IDisposable
         return slot;
     }
 
-    private Font LoadSize(int lineBoxPixels) => Upload(Rasterise(File, lineBoxPixels));
+    /// <summary>Sizes rasterised by every cache of this process since it started (memory harness).</summary>
+    internal static int SizesMade => _sizesMade;
+
+    private static int _sizesMade;
+
+    private Font LoadSize(int lineBoxPixels)
+    {
+        Interlocked.Increment(ref _sizesMade);
+        return Upload(Rasterise(File, lineBoxPixels));
+    }
 
     /// <summary>
     /// The glyphs of <paramref name="lineBoxPixels"/> packed into one picture, as the library's own font loading
