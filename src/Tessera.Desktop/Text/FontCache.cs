@@ -4,8 +4,9 @@ namespace Tessera.Desktop.Text;
 
 /// <summary>
 /// The game's font rasterised at the pixel sizes text is drawn at, so text stays sharp at every window size.
-/// Sizes are made on demand, at most one new size a frame (text animated through many sizes borrows the
-/// nearest one meanwhile), and the sizes used least recently are dropped beyond <see cref="MaxSizes"/>.
+/// Sizes are made on demand, once text has asked for one in two drawn frames in a row (<see cref="SizeRequests"/>),
+/// at most one new size a frame; text animated through many sizes borrows the nearest one meanwhile, and the sizes
+/// used least recently are dropped beyond <see cref="MaxSizes"/>.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
@@ -24,6 +25,7 @@ internal sealed class FontCache : IDisposable
     private int _count;
     private long _frame;
     private int _loadsThisFrame;
+    private readonly SizeRequests _asked = new(MaxLineBoxPixels);
 
     /// <param name="reference">The reference size rasterised ahead (<see cref="Rasterise"/>), or none to rasterise it here.</param>
     public FontCache(FontFile file, Task<Atlas>? reference = null)
@@ -62,6 +64,7 @@ internal sealed class FontCache : IDisposable
     {
         _frame++;
         _loadsThisFrame = 0;
+        _asked.NewFrame();
         Borrowed = false;
     }
 
@@ -98,7 +101,7 @@ internal sealed class FontCache : IDisposable
                 nearest = i;
             }
         }
-        if (best != 0 && _loadsThisFrame == 0)
+        if (_asked.Ask(size) && best != 0 && _loadsThisFrame == 0)
         {
             _loadsThisFrame++;
             nearest = Add(size);
