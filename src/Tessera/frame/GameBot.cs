@@ -195,6 +195,7 @@ public static class GameBots
     {
         Register("levels", node => node.AddComponent<Tessera.Puzzle.LevelsBot>());
         Register("sudoku", Tessera.Sudoku.SudokuAutoplayer.AddScenario);
+        Register("challenge", Tessera.Sudoku.SudokuAutoplayer.AddChallengeScenario);
         Register(MonkeyBot.Name, node => node.AddComponent<MonkeyBot>());
     }
 
