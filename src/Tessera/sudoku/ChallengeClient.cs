@@ -116,13 +116,13 @@ public sealed class ChallengeClient
     private void Answered(ChallengeResult result, int status, JsonElement? reply)
     {
         DailyChallenge.TryParseDay(result.date, out var day);
-        var code = reply is { } r && r.TryGetProperty("code", out var c) && c.TryGetInt32(out var n) ? n : -1;
+        var code = reply is { } r && Int(r, "code", out var n) ? n : -1;
         var data = reply is { } d && d.TryGetProperty("data", out var dd) && dd.ValueKind == JsonValueKind.Object ? dd : (JsonElement?)null;
         var reason = data is { } rd && rd.TryGetProperty("reason", out var why) && why.ValueKind == JsonValueKind.String ? why.GetString() ?? "" : "";
         if ((code == 1 && status == 200) || reason == "duplicate")
         {
             // A duplicate is the answer to a result the service already counts (its first answer was lost): its rank is the day's.
-            var rank = data is { } ok && ok.TryGetProperty("rank", out var rk) && rk.TryGetInt32(out var rv) && rv > 0 ? rv : 0;
+            var rank = data is { } ok && Int(ok, "rank", out var rv) && rv > 0 ? rv : 0;
             MDebug.Log("ChallengeClient: the result of " + result.date + " is on the board at rank " + rank.ToString(CultureInfo.InvariantCulture), MDebug.Color.white);
             Sent(result);
             _retry.Succeeded();
@@ -219,8 +219,8 @@ public sealed class ChallengeClient
             Get("/challenge/" + key + "/me", token, meReply =>
             {
                 if (meReply is { } me && me.TryGetProperty("played", out var played) && played.ValueKind == JsonValueKind.True
-                    && me.TryGetProperty("rank", out var rank) && rank.TryGetInt32(out var r) && r > 0
-                    && me.TryGetProperty("score", out var score) && score.TryGetInt32(out var s) && s >= 0)
+                    && Int(me, "rank", out var r) && r > 0
+                    && Int(me, "score", out var s) && s >= 0)
                 {
                     board.myRank = r;
                     board.myScore = s;
@@ -256,8 +256,8 @@ public sealed class ChallengeClient
             {
                 break;
             }
-            if (line.ValueKind == JsonValueKind.Object && line.TryGetProperty("rank", out var rank) && rank.TryGetInt32(out var r) && r > 0
-                && line.TryGetProperty("score", out var score) && score.TryGetInt32(out var s) && s >= 0
+            if (line.ValueKind == JsonValueKind.Object && Int(line, "rank", out var r) && r > 0
+                && Int(line, "score", out var s) && s >= 0
                 && line.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String)
             {
                 board.top.Add(new ChallengeBoardLine { rank = r, score = s, name = ShownName(name.GetString()) });
@@ -315,7 +315,7 @@ public sealed class ChallengeClient
         var call = HttpManager.Get(origin + path, (_, response) =>
         {
             var reply = response == null ? null : Parse(response.Body);
-            done(reply is { } r && r.TryGetProperty("code", out var code) && code.TryGetInt32(out var n) && n == 1
+            done(reply is { } r && Int(r, "code", out var n) && n == 1
                 && r.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Object ? data : null);
         });
         if (token != null)
@@ -323,6 +323,14 @@ public sealed class ChallengeClient
             call.AddHeader("Authorization", "Bearer " + token);
         }
         call.Send();
+    }
+
+    /// <summary>The whole number under <paramref name="name"/> of an object, when there is one.</summary>
+    private static bool Int(JsonElement element, string name, out int value)
+    {
+        value = 0;
+        return element.ValueKind == JsonValueKind.Object && element.TryGetProperty(name, out var member)
+            && member.ValueKind == JsonValueKind.Number && member.TryGetInt32(out value);
     }
 
     /// <summary>A reply body as JSON (a copy that outlives its document), or none with a log line when it is not a JSON object.</summary>
