@@ -109,9 +109,9 @@ public sealed class ChallengeEntryDialog : DialogShow
         }
         var stats = DB.Stats;
         var counted = stats?.ChallengeOf(_day);
-        ChallengeBoardView.Set(textToday, "Today's game, " + DailyChallenge.Key(_day) + ": the same pieces for every player");
-        ChallengeBoardView.Set(textMine, counted == null
-            ? "Not played yet: your first finished game today counts"
+        Wrapped(textToday, DailyChallenge.Key(_day) + ": the same pieces for everyone");
+        Wrapped(textMine, counted == null
+            ? "Not played yet: your first finished game counts"
             : "Today: " + counted.score.ToString(CultureInfo.InvariantCulture) + (counted.rank > 0 ? ", rank " + counted.rank.ToString(CultureInfo.InvariantCulture) : "") + ". More games are practice.");
         var streak = stats?.ChallengeStreak(_day) ?? 0;
         ChallengeBoardView.Set(textRecord, "Best " + (stats?.challengeBest ?? 0).ToString(CultureInfo.InvariantCulture) + ", streak " + streak.ToString(CultureInfo.InvariantCulture) + (streak == 1 ? " day" : " days"));
@@ -119,6 +119,14 @@ public sealed class ChallengeEntryDialog : DialogShow
     }
 
     public void ClickPlay(MButton button) => Close(() => ChallengeMode.Open());
+
+    private static void Wrapped(Label? label, string text)
+    {
+        if (label != null)
+        {
+            DialogStyle.SetText(label, text);
+        }
+    }
 }
 
 /// <summary>
@@ -187,7 +195,10 @@ public sealed class ChallengeResultsDialog : DialogShow
         ChallengeBoardView.Set(textDay, "Daily challenge " + DailyChallenge.Key(mode.day));
         ChallengeBoardView.Set(textScore, run.Score.ToString(CultureInfo.InvariantCulture));
         ChallengeBoardView.Set(textKind, mode.Counted ? "Counted" : "Practice: the day's first game counts");
-        ChallengeBoardView.Set(textStatus, Status(mode));
+        if (textStatus != null)
+        {
+            DialogStyle.SetText(textStatus, Status(mode));
+        }
         if (mode.Counted && Status(mode) != Sending)
         {
             FetchBoard();

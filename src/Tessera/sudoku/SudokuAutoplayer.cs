@@ -127,7 +127,7 @@ public sealed class SudokuAutoplayer : GameBot
                 Fail("the daily challenge's panel did not open");
                 yield break;
             }
-            Pass(panel.textMine?.Text ?? "");
+            Pass((panel.textMine?.Text ?? "").Replace('\n', ' '));
             for (var i = 0; i < 600 && FindController()?.challenge == null; i++)
             {
                 if (i % 20 == 0 && panel is { IsDestroyed: false } && Tappable(panel.btnPlay.Node, "", out var play))
@@ -634,6 +634,8 @@ public sealed class SudokuAutoplayer : GameBot
             yield break;
         }
         Pass("rank " + Num(challengeRank) + " on " + DailyChallenge.Key(mode.day) + " with " + Num(DB.Stats?.ChallengeOf(mode.day)?.score ?? 0));
+        // The panel settles and the day's board comes in before the run ends.
+        yield return Wait.Seconds(1.5f);
     }
 
     /// <summary>Taps a button the way a player does.</summary>
