@@ -24,6 +24,10 @@ public sealed class ChallengeModeTests
 
         public List<HttpRequest> Posts { get; } = [];
 
+        public List<string> Names { get; } = [];
+
+        public HttpResponse NameReply = new(200, """{"code":1,"msg":"ok","data":{"name":"Ada L"}}""", null);
+
         public static HttpResponse Ranked(int rank) => new(200, "{\"code\":1,\"msg\":\"ok\",\"data\":{\"rank\":" + rank + ",\"score\":1}}", null);
 
         public static readonly HttpResponse Offline = new(0, "", HttpErrors.Aborted + ": connection refused");
@@ -43,6 +47,11 @@ public sealed class ChallengeModeTests
             if (path.EndsWith("/top", StringComparison.Ordinal))
             {
                 return new HttpResponse(200, """{"code":1,"msg":"ok","data":{"day":"D","top":[{"rank":1,"name":"Ada","score":900},{"rank":2,"name":"<b>Bo</b>\u0007","score":800}]}}""", null);
+            }
+            if (path == "/player/name" && r.Method == "PUT")
+            {
+                Names.Add(r.Body ?? "");
+                return NameReply;
             }
             if (path.EndsWith("/me", StringComparison.Ordinal))
             {
@@ -152,6 +161,49 @@ public sealed class ChallengeModeTests
         Assert.Equal(props, Props());
         Assert.Equal(7, again.challengeRank);
         Assert.DoesNotContain(game.Log, l => l.Contains("ChallengeMode") && l.Contains("practice", StringComparison.Ordinal) && l.Contains("refuses"));
+    }
+
+    [Fact]
+    public void The_board_name_is_checked_in_the_sync_panel_sent_once_it_passes_and_a_refusal_is_said()
+    {
+        var service = new StubService();
+        using var game = Linked(service);
+        CloseDialogs(game);
+        game.Tap(game.Find(MainSceneTemplate.SettingButtonName));
+        game.Host.StepSeconds(0.5f);
+        game.Tap(SceneMgr.showingDialogs[^1].GetComponent<Tessera.Dialogs.SettingDialog>()!.btnSync!.Node);
+        game.Host.StepSeconds(0.5f);
+        var panel = SceneMgr.showingDialogs[^1].GetComponent<Tessera.Dialogs.SyncDialog>()!;
+        Assert.True(panel.btnBoardName!.Node.ActiveInHierarchy);
+        game.Tap(panel.btnBoardName.Node);
+        game.Host.StepSeconds(0.3f);
+
+        void TypeAndSave(string text)
+        {
+            panel.fieldBoardName!.SetText("");
+            foreach (var c in text)
+            {
+                game.Host.Game.Keys.Type(c);
+            }
+            game.Host.Step();
+            game.Tap(panel.btnBoardNameSend!.Node);
+            game.Host.StepSeconds(0.3f);
+        }
+
+        TypeAndSave("Al");
+        Assert.Equal("A name needs at least 3 characters.", panel.textMessage!.Text);
+        Assert.Empty(service.Names);
+
+        service.NameReply = new(400, """{"code":4,"msg":"that name has a character the board does not show","data":{"reason":"bad-character"}}""", null);
+        TypeAndSave("Ada L");
+        Assert.Contains("that name has a character the board does not show", panel.textMessage.Text.Replace("\n", " "));
+        Assert.Equal("", SyncAccount.I.BoardName);
+
+        service.NameReply = new(200, """{"code":1,"msg":"ok","data":{"name":"Ada L"}}""", null);
+        TypeAndSave("  Ada L ");
+        Assert.Equal(["""{"name":"Ada L"}""", """{"name":"Ada L"}"""], service.Names);
+        Assert.Equal("Ada L", SyncAccount.I.BoardName);
+        Assert.True(panel.pageStatus!.ActiveSelf);
     }
 
     [Fact]
