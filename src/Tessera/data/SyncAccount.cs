@@ -363,7 +363,8 @@ public sealed class SyncAccount
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("msg", out var msg) && msg.ValueKind == JsonValueKind.String
                 && msg.GetString() is { Length: > 0 } text)
             {
-                return MDebug.Excerpt(text);
+                var excerpt = MDebug.Excerpt(text);
+                return excerpt.EndsWith('.') || excerpt.EndsWith('!') || excerpt.EndsWith('?') || excerpt.EndsWith('\u2026') ? excerpt : excerpt + ".";
             }
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException)

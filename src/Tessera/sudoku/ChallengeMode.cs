@@ -175,6 +175,8 @@ public sealed class ChallengeMode : Component
         var now = Game?.Services.Clock.UtcNow ?? DateTime.UtcNow;
         var stats = DB.Stats;
         Counted = !Broken && stats != null && stats.ChallengeFinished(day, result.score, now);
+        // A challenge is a game played today, for the streak of days played too.
+        stats?.DayPlayed();
         if (Broken && stats != null && result.score > stats.challengeBest)
         {
             stats.ChallengeBest = result.score;
