@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using DataCenter;
 using DataCenter.HTTP;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Platform;
 
 namespace Tessera.Sudoku;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using DataCenter;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.UI;
@@ -41,7 +41,7 @@ public sealed class ChallengeMode : Component
     /// <summary>Opens the block-sudoku scene as today's challenge.</summary>
     public static ChallengeMode? Open()
     {
-        var scene = SceneMgr.LoadScene(SceneMain.SudokuScene);
+        var scene = SceneMgr.LoadScene(Templates.SudokuSceneTemplate.SceneName);
         if (scene == null)
         {
             MDebug.LogWarning("ChallengeMode: block sudoku is not in this build");

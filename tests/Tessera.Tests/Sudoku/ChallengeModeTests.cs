@@ -1,12 +1,13 @@
 using System.Text.RegularExpressions;
 using DataCenter;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Resume;
 using Tessera.Sudoku;
 using Tessera.Templates;
 using Tessera.Tests.Support;
+using Tessera.UI;
 
 namespace Tessera.Tests.Sudoku;
 
