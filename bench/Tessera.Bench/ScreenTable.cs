@@ -56,7 +56,50 @@ internal static class ScreenTable
             var open = Figures.Of(timings.Frame.AsSpan(phase.OpenAt, Math.Max(0, from - phase.OpenAt)));
             Console.WriteLine(Row(phase.Name, f, bare, open));
         }
+        PrintOpenings(script.phases, timings);
         return 0;
+    }
+
+    /// <summary>
+    /// Each screen's opening on its own: from the call that opens it until it is ready (a scene's fade and build,
+    /// a level's pictures), then from ready until it has settled. Frame time p50 / p99 / max, the frames over
+    /// 16.7 ms, the longest frame's step and submission, and the managed bytes allocated over the opening and
+    /// in its longest frame.
+    /// </summary>
+    private static void PrintOpenings(List<Phase> phases, FrameTimings timings)
+    {
+        Console.WriteLine();
+        Console.WriteLine("Openings: frame ms wall from the call that opens a screen; the longest frame's step, submission and the text made in it, ms; managed KB allocated over the opening and in its longest frame");
+        Console.WriteLine($"{"opening",-44}{"frames",7}{"p50",7}{"p99",7}{"max",7}{">16.7",6}{"step",7}{"submit",7}{"text",7}{"KB",9}{"KB max",8}");
+        foreach (var phase in phases)
+        {
+            var ready = Math.Clamp(phase.ReadyAt, phase.OpenAt, phase.MeasureFrom);
+            if (ready > phase.OpenAt)
+            {
+                Console.WriteLine(OpeningRow(phase.Name + ", until ready", phase.OpenAt, ready, timings));
+            }
+            if (phase.MeasureFrom > ready)
+            {
+                Console.WriteLine(OpeningRow(phase.Name + (ready > phase.OpenAt ? ", once ready" : ""), ready, phase.MeasureFrom, timings));
+            }
+        }
+    }
+
+    private static string OpeningRow(string name, int from, int to, FrameTimings timings)
+    {
+        to = Math.Min(to, timings.Count);
+        var n = Math.Max(0, to - from);
+        var f = Figures.Of(timings.Frame.AsSpan(from, n));
+        var longest = from;
+        long bytes = 0;
+        for (var i = from; i < to; i++)
+        {
+            longest = timings.Frame[i] > timings.Frame[longest] ? i : longest;
+            bytes += timings.Allocated[i];
+        }
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{name,-44}{n,7}{f.P50,7:0.00}{f.P99,7:0.00}{f.Max,7:0.00}{f.Over,6}{(n > 0 ? Ms(timings.Step[longest]) : 0),7:0.00}{(n > 0 ? Ms(timings.Submit[longest]) : 0),7:0.00}{(n > 0 ? Ms(timings.Text[longest]) : 0),7:0.00}{bytes / 1024.0,9:0.0}{(n > 0 ? timings.Allocated[longest] / 1024.0 : 0),8:0.0}");
     }
 
     private static string Row(string name, Figures f, Figures bare, Figures? open) => string.Create(CultureInfo.InvariantCulture,
@@ -99,6 +142,9 @@ internal static class ScreenTable
 
     internal sealed record Phase(string Name, int OpenAt)
     {
+        /// <summary>The frame its ready test first held (the opening frame for a screen without one).</summary>
+        public int ReadyAt { get; set; }
+
         public int MeasureFrom { get; set; }
         public int MeasureTo { get; set; }
     }
@@ -134,6 +180,7 @@ internal static class ScreenTable
             {
                 yield return Wait.For(Until(ready));
             }
+            phase.ReadyAt = Frame;
             for (var i = 0; i < SettleFrames; i++)
             {
                 yield return Wait.Frame;
@@ -165,7 +212,8 @@ internal static class ScreenTable
 
         private IEnumerator<Wait> Script()
         {
-            yield return Wait.For(Until(Desktop.Demo.HostScenes.MenuReady));
+            // The start: the loading scene, then the menu until it takes input.
+            yield return Wait.For(Screen("start to the main menu", null, Desktop.Demo.HostScenes.MenuReady));
             // A player past level twelve, who has seen the block-sudoku lesson.
             DB.User.Curlv = 12;
             DB.Other.NoviceSudoku = true;

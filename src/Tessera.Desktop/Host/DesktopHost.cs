@@ -448,7 +448,7 @@ internal sealed class DesktopHost
                 Timings.Vertices = renderer.LastVertices;
                 Timings.DrawCalls = renderer.LastDrawCalls;
             }
-            Timings?.Add(stepEnd - stepStart, submitEnd - submitStart, draw ? renderer.LastFlushTicks : 0, Stopwatch.GetTimestamp() - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, draw, Timings == null ? 0 : ProcessCpu.Microseconds() - cpuBefore);
+            Timings?.Add(stepEnd - stepStart, submitEnd - submitStart, draw ? renderer.LastFlushTicks : 0, Stopwatch.GetTimestamp() - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, draw, Timings == null ? 0 : ProcessCpu.Microseconds() - cpuBefore, draw ? fonts.MakingTicks : 0);
             if (_options.QuitAfterFirstFrame && draw)
             {
                 Console.WriteLine(HostScenes.ReadyLine());

@@ -63,7 +63,11 @@ internal sealed class FontCache : IDisposable
         _frame++;
         _loadsThisFrame = 0;
         Borrowed = false;
+        MakingTicks = 0;
     }
+
+    /// <summary>Stopwatch ticks spent since <see cref="NewFrame"/> making font sizes on this thread.</summary>
+    public long MakingTicks { get; private set; }
 
     /// <summary>Whether text drawn since <see cref="NewFrame"/> borrowed a size near its own, which a later frame makes.</summary>
     public bool Borrowed { get; private set; }
@@ -136,7 +140,13 @@ internal sealed class FontCache : IDisposable
         return slot;
     }
 
-    private Font LoadSize(int lineBoxPixels) => Upload(Rasterise(File, lineBoxPixels));
+    private Font LoadSize(int lineBoxPixels)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var font = Upload(Rasterise(File, lineBoxPixels));
+        MakingTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        return font;
+    }
 
     /// <summary>
     /// The glyphs of <paramref name="lineBoxPixels"/> packed into one picture, as the library's own font loading

@@ -144,6 +144,22 @@ public sealed class DataMgr
         }
     }
 
+    /// <summary>Whether the layout with number <paramref name="levelid"/> has been read and is at hand.</summary>
+    public bool HasLevelData(int levelid) => _levelData.ContainsKey(IsLevel999 ? Level999Block : levelid);
+
+    /// <summary>
+    /// Reads the layout with number <paramref name="levelid"/> ahead, into the cache, at a quiet moment; says
+    /// nothing when it is missing (whoever needs it says so then).
+    /// </summary>
+    public void ReadAhead(int levelid)
+    {
+        if (!_levelData.ContainsKey(levelid)
+            && LoadMgr.LoadJson<LevelData>(string.Format(System.Globalization.CultureInfo.InvariantCulture, LevelDataPathFormat, levelid)) is { } data)
+        {
+            _levelData[levelid] = data;
+        }
+    }
+
     /// <summary>The layout with number <paramref name="levelid"/>, loaded once and cached; none when it is missing.</summary>
     public LevelData? GetLevelDataByConfigLevel(int levelid)
     {

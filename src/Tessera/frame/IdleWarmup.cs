@@ -1,0 +1,57 @@
+using Tessera.Model;
+using Tessera.Platform;
+
+namespace Tessera.Frame;
+
+/// <summary>
+/// Does at quiet moments the first-time work that would otherwise hold up the frame that first needs it: the
+/// layouts of the level list, read one a frame (the level list tells every level's kind from them, and a level
+/// starts from its own). A frame is quiet when a scene is up and taking input (no switch under way), no button is
+/// held and block sudoku is not running (its layout requests all mean its own); the work starts once a scene has
+/// been quiet for <see cref="QuietFramesFirst"/> frames and then takes one piece a quiet frame, well under a
+/// millisecond. Lives for the whole run beside the other services; stops once everything is done.
+/// </summary>
+public sealed class IdleWarmup : Component
+{
+    /// <summary>Quiet frames in a row before the first piece of work (the menu settles first).</summary>
+    public const int QuietFramesFirst = 30;
+
+    private readonly List<int> _layouts = new();
+    private int _next = -1;
+    private int _quiet;
+
+    /// <summary>True once every layout of the level list has been read.</summary>
+    public bool Done => _next >= 0 && _next >= _layouts.Count;
+
+    protected internal override void Update(float dt)
+    {
+        if (Done || Game is not { } game)
+        {
+            return;
+        }
+        _quiet = Quiet(game) ? _quiet + 1 : 0;
+        if (_quiet < QuietFramesFirst)
+        {
+            return;
+        }
+        if (_next < 0)
+        {
+            foreach (var entry in DataMgr.instance.GetLevelConfig().Values)
+            {
+                if (entry != null)
+                {
+                    _layouts.Add(entry.dataConfig);
+                }
+            }
+            _next = 0;
+        }
+        if (_next < _layouts.Count)
+        {
+            DataMgr.instance.ReadAhead(_layouts[_next++]);
+        }
+    }
+
+    private static bool Quiet(Game game) =>
+        !game.Pointer.IsPressed && !DataMgr.instance.IsLevel999
+        && SceneMgr.objCurScene is { IsDestroyed: false } scene && scene.GetComponent<FadeGroup>() is not { Interactable: false };
+}
