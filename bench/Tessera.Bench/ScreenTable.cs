@@ -34,7 +34,9 @@ internal static class ScreenTable
     public static int Run()
     {
         var timings = new FrameTimings(20000);
-        var (code, script) = ScriptedRun.Run<ScreenScript>(new HostOptions { Frames = timings.Step.Length }, s => s.timings = timings, timings);
+        // Found before the run: reading every layout would land in a measured frame.
+        var largest = DropTestBench.LargestLevel(ResourceStore.FindContentRoot() ?? ResourceStore.ContentRoot);
+        var (code, script) = ScriptedRun.Run<ScreenScript>(new HostOptions { Frames = timings.Step.Length }, s => (s.timings, s.largest) = (timings, largest), timings);
         if (code != 0 || script == null || !script.done)
         {
             Console.Error.WriteLine($"screens: the run did not go through (is there a display?){(script?.phases.Count > 0 ? " - stopped after " + script.phases[^1].Name : "")}");
@@ -69,8 +71,8 @@ internal static class ScreenTable
     private static void PrintOpenings(List<Phase> phases, FrameTimings timings)
     {
         Console.WriteLine();
-        Console.WriteLine("Openings: frame ms wall from the call that opens a screen; the longest frame's step, submission and the text made in it, ms; managed KB allocated over the opening and in its longest frame");
-        Console.WriteLine($"{"opening",-44}{"frames",7}{"p50",7}{"p99",7}{"max",7}{">16.7",6}{"step",7}{"submit",7}{"text",7}{"KB",9}{"KB max",8}");
+        Console.WriteLine("Openings: frame ms wall from the call that opens a screen; the longest frame: its place in the opening (at), its step, submission and the text made in it, ms; managed KB allocated over the opening and in its longest frame");
+        Console.WriteLine($"{"opening",-44}{"frames",7}{"p50",7}{"p99",7}{"max",7}{">16.7",6}{"at",5}{"step",7}{"submit",7}{"text",7}{"KB",9}{"KB max",8}");
         foreach (var phase in phases)
         {
             var ready = Math.Clamp(phase.ReadyAt, phase.OpenAt, phase.MeasureFrom);
@@ -99,7 +101,7 @@ internal static class ScreenTable
         }
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         return string.Create(CultureInfo.InvariantCulture,
-            $"{name,-44}{n,7}{f.P50,7:0.00}{f.P99,7:0.00}{f.Max,7:0.00}{f.Over,6}{(n > 0 ? Ms(timings.Step[longest]) : 0),7:0.00}{(n > 0 ? Ms(timings.Submit[longest]) : 0),7:0.00}{(n > 0 ? Ms(timings.Text[longest]) : 0),7:0.00}{bytes / 1024.0,9:0.0}{(n > 0 ? timings.Allocated[longest] / 1024.0 : 0),8:0.0}");
+            $"{name,-44}{n,7}{f.P50,7:0.00}{f.P99,7:0.00}{f.Max,7:0.00}{f.Over,6}{longest - from,5}{(n > 0 ? Ms(timings.Step[longest]) : 0),7:0.00}{(n > 0 ? Ms(timings.Submit[longest]) : 0),7:0.00}{(n > 0 ? Ms(timings.Text[longest]) : 0),7:0.00}{bytes / 1024.0,9:0.0}{(n > 0 ? timings.Allocated[longest] / 1024.0 : 0),8:0.0}");
     }
 
     private static string Row(string name, Figures f, Figures bare, Figures? open) => string.Create(CultureInfo.InvariantCulture,
@@ -153,6 +155,7 @@ internal static class ScreenTable
     private sealed class ScreenScript : Component
     {
         public FrameTimings? timings;
+        public int largest;
         public readonly List<Phase> phases = new();
         public bool done;
         private Action? _eachFrame;
@@ -245,7 +248,6 @@ internal static class ScreenTable
             yield return Wait.For(Screen("failure dialog over a level", () => { failure = SceneMgr.AddNode<FailureDialog>(FailureDialog.Path); failure?.Show(3, GameEvents.PuzzleGameType); }));
             Close(failure);
 
-            var largest = DropTestBench.LargestLevel(ResourceStore.ContentRoot);
             yield return Wait.For(Screen($"largest level ({largest})", () => Level?._selectLevel(largest), LevelReady));
             yield return Wait.For(Screen($"largest level, a drag", null, null, new Drag(Node.Game!).Frame));
 

@@ -367,6 +367,7 @@ internal sealed class DesktopHost
             textures.NewFrame();
             // The frame a screenshot is taken of waits for its pictures.
             textures.WaitForPictures = last && _options.Screenshot != null;
+            fonts.WaitForText = textures.WaitForPictures;
             long submitStart = 0, submitEnd = 0;
             if (draw)
             {
@@ -408,11 +409,12 @@ internal sealed class DesktopHost
                 _log(line);
                 AutoplayReported = true;
             }
-            if (last && _options.Screenshot != null && (!draw || textures.MissedThisFrame))
+            if (last && _options.Screenshot != null && (!draw || textures.MissedThisFrame || fonts.Borrowed))
             {
                 // The run ended in this frame (a bot's goal met): the screenshot needs the frame drawn, whole, with
-                // every picture in it.
+                // every picture and every text size in it.
                 textures.WaitForPictures = true;
+                fonts.WaitForText = true;
                 if (!draw)
                 {
                     draw = true;

@@ -4,8 +4,10 @@ namespace Tessera.Desktop.Text;
 
 /// <summary>
 /// The game's font rasterised at the pixel sizes text is drawn at, so text stays sharp at every window size.
-/// Sizes are made on demand, at most one new size a frame (text animated through many sizes borrows the
-/// nearest one meanwhile), and the sizes used least recently are dropped beyond <see cref="MaxSizes"/>.
+/// Sizes are made on demand, one at a time on a worker thread, so no frame waits for glyphs: text whose size is
+/// not made yet borrows the nearest one meanwhile (<see cref="Borrowed"/>) and the size comes to the GPU at a
+/// later <see cref="NewFrame"/>. The sizes used least recently are dropped beyond <see cref="MaxSizes"/>. With
+/// <see cref="WaitForText"/> (a frame saved as a picture) a missing size is made there and then.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
@@ -23,7 +25,8 @@ internal sealed class FontCache : IDisposable
     private readonly Entry[] _entries = new Entry[MaxSizes];
     private int _count;
     private long _frame;
-    private int _loadsThisFrame;
+    private Task<Atlas>? _making;
+    private int _makingSize;
 
     /// <param name="reference">The reference size rasterised ahead (<see cref="Rasterise"/>), or none to rasterise it here.</param>
     public FontCache(FontFile file, Task<Atlas>? reference = null)
@@ -61,10 +64,22 @@ internal sealed class FontCache : IDisposable
     public void NewFrame()
     {
         _frame++;
-        _loadsThisFrame = 0;
         Borrowed = false;
         MakingTicks = 0;
+        if (_making is { IsCompleted: true } made)
+        {
+            _making = null;
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            Add(_makingSize, Upload(made.IsCompletedSuccessfully ? made.Result : default));
+            MakingTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        }
     }
+
+    /// <summary>Make a missing size at once instead of on the worker (the frame saved by a screenshot).</summary>
+    public bool WaitForText { get; set; }
+
+    /// <summary>True while a size is being made on the worker.</summary>
+    public bool Making => _making != null;
 
     /// <summary>Stopwatch ticks spent since <see cref="NewFrame"/> making font sizes on this thread.</summary>
     public long MakingTicks { get; private set; }
@@ -102,11 +117,16 @@ internal sealed class FontCache : IDisposable
                 nearest = i;
             }
         }
-        if (best != 0 && _loadsThisFrame == 0)
+        if (best != 0 && WaitForText)
         {
-            _loadsThisFrame++;
-            nearest = Add(size);
+            nearest = Add(size, LoadSize(size));
             best = 0;
+        }
+        else if (best != 0 && _making == null)
+        {
+            _makingSize = size;
+            var file = File;
+            _making = Task.Run(() => Rasterise(file, size));
         }
         Borrowed |= best != 0;
         if (nearest < 0)
@@ -117,8 +137,17 @@ internal sealed class FontCache : IDisposable
         return _entries[nearest].Font;
     }
 
-    private int Add(int size)
+    private int Add(int size, Font font)
     {
+        for (var i = 0; i < _count; i++)
+        {
+            if (_entries[i].Size == size)
+            {
+                // Made twice (waited for, then also by the worker): the first stays.
+                Raylib.UnloadFont(font);
+                return i;
+            }
+        }
         var slot = _count;
         if (_count == MaxSizes)
         {
@@ -136,7 +165,7 @@ internal sealed class FontCache : IDisposable
         {
             _count++;
         }
-        _entries[slot] = new Entry { Size = size, Font = LoadSize(size), LastUsed = _frame };
+        _entries[slot] = new Entry { Size = size, Font = font, LastUsed = _frame };
         return slot;
     }
 
@@ -199,6 +228,16 @@ internal sealed class FontCache : IDisposable
 
     public void Dispose()
     {
+        if (_making != null)
+        {
+            // A size still being made is waited for and let go with the rest.
+            ((IAsyncResult)_making).AsyncWaitHandle.WaitOne();
+            if (_making.IsCompletedSuccessfully)
+            {
+                Add(_makingSize, Upload(_making.Result));
+            }
+            _making = null;
+        }
         for (var i = 0; i < _count; i++)
         {
             Raylib.UnloadFont(_entries[i].Font);

@@ -9,7 +9,8 @@ namespace Tessera.Frame;
 /// starts from its own). A frame is quiet when a scene is up and taking input (no switch under way), no button is
 /// held and block sudoku is not running (its layout requests all mean its own); the work starts once a scene has
 /// been quiet for <see cref="QuietFramesFirst"/> frames and then takes one piece a quiet frame, well under a
-/// millisecond. Lives for the whole run beside the other services; stops once everything is done.
+/// millisecond. The level scene reads the level list afresh as it opens, forgetting the layouts read; the work
+/// then starts again. Lives for the whole run beside the other services.
 /// </summary>
 public sealed class IdleWarmup : Component
 {
@@ -19,15 +20,22 @@ public sealed class IdleWarmup : Component
     private readonly List<int> _layouts = new();
     private int _next = -1;
     private int _quiet;
+    private int _generation = -1;
 
-    /// <summary>True once every layout of the level list has been read.</summary>
-    public bool Done => _next >= 0 && _next >= _layouts.Count;
+    /// <summary>True once every layout of the level list, as last read, has been read.</summary>
+    public bool Done => _next >= 0 && _next >= _layouts.Count && _generation == DataMgr.instance.LayoutGeneration;
 
     protected internal override void Update(float dt)
     {
         if (Done || Game is not { } game)
         {
             return;
+        }
+        if (_generation != DataMgr.instance.LayoutGeneration)
+        {
+            _generation = DataMgr.instance.LayoutGeneration;
+            _layouts.Clear();
+            _next = -1;
         }
         _quiet = Quiet(game) ? _quiet + 1 : 0;
         if (_quiet < QuietFramesFirst)
@@ -43,9 +51,11 @@ public sealed class IdleWarmup : Component
                     _layouts.Add(entry.dataConfig);
                 }
             }
-            _next = 0;
+            // No level list yet (it is read as the level scene opens): later.
+            _next = _layouts.Count > 0 ? 0 : -1;
+            _quiet = _next < 0 ? 0 : _quiet;
         }
-        if (_next < _layouts.Count)
+        if (_next >= 0 && _next < _layouts.Count)
         {
             DataMgr.instance.ReadAhead(_layouts[_next++]);
         }

@@ -60,7 +60,11 @@ public sealed class DataMgr
         LoadlLevelConfig();
         _levelData = new Dictionary<int, LevelData>();
         _randomLayout = 0;
+        LayoutGeneration++;
     }
+
+    /// <summary>Counts the times the level list was read afresh and the layouts read so far forgotten.</summary>
+    public int LayoutGeneration { get; private set; }
 
     /// <summary>
     /// Reads the level list and the first layout and keeps neither, so the first level's own reads find the JSON
@@ -96,6 +100,7 @@ public sealed class DataMgr
     {
         MDebug.Log("DataMrg Clear ===============", MDebug.Color.white);
         _levelData = new Dictionary<int, LevelData>();
+        LayoutGeneration++;
         _ownLayout = null;
         _ownLayoutKey = null;
     }
@@ -254,6 +259,7 @@ public sealed class DataMgr
     internal void ResetForTests()
     {
         _levelData = new Dictionary<int, LevelData>();
+        LayoutGeneration++;
         _levelConfig = new Dictionary<int, configLevel>();
         _randomLayout = 0;
         _randomLayoutLevel = 0;
