@@ -27,13 +27,26 @@ internal sealed class FontCache : IDisposable
     private long _frame;
     private Task<Atlas>? _making;
     private int _makingSize;
+    private readonly Func<int, Atlas> _rasterise;
+    private readonly Func<Atlas, Font> _upload;
 
     /// <param name="reference">The reference size rasterised ahead (<see cref="Rasterise"/>), or none to rasterise it here.</param>
     public FontCache(FontFile file, Task<Atlas>? reference = null)
+        : this(file, reference, size => Rasterise(file, size), Upload)
+    {
+    }
+
+    /// <summary>Over another rasteriser and upload (the tests': no window needed).</summary>
+    internal FontCache(FontFile file, Task<Atlas>? reference, Func<int, Atlas> rasterise, Func<Atlas, Font> upload)
     {
         File = file;
-        Reference = Upload(reference?.GetAwaiter().GetResult() ?? Rasterise(file, ReferenceLineBox));
+        _rasterise = rasterise;
+        _upload = upload;
+        Reference = upload(reference?.GetAwaiter().GetResult() ?? rasterise(ReferenceLineBox));
     }
+
+    /// <summary>A size with no glyphs (what a failed rasterising gives; uploaded, it is the library's default font).</summary>
+    internal static unsafe Atlas NoGlyphs(int size) => new(size, 0, null, null, default);
 
     /// <summary>A size of the font rasterised into one picture, not yet on the GPU.</summary>
     internal readonly unsafe struct Atlas(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image image)
@@ -70,7 +83,7 @@ internal sealed class FontCache : IDisposable
         {
             _making = null;
             var start = System.Diagnostics.Stopwatch.GetTimestamp();
-            Add(_makingSize, Upload(made.IsCompletedSuccessfully ? made.Result : default));
+            Add(_makingSize, _upload(made.IsCompletedSuccessfully ? made.Result : default));
             MakingTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         }
     }
@@ -78,8 +91,11 @@ internal sealed class FontCache : IDisposable
     /// <summary>Make a missing size at once instead of on the worker (the frame saved by a screenshot).</summary>
     public bool WaitForText { get; set; }
 
-    /// <summary>True while a size is being made on the worker.</summary>
+    /// <summary>True while a size is being made on the worker, or made and waiting for the next <see cref="NewFrame"/>.</summary>
     public bool Making => _making != null;
+
+    /// <summary>True when the size the worker was making is ready for the next <see cref="NewFrame"/>.</summary>
+    internal bool MadeForNextFrame => _making is { IsCompleted: true };
 
     /// <summary>Stopwatch ticks spent since <see cref="NewFrame"/> making font sizes on this thread.</summary>
     public long MakingTicks { get; private set; }
@@ -125,8 +141,8 @@ internal sealed class FontCache : IDisposable
         else if (best != 0 && _making == null)
         {
             _makingSize = size;
-            var file = File;
-            _making = Task.Run(() => Rasterise(file, size));
+            var rasterise = _rasterise;
+            _making = Task.Run(() => rasterise(size));
         }
         Borrowed |= best != 0;
         if (nearest < 0)
@@ -172,7 +188,7 @@ internal sealed class FontCache : IDisposable
     private Font LoadSize(int lineBoxPixels)
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        var font = Upload(Rasterise(File, lineBoxPixels));
+        var font = _upload(_rasterise(lineBoxPixels));
         MakingTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         return font;
     }
@@ -234,7 +250,7 @@ internal sealed class FontCache : IDisposable
             ((IAsyncResult)_making).AsyncWaitHandle.WaitOne();
             if (_making.IsCompletedSuccessfully)
             {
-                Add(_makingSize, Upload(_making.Result));
+                Add(_makingSize, _upload(_making.Result));
             }
             _making = null;
         }
