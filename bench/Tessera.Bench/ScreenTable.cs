@@ -71,8 +71,8 @@ internal static class ScreenTable
     private static void PrintOpenings(List<Phase> phases, FrameTimings timings)
     {
         Console.WriteLine();
-        Console.WriteLine("Openings: frame ms wall from the call that opens a screen; the longest frame: its place in the opening (at), its step, submission and the text made in it, ms; managed KB allocated over the opening and in its longest frame");
-        Console.WriteLine($"{"opening",-44}{"frames",7}{"p50",7}{"p99",7}{"max",7}{">16.7",6}{"at",5}{"step",7}{"submit",7}{"text",7}{"KB",9}{"KB max",8}");
+        Console.WriteLine("Openings: frame ms wall from the call that opens a screen; the longest frame: its place in the opening (at), its step, submission (of it the GL driver's final flush, and the text made), and the rest (buffer swap, input, pictures' upload), ms; managed KB allocated over the opening and in its longest frame");
+        Console.WriteLine($"{"opening",-44}{"frames",7}{"p50",7}{"p99",7}{"max",7}{">16.7",6}{"at",5}{"step",7}{"submit",7}{"flush",7}{"text",7}{"swap",7}{"KB",9}{"KB max",8}");
         foreach (var phase in phases)
         {
             var ready = Math.Clamp(phase.ReadyAt, phase.OpenAt, phase.MeasureFrom);
@@ -101,7 +101,7 @@ internal static class ScreenTable
         }
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         return string.Create(CultureInfo.InvariantCulture,
-            $"{name,-44}{n,7}{f.P50,7:0.00}{f.P99,7:0.00}{f.Max,7:0.00}{f.Over,6}{longest - from,5}{(n > 0 ? Ms(timings.Step[longest]) : 0),7:0.00}{(n > 0 ? Ms(timings.Submit[longest]) : 0),7:0.00}{(n > 0 ? Ms(timings.Text[longest]) : 0),7:0.00}{bytes / 1024.0,9:0.0}{(n > 0 ? timings.Allocated[longest] / 1024.0 : 0),8:0.0}");
+            $"{name,-44}{n,7}{f.P50,7:0.00}{f.P99,7:0.00}{f.Max,7:0.00}{f.Over,6}{longest - from,5}{(n > 0 ? Ms(timings.Step[longest]) : 0),7:0.00}{(n > 0 ? Ms(timings.Submit[longest]) : 0),7:0.00}{(n > 0 ? Ms(timings.Flush[longest]) : 0),7:0.00}{(n > 0 ? Ms(timings.Text[longest]) : 0),7:0.00}{(n > 0 ? Ms(timings.Frame[longest] - timings.Step[longest] - timings.Submit[longest]) : 0),7:0.00}{bytes / 1024.0,9:0.0}{(n > 0 ? timings.Allocated[longest] / 1024.0 : 0),8:0.0}");
     }
 
     private static string Row(string name, Figures f, Figures bare, Figures? open) => string.Create(CultureInfo.InvariantCulture,

@@ -25,8 +25,15 @@ internal sealed class FontCache : IDisposable
     private readonly Entry[] _entries = new Entry[MaxSizes];
     private int _count;
     private long _frame;
-    private Task<Atlas>? _making;
+    // The worker: one thread for the cache's life, handed one size at a time through these fields, so asking
+    // for a size allocates nothing. _state: Idle, Making (the worker owns _made), Made (the main thread does).
+    private const int Idle = 0, MakingSize = 1, Made = 2;
+    private readonly Thread _worker;
+    private readonly AutoResetEvent _wake = new(false);
+    private volatile int _state;
+    private volatile bool _stopping;
     private int _makingSize;
+    private Atlas _made;
     private readonly Func<int, Atlas> _rasterise;
     private readonly Func<Atlas, Font> _upload;
 
@@ -43,6 +50,34 @@ internal sealed class FontCache : IDisposable
         _rasterise = rasterise;
         _upload = upload;
         Reference = upload(reference?.GetAwaiter().GetResult() ?? rasterise(ReferenceLineBox));
+        _worker = new Thread(Work) { IsBackground = true, Name = "font sizes" };
+        _worker.Start();
+    }
+
+    private void Work()
+    {
+        while (true)
+        {
+            _wake.WaitOne();
+            if (_stopping)
+            {
+                return;
+            }
+            if (_state != MakingSize)
+            {
+                continue;
+            }
+            try
+            {
+                _made = _rasterise(_makingSize);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Uploaded, a size without glyphs is the library's default font: text still shows.
+                _made = NoGlyphs(_makingSize);
+            }
+            _state = Made;
+        }
     }
 
     /// <summary>A size with no glyphs (what a failed rasterising gives; uploaded, it is the library's default font).</summary>
@@ -79,11 +114,12 @@ internal sealed class FontCache : IDisposable
         _frame++;
         Borrowed = false;
         MakingTicks = 0;
-        if (_making is { IsCompleted: true } made)
+        if (_state == Made)
         {
-            _making = null;
             var start = System.Diagnostics.Stopwatch.GetTimestamp();
-            Add(_makingSize, _upload(made.IsCompletedSuccessfully ? made.Result : default));
+            Add(_makingSize, _upload(_made));
+            _made = default;
+            _state = Idle;
             MakingTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         }
     }
@@ -92,10 +128,10 @@ internal sealed class FontCache : IDisposable
     public bool WaitForText { get; set; }
 
     /// <summary>True while a size is being made on the worker, or made and waiting for the next <see cref="NewFrame"/>.</summary>
-    public bool Making => _making != null;
+    public bool Making => _state != Idle;
 
     /// <summary>True when the size the worker was making is ready for the next <see cref="NewFrame"/>.</summary>
-    internal bool MadeForNextFrame => _making is { IsCompleted: true };
+    internal bool MadeForNextFrame => _state == Made;
 
     /// <summary>Stopwatch ticks spent since <see cref="NewFrame"/> making font sizes on this thread.</summary>
     public long MakingTicks { get; private set; }
@@ -138,11 +174,11 @@ internal sealed class FontCache : IDisposable
             nearest = Add(size, LoadSize(size));
             best = 0;
         }
-        else if (best != 0 && _making == null)
+        else if (best != 0 && _state == Idle)
         {
             _makingSize = size;
-            var rasterise = _rasterise;
-            _making = Task.Run(() => rasterise(size));
+            _state = MakingSize;
+            _wake.Set();
         }
         Borrowed |= best != 0;
         if (nearest < 0)
@@ -244,15 +280,15 @@ internal sealed class FontCache : IDisposable
 
     public void Dispose()
     {
-        if (_making != null)
+        _stopping = true;
+        _wake.Set();
+        _worker.Join();
+        _wake.Dispose();
+        if (_state == Made)
         {
-            // A size still being made is waited for and let go with the rest.
-            ((IAsyncResult)_making).AsyncWaitHandle.WaitOne();
-            if (_making.IsCompletedSuccessfully)
-            {
-                Add(_makingSize, _upload(_making.Result));
-            }
-            _making = null;
+            // A size made but not yet taken is let go with the rest.
+            Add(_makingSize, _upload(_made));
+            _state = Idle;
         }
         for (var i = 0; i < _count; i++)
         {

@@ -1,29 +1,47 @@
+using Tessera.Dialogs;
 using Tessera.Model;
 using Tessera.Platform;
+using Tessera.Puzzle;
+using Tessera.Templates;
 
 namespace Tessera.Frame;
 
 /// <summary>
-/// Does at quiet moments the first-time work that would otherwise hold up the frame that first needs it: the
-/// layouts of the level list, read one a frame (the level list tells every level's kind from them, and a level
-/// starts from its own). A frame is quiet when a scene is up and taking input (no switch under way), no button is
-/// held and block sudoku is not running (its layout requests all mean its own); the work starts once a scene has
-/// been quiet for <see cref="QuietFramesFirst"/> frames and then takes one piece a quiet frame, well under a
-/// millisecond. The level scene reads the level list afresh as it opens, forgetting the layouts read; the work
-/// then starts again. Lives for the whole run beside the other services.
+/// Does at quiet moments the first-time work that would otherwise hold up the frame that first needs it: it
+/// builds the templates of the screens a player opens next (the two game scenes, the level list, the usual
+/// dialogs) and makes one throwaway copy of each, so their first opening finds the template built and the
+/// copying warm; then it reads the layouts of the level list, one a frame (the level list tells every level's
+/// kind from them, and a level starts from its own). A frame is quiet when a scene is up and taking input (no
+/// switch under way), no button is held and block sudoku is not running (its layout requests all mean its
+/// own); the work starts once a scene has been quiet for <see cref="QuietFramesFirst"/> frames and then takes
+/// one piece a quiet frame. The level scene reads the level list afresh as it opens, forgetting the layouts
+/// read; their reading then starts again. Lives for the whole run beside the other services.
 /// </summary>
 public sealed class IdleWarmup : Component
 {
     /// <summary>Quiet frames in a row before the first piece of work (the menu settles first).</summary>
     public const int QuietFramesFirst = 30;
 
+    /// <summary>The templates built ahead, in order.</summary>
+    public static readonly string[] Templates =
+    [
+        GameSceneTemplate.Path, SudokuSceneTemplate.Path, DailyRewardDialog.Path, SettingDialog.Path,
+        LevelSelect_puzzle.Path, VictoryDialog.Path, FailureDialog.Path, SettingDialog.SudokuPath,
+        FailureDialog.SudokuPath, ResurgenceDialog.Path,
+    ];
+
     private readonly List<int> _layouts = new();
     private int _next = -1;
     private int _quiet;
     private int _generation = -1;
+    private int _template;
+    private bool _copyNext;
 
-    /// <summary>True once every layout of the level list, as last read, has been read.</summary>
-    public bool Done => _next >= 0 && _next >= _layouts.Count && _generation == DataMgr.instance.LayoutGeneration;
+    /// <summary>True once every template is built and every layout of the level list, as last read, has been read.</summary>
+    public bool Done => TemplatesDone && _next >= 0 && _next >= _layouts.Count && _generation == DataMgr.instance.LayoutGeneration;
+
+    /// <summary>True once every template of <see cref="Templates"/> is built and copied once.</summary>
+    public bool TemplatesDone => _template >= Templates.Length;
 
     protected internal override void Update(float dt)
     {
@@ -40,6 +58,11 @@ public sealed class IdleWarmup : Component
         _quiet = Quiet(game) ? _quiet + 1 : 0;
         if (_quiet < QuietFramesFirst)
         {
+            return;
+        }
+        if (!TemplatesDone)
+        {
+            WarmTemplate();
             return;
         }
         if (_next < 0)
@@ -59,6 +82,21 @@ public sealed class IdleWarmup : Component
         {
             DataMgr.instance.ReadAhead(_layouts[_next++]);
         }
+    }
+
+    /// <summary>One frame's piece of the templates: build one, or copy the one built last and drop the copy.</summary>
+    private void WarmTemplate()
+    {
+        var template = TemplateRegistry.Get(Templates[_template]);
+        if (_copyNext || template == null)
+        {
+            // The copy never joins the world, so none of its components runs.
+            template?.Clone().Destroy();
+            _copyNext = false;
+            _template++;
+            return;
+        }
+        _copyNext = true;
     }
 
     private static bool Quiet(Game game) =>
