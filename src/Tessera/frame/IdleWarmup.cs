@@ -22,10 +22,13 @@ public sealed class IdleWarmup : Component
     /// <summary>Quiet frames in a row before the first piece of work (the menu settles first).</summary>
     public const int QuietFramesFirst = 30;
 
-    /// <summary>The templates built ahead, in order.</summary>
+    /// <summary>
+    /// The templates built ahead, in order. Not block sudoku's scene: built ahead, its pictures are ready at its
+    /// first frame, which then draws them all at once and takes longer than the frames it spares.
+    /// </summary>
     public static readonly string[] Templates =
     [
-        GameSceneTemplate.Path, SudokuSceneTemplate.Path, DailyRewardDialog.Path, SettingDialog.Path,
+        GameSceneTemplate.Path, DailyRewardDialog.Path, SettingDialog.Path,
         LevelSelect_puzzle.Path, VictoryDialog.Path, FailureDialog.Path, SettingDialog.SudokuPath,
         FailureDialog.SudokuPath, ResurgenceDialog.Path,
     ];
