@@ -1,7 +1,7 @@
 using System.Globalization;
+using Tessera.Core;
 using Tessera.Desktop.Demo;
 using Tessera.Desktop.Host;
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
@@ -90,7 +90,7 @@ internal static class MemoryRun
             {
                 _level = first;
             }
-            var ready = PartMgr_puzzle.instance.IsBuilt && DataMgr.instance.gState == GameState.Play && DataMgr.instance.curlevel == _level;
+            var ready = BenchGame.LevelPieces.IsBuilt && DataMgr.instance.gState == GameState.Play && DataMgr.instance.curlevel == _level;
             if (!ready)
             {
                 return;

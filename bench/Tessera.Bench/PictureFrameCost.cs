@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using Tessera.Core;
 using Tessera.Desktop.Demo;
 using Tessera.Desktop.Host;
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Pictures;
 using Tessera.Platform;
@@ -82,7 +82,7 @@ internal static class PictureFrameCost
                 crop.ClickMake(crop.makeButton!);
                 return;
             }
-            if (makeAt > 0 && builtAt == 0 && DataMgr.instance.ownPicture != null && PartMgr_puzzle.instance.IsBuilt && DataMgr.instance.gState == GameState.Play)
+            if (makeAt > 0 && builtAt == 0 && DataMgr.instance.ownPicture != null && BenchGame.LevelPieces.IsBuilt && DataMgr.instance.gState == GameState.Play)
             {
                 builtAt = _frame;
                 game.Services.Application.Quit();

@@ -2,9 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using DataCenter;
+using Tessera.App;
+using Tessera.Core;
 using Tessera.Desktop.Host;
 using Tessera.Dialogs;
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
@@ -199,7 +200,7 @@ internal static class ScreenTable
         }
 
         private static bool LevelReady() =>
-            PartMgr_puzzle.instance.IsBuilt && DataMgr.instance.gState == GameState.Play
+            BenchGame.LevelPieces.IsBuilt && DataMgr.instance.gState == GameState.Play
             && SceneMgr.objCurScene?.GetComponent<FadeGroup>() is not { Interactable: false };
 
         private static GameCtrl_puzzle? Level => SceneMgr.objCurScene?.GetComponent<GameCtrl_puzzle>();
@@ -270,7 +271,7 @@ internal static class ScreenTable
 
         public void Frame()
         {
-            var mgr = PartMgr_puzzle.instance;
+            var mgr = BenchGame.LevelPieces;
             var t = _frame++ % 60;
             if (t == 0)
             {

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Services;
@@ -58,9 +58,10 @@ public sealed class VictoryDialog : Component
         {
             user.Curlv += 1;
         }
-        if (solvedPicture != null)
+        // The level just solved is the level scene's, under the dialog.
+        if (solvedPicture != null && SceneMgr.objCurScene?.GetComponent<Puzzle.GameCtrl_puzzle>() is { } level)
         {
-            ShowSolved(solvedPicture, Puzzle.PartMgr_puzzle.instance);
+            ShowSolved(solvedPicture, level.Pieces);
         }
         if (show != null)
         {

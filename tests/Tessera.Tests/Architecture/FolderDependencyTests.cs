@@ -11,9 +11,10 @@ public sealed partial class FolderDependencyTests
 {
     private static readonly Dictionary<string, string> FolderOfNamespace = new()
     {
+        ["Tessera.App"] = "app",
+        ["Tessera.Core"] = "core",
         ["DataCenter"] = "data",
         ["Tessera.Dialogs"] = "dialogs",
-        ["Tessera.Frame"] = "frame",
         ["Tessera.Model"] = "model",
         ["Tessera.Pictures"] = "pictures",
         ["Tessera.Platform"] = "platform",
@@ -44,7 +45,7 @@ public sealed partial class FolderDependencyTests
     private static partial Regex UsingLine();
 
     // A name qualified by a namespace of the game, in full or below Tessera ("Puzzle.HintGlow").
-    [GeneratedRegex(@"(?<![\w.])((?:Tessera\.)?(?:Dialogs|Frame|Model|Pictures|Platform|Puzzle|Resume|Services|Sudoku|Templates|UI)|DataCenter)\.([A-Z]\w*)")]
+    [GeneratedRegex(@"(?<![\w.])((?:Tessera\.)?(?:App|Core|Dialogs|Model|Pictures|Platform|Puzzle|Resume|Services|Sudoku|Templates|UI)|DataCenter)\.([A-Z]\w*)")]
     private static partial Regex QualifiedName();
 
     [GeneratedRegex(@"\b(?:class|struct|record|interface|enum)\s+(\w+)")]
@@ -120,5 +121,26 @@ public sealed partial class FolderDependencyTests
         var actual = Show(Actual());
         // The message is the picture as the sources draw it now.
         Assert.True(Show(Documented()) == actual, "the sources draw:\n" + actual);
+    }
+
+    [Fact]
+    public void The_shared_model_uses_neither_mode()
+    {
+        var model = Actual()["model"];
+        Assert.False(model.Contains("puzzle") || model.Contains("sudoku"), "model uses " + string.Join(" ", model));
+    }
+
+    [Theory]
+    [InlineData("puzzle/LevelBoard.cs")]
+    [InlineData("sudoku/SudokuBoard.cs")]
+    [InlineData("sudoku/SudokuGame.cs")]
+    public void A_rules_model_uses_only_the_shared_model_and_nothing_with_a_node(string file)
+    {
+        var text = CommentLine().Replace(File.ReadAllText(Path.Combine(Repo, "src", "Tessera", file)), "");
+        var game = UsingLine().Matches(text).Select(m => m.Groups[1].Value)
+            .Where(name => !name.StartsWith("System", StringComparison.Ordinal) && name != "Tessera.Model").ToList();
+        Assert.True(game.Count == 0, file + " uses " + string.Join(", ", game));
+        Assert.DoesNotMatch(@"\b(Node|Component|Game|Tweens|SceneMgr|DataMgr|DB)\b[.?<]", text);
+        Assert.DoesNotMatch(@"\bPlatform\.", text);
     }
 }

@@ -1,0 +1,652 @@
+using System.Globalization;
+using System.Text.Json;
+using DataCenter;
+using Tessera.Core;
+using Tessera.Model;
+using Tessera.Platform;
+using Tessera.Puzzle;
+using Tessera.Resume;
+using Tessera.Services;
+using Tessera.Sudoku;
+
+namespace Tessera.App;
+
+/// <summary>
+/// What the monkey player watches and remembers across its simulated restarts: the steps it took, the gold
+/// and props it saw, the clock under overlays, the saves, the log and the memory. <see cref="Check"/> runs
+/// once a frame and names the first rule the game broke; it reads a few counts and flags, so it costs next
+/// to nothing, and the walks over the tree and the heap run once every <see cref="MemoryEveryFrames"/> frames.
+/// </summary>
+public sealed class MonkeyWatch
+{
+    /// <summary>Steps kept for the report.</summary>
+    public const int StepsKept = 40;
+
+    /// <summary>Frames a tap (or Enter on a dialog) explains a change of gold or props: buttons spend and grant at once.</summary>
+    public const int InputExplainsFrames = 30;
+
+    /// <summary>Frames an advert's close or reward explains a change (its callback may come a frame late).</summary>
+    public const int AdvertExplainsFrames = 60;
+
+    /// <summary>Frames an overlay must lie over play before the clock has to stand still.</summary>
+    public const int CoveredGraceFrames = 3;
+
+    /// <summary>Frames a game in play may go without a save (a save follows its move within a frame or two).</summary>
+    public const int UnsavedGraceFrames = 30;
+
+    public const int MemoryEveryFrames = 600;
+
+    /// <summary>How far the heap, after a collection, may grow over its first measure at one minute.</summary>
+    public const long HeapGrowthAllowed = 256L * 1024 * 1024;
+
+    /// <summary>How far the live tree may grow over its size at one minute.</summary>
+    public const int NodeGrowthAllowed = 4000;
+
+    private static readonly PropID[] Props = [PropID.Money, PropID.Hint, PropID.Cancel, PropID.Rotation];
+
+    private readonly string[] _steps = new string[StepsKept];
+    private int _stepCount;
+    private readonly int[] _counts = new int[Props.Length];
+    private bool _countsKnown;
+    private readonly Queue<long> _causes = new();
+    private int _coveredFrames;
+    private float _lastTimeLeft = -1;
+    private Tweener? _lastCountdown;
+    private int _unsavedFrames;
+    private long _firstHeap = -1;
+    private int _firstNodes = -1;
+    private Action<string>? _wrapped;
+    private Action<string>? _sink;
+
+    public MonkeyWatch(int seed, double minutes)
+    {
+        Seed = seed;
+        Minutes = minutes;
+    }
+
+    public int Seed { get; }
+
+    public double Minutes { get; }
+
+    /// <summary>Game seconds played, over every start.</summary>
+    public double Seconds { get; private set; }
+
+    /// <summary>Frames played, over every start.</summary>
+    public long Frames { get; private set; }
+
+    public int Restarts { get; private set; }
+
+    public bool TimeUp => Seconds >= Minutes * 60;
+
+    /// <summary>The first rule broken, once one is.</summary>
+    public string? Broken { get; private set; }
+
+    /// <summary>The first error line of the log, or a save set aside, seen since the last check.</summary>
+    private string? _logFault;
+
+    /// <summary>What the quit kept: the saves' texts, the counts and the scene, for the check after the restart.</summary>
+    public string? LevelSaveAtQuit { get; private set; }
+
+    public string? SudokuSaveAtQuit { get; private set; }
+
+    public string SceneAtQuit { get; private set; } = string.Empty;
+
+    private readonly int[] _countsAtQuit = new int[Props.Length];
+
+    /// <summary>After a restart: the counts have not been compared with those at the quit yet.</summary>
+    private bool _countsToCompare;
+
+    // ---- the steps -----------------------------------------------------------------------------
+
+    /// <summary>Notes a step the monkey takes, for the report.</summary>
+    public void Note(string step) =>
+        _steps[_stepCount++ % StepsKept] = "  " + Frames.ToString(CultureInfo.InvariantCulture) + ": " + step;
+
+    private readonly SortedDictionary<string, int> _screens = new(StringComparer.Ordinal);
+
+    /// <summary>Counts an action taken on the screen or dialog <paramref name="name"/>.</summary>
+    public void Seen(string name) => _screens[name] = _screens.TryGetValue(name, out var n) ? n + 1 : 1;
+
+    /// <summary>The screens and dialogs acted on, with how often: "MainScene 12, SettingDialog 3, ...".</summary>
+    public string ScreensSeen()
+    {
+        var parts = new List<string>();
+        foreach (var (name, n) in _screens)
+        {
+            parts.Add(name + " " + Num(n));
+        }
+        return string.Join(", ", parts);
+    }
+
+    /// <summary>The steps that led here, oldest first.</summary>
+    public IEnumerable<string> RecentSteps()
+    {
+        var from = Math.Max(0, _stepCount - StepsKept);
+        for (var i = from; i < _stepCount; i++)
+        {
+            yield return _steps[i % StepsKept];
+        }
+    }
+
+    /// <summary>The player tapped, or pressed Enter or Space: what follows may change the counts (drags and other keys never do).</summary>
+    public void Tapped() => AddCause(InputExplainsFrames);
+
+    /// <summary>An advert closed or paid out.</summary>
+    public void Advert() => AddCause(AdvertExplainsFrames);
+
+    private void AddCause(int frames)
+    {
+        if (_causes.Count > 64)
+        {
+            _causes.Dequeue();
+        }
+        _causes.Enqueue(Frames + frames);
+    }
+
+    /// <summary>Records the first broken rule (later ones are consequences).</summary>
+    public void Break(string why) => Broken ??= why;
+
+    // ---- the log ------------------------------------------------------------------------------
+
+    /// <summary>Listens to the log (once per sink: a test's fresh start puts its own sink in place).</summary>
+    public void WatchLog()
+    {
+        if (_sink != null && ReferenceEquals(MDebug.Sink, _sink))
+        {
+            return;
+        }
+        _wrapped = MDebug.Sink;
+        var wrapped = _wrapped;
+        _sink = line =>
+        {
+            wrapped?.Invoke(line);
+            if (_logFault == null && (MDebug.IsErrorLine(line) || line.Contains("set aside", StringComparison.Ordinal)))
+            {
+                _logFault = MDebug.StripTags(line);
+            }
+        };
+        MDebug.Sink = _sink;
+    }
+
+    /// <summary>Puts back the sink the watch wrapped.</summary>
+    public void StopWatchingLog()
+    {
+        if (_sink != null && ReferenceEquals(MDebug.Sink, _sink))
+        {
+            MDebug.Sink = _wrapped;
+        }
+        _sink = null;
+    }
+
+    // ---- every frame --------------------------------------------------------------------------
+
+    /// <summary>Frames between two comparisons of the save with the game in play.</summary>
+    public const int SaveCompareEveryFrames = 30;
+
+    /// <summary>Frames without input, nothing pressed and nothing over play, before the save must show the game as it stands.</summary>
+    public const int SettledFrames = 40;
+
+    /// <summary>
+    /// Counts the frame and checks every rule; the first broken one lands in <see cref="Broken"/>.
+    /// <paramref name="quietFrames"/>: frames since the player last pressed, moved or typed anything.
+    /// </summary>
+    public void Check(Game game, bool paused, int quietFrames)
+    {
+        Frames++;
+        Seconds += game.DeltaTime;
+        if (Broken != null)
+        {
+            return;
+        }
+        if (_logFault != null)
+        {
+            Break("the log has an error line: " + _logFault);
+            return;
+        }
+        CheckCounts();
+        CheckClock(game, paused);
+        CheckSaved();
+        if (Frames % MemoryEveryFrames == 0)
+        {
+            CheckMemory(game);
+        }
+        if (Frames % SaveCompareEveryFrames == 0 && quietFrames >= SettledFrames && !game.Pointer.IsPressed && !paused && !Covered(game))
+        {
+            CheckSaveIsCurrent();
+        }
+    }
+
+    /// <summary>
+    /// A settled game in play is saved as it stands, so a crash now would lose nothing: the save shows its board,
+    /// pieces, score and props (the clock goes on between saves and is left out).
+    /// </summary>
+    private void CheckSaveIsCurrent()
+    {
+        if (DataMgr.instance.gState != GameState.Play)
+        {
+            return;
+        }
+        string? differs = null;
+        if (LevelController() is { Continuing: false } level && level.Pieces.IsBuilt && ResumeStore.HasLevel && Settled(level.Pieces.partDict))
+        {
+            differs = LevelDiffers(StorageMgr.GetString(ResumeStore.LevelKey, ""), level, clock: false);
+        }
+        else if (SudokuController() is { IsBuilt: true, operation: { } op } sudoku && ResumeStore.HasSudoku && Settled(op.partDict))
+        {
+            differs = SudokuDiffers(StorageMgr.GetString(ResumeStore.SudokuKey, ""), sudoku);
+        }
+        if (differs != null)
+        {
+            Break("the save is behind the settled game in play (a crash now would lose it): " + differs);
+            return;
+        }
+        if (Tessera.UI.ColorMarks.Shown && UnmarkedBlock() is { } unmarked)
+        {
+            Break("colour marks are on but " + unmarked + " has no mark");
+        }
+    }
+
+    /// <summary>A coloured block of the game in play without its colour mark, or none.</summary>
+    private static string? UnmarkedBlock()
+    {
+        if (LevelController() is { } level)
+        {
+            return UnmarkedIn(level.Pieces.partDict);
+        }
+        if (SudokuController()?.operation is { } op)
+        {
+            foreach (var (cell, block) in op.havePlacedBlockDict)
+            {
+                if (!Marked(block.tranform))
+                {
+                    return "the block on the board at " + cell;
+                }
+            }
+            return UnmarkedIn(op.partDict);
+        }
+        return null;
+    }
+
+    private static string? UnmarkedIn(Dictionary<int, PartInfo> parts)
+    {
+        foreach (var part in parts.Values)
+        {
+            foreach (var block in part.blockDict.Values)
+            {
+                if (!Marked(block.tranform))
+                {
+                    return "a block of piece " + Num(part.partID);
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A block that shows one of the six piece colours carries its shown mark; any other block needs none.</summary>
+    private static bool Marked(Node? block) =>
+        block is not { IsDestroyed: false } || block.GetComponent<Image>() is not { } image || Tessera.UI.ColorMarks.ColorIndexOf(image.Texture) < 0
+        || block.FindChildByName(Tessera.UI.ColorMarks.NodeName)?.GetComponent<Image>() is { Enabled: true };
+
+    /// <summary>No piece is on its way anywhere (held, flying back, popping up or turning).</summary>
+    private static bool Settled(Dictionary<int, PartInfo> parts)
+    {
+        foreach (var part in parts.Values)
+        {
+            if (part.tranform is { } node && Tweens.IsTweening(node))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private void CheckCounts()
+    {
+        var bag = DB.Bag;
+        if (bag?.prop == null || bag.Ass == null)
+        {
+            return;
+        }
+        while (_causes.Count > 0 && _causes.Peek() < Frames)
+        {
+            _causes.Dequeue();
+        }
+        var changed = false;
+        for (var i = 0; i < Props.Length; i++)
+        {
+            var now = bag.GetProp(Props[i]);
+            if (now < 0)
+            {
+                Break(IBag.NameOf(Props[i]) + " is " + Num(now) + ", below 0");
+                return;
+            }
+            if (_countsToCompare && now != _countsAtQuit[i])
+            {
+                Break(IBag.NameOf(Props[i]) + " was " + Num(_countsAtQuit[i]) + " at the quit and is " + Num(now) + " after the start that followed");
+                return;
+            }
+            if (_countsKnown && now != _counts[i])
+            {
+                if (!changed && _causes.Count == 0)
+                {
+                    Break(IBag.NameOf(Props[i]) + " went from " + Num(_counts[i]) + " to " + Num(now) + " with no tap, Enter or advert to explain it");
+                    return;
+                }
+                changed = true;
+            }
+            _counts[i] = now;
+        }
+        if (changed)
+        {
+            _causes.Dequeue();
+        }
+        _countsKnown = true;
+        _countsToCompare = false;
+    }
+
+    /// <summary>Whether a dialog (one on its way out too), a top overlay (the level list, a message) or an advert card lies over the scene.</summary>
+    public static bool Covered(Game game)
+    {
+        var dialogs = SceneMgr.showingDialogs;
+        for (var i = 0; i < dialogs.Count; i++)
+        {
+            if (dialogs[i] is { IsDestroyed: false, ActiveInHierarchy: true })
+            {
+                return true;
+            }
+        }
+        if (SceneMgr.tfTopRoot is { IsDestroyed: false } top)
+        {
+            var children = top.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                if (children[i].ActiveSelf && !children[i].IsDestroyed)
+                {
+                    return true;
+                }
+            }
+        }
+        return AdvertCard(game) != null;
+    }
+
+    /// <summary>The house advert's card on show, or none.</summary>
+    public static Node? AdvertCard(Game game) =>
+        game.Root.FindChildByName(HouseAdSdk.LayerName)?.FindChildByName(HouseAdSdk.CardName) is { IsDestroyed: false, ActiveInHierarchy: true } card ? card : null;
+
+    private void CheckClock(Game game, bool paused)
+    {
+        var ctrl = LevelController();
+        var clock = ctrl?.pTime;
+        if (clock == null || clock.IsDestroyed || !clock.IsActiveAndEnabled || ctrl!.Pieces.lvdata is not { nTime: > 0 })
+        {
+            _coveredFrames = 0;
+            _lastTimeLeft = -1;
+            return;
+        }
+        var left = clock.TimeLeft;
+        if (!ReferenceEquals(clock.pTweener, _lastCountdown))
+        {
+            // A new countdown (the next level, a restart, a revive) is no clock running.
+            _lastCountdown = clock.pTweener;
+            _lastTimeLeft = -1;
+        }
+        _coveredFrames = paused || Covered(game) ? _coveredFrames + 1 : 0;
+        if (_coveredFrames > CoveredGraceFrames && _lastTimeLeft >= 0 && left < _lastTimeLeft - 0.0001f)
+        {
+            Break("the level clock ran from " + _lastTimeLeft.ToString("F2", CultureInfo.InvariantCulture) + " to "
+                + left.ToString("F2", CultureInfo.InvariantCulture) + " s while " + (paused ? "the game was paused" : CoverName(game) + " lay over play"));
+            return;
+        }
+        _lastTimeLeft = left;
+    }
+
+    private static string CoverName(Game game)
+    {
+        if (AdvertCard(game) != null)
+        {
+            return "an advert card";
+        }
+        var dialogs = SceneMgr.showingDialogs;
+        for (var i = dialogs.Count - 1; i >= 0; i--)
+        {
+            if (dialogs[i] is { IsDestroyed: false, ActiveInHierarchy: true } open)
+            {
+                return "the dialog " + open.Name;
+            }
+        }
+        return "an overlay";
+    }
+
+    private void CheckSaved()
+    {
+        var unsaved = Unsaved();
+        _unsavedFrames = unsaved == null ? 0 : _unsavedFrames + 1;
+        if (_unsavedFrames > UnsavedGraceFrames)
+        {
+            Break(unsaved + " has had no save for " + Num(_unsavedFrames) + " frames");
+        }
+    }
+
+    /// <summary>The game in progress that has no save now, or none.</summary>
+    private static string? Unsaved()
+    {
+        var state = DataMgr.instance.gState;
+        // A game lost with a revive still on offer (the revive dialog, or the failure dialog's advert) is not over.
+        var offer = state == GameState.Fail ? ReviveOnOffer() : null;
+        if (LevelController() is { } level)
+        {
+            var inPlay = (state == GameState.Play && !level.Continuing) || offer != null;
+            if (inPlay && level.Pieces.IsBuilt && !ResumeStore.HasLevel)
+            {
+                return "level " + Num(DataMgr.instance.curlevel) + (offer != null ? " with " + offer + " open" : " in play");
+            }
+            return null;
+        }
+        if (SudokuController() is { IsBuilt: true } sudoku)
+        {
+            var inPlay = state == GameState.Play || offer != null;
+            if (inPlay && !ResumeStore.HasSudoku)
+            {
+                return "the block-sudoku game" + (offer != null ? " with " + offer + " open" : " in play");
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The dialog that offers a revive now (the revive offer, or a failure dialog with its revive button), or none.</summary>
+    private static string? ReviveOnOffer()
+    {
+        var dialogs = SceneMgr.showingDialogs;
+        for (var i = 0; i < dialogs.Count; i++)
+        {
+            if (dialogs[i] is not { IsDestroyed: false, ActiveInHierarchy: true } open || open.GetComponent<DialogBase>() is { IsClosing: true })
+            {
+                continue;
+            }
+            if (open.GetComponent<Tessera.Dialogs.ResurgenceDialog>() != null)
+            {
+                return "the revive offer";
+            }
+            if (open.GetComponent<Tessera.Dialogs.FailureDialog>() is { tfRoot: { } panel } && panel.FindChildByName(ReviveButtonName) is { ActiveSelf: true })
+            {
+                return "the failure dialog's revive";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The failure dialogs' button that revives for an advert.</summary>
+    public const string ReviveButtonName = "BtnRevive";
+
+    private void CheckMemory(Game game)
+    {
+        var nodes = CountNodes(game.Root);
+        var heap = GC.GetTotalMemory(false);
+        if (Seconds < 60)
+        {
+            return;
+        }
+        if (_firstHeap < 0)
+        {
+            _firstHeap = GC.GetTotalMemory(true);
+            _firstNodes = nodes;
+            return;
+        }
+        if (nodes > _firstNodes + NodeGrowthAllowed)
+        {
+            Break("the scene tree grew from " + Num(_firstNodes) + " to " + Num(nodes) + " nodes");
+        }
+        else if (heap > _firstHeap + HeapGrowthAllowed && GC.GetTotalMemory(true) is var collected && collected > _firstHeap + HeapGrowthAllowed)
+        {
+            Break("the managed heap grew from " + Mb(_firstHeap) + " to " + Mb(collected) + " MB");
+        }
+    }
+
+    private static int CountNodes(Node node)
+    {
+        var n = 1;
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            n += CountNodes(children[i]);
+        }
+        return n;
+    }
+
+    // ---- the quit and the start after it ----------------------------------------------------------
+
+    /// <summary>The game has quit: keeps the saves and counts it left, for the checks after the next start.</summary>
+    public void QuitDone()
+    {
+        Restarts++;
+        LevelSaveAtQuit = ResumeStore.HasLevel ? StorageMgr.GetString(ResumeStore.LevelKey, "") : null;
+        SudokuSaveAtQuit = ResumeStore.HasSudoku ? StorageMgr.GetString(ResumeStore.SudokuKey, "") : null;
+        SceneAtQuit = SceneMgr.objCurScene?.Name ?? string.Empty;
+        if (DB.Bag?.prop != null)
+        {
+            for (var i = 0; i < Props.Length; i++)
+            {
+                _countsAtQuit[i] = DB.Bag.GetProp(Props[i]);
+            }
+            _countsToCompare = true;
+        }
+        _countsKnown = false;
+        _causes.Clear();
+        _coveredFrames = 0;
+        _lastTimeLeft = -1;
+        _unsavedFrames = 0;
+    }
+
+    /// <summary>The saves at the quit have been checked (or were replaced by play since).</summary>
+    public void ForgetQuit()
+    {
+        LevelSaveAtQuit = null;
+        SudokuSaveAtQuit = null;
+    }
+
+    /// <summary>Compares the level just continued with the save it came from; the first difference, or none.</summary>
+    public static string? LevelDiffers(string savedText, GameCtrl_puzzle ctrl, bool clock = true)
+    {
+        var saved = JsonSerializer.Deserialize(savedText, ResumeJson.Default.PuzzleGameSave);
+        var now = LevelResume.Capture(ctrl);
+        if (saved == null || now == null)
+        {
+            return now == null ? "the continued level has nothing to save" : "the save cannot be read";
+        }
+        if (saved.level != now.level)
+        {
+            return "level " + Num(now.level) + " instead of " + Num(saved.level);
+        }
+        if (clock && ctrl.Pieces.lvdata is { nTime: > 0 } && MathF.Abs(saved.timeLeft - now.timeLeft) > 0.25f)
+        {
+            return "the clock at " + F(now.timeLeft) + " s instead of " + F(saved.timeLeft) + " s";
+        }
+        var a = PlacedText(saved);
+        var b = PlacedText(now);
+        return a == b ? null : "the pieces on the board are " + b + " instead of " + a;
+    }
+
+    private static string PlacedText(PuzzleGameSave save)
+    {
+        var parts = new List<string>();
+        foreach (var part in save.placed)
+        {
+            parts.Add(Num(part.partID) + "@" + string.Join(" ", part.cells));
+        }
+        parts.Sort(StringComparer.Ordinal);
+        return "[" + string.Join(", ", parts) + "]";
+    }
+
+    /// <summary>Compares the block-sudoku game just continued with the save it came from; the first difference, or none.</summary>
+    public static string? SudokuDiffers(string savedText, GameCtrl_sudoku ctrl)
+    {
+        var saved = JsonSerializer.Deserialize(savedText, ResumeJson.Default.SudokuGameSave);
+        var now = SudokuResume.Capture(ctrl);
+        if (saved == null || now == null)
+        {
+            return now == null ? "the continued game has nothing to save" : "the save cannot be read";
+        }
+        if (saved.curSocre != now.curSocre)
+        {
+            return "the score " + Num(now.curSocre) + " instead of " + Num(saved.curSocre);
+        }
+        if (saved.reviveUsed != now.reviveUsed)
+        {
+            return "revive used " + now.reviveUsed + " instead of " + saved.reviveUsed;
+        }
+        if (saved.rotationState != now.rotationState)
+        {
+            return "rotation on " + now.rotationState + " instead of " + saved.rotationState;
+        }
+        var a = CellsText(saved);
+        var b = CellsText(now);
+        if (a != b)
+        {
+            return "the board " + b + " instead of " + a;
+        }
+        a = PiecesText(saved);
+        b = PiecesText(now);
+        return a == b ? null : "the pieces " + b + " instead of " + a;
+    }
+
+    private static string CellsText(SudokuGameSave save)
+    {
+        var cells = new List<string>();
+        foreach (var cell in save.placeBlockCoords)
+        {
+            cells.Add(Num(cell.x) + "," + Num(cell.y) + ":" + Num(cell.colour));
+        }
+        cells.Sort(StringComparer.Ordinal);
+        return "[" + string.Join(" ", cells) + "]";
+    }
+
+    private static string PiecesText(SudokuGameSave save)
+    {
+        var parts = new List<string>();
+        foreach (var part in save.parts)
+        {
+            parts.Add(Num(part.partID) + ":" + Num(part.partIndex) + "/" + Num(part.colour) + "/" + Num(part.turns)
+                + (part.deposit ? " in the box" : " at " + F(part.slotX) + "," + F(part.slotY)));
+        }
+        parts.Sort(StringComparer.Ordinal);
+        return "[" + string.Join(", ", parts) + "]";
+    }
+
+    // ---- what the game shows ------------------------------------------------------------------
+
+    public static GameCtrl_puzzle? LevelController() =>
+        SceneMgr.objCurScene is { IsDestroyed: false } scene ? scene.GetComponent<GameCtrl_puzzle>() : null;
+
+    public static GameCtrl_sudoku? SudokuController() =>
+        SceneMgr.objCurScene is { IsDestroyed: false } scene ? scene.GetComponent<GameCtrl_sudoku>() : null;
+
+    public static int PlacedPieces() => LevelController()?.Pieces.Board.PlacedCount ?? 0;
+
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private static string F(float f) => f.ToString("F1", CultureInfo.InvariantCulture);
+
+    private static string Mb(long bytes) => (bytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture);
+}
