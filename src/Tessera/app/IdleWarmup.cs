@@ -9,7 +9,7 @@ namespace Tessera.App;
 
 /// <summary>
 /// Does at quiet moments the first-time work that would otherwise hold up the frame that first needs it: it
-/// builds the templates of the screens a player opens next (the two game scenes, the level list, the usual
+/// builds the templates of the screens a player opens next (the level scene, the level list, the usual
 /// dialogs) and makes one throwaway copy of each, so their first opening finds the template built and the
 /// copying warm; then it reads the layouts of the level list, one a frame (the level list tells every level's
 /// kind from them, and a level starts from its own). A frame is quiet when a scene is up and taking input (no
