@@ -1,0 +1,128 @@
+using System.Data.Common;
+using System.Globalization;
+
+namespace Tessera.DataService;
+
+/// <summary>One counted result of a day's challenge: its place, the player's shown name (none: not chosen) and the score.</summary>
+internal readonly record struct ChallengeStanding(long Rank, string PlayerId, string? Name, int Score);
+
+/// <summary>
+/// The daily challenge's board and the names players show on it:
+/// <code>
+/// display_names(player_id, name)                                  -- the name a player chose, checked (DisplayNames)
+/// challenge_results(day, player_id, score, moves, accepted_at)    -- day: yyyy-MM-dd; accepted_at: Unix µs
+/// challenge_results_rank ON (day, score DESC, accepted_at, player_id)
+/// </code>
+/// One result a player a day: the first counted stays (the key is the day and the player). A better score ranks
+/// first, and of equal scores the one accepted earlier; the player's id orders results accepted in the same
+/// microsecond, so the order is total. A rank is 1 + the number of results before it, counted on the index.
+/// </summary>
+internal abstract partial class RecordStore
+{
+    private const string ChallengeSchema = """
+        CREATE TABLE IF NOT EXISTS display_names (
+            player_id TEXT PRIMARY KEY REFERENCES players(id),
+            name TEXT NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS challenge_results (
+            day TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players(id),
+            score INTEGER NOT NULL,
+            moves INTEGER NOT NULL,
+            accepted_at BIGINT NOT NULL,
+            PRIMARY KEY (day, player_id)
+        );
+        CREATE INDEX IF NOT EXISTS challenge_results_rank ON challenge_results (day, score DESC, accepted_at, player_id);
+        """;
+
+    /// <summary>How many results of the day come before one of score @s accepted at @a by player @p.</summary>
+    private const string CountBefore = """
+        SELECT (SELECT COUNT(*) FROM challenge_results WHERE day = @d AND score > @s)
+             + (SELECT COUNT(*) FROM challenge_results WHERE day = @d AND score = @s
+                AND (accepted_at < @a OR (accepted_at = @a AND player_id < @p)))
+        """;
+
+    private async Task InitializeChallengeAsync(DbConnection connection, CancellationToken ct)
+    {
+        using var _ = await EnterWriteAsync(ct).ConfigureAwait(false);
+        await using var create = Command(connection, null, ChallengeSchema);
+        await create.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    /// <summary>Keeps <paramref name="name"/> (already checked) as the name the player shows.</summary>
+    public async Task SetDisplayNameAsync(string playerId, string name, CancellationToken ct = default)
+    {
+        using var _ = await EnterWriteAsync(ct).ConfigureAwait(false);
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var upsert = Command(connection, null,
+            "INSERT INTO display_names (player_id, name) VALUES (@p, @n) ON CONFLICT (player_id) DO UPDATE SET name = excluded.name",
+            ("p", playerId), ("n", name));
+        await upsert.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    /// <summary>The name the player chose, or none.</summary>
+    public async Task<string?> DisplayNameAsync(string playerId, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var read = Command(connection, null, "SELECT name FROM display_names WHERE player_id = @p", ("p", playerId));
+        return await read.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
+    }
+
+    /// <summary>
+    /// Counts the player's result of <paramref name="day"/> unless they have one: true with its rank when this
+    /// one counts, false with the rank of the one that stays.
+    /// </summary>
+    public async Task<(bool Added, ChallengeStanding Standing)> AddChallengeResultAsync(string day, string playerId, int score, int moves, long acceptedAt, CancellationToken ct = default)
+    {
+        bool added;
+        using (await EnterWriteAsync(ct).ConfigureAwait(false))
+        {
+            await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+            await using var insert = Command(connection, null,
+                "INSERT INTO challenge_results (day, player_id, score, moves, accepted_at) VALUES (@d, @p, @s, @m, @a) ON CONFLICT (day, player_id) DO NOTHING",
+                ("d", day), ("p", playerId), ("s", score), ("m", moves), ("a", acceptedAt));
+            added = await insert.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1;
+        }
+        var standing = await ChallengeStandingAsync(day, playerId, ct).ConfigureAwait(false);
+        // The row that stopped this one is there to stay (results are never taken away).
+        return (added, standing!.Value);
+    }
+
+    /// <summary>The player's counted result of <paramref name="day"/> and its rank, or none.</summary>
+    public async Task<ChallengeStanding?> ChallengeStandingAsync(string day, string playerId, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        int score;
+        long acceptedAt;
+        await using (var own = Command(connection, null, "SELECT score, accepted_at FROM challenge_results WHERE day = @d AND player_id = @p", ("d", day), ("p", playerId)))
+        await using (var reader = await own.ExecuteReaderAsync(ct).ConfigureAwait(false))
+        {
+            if (!await reader.ReadAsync(ct).ConfigureAwait(false))
+            {
+                return null;
+            }
+            score = reader.GetInt32(0);
+            acceptedAt = reader.GetInt64(1);
+        }
+        await using var count = Command(connection, null, CountBefore, ("d", day), ("s", score), ("a", acceptedAt), ("p", playerId));
+        var before = Convert.ToInt64(await count.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
+        return new ChallengeStanding(before + 1, playerId, null, score);
+    }
+
+    /// <summary>The first <paramref name="limit"/> results of <paramref name="day"/>, best first.</summary>
+    public async Task<List<ChallengeStanding>> ChallengeTopAsync(string day, int limit, CancellationToken ct = default)
+    {
+        var top = new List<ChallengeStanding>(limit);
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var read = Command(connection, null,
+            "SELECT r.player_id, n.name, r.score FROM challenge_results r LEFT JOIN display_names n ON n.player_id = r.player_id"
+            + " WHERE r.day = @d ORDER BY r.score DESC, r.accepted_at, r.player_id LIMIT @l",
+            ("d", day), ("l", limit));
+        await using var reader = await read.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        while (await reader.ReadAsync(ct).ConfigureAwait(false))
+        {
+            top.Add(new ChallengeStanding(top.Count + 1, reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1), reader.GetInt32(2)));
+        }
+        return top;
+    }
+}
