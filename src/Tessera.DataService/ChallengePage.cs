@@ -89,7 +89,7 @@ internal static class ChallengePage
         + ".rank{flex:0 0 2em;height:2em;line-height:2em;text-align:center;border-radius:1em;font-weight:bold;color:" + Css(DialogStyle.Secondary.Text)
         + ";background:" + Css(DialogStyle.Secondary.Face) + "}"
         + ".first .rank{background:" + Css(DialogStyle.Gold) + ";color:" + Css(DialogStyle.Outline) + "}"
-        + ".name{flex:1;min-width:0;overflow-wrap:anywhere;color:" + Css(DialogStyle.Outline) + "}"
+        + ".name{flex:1;min-width:0;text-align:left;overflow-wrap:anywhere;color:" + Css(DialogStyle.Outline) + "}"
         + ".score{font-weight:bold;font-variant-numeric:tabular-nums;color:" + Css(DialogStyle.Primary.Edge) + "}"
         + "nav{display:flex;justify-content:space-between;margin-top:1em}"
         + "a{color:" + Css(DialogStyle.Secondary.Edge) + "}";

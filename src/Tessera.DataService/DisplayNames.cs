@@ -6,8 +6,9 @@ namespace Tessera.DataService;
 
 /// <summary>
 /// The names players show on the daily challenge's board: 3 to 20 letters, digits, spaces, '_' and '-' once
-/// trimmed, judged by Unicode category after composing (NFC), so no control, format (zero-width, direction
-/// overrides), combining or blank-looking character gets through. A player without one shows as a stand-in
+/// trimmed, judged by Unicode category, so no control, format (zero-width, direction overrides), combining or
+/// blank-looking character gets through. Accented letters are taken as keyboards type them, composed (the
+/// service runs without ICU, so it cannot compose a letter and a separate accent for the player). A player without one shows as a stand-in
 /// made from a hash of their public id ("Player 1234"), which says nothing about their token.
 /// </summary>
 internal static class DisplayNames
@@ -31,19 +32,11 @@ internal static class DisplayNames
         {
             return null;
         }
-        string text;
-        try
-        {
-            text = name.Trim().Normalize(NormalizationForm.FormC);
-        }
-        catch (ArgumentException)
-        {
-            // Not valid Unicode (a lone surrogate).
-            return null;
-        }
+        var text = name.Trim();
         var length = 0;
         foreach (var rune in text.EnumerateRunes())
         {
+            // A lone surrogate enumerates as the replacement character, which is no letter.
             if (!Allowed(rune))
             {
                 return null;
