@@ -12,10 +12,13 @@ internal readonly record struct ChallengeStanding(long Rank, string PlayerId, st
 /// display_names(player_id, name)                                  -- the name a player chose, checked (DisplayNames)
 /// challenge_results(day, player_id, score, moves, accepted_at)    -- day: yyyy-MM-dd; accepted_at: Unix µs
 /// challenge_results_rank ON (day, score DESC, accepted_at, player_id)
+/// challenge_scores(day, score, results)                           -- how many results of the day have each score
 /// </code>
 /// One result a player a day: the first counted stays (the key is the day and the player). A better score ranks
 /// first, and of equal scores the one accepted earlier; the player's id orders results accepted in the same
-/// microsecond, so the order is total. A rank is 1 + the number of results before it, counted on the index.
+/// microsecond, so the order is total. A rank is 1 + the number of results before it: the better ones summed
+/// from the day's tally of scores (a few hundred rows however many play), the equal ones counted on the index.
+/// A result and its tally are written in one transaction.
 /// </summary>
 internal abstract partial class RecordStore
 {
@@ -33,13 +36,28 @@ internal abstract partial class RecordStore
             PRIMARY KEY (day, player_id)
         );
         CREATE INDEX IF NOT EXISTS challenge_results_rank ON challenge_results (day, score DESC, accepted_at, player_id);
+        CREATE TABLE IF NOT EXISTS challenge_scores (
+            day TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            results BIGINT NOT NULL,
+            PRIMARY KEY (day, score)
+        );
         """;
 
     /// <summary>How many results of the day come before one of score @s accepted at @a by player @p.</summary>
     private const string CountBefore = """
-        SELECT (SELECT COUNT(*) FROM challenge_results WHERE day = @d AND score > @s)
+        SELECT COALESCE((SELECT SUM(results) FROM challenge_scores WHERE day = @d AND score > @s), 0)
              + (SELECT COUNT(*) FROM challenge_results WHERE day = @d AND score = @s
                 AND (accepted_at < @a OR (accepted_at = @a AND player_id < @p)))
+        """;
+
+    /// <summary>The player's score of the day and how many results come before it, in one trip; no row when they have none.</summary>
+    private const string OwnStanding = """
+        SELECT r.score,
+               COALESCE((SELECT SUM(s.results) FROM challenge_scores s WHERE s.day = r.day AND s.score > r.score), 0)
+             + (SELECT COUNT(*) FROM challenge_results b WHERE b.day = r.day AND b.score = r.score
+                AND (b.accepted_at < r.accepted_at OR (b.accepted_at = r.accepted_at AND b.player_id < r.player_id)))
+        FROM challenge_results r WHERE r.day = @d AND r.player_id = @p
         """;
 
     private async Task InitializeChallengeAsync(DbConnection connection, CancellationToken ct)
@@ -78,35 +96,44 @@ internal abstract partial class RecordStore
         using (await EnterWriteAsync(ct).ConfigureAwait(false))
         {
             await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-            await using var insert = Command(connection, null,
+            await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+            await using (var insert = Command(connection, tx,
                 "INSERT INTO challenge_results (day, player_id, score, moves, accepted_at) VALUES (@d, @p, @s, @m, @a) ON CONFLICT (day, player_id) DO NOTHING",
-                ("d", day), ("p", playerId), ("s", score), ("m", moves), ("a", acceptedAt));
-            added = await insert.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1;
+                ("d", day), ("p", playerId), ("s", score), ("m", moves), ("a", acceptedAt)))
+            {
+                added = await insert.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1;
+            }
+            if (added)
+            {
+                await using var tally = Command(connection, tx,
+                    "INSERT INTO challenge_scores (day, score, results) VALUES (@d, @s, 1) ON CONFLICT (day, score) DO UPDATE SET results = challenge_scores.results + 1",
+                    ("d", day), ("s", score));
+                await tally.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
+            await tx.CommitAsync(ct).ConfigureAwait(false);
         }
-        var standing = await ChallengeStandingAsync(day, playerId, ct).ConfigureAwait(false);
-        // The row that stopped this one is there to stay (results are never taken away).
-        return (added, standing!.Value);
+        if (!added)
+        {
+            // The row that stopped this one is there to stay (results are never taken away).
+            return (false, (await ChallengeStandingAsync(day, playerId, ct).ConfigureAwait(false))!.Value);
+        }
+        await using var reading = await OpenAsync(ct).ConfigureAwait(false);
+        await using var count = Command(reading, null, CountBefore, ("d", day), ("s", score), ("a", acceptedAt), ("p", playerId));
+        var before = Convert.ToInt64(await count.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
+        return (true, new ChallengeStanding(before + 1, playerId, null, score));
     }
 
     /// <summary>The player's counted result of <paramref name="day"/> and its rank, or none.</summary>
     public async Task<ChallengeStanding?> ChallengeStandingAsync(string day, string playerId, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        int score;
-        long acceptedAt;
-        await using (var own = Command(connection, null, "SELECT score, accepted_at FROM challenge_results WHERE day = @d AND player_id = @p", ("d", day), ("p", playerId)))
-        await using (var reader = await own.ExecuteReaderAsync(ct).ConfigureAwait(false))
+        await using var own = Command(connection, null, OwnStanding, ("d", day), ("p", playerId));
+        await using var reader = await own.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        if (!await reader.ReadAsync(ct).ConfigureAwait(false))
         {
-            if (!await reader.ReadAsync(ct).ConfigureAwait(false))
-            {
-                return null;
-            }
-            score = reader.GetInt32(0);
-            acceptedAt = reader.GetInt64(1);
+            return null;
         }
-        await using var count = Command(connection, null, CountBefore, ("d", day), ("s", score), ("a", acceptedAt), ("p", playerId));
-        var before = Convert.ToInt64(await count.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
-        return new ChallengeStanding(before + 1, playerId, null, score);
+        return new ChallengeStanding(reader.GetInt64(1) + 1, playerId, null, reader.GetInt32(0));
     }
 
     /// <summary>The first <paramref name="limit"/> results of <paramref name="day"/>, best first.</summary>
