@@ -48,7 +48,7 @@ internal abstract partial class RecordStore
     private const string CountBefore = """
         SELECT COALESCE((SELECT SUM(results) FROM challenge_scores WHERE day = @d AND score > @s), 0)
              + (SELECT COUNT(*) FROM challenge_results WHERE day = @d AND score = @s
-                AND (accepted_at < @a OR (accepted_at = @a AND player_id < @p)))
+                AND (accepted_at, player_id) < (@a, @p))
         """;
 
     /// <summary>The player's score of the day and how many results come before it, in one trip; no row when they have none.</summary>
@@ -56,7 +56,7 @@ internal abstract partial class RecordStore
         SELECT r.score,
                COALESCE((SELECT SUM(s.results) FROM challenge_scores s WHERE s.day = r.day AND s.score > r.score), 0)
              + (SELECT COUNT(*) FROM challenge_results b WHERE b.day = r.day AND b.score = r.score
-                AND (b.accepted_at < r.accepted_at OR (b.accepted_at = r.accepted_at AND b.player_id < r.player_id)))
+                AND (b.accepted_at, b.player_id) < (r.accepted_at, r.player_id))
         FROM challenge_results r WHERE r.day = @d AND r.player_id = @p
         """;
 
