@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Tessera.Frame;
+using Tessera.Core;
 
 namespace Tessera.Bench;
 

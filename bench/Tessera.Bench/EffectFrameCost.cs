@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using Tessera.Core;
 using Tessera.Desktop.Demo;
 using Tessera.Desktop.Host;
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Tessera.Core;
 using Tessera.Desktop.Audio;
 using Tessera.Desktop.Host;
 using Tessera.Desktop.Platform;
 using Tessera.Dialogs;
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;

@@ -1,7 +1,7 @@
 using System.Globalization;
+using Tessera.Core;
 using Tessera.Desktop.Demo;
 using Tessera.Desktop.Host;
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;

@@ -7,8 +7,8 @@ using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using DataCenter;
 using Perfolizer.Mathematics.OutlierDetection;
+using Tessera.Core;
 using Tessera.Desktop.Platform;
-using Tessera.Frame;
 
 namespace Tessera.Bench;
 

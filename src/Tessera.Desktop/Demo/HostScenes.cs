@@ -1,9 +1,11 @@
+using Tessera.App;
+using Tessera.Core;
 using Tessera.Desktop.Host;
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
 using Tessera.Templates;
+using Tessera.UI;
 
 namespace Tessera.Desktop.Demo;
 

@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using DataCenter;
 using Raylib_cs;
+using Tessera.App;
+using Tessera.Core;
 using Tessera.Desktop.Audio;
 using Tessera.Desktop.Demo;
 using Tessera.Desktop.Input;
@@ -10,7 +12,6 @@ using Tessera.Desktop.Platform;
 using Tessera.Desktop.Platform.Secrets;
 using Tessera.Desktop.Render;
 using Tessera.Desktop.Text;
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 
@@ -220,7 +221,7 @@ internal sealed class DesktopHost
         };
         var game = new Game(services);
         // A part of the game that fails is written once to the log (as an error line) and the game goes on.
-        game.Faults.Sink = line => Tessera.Frame.MDebug.LogError(line);
+        game.Faults.Sink = line => Tessera.Core.MDebug.LogError(line);
         var gameBot = HostScenes.OpenBot(_options, game.Root);
         var bot = gameBot == null ? HostScenes.Open(_options, game.Root, _log) : null;
         void BotLine(string line)
@@ -349,7 +350,7 @@ internal sealed class DesktopHost
                     Attribution = services.Attribution,
                 };
                 game = new Game(services);
-                game.Faults.Sink = line => Tessera.Frame.MDebug.LogError(line);
+                game.Faults.Sink = line => Tessera.Core.MDebug.LogError(line);
                 game.Camera.SetScreenSize(render);
                 var next = HostScenes.OpenBot(_options, game.Root)!;
                 next.onLine = BotLine;

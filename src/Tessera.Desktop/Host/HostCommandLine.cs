@@ -2,8 +2,8 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using DataCenter;
+using Tessera.App;
 using Tessera.Desktop.Demo;
-using Tessera.Frame;
 using Tessera.Pictures;
 
 namespace Tessera.Desktop.Host;

@@ -1,5 +1,5 @@
 using System.Text;
-using Tessera.Frame;
+using Tessera.Core;
 
 namespace Tessera.Desktop.Host;
 

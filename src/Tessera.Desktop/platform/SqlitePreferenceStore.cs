@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Platform;
 
 namespace Tessera.Desktop.Platform;

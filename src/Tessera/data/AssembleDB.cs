@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 using Tessera;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Platform;
 
 namespace DataCenter;

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using DataCenter.HTTP;
 using Tessera;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Platform;
 
 namespace DataCenter;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
-using Tessera.Frame;
+using Tessera.Core;
 
 namespace DataCenter;
 

@@ -1,7 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using DataCenter;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Platform;
+using Tessera.Services;
 
 namespace Tessera;
 

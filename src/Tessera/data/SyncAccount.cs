@@ -1,6 +1,6 @@
 using System.Text.Json;
 using DataCenter.HTTP;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Platform;
 
 namespace DataCenter;

@@ -1,5 +1,5 @@
 using Tessera;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Platform;
 
 namespace DataCenter;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Tessera;
-using Tessera.Frame;
+using Tessera.Core;
 
 namespace DataCenter;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DataCenter;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Platform;
 using Tessera.Services;
 using Tessera.UI;

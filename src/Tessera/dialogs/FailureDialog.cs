@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Services;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using DataCenter;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Sudoku;

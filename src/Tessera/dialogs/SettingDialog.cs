@@ -1,4 +1,4 @@
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Services;

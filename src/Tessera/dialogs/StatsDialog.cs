@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using DataCenter;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Platform;
 using Tessera.UI;
 

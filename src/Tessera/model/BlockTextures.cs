@@ -1,4 +1,4 @@
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Platform;
 
 namespace Tessera.Model;

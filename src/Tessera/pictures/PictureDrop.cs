@@ -1,4 +1,4 @@
-using Tessera.Frame;
+using Tessera.Core;
 
 namespace Tessera.Pictures;
 

@@ -291,7 +291,7 @@ public static class PictureLevels
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Frame.MDebug.LogWarning("pictures: cannot remove " + folder + ": " + e.Message);
+            Core.MDebug.LogWarning("pictures: cannot remove " + folder + ": " + e.Message);
         }
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using DataCenter;
-using Tessera.Frame;
 using Tessera.Platform;
 using Tessera.Resume;
 using Tessera.UI;

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using DataCenter;
+using Tessera.App;
+using Tessera.Core;
 using Tessera.Dialogs;
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Resume;

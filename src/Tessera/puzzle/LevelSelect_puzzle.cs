@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.UI;

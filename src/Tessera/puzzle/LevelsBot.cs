@@ -1,6 +1,6 @@
 using System.Globalization;
+using Tessera.Core;
 using Tessera.Dialogs;
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Templates;

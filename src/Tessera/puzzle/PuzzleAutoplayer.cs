@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Model;
 
 namespace Tessera.Resume;

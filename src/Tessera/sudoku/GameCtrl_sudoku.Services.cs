@@ -1,6 +1,6 @@
 using DataCenter;
+using Tessera.Core;
 using Tessera.Dialogs;
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Services;
 using Tessera.UI;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using DataCenter;
+using Tessera.Core;
 using Tessera.Dialogs;
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Resume;

@@ -1,4 +1,3 @@
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.UI;

@@ -1,5 +1,5 @@
+using Tessera.Core;
 using Tessera.Dialogs;
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.UI;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tessera.Dialogs;
-using Tessera.Frame;
 using Tessera.Platform;
 using Tessera.UI;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tessera.Frame;
+using Tessera.Dialogs;
 using Tessera.Platform;
 using Tessera.Puzzle;
 using Tessera.UI;

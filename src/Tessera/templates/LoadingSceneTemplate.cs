@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tessera.Frame;
+using Tessera.App;
+using Tessera.Core;
 using Tessera.Platform;
 using Tessera.UI;
 

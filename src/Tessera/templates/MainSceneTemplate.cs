@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tessera.App;
+using Tessera.Core;
 using Tessera.Dialogs;
-using Tessera.Frame;
 using Tessera.Platform;
 using Tessera.UI;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Tessera.Frame;
 using Tessera.Pictures;
 using Tessera.Platform;
 using Tessera.UI;

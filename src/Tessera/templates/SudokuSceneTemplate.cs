@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tessera.Frame;
+using Tessera.Core;
+using Tessera.Dialogs;
 using Tessera.Platform;
 using Tessera.Sudoku;
 using Tessera.UI;

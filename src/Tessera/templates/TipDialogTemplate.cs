@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tessera.Frame;
 using Tessera.Platform;
 using Tessera.UI;
 

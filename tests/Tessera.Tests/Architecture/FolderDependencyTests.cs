@@ -11,9 +11,10 @@ public sealed partial class FolderDependencyTests
 {
     private static readonly Dictionary<string, string> FolderOfNamespace = new()
     {
+        ["Tessera.App"] = "app",
+        ["Tessera.Core"] = "core",
         ["DataCenter"] = "data",
         ["Tessera.Dialogs"] = "dialogs",
-        ["Tessera.Frame"] = "frame",
         ["Tessera.Model"] = "model",
         ["Tessera.Pictures"] = "pictures",
         ["Tessera.Platform"] = "platform",
@@ -44,7 +45,7 @@ public sealed partial class FolderDependencyTests
     private static partial Regex UsingLine();
 
     // A name qualified by a namespace of the game, in full or below Tessera ("Puzzle.HintGlow").
-    [GeneratedRegex(@"(?<![\w.])((?:Tessera\.)?(?:Dialogs|Frame|Model|Pictures|Platform|Puzzle|Resume|Services|Sudoku|Templates|UI)|DataCenter)\.([A-Z]\w*)")]
+    [GeneratedRegex(@"(?<![\w.])((?:Tessera\.)?(?:App|Core|Dialogs|Model|Pictures|Platform|Puzzle|Resume|Services|Sudoku|Templates|UI)|DataCenter)\.([A-Z]\w*)")]
     private static partial Regex QualifiedName();
 
     [GeneratedRegex(@"\b(?:class|struct|record|interface|enum)\s+(\w+)")]

@@ -1,5 +1,5 @@
 using DataCenter;
-using Tessera.Frame;
+using Tessera.Core;
 
 namespace Tessera.Tests.Data;
 

@@ -1,6 +1,6 @@
 using DataCenter;
+using Tessera.Core;
 using Tessera.Desktop.Platform;
-using Tessera.Frame;
 using Tessera.Platform;
 using Tessera.Tests.Support;
 

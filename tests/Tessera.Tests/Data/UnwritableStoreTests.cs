@@ -1,8 +1,9 @@
 using DataCenter;
 using Microsoft.Data.Sqlite;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Templates;
 using Tessera.Tests.Support;
+using Tessera.UI;
 
 namespace Tessera.Tests.Data;
 

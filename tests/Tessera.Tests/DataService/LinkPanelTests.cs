@@ -1,7 +1,8 @@
 using DataCenter;
+using Tessera.App;
+using Tessera.Core;
 using Tessera.Desktop.Platform;
 using Tessera.Dialogs;
-using Tessera.Frame;
 using Tessera.Platform;
 using Tessera.Templates;
 using Tessera.Tests.Support;

@@ -1,5 +1,5 @@
+using Tessera.Core;
 using Tessera.Desktop.Host;
-using Tessera.Frame;
 
 namespace Tessera.Tests.Desktop;
 

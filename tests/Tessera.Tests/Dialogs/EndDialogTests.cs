@@ -1,8 +1,9 @@
 using DataCenter;
+using Tessera.Core;
 using Tessera.Dialogs;
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
+using Tessera.Services;
 using Tessera.Tests.Puzzle;
 using Tessera.Tests.Support;
 using Tessera.UI;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DataCenter;
+using Tessera.Core;
 using Tessera.Dialogs;
-using Tessera.Frame;
 using Tessera.Platform;
 using Tessera.Tests.Support;
 

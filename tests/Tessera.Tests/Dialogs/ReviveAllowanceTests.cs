@@ -1,6 +1,5 @@
 using DataCenter;
 using Tessera.Dialogs;
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Tests.Puzzle;
 using Tessera.Tests.Support;

@@ -1,5 +1,4 @@
 using DataCenter;
-using Tessera.Frame;
 using Tessera.Services;
 using Tessera.Tests.Support;
 

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Platform;
 using Tessera.Tests.Support;
 

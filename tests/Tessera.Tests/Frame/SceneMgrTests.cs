@@ -1,7 +1,8 @@
 using System.Numerics;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Platform;
 using Tessera.Tests.Support;
+using Tessera.UI;
 
 namespace Tessera.Tests.Frame;
 

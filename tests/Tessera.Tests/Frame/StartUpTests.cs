@@ -1,6 +1,7 @@
 using System.Numerics;
 using DataCenter;
-using Tessera.Frame;
+using Tessera.App;
+using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;

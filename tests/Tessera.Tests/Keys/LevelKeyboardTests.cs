@@ -171,7 +171,7 @@ public sealed class LevelKeyboardTests : IDisposable
     {
         OpenThree();
         var dialog = _w.Host.Root.AddChild("SomeDialog");
-        Tessera.Frame.SceneMgr.showingDialogs.Add(dialog);
+        Tessera.Core.SceneMgr.showingDialogs.Add(dialog);
         try
         {
             _w.Host.Type("1 left down enter");
@@ -185,7 +185,7 @@ public sealed class LevelKeyboardTests : IDisposable
         }
         finally
         {
-            Tessera.Frame.SceneMgr.showingDialogs.Clear();
+            Tessera.Core.SceneMgr.showingDialogs.Clear();
         }
     }
 }

@@ -1,8 +1,9 @@
 using DataCenter;
+using Tessera.Core;
 using Tessera.Dialogs;
-using Tessera.Frame;
 using Tessera.Puzzle;
 using Tessera.Tests.Support;
+using Tessera.UI;
 
 namespace Tessera.Tests.Puzzle;
 

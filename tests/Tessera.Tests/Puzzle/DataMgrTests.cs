@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Model;
 
 namespace Tessera.Tests.Puzzle;

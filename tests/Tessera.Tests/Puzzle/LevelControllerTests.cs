@@ -1,9 +1,9 @@
 using DataCenter;
 using Tessera.Dialogs;
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
+using Tessera.Services;
 using Tessera.Tests.Support;
 using Tessera.UI;
 

@@ -1,5 +1,6 @@
-using Tessera.Frame;
+using Tessera.App;
 using Tessera.Model;
+using Tessera.Services;
 using Tessera.Tests.Support;
 
 namespace Tessera.Tests.Puzzle;

@@ -1,5 +1,5 @@
+using Tessera.App;
 using Tessera.Dialogs;
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Puzzle;
 using Tessera.Resume;

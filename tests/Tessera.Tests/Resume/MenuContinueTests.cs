@@ -1,5 +1,6 @@
 using DataCenter;
-using Tessera.Frame;
+using Tessera.App;
+using Tessera.Core;
 using Tessera.Model;
 using Tessera.Sudoku;
 using Tessera.Templates;

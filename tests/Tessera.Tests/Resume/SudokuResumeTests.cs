@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
 using DataCenter;
+using Tessera.Core;
 using Tessera.Dialogs;
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Resume;
 using Tessera.Sudoku;

@@ -1,7 +1,8 @@
 using DataCenter;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Services;
 using Tessera.Tests.Support;
+using Tessera.UI;
 
 namespace Tessera.Tests.Services;
 

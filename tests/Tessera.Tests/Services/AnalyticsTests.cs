@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Tessera.Desktop.Platform;
-using Tessera.Frame;
 using Tessera.Services;
 using Tessera.Tests.Support;
 

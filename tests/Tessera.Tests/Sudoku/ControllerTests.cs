@@ -1,8 +1,9 @@
 using DataCenter;
+using Tessera.Core;
 using Tessera.Dialogs;
-using Tessera.Frame;
 using Tessera.Model;
 using Tessera.Platform;
+using Tessera.Services;
 using Tessera.Sudoku;
 using Tessera.Templates;
 using Tessera.Tests.Support;

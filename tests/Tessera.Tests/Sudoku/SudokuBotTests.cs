@@ -1,5 +1,5 @@
 using DataCenter;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Sudoku;
 using Tessera.Templates;
 using Tessera.Tests.Support;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 using DataCenter;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Sudoku;

@@ -1,6 +1,8 @@
 using DataCenter;
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Platform;
+using Tessera.Services;
+using Tessera.UI;
 
 namespace Tessera.Tests.Support;
 

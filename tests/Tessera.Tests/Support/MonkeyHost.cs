@@ -1,4 +1,4 @@
-using Tessera.Frame;
+using Tessera.App;
 using Tessera.Services;
 
 namespace Tessera.Tests.Support;

@@ -45,7 +45,7 @@ public sealed class TestHost
         Game.Faults.Sink = line =>
         {
             FaultLines.Add(line);
-            Tessera.Frame.MDebug.LogError(line);
+            Tessera.Core.MDebug.LogError(line);
         };
         Http.Queue = Game.MainQueue;
     }

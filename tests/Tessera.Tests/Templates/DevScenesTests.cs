@@ -1,6 +1,7 @@
-using Tessera.Frame;
+using Tessera.Core;
 using Tessera.Templates;
 using Tessera.Tests.Support;
+using Tessera.UI;
 
 namespace Tessera.Tests.Templates;
 

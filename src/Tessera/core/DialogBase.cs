@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessera.Platform;
 
-namespace Tessera.Frame;
+namespace Tessera.Core;
 
 /// <summary>
 /// What every dialog has: a dimming mask (the dialog node's own image, black when the template gives none),

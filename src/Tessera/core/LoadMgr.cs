@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tessera.Platform;
 
-namespace Tessera.Frame;
+namespace Tessera.Core;
 
 /// <summary>
 /// How the game reads its resources: level files as JSON, pictures, materials, and the templates copied

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using DataCenter;
+using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
@@ -8,7 +9,7 @@ using Tessera.Resume;
 using Tessera.Services;
 using Tessera.Sudoku;
 
-namespace Tessera.Frame;
+namespace Tessera.App;
 
 /// <summary>
 /// What the monkey player watches and remembers across its simulated restarts: the steps it took, the gold

@@ -1,10 +1,11 @@
 using DataCenter;
+using Tessera.Core;
 using Tessera.Puzzle;
 using Tessera.Services;
 using Tessera.Sudoku;
 using Tessera.UI;
 
-namespace Tessera.Frame;
+namespace Tessera.App;
 
 /// <summary>
 /// What a new process starts without: the records, the dispatcher's tables, the scene roots and dialogs, the

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DataCenter;
+using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
@@ -10,7 +11,7 @@ using Tessera.Sudoku;
 using Tessera.Templates;
 using Tessera.UI;
 
-namespace Tessera.Frame;
+namespace Tessera.App;
 
 /// <summary>
 /// The monkey player ("--bot monkey --seed N --minutes M"): random but plausible play on every screen, through

@@ -1,10 +1,10 @@
 using System.Globalization;
 using DataCenter;
+using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
-using Tessera.Services;
 
-namespace Tessera.Frame;
+namespace Tessera.Services;
 
 /// <summary>
 /// The application object that lives for the whole run: it opens the player's records, keeps the login

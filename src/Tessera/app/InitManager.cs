@@ -1,10 +1,12 @@
+using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
+using Tessera.Services;
 using Tessera.Templates;
 using Tessera.UI;
 
-namespace Tessera.Frame;
+namespace Tessera.App;
 
 /// <summary>
 /// The start-up node: when created it sets the application up (60 frames a second, one pointer, a screen

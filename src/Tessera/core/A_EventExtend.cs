@@ -1,6 +1,6 @@
 using Tessera.Platform;
 
-namespace Tessera.Frame;
+namespace Tessera.Core;
 
 /// <summary>
 /// Callbacks on frames of a named clip of an animator: <c>A_EventExtend.SetTarget(animator, "AniOpen").OnCompleted(Done)</c>.

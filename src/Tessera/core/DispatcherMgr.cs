@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 
-namespace Tessera.Frame;
+namespace Tessera.Core;
 
 /// <summary>
 /// The game's process-wide message hub. Emitters raise a named event with up to four values; whatever

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tessera.Frame;
+namespace Tessera.Core;
 
 /// <summary>Small text helpers of the game's frame.</summary>
 public static class Helper

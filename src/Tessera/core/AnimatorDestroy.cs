@@ -1,6 +1,6 @@
 using Tessera.Platform;
 
-namespace Tessera.Frame;
+namespace Tessera.Core;
 
 /// <summary>An effect node that plays one clip of its animator and destroys itself when the clip reaches its last frame.</summary>
 public sealed class AnimatorDestroy : Component

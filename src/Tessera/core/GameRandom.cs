@@ -1,4 +1,4 @@
-namespace Tessera.Frame;
+namespace Tessera.Core;
 
 /// <summary>The game's one random number generator, seeded from the clock at start.</summary>
 public static class GameRandom

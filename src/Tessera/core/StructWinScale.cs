@@ -1,4 +1,4 @@
-namespace Tessera.Frame;
+namespace Tessera.Core;
 
 /// <summary>How the visible world area compares with the main canvas's reference size, per axis.</summary>
 public struct StructWinScale

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tessera.Platform;
 
-namespace Tessera.Frame;
+namespace Tessera.Core;
 
 /// <summary>
 /// The waiting overlay: catches every pointer event over the screen while it is open, and after a while

@@ -1,5 +1,6 @@
 using System.Globalization;
 using DataCenter;
+using Tessera.Core;
 using Tessera.Dialogs;
 using Tessera.Model;
 using Tessera.Platform;
@@ -8,7 +9,7 @@ using Tessera.Resume;
 using Tessera.Services;
 using Tessera.UI;
 
-namespace Tessera.Frame;
+namespace Tessera.App;
 
 /// <summary>
 /// The main menu: each time it becomes the current scene it hides the banner, reports "Start_Begin_Game",

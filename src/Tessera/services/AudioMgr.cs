@@ -1,8 +1,9 @@
 using System.Globalization;
 using DataCenter;
+using Tessera.Core;
 using Tessera.Platform;
 
-namespace Tessera.Frame;
+namespace Tessera.Services;
 
 /// <summary>A named clip of the audio service: its resource, loudness and the least time between two plays.</summary>
 public sealed class AudioInfo

@@ -1,8 +1,8 @@
-using Tessera.Dialogs;
+using Tessera.Core;
 using Tessera.Platform;
 using Tessera.UI;
 
-namespace Tessera.Frame;
+namespace Tessera.Dialogs;
 
 /// <summary>
 /// The settings button of a scene: adds the settings dialog that fits the scene and tells it where it is

@@ -1,6 +1,7 @@
+using Tessera.Core;
 using Tessera.Platform;
 
-namespace Tessera.Frame;
+namespace Tessera.UI;
 
 /// <summary>
 /// The level countdown: a time bar, an optional "mm:ss" label, and an alarm clock for the last 30 seconds.

@@ -1,7 +1,6 @@
 using Tessera.Platform;
-using Tessera.UI;
 
-namespace Tessera.Frame;
+namespace Tessera.UI;
 
 /// <summary>The game's message box: one short message and a button that closes it.</summary>
 public sealed class TipDialog : DialogShow

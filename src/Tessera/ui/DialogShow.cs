@@ -1,7 +1,7 @@
+using Tessera.Core;
 using Tessera.Platform;
-using Tessera.UI;
 
-namespace Tessera.Frame;
+namespace Tessera.UI;
 
 /// <summary>
 /// A dialog that opens by itself when it first runs (unless <see cref="bStartOpen"/> is off) and closes

@@ -6,7 +6,7 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 
-namespace Tessera.Frame;
+namespace Tessera.Core;
 
 /// <summary>
 /// Developer log lines: messages wrapped in rich-text colour and style tags ("&lt;color=red&gt;...&lt;/color&gt;",

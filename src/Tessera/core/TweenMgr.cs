@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tessera.Platform;
 
-namespace Tessera.Frame;
+namespace Tessera.Core;
 
 /// <summary>The game's ready-made animations of dialog panels.</summary>
 public static class TweenMgr

@@ -1,6 +1,8 @@
+using Tessera.Core;
 using Tessera.Platform;
+using Tessera.Services;
 
-namespace Tessera.Frame;
+namespace Tessera.App;
 
 /// <summary>
 /// The loading scene: switches the audio on from the player's settings, then loads what the main menu needs

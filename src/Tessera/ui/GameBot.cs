@@ -1,19 +1,19 @@
 using System.Numerics;
+using Tessera.Core;
 using Tessera.Platform;
-using Tessera.UI;
 
-namespace Tessera.Frame;
+namespace Tessera.UI;
 
 /// <summary>
 /// A bot that plays the game from the main menu the way a player does: every press, drag and release goes
 /// through <see cref="PointerSystem.SetPointer"/>, the mouse's own path, so the host must not feed the
 /// mouse while it plays. It reports one line per finished step through <see cref="onLine"/> and names the
 /// step under way in <see cref="step"/>, so a run cut short says where it stopped. Bots are chosen by name
-/// (<see cref="GameBots"/>).
+/// (`GameBots`, in the app).
 /// </summary>
 public abstract class GameBot : Component
 {
-    /// <summary>The bot's name in <see cref="GameBots"/>, the prefix of its lines.</summary>
+    /// <summary>The bot's name among the registered bots, the prefix of its lines.</summary>
     public string botName = string.Empty;
 
     /// <summary>The step under way (or the last one when done).</summary>
@@ -31,7 +31,7 @@ public abstract class GameBot : Component
     /// <summary>
     /// Set by a bot that wants the game quit and started again, as a player closing and reopening it does. The
     /// host then calls <see cref="Game.SetApplicationQuitting"/>, <see cref="QuitDone"/> on this bot,
-    /// <see cref="FreshStart.ForgetRun"/>, builds a new game over the same store with a new bot of the same
+    /// `FreshStart.ForgetRun`, builds a new game over the same store with a new bot of the same
     /// name, and hands it this one through <see cref="TakeOver"/>.
     /// </summary>
     public bool restartWanted;
@@ -182,39 +182,5 @@ public abstract class GameBot : Component
         }
         var hit = G.Pointer.Raycast(G.Camera.WorldToScreen(node.Position));
         return hit != null && (hit == node || hit.IsDescendantOf(node));
-    }
-}
-
-/// <summary>The bots the desktop host can run with --bot NAME, by name.</summary>
-public static class GameBots
-{
-    private static readonly SortedDictionary<string, Func<Node, GameBot>> Bots = new(StringComparer.Ordinal);
-
-    /// <summary>Registers every bot of the game (again is harmless).</summary>
-    public static void RegisterAll()
-    {
-        Register("levels", node => node.AddComponent<Tessera.Puzzle.LevelsBot>());
-        Register("sudoku", Tessera.Sudoku.SudokuAutoplayer.AddScenario);
-        Register(MonkeyBot.Name, node => node.AddComponent<MonkeyBot>());
-    }
-
-    /// <summary>Registers (or replaces) the bot <paramref name="name"/>; <paramref name="add"/> puts it on a node.</summary>
-    public static void Register(string name, Func<Node, GameBot> add) => Bots[name] = add;
-
-    public static bool Has(string name) => Bots.ContainsKey(name);
-
-    /// <summary>The registered names, in order.</summary>
-    public static IEnumerable<string> Names => Bots.Keys;
-
-    /// <summary>Starts the bot <paramref name="name"/> on a node of its own under <paramref name="parent"/>; none for an unknown name.</summary>
-    public static GameBot? Start(string name, Node parent)
-    {
-        if (!Bots.TryGetValue(name, out var add))
-        {
-            return null;
-        }
-        var bot = add(parent.AddChild("Bot_" + name));
-        bot.botName = name;
-        return bot;
     }
 }

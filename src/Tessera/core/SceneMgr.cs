@@ -1,6 +1,6 @@
 using Tessera.Platform;
 
-namespace Tessera.Frame;
+namespace Tessera.Core;
 
 /// <summary>
 /// Shows one scene at a time under <see cref="tfMainRoot"/>, switching with a short fade, and builds

@@ -1,4 +1,4 @@
-namespace Tessera.Frame;
+namespace Tessera.Core;
 
 /// <summary>Small helpers over lists.</summary>
 public static class ListExtend

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tessera.Frame;
+namespace Tessera.Core;
 
 /// <summary>
 /// Named countdown counters that call back when they drain: <see cref="Add"/> raises a counter,

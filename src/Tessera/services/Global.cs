@@ -1,7 +1,8 @@
 using DataCenter;
-using Tessera.Services;
+using Tessera.Core;
+using Tessera.UI;
 
-namespace Tessera.Frame;
+namespace Tessera.Services;
 
 /// <summary>
 /// The game's global services: the prop counters of the current level or block-sudoku game, the message box,
