@@ -197,6 +197,9 @@ public sealed class ChallengeServiceTests
             Assert.Equal((HttpStatusCode.Conflict, ReplyCode.Refused, ChallengeEndpoints.Duplicate), (reply.Status, reply.Code, reply.Reason));
             Assert.Equal((1L, game.Score), (reply.Data.GetProperty("rank").GetInt64(), reply.Data.GetProperty("score").GetInt32()));
         }
+        // A clock a few minutes ahead may send the next day's game just before it begins (UTC).
+        clock.Now = new DateTimeOffset(Day.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).AddMinutes(-4);
+        Assert.Equal(HttpStatusCode.OK, Post(service, service.AddPlayer("early"), Day.AddDays(1), tomorrows.Result()).Status);
         // Up to a day after the day's end, a result still counts.
         clock.Now = new DateTimeOffset(Day.AddDays(2).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).AddSeconds(-1);
         Assert.Equal(HttpStatusCode.OK, Post(service, service.AddPlayer("bob"), Day, game.Result()).Status);
