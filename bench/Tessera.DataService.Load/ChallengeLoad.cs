@@ -15,19 +15,20 @@ namespace Tessera.DataService.Load;
 /// a seed of theirs: mostly the placement that clears most, now and then one at random) and posts it once; every
 /// hundredth first posts it with its score raised by one, which must be refused. Four in five post first, as fast
 /// as the connections go; then the rest post while other connections (<c>--askers</c>, 50) ask, one request after
-/// another, for the day's top ten and for players' own ranks. Afterwards every player must have been counted, the board must hold the scores sent, best
-/// first, and sampled ranks must fall where the scores put them. Prints the replays one core makes per second,
+/// another, for the day's top ten and for players' own ranks: half of the rest as fast as they go, half at a steady
+/// rate (<c>--paced</c>, 1,000 a second). Afterwards every player must have been counted, the board must hold
+/// the scores sent, best first, and sampled ranks must fall where the scores put them. Prints the replays one core makes per second,
 /// the posts' throughput and latencies, and the queries' p50/p99: under the posts, with nothing else going on,
 /// and the store's own time for them; each beside a yardstick (the login and one small read, GET /link/device).
 /// <code>
-/// dotnet run -c Release --project bench/Tessera.DataService.Load -- --challenge --store postgres [--players 100000] [--connections 300] [--askers 50]
+/// dotnet run -c Release --project bench/Tessera.DataService.Load -- --challenge --store postgres [--players 100000] [--connections 300] [--askers 50] [--paced 1000]
 /// </code>
 /// </summary>
 internal static class ChallengeLoad
 {
     private sealed record Player(string Token, string Id, byte[] Result, byte[]? Forged, int Score);
 
-    public static async Task<int> RunAsync(ServiceOptions options, RecordStore records, int count, int connections, int askers)
+    public static async Task<int> RunAsync(ServiceOptions options, RecordStore records, int count, int connections, int askers, int pacedRate)
     {
         var day = DailyChallenge.DayOf(DateTime.UtcNow);
         Console.WriteLine($"load: the challenge of {DailyChallenge.Key(day)}: {count} players from {connections} connections over {records.Description}; {Environment.ProcessorCount} cores, load average {LoadAverage()}");
@@ -87,19 +88,29 @@ internal static class ChallengeLoad
 
         // The rest post while a few connections ask for the board and for their own ranks, one request after
         // another; beside them a yardstick: the login and one small read (GET /link/device), under the same load.
+        // Half of them as fast as the connections go, half at a steady rate.
         var tops = new ConcurrentBag<double>();
         var mes = new ConcurrentBag<double>();
         var yardstick = new ConcurrentBag<double>();
         var lastPosts = new ConcurrentBag<double>();
-        wall.Restart();
-        await AskWhileAsync(http, origin, players, first, askers, tops, mes, yardstick, () => Interlocked.Increment(ref failures),
-            PostAllAsync(http, post, players, first, count, connections, lastPosts, () => Interlocked.Increment(ref failures)));
-        wall.Stop();
-        Console.WriteLine("load: the last fifth posting while " + askers.ToString(CultureInfo.InvariantCulture) + " connections ask:");
-        Report("post", lastPosts.ToList(), wall.Elapsed);
-        Report("top", tops.ToList(), wall.Elapsed);
-        Report("me", mes.ToList(), wall.Elapsed);
-        Report("device", yardstick.ToList(), wall.Elapsed);
+        var half = (first + count) / 2;
+        foreach (var (from, to, rate) in new[] { (first, half, 0.0), (half, count, (double)pacedRate) })
+        {
+            tops.Clear();
+            mes.Clear();
+            yardstick.Clear();
+            lastPosts.Clear();
+            wall.Restart();
+            await AskWhileAsync(http, origin, players, first, askers, tops, mes, yardstick, () => Interlocked.Increment(ref failures),
+                PostAllAsync(http, post, players, from, to, connections, lastPosts, () => Interlocked.Increment(ref failures), rate));
+            wall.Stop();
+            Console.WriteLine("load: " + (to - from).ToString(CultureInfo.InvariantCulture) + " more posting " + (rate > 0 ? "at " + rate.ToString(CultureInfo.InvariantCulture) + " a second" : "as fast as they go")
+                + " while " + askers.ToString(CultureInfo.InvariantCulture) + " connections ask:");
+            Report("post", lastPosts.ToList(), wall.Elapsed);
+            Report("top", tops.ToList(), wall.Elapsed);
+            Report("me", mes.ToList(), wall.Elapsed);
+            Report("device", yardstick.ToList(), wall.Elapsed);
+        }
 
         // With every result in: the same questions with nothing else going on, then the store's own time for them.
         tops.Clear();
@@ -265,14 +276,20 @@ internal static class ChallengeLoad
         }
     }
 
-    private static async Task PostAllAsync(HttpClient http, string url, Player[] players, int from, int to, int connections, ConcurrentBag<double> latencies, Action fail)
+    /// <summary>Players <paramref name="from"/> to <paramref name="to"/> post, as fast as the connections go, or at <paramref name="rate"/> a second when above 0.</summary>
+    private static async Task PostAllAsync(HttpClient http, string url, Player[] players, int from, int to, int connections, ConcurrentBag<double> latencies, Action fail, double rate = 0)
     {
         var next = from - 1;
+        var start = Stopwatch.GetTimestamp();
         await Task.WhenAll(Enumerable.Range(0, connections).Select(_ => Task.Run(async () =>
         {
             int p;
             while ((p = Interlocked.Increment(ref next)) < to)
             {
+                if (rate > 0 && TimeSpan.FromSeconds((p - from) / rate) - Stopwatch.GetElapsedTime(start) is { Ticks: > 0 } wait)
+                {
+                    await Task.Delay(wait);
+                }
                 var player = players[p];
                 if (player.Forged != null)
                 {

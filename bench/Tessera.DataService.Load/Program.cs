@@ -72,7 +72,7 @@ public static class Program
             if (args.Contains("--challenge"))
             {
                 return await ChallengeLoad.RunAsync(options, records, int.Parse(Arg(args, "--players", "100000"), CultureInfo.InvariantCulture), connections,
-                    int.Parse(Arg(args, "--askers", "50"), CultureInfo.InvariantCulture));
+                    int.Parse(Arg(args, "--askers", "50"), CultureInfo.InvariantCulture), int.Parse(Arg(args, "--paced", "1000"), CultureInfo.InvariantCulture));
             }
             var tokens = new string[players];
             for (var i = 0; i < players; i++)

@@ -145,12 +145,7 @@ internal static class ChallengeEndpoints
         }
         try
         {
-            // A second result of the day is refused before it costs a replay (the insert below decides races).
-            if (await store.ChallengeStandingAsync(key, player.Id, ctx.RequestAborted).ConfigureAwait(false) is { } counted)
-            {
-                await RefuseAsync(ctx, StatusCodes.Status409Conflict, Duplicate, "a result of " + key + " is counted already; the first one stays", counted).ConfigureAwait(false);
-                return;
-            }
+            // A second result of the day is found by the insert (a replay costs less than a trip to the store).
             var result = ChallengeJson.Read(text, out var error);
             if (result == null)
             {

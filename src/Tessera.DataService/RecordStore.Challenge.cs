@@ -93,9 +93,15 @@ internal abstract partial class RecordStore
     public async Task<(bool Added, ChallengeStanding Standing)> AddChallengeResultAsync(string day, string playerId, int score, int moves, long acceptedAt, CancellationToken ct = default)
     {
         bool added;
-        using (await EnterWriteAsync(ct).ConfigureAwait(false))
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        if (AddResultAtOnce is { } atOnce)
         {
-            await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+            await using var both = Command(connection, null, atOnce, ("d", day), ("p", playerId), ("s", score), ("m", moves), ("a", acceptedAt));
+            added = await both.ExecuteNonQueryAsync(ct).ConfigureAwait(false) == 1;
+        }
+        else
+        {
+            using var _ = await EnterWriteAsync(ct).ConfigureAwait(false);
             await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
             await using (var insert = Command(connection, tx,
                 "INSERT INTO challenge_results (day, player_id, score, moves, accepted_at) VALUES (@d, @p, @s, @m, @a) ON CONFLICT (day, player_id) DO NOTHING",
@@ -115,18 +121,29 @@ internal abstract partial class RecordStore
         if (!added)
         {
             // The row that stopped this one is there to stay (results are never taken away).
-            return (false, (await ChallengeStandingAsync(day, playerId, ct).ConfigureAwait(false))!.Value);
+            return (false, (await StandingAsync(connection, day, playerId, ct).ConfigureAwait(false))!.Value);
         }
-        await using var reading = await OpenAsync(ct).ConfigureAwait(false);
-        await using var count = Command(reading, null, CountBefore, ("d", day), ("s", score), ("a", acceptedAt), ("p", playerId));
+        await using var count = Command(connection, null, CountBefore, ("d", day), ("s", score), ("a", acceptedAt), ("p", playerId));
         var before = Convert.ToInt64(await count.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
         return (true, new ChallengeStanding(before + 1, playerId, null, score));
     }
+
+    /// <summary>
+    /// One statement that adds the result (@d, @p, @s, @m, @a) unless the player has one that day and then counts
+    /// it in the tally, changing one row when it was added; none where the store has no such statement, and the
+    /// two go in a transaction of their own.
+    /// </summary>
+    protected virtual string? AddResultAtOnce => null;
 
     /// <summary>The player's counted result of <paramref name="day"/> and its rank, or none.</summary>
     public async Task<ChallengeStanding?> ChallengeStandingAsync(string day, string playerId, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        return await StandingAsync(connection, day, playerId, ct).ConfigureAwait(false);
+    }
+
+    private static async Task<ChallengeStanding?> StandingAsync(DbConnection connection, string day, string playerId, CancellationToken ct)
+    {
         await using var own = Command(connection, null, OwnStanding, ("d", day), ("p", playerId));
         await using var reader = await own.ExecuteReaderAsync(ct).ConfigureAwait(false);
         if (!await reader.ReadAsync(ct).ConfigureAwait(false))
