@@ -53,7 +53,7 @@ public class LevelDragBench
     {
         _world = LevelSceneWorld.Open();
         var game = _world.Game;
-        var mgr = PartMgr_puzzle.instance;
+        var mgr = BenchGame.LevelPieces;
         // A piece on the board: the tray's view holds none of those left in it at this layout.
         var piece = mgr.partDict.Values.First(p => p.bIsPlace && p.tranform != null);
         _board = mgr.gridBG!.Position;
@@ -150,7 +150,7 @@ internal sealed class LevelSceneWorld : IDisposable
         GameCtrl_puzzle.DevelopmentLevel = level;
         StartSceneTemplate.Open(w.Game.Root, "GameScene");
         GameCtrl_puzzle? ctrl = null;
-        for (var i = 0; i < 1200 && !(PartMgr_puzzle.instance.IsBuilt && DataMgr.instance.gState == GameState.Play); i++)
+        for (var i = 0; i < 1200 && !(BenchGame.LevelPieces.IsBuilt && DataMgr.instance.gState == GameState.Play); i++)
         {
             w.Game.Step(1f / 60f);
             ctrl ??= SceneMgr.objCurScene?.GetComponent<GameCtrl_puzzle>();
@@ -168,7 +168,7 @@ internal sealed class LevelSceneWorld : IDisposable
         }
         // Half the pieces on their cells, the rest in the tray.
         var n = 0;
-        foreach (var part in PartMgr_puzzle.instance.partDict.Values)
+        foreach (var part in BenchGame.LevelPieces.partDict.Values)
         {
             if (n++ % 2 == 0)
             {
@@ -182,12 +182,12 @@ internal sealed class LevelSceneWorld : IDisposable
                 ctrl.operation.curOperatePart = null;
             }
         }
-        PartMgr_puzzle.instance.refreshPart(false);
+        BenchGame.LevelPieces.refreshPart(false);
         for (var i = 0; i < 300; i++)
         {
             w.Game.Step(1f / 60f);
         }
-        Console.WriteLine($"// level {level}: {PartMgr_puzzle.instance.gridBGBlock.Count} cells, {PartMgr_puzzle.instance.partDict.Count} pieces, countdown at {ctrl.pTime.nTime} s");
+        Console.WriteLine($"// level {level}: {BenchGame.LevelPieces.gridBGBlock.Count} cells, {BenchGame.LevelPieces.partDict.Count} pieces, countdown at {ctrl.pTime.nTime} s");
         return w;
     }
 

@@ -150,7 +150,7 @@ internal static class ScreenTable
         }
 
         private static bool LevelReady() =>
-            PartMgr_puzzle.instance.IsBuilt && DataMgr.instance.gState == GameState.Play
+            BenchGame.LevelPieces.IsBuilt && DataMgr.instance.gState == GameState.Play
             && SceneMgr.objCurScene?.GetComponent<FadeGroup>() is not { Interactable: false };
 
         private static GameCtrl_puzzle? Level => SceneMgr.objCurScene?.GetComponent<GameCtrl_puzzle>();
@@ -221,7 +221,7 @@ internal static class ScreenTable
 
         public void Frame()
         {
-            var mgr = PartMgr_puzzle.instance;
+            var mgr = BenchGame.LevelPieces;
             var t = _frame++ % 60;
             if (t == 0)
             {

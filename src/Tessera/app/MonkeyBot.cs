@@ -321,27 +321,27 @@ public sealed class MonkeyBot : GameBot
     // ---- the level mode -----------------------------------------------------------------------
 
     private static bool InLevelPlay(GameCtrl_puzzle ctrl) =>
-        DataMgr.instance.gState == GameState.Play && PartMgr_puzzle.instance.IsBuilt && !ctrl.Continuing
-        && ctrl.operation != null && ReferenceEquals(ctrl.operation.partDict, PartMgr_puzzle.instance.partDict);
+        DataMgr.instance.gState == GameState.Play && ctrl.Pieces.IsBuilt && !ctrl.Continuing
+        && ctrl.operation != null && ReferenceEquals(ctrl.operation.Pieces, ctrl.Pieces);
 
     private IEnumerator<Wait> ActInLevel(GameCtrl_puzzle ctrl)
     {
         var roll = GameRandom.Range(0, 100);
         if (roll < 50)
         {
-            yield return Wait.For(PlaceRightPiece());
+            yield return Wait.For(PlaceRightPiece(ctrl.Pieces));
         }
         else if (roll < 58)
         {
-            yield return Wait.For(DragSomewhere(RandomLevelPiece(), leaveWindow: false));
+            yield return Wait.For(DragSomewhere(RandomLevelPiece(ctrl.Pieces), leaveWindow: false));
         }
         else if (roll < 63)
         {
-            yield return Wait.For(DragSomewhere(RandomLevelPiece(), leaveWindow: true));
+            yield return Wait.For(DragSomewhere(RandomLevelPiece(ctrl.Pieces), leaveWindow: true));
         }
         else if (roll < 68)
         {
-            yield return Wait.For(SwipeTray());
+            yield return Wait.For(SwipeTray(ctrl.Pieces));
         }
         else if (roll < 74)
         {
@@ -365,7 +365,7 @@ public sealed class MonkeyBot : GameBot
         }
     }
 
-    private static PartInfo? RandomLevelPiece() => RandomPiece(PartMgr_puzzle.instance.partDict, onBoard: false);
+    private static PartInfo? RandomLevelPiece(PartMgr_puzzle mgr) => RandomPiece(mgr.partDict, onBoard: false);
 
     private static PartInfo? RandomPiece(Dictionary<int, PartInfo> parts, bool onBoard)
     {
@@ -390,26 +390,17 @@ public sealed class MonkeyBot : GameBot
     }
 
     /// <summary>Carries the first piece not on its cells onto them, scrolling the tray to it first.</summary>
-    private IEnumerator<Wait> PlaceRightPiece()
+    private IEnumerator<Wait> PlaceRightPiece(PartMgr_puzzle mgr)
     {
-        var mgr = PartMgr_puzzle.instance;
-        PartInfo? piece = null;
-        foreach (var part in mgr.partDict.Values)
-        {
-            if (!part.bIsPlace && part.tranform != null)
-            {
-                piece = part;
-                break;
-            }
-        }
-        if (piece == null)
+        var piece = mgr.getHintPart();
+        if (piece?.tranform == null)
         {
             yield return Wait.Frame;
             yield break;
         }
         for (var i = 0; i < 12 && piece.tranform != null && !PuzzleAutoplayer.InView(mgr, piece); i++)
         {
-            yield return Wait.For(SwipeTrayTowards(piece));
+            yield return Wait.For(SwipeTrayTowards(mgr, piece));
         }
         if (piece.tranform == null)
         {
@@ -421,9 +412,9 @@ public sealed class MonkeyBot : GameBot
         yield return Wait.For(Idle(8, 12));
     }
 
-    private IEnumerator<Wait> SwipeTray()
+    private IEnumerator<Wait> SwipeTray(PartMgr_puzzle mgr)
     {
-        var panel = PartMgr_puzzle.instance.Panel_touchuMove;
+        var panel = mgr.Panel_touchuMove;
         if (panel == null)
         {
             yield break;
@@ -443,9 +434,9 @@ public sealed class MonkeyBot : GameBot
         yield return Wait.For(Drag(from, () => to, 45f, leaveWindow: false));
     }
 
-    private IEnumerator<Wait> SwipeTrayTowards(PartInfo piece)
+    private IEnumerator<Wait> SwipeTrayTowards(PartMgr_puzzle mgr, PartInfo piece)
     {
-        var panel = PartMgr_puzzle.instance.Panel_touchuMove!;
+        var panel = mgr.Panel_touchuMove!;
         var local = panel.WorldToLocal(piece.tranform!.Position);
         var half = (panel.Size.X * 0.5f) - 40f;
         var dir = local.X > 0 ? -1f : 1f;
@@ -614,8 +605,8 @@ public sealed class MonkeyBot : GameBot
     }
 
     private static bool Restored(GameCtrl_puzzle ctrl) =>
-        DataMgr.instance.gState is GameState.Play or GameState.Fail && PartMgr_puzzle.instance.IsBuilt && !ctrl.Continuing
-        && ctrl.operation != null && ReferenceEquals(ctrl.operation.partDict, PartMgr_puzzle.instance.partDict);
+        DataMgr.instance.gState is GameState.Play or GameState.Fail && ctrl.Pieces.IsBuilt && !ctrl.Continuing
+        && ctrl.operation != null && ReferenceEquals(ctrl.operation.Pieces, ctrl.Pieces);
 
     // ---- gestures ----------------------------------------------------------------------------
 

@@ -227,7 +227,7 @@ public sealed class MonkeyWatch
             return;
         }
         string? differs = null;
-        if (LevelController() is { Continuing: false } level && PartMgr_puzzle.instance.IsBuilt && ResumeStore.HasLevel && Settled(PartMgr_puzzle.instance.partDict))
+        if (LevelController() is { Continuing: false } level && level.Pieces.IsBuilt && ResumeStore.HasLevel && Settled(level.Pieces.partDict))
         {
             differs = LevelDiffers(StorageMgr.GetString(ResumeStore.LevelKey, ""), level, clock: false);
         }
@@ -249,9 +249,9 @@ public sealed class MonkeyWatch
     /// <summary>A coloured block of the game in play without its colour mark, or none.</summary>
     private static string? UnmarkedBlock()
     {
-        if (LevelController() != null)
+        if (LevelController() is { } level)
         {
-            return UnmarkedIn(PartMgr_puzzle.instance.partDict);
+            return UnmarkedIn(level.Pieces.partDict);
         }
         if (SudokuController()?.operation is { } op)
         {
@@ -377,7 +377,7 @@ public sealed class MonkeyWatch
     {
         var ctrl = LevelController();
         var clock = ctrl?.pTime;
-        if (clock == null || clock.IsDestroyed || !clock.IsActiveAndEnabled || PartMgr_puzzle.instance.lvdata is not { nTime: > 0 })
+        if (clock == null || clock.IsDestroyed || !clock.IsActiveAndEnabled || ctrl!.Pieces.lvdata is not { nTime: > 0 })
         {
             _coveredFrames = 0;
             _lastTimeLeft = -1;
@@ -436,7 +436,7 @@ public sealed class MonkeyWatch
         if (LevelController() is { } level)
         {
             var inPlay = (state == GameState.Play && !level.Continuing) || offer != null;
-            if (inPlay && PartMgr_puzzle.instance.IsBuilt && !ResumeStore.HasLevel)
+            if (inPlay && level.Pieces.IsBuilt && !ResumeStore.HasLevel)
             {
                 return "level " + Num(DataMgr.instance.curlevel) + (offer != null ? " with " + offer + " open" : " in play");
             }
@@ -557,7 +557,7 @@ public sealed class MonkeyWatch
         {
             return "level " + Num(now.level) + " instead of " + Num(saved.level);
         }
-        if (clock && PartMgr_puzzle.instance.lvdata is { nTime: > 0 } && MathF.Abs(saved.timeLeft - now.timeLeft) > 0.25f)
+        if (clock && ctrl.Pieces.lvdata is { nTime: > 0 } && MathF.Abs(saved.timeLeft - now.timeLeft) > 0.25f)
         {
             return "the clock at " + F(now.timeLeft) + " s instead of " + F(saved.timeLeft) + " s";
         }
@@ -640,15 +640,7 @@ public sealed class MonkeyWatch
     public static GameCtrl_sudoku? SudokuController() =>
         SceneMgr.objCurScene is { IsDestroyed: false } scene ? scene.GetComponent<GameCtrl_sudoku>() : null;
 
-    public static int PlacedPieces()
-    {
-        var n = 0;
-        foreach (var part in PartMgr_puzzle.instance.partDict.Values)
-        {
-            n += part.bIsPlace ? 1 : 0;
-        }
-        return n;
-    }
+    public static int PlacedPieces() => LevelController()?.Pieces.Board.PlacedCount ?? 0;
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 

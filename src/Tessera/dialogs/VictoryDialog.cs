@@ -58,9 +58,10 @@ public sealed class VictoryDialog : Component
         {
             user.Curlv += 1;
         }
-        if (solvedPicture != null)
+        // The level just solved is the level scene's, under the dialog.
+        if (solvedPicture != null && SceneMgr.objCurScene?.GetComponent<Puzzle.GameCtrl_puzzle>() is { } level)
         {
-            ShowSolved(solvedPicture, Puzzle.PartMgr_puzzle.instance);
+            ShowSolved(solvedPicture, level.Pieces);
         }
         if (show != null)
         {

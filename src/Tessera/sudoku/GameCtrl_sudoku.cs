@@ -187,7 +187,7 @@ public sealed partial class GameCtrl_sudoku : Component
             SaveGame();
             return;
         }
-        BuyProp(PropID.Cancel);
+        PropPurchase.Buy(PropID.Cancel, BUYHINTMONEY);
     }
 
     /// <summary>The rotate button: nothing while the rotation state is on.</summary>
@@ -225,28 +225,7 @@ public sealed partial class GameCtrl_sudoku : Component
             SaveGame();
             return;
         }
-        BuyProp(PropID.Rotation);
-    }
-
-    /// <summary>No prop left: 100 gold buys one (not used yet); without the gold, the prop dialog sells gold.</summary>
-    private void BuyProp(PropID prop)
-    {
-        var bag = DB.Bag;
-        if (bag.GetProp(PropID.Money) >= BUYHINTMONEY)
-        {
-            bag.Modify(PropID.Money, -BUYHINTMONEY, true);
-            bag.Modify(prop, 1, true);
-            MessageBox(GameEvents.PropBoughtMessage(prop, BUYHINTMONEY));
-            return;
-        }
-        OpenPropDialog();
-    }
-
-    /// <summary>The prop dialog's purchase came through: 100 gold.</summary>
-    private void OnGoldBought()
-    {
-        DB.Bag.Modify(PropID.Money, BUYHINTMONEY, true);
-        MessageBox(string.Format(CultureInfo.InvariantCulture, "Congratulations to get {0} gold.", BUYHINTMONEY));
+        PropPurchase.Buy(PropID.Rotation, BUYHINTMONEY);
     }
 
     // ---- end of a game, revive, restart --------------------------------------------------------

@@ -122,4 +122,25 @@ public sealed partial class FolderDependencyTests
         // The message is the picture as the sources draw it now.
         Assert.True(Show(Documented()) == actual, "the sources draw:\n" + actual);
     }
+
+    [Fact]
+    public void The_shared_model_uses_neither_mode()
+    {
+        var model = Actual()["model"];
+        Assert.False(model.Contains("puzzle") || model.Contains("sudoku"), "model uses " + string.Join(" ", model));
+    }
+
+    [Theory]
+    [InlineData("puzzle/LevelBoard.cs")]
+    [InlineData("sudoku/SudokuBoard.cs")]
+    [InlineData("sudoku/SudokuGame.cs")]
+    public void A_rules_model_uses_only_the_shared_model_and_nothing_with_a_node(string file)
+    {
+        var text = CommentLine().Replace(File.ReadAllText(Path.Combine(Repo, "src", "Tessera", file)), "");
+        var game = UsingLine().Matches(text).Select(m => m.Groups[1].Value)
+            .Where(name => !name.StartsWith("System", StringComparison.Ordinal) && name != "Tessera.Model").ToList();
+        Assert.True(game.Count == 0, file + " uses " + string.Join(", ", game));
+        Assert.DoesNotMatch(@"\b(Node|Component|Game|Tweens|SceneMgr|DataMgr|DB)\b[.?<]", text);
+        Assert.DoesNotMatch(@"\bPlatform\.", text);
+    }
 }

@@ -94,7 +94,7 @@ public sealed class MonkeyTests
         {
             var level = MonkeyWatch.LevelController();
             var timed = level?.pTime is { IsActiveAndEnabled: true, pTweener: not null };
-            var blocks = PartMgr_puzzle.instance is { IsBuilt: true, lvdata.levelType: LevelType.Level_block };
+            var blocks = level?.Pieces is { IsBuilt: true, lvdata.levelType: LevelType.Level_block };
             if (_done || level == null || DataMgr.instance.gState != GameState.Play || (fault == "the clock run under a dialog" && !timed)
                 || (fault == "a colour mark lost" && !blocks))
             {
@@ -123,7 +123,7 @@ public sealed class MonkeyTests
                     break;
                 case "a colour mark lost":
                     ColorMarks.Shown = true;
-                    foreach (var part in PartMgr_puzzle.instance.partDict.Values)
+                    foreach (var part in level.Pieces.partDict.Values)
                     {
                         if (!part.bIsPlace && part.blockDict.Values.First().tranform?.FindChildByName(ColorMarks.NodeName) is { } mark)
                         {
