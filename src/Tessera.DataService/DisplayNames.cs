@@ -1,79 +1,40 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using DataCenter;
 
 namespace Tessera.DataService;
 
 /// <summary>
-/// The names players show on the daily challenge's board: 3 to 20 letters, digits, spaces, '_' and '-' once
-/// trimmed, judged by Unicode category, so no control, format (zero-width, direction overrides), combining or
-/// blank-looking character gets through. Accented letters are taken as keyboards type them, composed (the
-/// service runs without ICU, so it cannot compose a letter and a separate accent for the player). A player without one shows as a stand-in
-/// made from a hash of their public id ("Player 1234"), which says nothing about their token.
+/// The names players show on the daily challenge's board, by the game's own rule (<see cref="DisplayName"/>: 3 to
+/// 20 letters, digits, spaces, '_' and '-' once trimmed, judged by Unicode category, so no control, format,
+/// combining or blank-looking character gets through), with the reason a reply gives for a refusal. The service
+/// runs without ICU, so a letter and a separate accent are not composed for the player: keyboards type them
+/// composed. A player without a name shows as a stand-in made from a hash of their public id ("Player 1234"),
+/// which says nothing about their token.
 /// </summary>
 internal static class DisplayNames
 {
-    public const int MinLength = 3;
-    public const int MaxLength = 20;
+    public const int MinLength = DisplayName.MinLength;
+    public const int MaxLength = DisplayName.MaxLength;
 
     /// <summary>Why a name is refused, as a reply names it.</summary>
     public const string TooShort = "too-short";
     public const string TooLong = "too-long";
     public const string BadCharacter = "bad-character";
 
-    /// <summary>
-    /// The name as it is kept (trimmed, composed), or none with the reason in <paramref name="reason"/>.
-    /// Length counts characters as a reader sees them (a letter outside the basic plane is one).
-    /// </summary>
+    /// <summary>The name as it is kept (trimmed), or none with the reason in <paramref name="reason"/>.</summary>
     public static string? Normalize(string? name, out string reason)
     {
-        reason = BadCharacter;
-        if (name == null)
+        var kept = DisplayName.Judge(name, out var problem);
+        reason = problem switch
         {
-            return null;
-        }
-        var text = name.Trim();
-        var length = 0;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            // A lone surrogate enumerates as the replacement character, which is no letter.
-            if (!Allowed(rune))
-            {
-                return null;
-            }
-            length++;
-        }
-        if (length < MinLength)
-        {
-            reason = TooShort;
-            return null;
-        }
-        if (length > MaxLength)
-        {
-            reason = TooLong;
-            return null;
-        }
-        reason = "";
-        return text;
-    }
-
-    private static bool Allowed(Rune rune)
-    {
-        if (rune.Value is ' ' or '_' or '-')
-        {
-            return true;
-        }
-        // Letters that draw nothing: the Hangul fillers.
-        if (rune.Value is 0x115F or 0x1160 or 0x3164 or 0xFFA0)
-        {
-            return false;
-        }
-        return Rune.GetUnicodeCategory(rune) switch
-        {
-            UnicodeCategory.UppercaseLetter or UnicodeCategory.LowercaseLetter or UnicodeCategory.TitlecaseLetter
-                or UnicodeCategory.ModifierLetter or UnicodeCategory.OtherLetter or UnicodeCategory.DecimalDigitNumber => true,
-            _ => false,
+            DisplayNameProblem.None => "",
+            DisplayNameProblem.TooShort => TooShort,
+            DisplayNameProblem.TooLong => TooLong,
+            _ => BadCharacter,
         };
+        return kept;
     }
 
     /// <summary>What the board shows for a player who has chosen no name: the same for the same player, always.</summary>
