@@ -113,6 +113,50 @@ public class VictoryDialogBench
 }
 
 /// <summary>
+/// A frame of the level list over the level scene while the wheel scrolls it, a notch a frame, down to its end
+/// and back: rows come into view and go out of it (their buttons switched on and off) every few frames.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class LevelListScrollBench
+{
+    private LevelSceneWorld _world = null!;
+    private LevelSelect_puzzle _list = null!;
+    private int _frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = LevelSceneWorld.Open();
+        _world.Ctrl.OnSetUp("level");
+        var found = new List<LevelSelect_puzzle>();
+        SceneMgr.tfTopRoot?.GetComponentsInChildren(found);
+        _list = found.Count > 0 ? found[0] : throw new InvalidOperationException("no level list");
+        for (var i = 0; i < 60 && !_list.IsFilled; i++)
+        {
+            _world.Game.Step(1f / 60f);
+        }
+        var game = _world.Game;
+        game.Pointer.SetPointer(game.Camera.WorldToScreen(_list.scroll!.Node.Position), false);
+        for (var i = 0; i < 60; i++)
+        {
+            Step();
+        }
+    }
+
+    [Benchmark]
+    public void Step()
+    {
+        // Twenty notches down, twenty back up.
+        _world.Game.Pointer.AddWheel(new Vector2(0, (_frame++ / 20) % 2 == 0 ? -1 : 1));
+        _world.Game.Step(1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
+}
+
+/// <summary>
 /// The level scene on the largest shipped level, started through the start-up with every service, records in a
 /// throw-away store; the countdown running, half the pieces on their cells and the rest in the tray.
 /// </summary>

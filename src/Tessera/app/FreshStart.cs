@@ -31,5 +31,6 @@ public static class FreshStart
         Operation_sudoku.PlaySound = null;
         IBag.ItemUse = null;
         ColorMarks.ForgetLive();
+        ChallengeClient.Reset();
     }
 }

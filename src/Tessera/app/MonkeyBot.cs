@@ -40,6 +40,7 @@ public sealed class MonkeyBot : GameBot
 
     private readonly List<MButton> _buttons = new();
     private readonly CellCoord[] _cells = new CellCoord[32];
+    private readonly List<CellCoord> _places = new(81);
     private bool _paused;
     private int _quietFrames;
     private IAdMediationSdk? _ads;
@@ -262,7 +263,8 @@ public sealed class MonkeyBot : GameBot
             yield return Wait.Frame;
             yield break;
         }
-        watch!.Seen(layer.Name);
+        // The daily challenge is the block-sudoku scene in a mode of its own: counted apart.
+        watch!.Seen(kind == Layer.Scene && layer.GetComponent<ChallengeMode>() != null ? ChallengeScreen : layer.Name);
         if (kind == Layer.Scene)
         {
             if (MonkeyWatch.LevelController() is { } level && InLevelPlay(level))
@@ -448,6 +450,8 @@ public sealed class MonkeyBot : GameBot
 
     // ---- block sudoku ------------------------------------------------------------------------
 
+    private const string ChallengeScreen = "sudokuGameScene (daily challenge)";
+
     private static bool InSudokuPlay(GameCtrl_sudoku ctrl) =>
         ctrl.IsBuilt && ctrl.operation != null && DataMgr.instance.gState == GameState.Play;
 
@@ -455,6 +459,11 @@ public sealed class MonkeyBot : GameBot
     {
         var op = ctrl.operation!;
         var roll = GameRandom.Range(0, 100);
+        // A player in the daily challenge mostly plays it out, so its end and results are reached too.
+        if (ctrl.challenge != null && roll >= 55 && GameRandom.Range(0, 5) != 0)
+        {
+            roll = 0;
+        }
         if (roll < 55)
         {
             yield return Wait.For(PlaceFittingPiece(op));
@@ -505,6 +514,18 @@ public sealed class MonkeyBot : GameBot
             yield break;
         }
         var n = op.FindPlace(piece, _cells);
+        if (n > 0 && op.challenge != null)
+        {
+            // In the daily challenge any place that fits, so games end and the results show within a run.
+            var shape = _cells.AsSpan(0, n);
+            Operation_sudoku.ShapeOf(piece, shape);
+            op.Board.Places(shape, _places);
+            var anchor = _places[GameRandom.Range(0, _places.Count)];
+            for (var i = 0; i < n; i++)
+            {
+                shape[i] = new CellCoord(anchor.x + shape[i].x, anchor.y + shape[i].y);
+            }
+        }
         if (n == 0 || !PartMgr_sudoku.instance.gridBGBlock.TryGetValue(_cells[0], out var first) || first.tranform == null)
         {
             yield return Wait.For(DragSomewhere(piece, leaveWindow: false));
@@ -622,7 +643,8 @@ public sealed class MonkeyBot : GameBot
     /// <summary>Taps a button of <paramref name="layer"/>: one that takes taps now, or any shown one with <paramref name="anyState"/>.</summary>
     private IEnumerator<Wait> TapButton(Node layer, bool anyState)
     {
-        var button = RandomButton(layer, anyState);
+        // Most players who open the daily challenge's panel play it.
+        var button = layer.GetComponent<ChallengeEntryDialog>() is { btnPlay: { interactable: true } play } && Roll(600) ? play : RandomButton(layer, anyState);
         if (button == null)
         {
             yield return Wait.For(Idle(5, 20));

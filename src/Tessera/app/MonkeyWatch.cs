@@ -204,6 +204,11 @@ public sealed class MonkeyWatch
             return;
         }
         CheckCounts();
+        CheckChallenge();
+        if (Broken != null)
+        {
+            return;
+        }
         CheckClock(game, paused);
         CheckSaved();
         if (Frames % MemoryEveryFrames == 0)
@@ -231,7 +236,7 @@ public sealed class MonkeyWatch
         {
             differs = LevelDiffers(StorageMgr.GetString(ResumeStore.LevelKey, ""), level, clock: false);
         }
-        else if (SudokuController() is { IsBuilt: true, operation: { } op } sudoku && ResumeStore.HasSudoku && Settled(op.partDict))
+        else if (SudokuController() is { IsBuilt: true, challenge: null, operation: { } op } sudoku && ResumeStore.HasSudoku && Settled(op.partDict))
         {
             differs = SudokuDiffers(StorageMgr.GetString(ResumeStore.SudokuKey, ""), sudoku);
         }
@@ -344,6 +349,61 @@ public sealed class MonkeyWatch
         _countsToCompare = false;
     }
 
+    // The daily challenge being watched, and the gold and props when it began.
+    private ChallengeMode? _challenge;
+    private readonly int[] _challengeCounts = new int[Props.Length];
+
+    /// <summary>
+    /// In the daily challenge only play decides: gold and props never change while its scene is current, the
+    /// board shown is always the run's, and the run never parts from the scene.
+    /// </summary>
+    private void CheckChallenge()
+    {
+        var mode = SudokuController()?.challenge;
+        if (mode == null || DB.Bag?.prop == null)
+        {
+            _challenge = null;
+            return;
+        }
+        if (mode != _challenge)
+        {
+            _challenge = mode;
+            for (var i = 0; i < Props.Length; i++)
+            {
+                _challengeCounts[i] = DB.Bag.GetProp(Props[i]);
+            }
+            return;
+        }
+        for (var i = 0; i < Props.Length; i++)
+        {
+            if (DB.Bag.GetProp(Props[i]) != _challengeCounts[i])
+            {
+                Break(IBag.NameOf(Props[i]) + " went from " + Num(_challengeCounts[i]) + " to " + Num(DB.Bag.GetProp(Props[i])) + " in the daily challenge");
+                return;
+            }
+        }
+        if (mode.Broken)
+        {
+            Break("the daily challenge's run parted from the scene's game");
+            return;
+        }
+        if (mode.Run is { } run && SudokuController()?.operation is { } op)
+        {
+            for (var x = 1; x <= SudokuBoard.Size; x++)
+            {
+                for (var y = 1; y <= SudokuBoard.Size; y++)
+                {
+                    var cell = new Model.CellCoord(x, y);
+                    if (op.Board.IsFree(cell) != run.Game.Board.IsFree(cell))
+                    {
+                        Break("the daily challenge's board shows " + cell + (op.Board.IsFree(cell) ? " free" : " covered") + "; its run has it the other way");
+                        return;
+                    }
+                }
+            }
+        }
+    }
+
     /// <summary>Whether a dialog (one on its way out too), a top overlay (the level list, a message) or an advert card lies over the scene.</summary>
     public static bool Covered(Game game)
     {
@@ -442,7 +502,8 @@ public sealed class MonkeyWatch
             }
             return null;
         }
-        if (SudokuController() is { IsBuilt: true } sudoku)
+        // A daily challenge is not kept across a quit: it needs no save.
+        if (SudokuController() is { IsBuilt: true, challenge: null } sudoku)
         {
             var inPlay = state == GameState.Play || offer != null;
             if (inPlay && !ResumeStore.HasSudoku)

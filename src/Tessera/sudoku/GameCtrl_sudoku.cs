@@ -43,6 +43,9 @@ public sealed partial class GameCtrl_sudoku : Component
     /// <summary>How the game was entered: "Start", "Restart" or "Next".</summary>
     public string levelInType = "Start";
 
+    /// <summary>The daily challenge, when this scene plays it (put on the scene's root before it starts).</summary>
+    public ChallengeMode? challenge;
+
     /// <summary>True once the first batch is on offer.</summary>
     public bool IsBuilt { get; private set; }
 
@@ -60,7 +63,11 @@ public sealed partial class GameCtrl_sudoku : Component
 
     protected override void Start()
     {
+        challenge = ChallengeMode.Of(Node);
+        challenge?.Begin();
         operation = Tool.AddScript<Operation_sudoku>(Node);
+        operation.challenge = challenge;
+        topScoreCtrl_Sudoku?.challenge = challenge;
         operation.onPlacedSucc = _placedSucc;
         operation.onFail = _fail;
         operation.topScoreCtrl_Sudoku = topScoreCtrl_Sudoku;
@@ -148,11 +155,15 @@ public sealed partial class GameCtrl_sudoku : Component
             bottomBarCtrl.leftCallback = _frushPart;
             bottomBarCtrl.rightCallback = OnRotateButton;
         }
+        challenge?.Dress(this);
         DataMgr.instance.SetGameState(GameState.Play);
         DataMgr.instance.duration = 0;
         operation!.Init(baseShapesNode, shapesNode);
         IsBuilt = true;
-        SudokuResume.TryRestore(this);
+        if (challenge == null)
+        {
+            SudokuResume.TryRestore(this);
+        }
         // Kept from its first batch, before any move: a game being played always has its save.
         SaveGame();
         SendStartGame();
@@ -169,6 +180,11 @@ public sealed partial class GameCtrl_sudoku : Component
     /// <summary>The refresh button: a refresh from the bag replaces the tray pieces; without one, 100 gold buys one.</summary>
     public void _frushPart()
     {
+        if (challenge != null)
+        {
+            MDebug.Log("no props in the daily challenge", MDebug.Color.white);
+            return;
+        }
         if (DataMgr.instance.gState != GameState.Play)
         {
             MDebug.Log("非游戏状体 不可以操作", MDebug.Color.white);
@@ -202,7 +218,7 @@ public sealed partial class GameCtrl_sudoku : Component
 
     public void SetPartRotateState(bool isFree, int id)
     {
-        if (DataMgr.instance.gState != GameState.Play || operation == null)
+        if (DataMgr.instance.gState != GameState.Play || operation == null || challenge != null)
         {
             return;
         }
@@ -240,6 +256,12 @@ public sealed partial class GameCtrl_sudoku : Component
         DataMgr.instance.SetGameState(GameState.Fail);
         operation?.moveOperatePartBack();
         operation?.OnPointerUp(null);
+        if (challenge != null)
+        {
+            // Only play decides: no revive, the results instead.
+            challenge.Finish();
+            return;
+        }
         if (IsUseResurgence)
         {
             ShowFailure();
@@ -252,9 +274,9 @@ public sealed partial class GameCtrl_sudoku : Component
     /// <summary>Back to play with the middle rows cleared; the pieces stay.</summary>
     public void _revive()
     {
-        if (DataMgr.instance.gState != GameState.Fail)
+        if (DataMgr.instance.gState != GameState.Fail || challenge != null)
         {
-            // Only a lost game revives: a second answer (the gold event and the dialog both) must not clear again.
+            // Only a lost game revives, and never a challenge: a second answer (the gold event and the dialog both) must not clear again.
             MDebug.LogWarning("not over: nothing to revive");
             return;
         }
@@ -271,6 +293,8 @@ public sealed partial class GameCtrl_sudoku : Component
     public void _restart()
     {
         levelInType = "Restart";
+        // A challenge starts its day's game again: the run begins anew with the board.
+        challenge?.Begin();
         if (DataMgr.instance.gState != GameState.Fail)
         {
             MDebug.Log("游戏没有失败不可重置", MDebug.Color.white);
@@ -281,6 +305,10 @@ public sealed partial class GameCtrl_sudoku : Component
         DataMgr.instance.SetGameState(GameState.Play);
         DataMgr.instance.duration = 0;
         SaveGame();
+        if (challenge != null)
+        {
+            challenge.Dress(this);
+        }
         ShowMaskRestart();
     }
 
@@ -296,7 +324,14 @@ public sealed partial class GameCtrl_sudoku : Component
     }
 
     /// <summary>Keeps the game in progress for the next start (or forgets it once it is given up).</summary>
-    public void SaveGame() => SudokuResume.Save(this);
+    public void SaveGame()
+    {
+        // A challenge is not kept: the saved endless game stays as it was.
+        if (challenge == null)
+        {
+            SudokuResume.Save(this);
+        }
+    }
 
     /// <summary>Home from the failure dialog: the lost game is over for good.</summary>
     public void GiveUp()

@@ -71,6 +71,9 @@ public sealed partial class Operation_sudoku : Component, IDropBoard
 
     public Node? Text_score;
 
+    /// <summary>The daily challenge this game plays, when it does: it deals the pieces and records every move.</summary>
+    public ChallengeMode? challenge;
+
     /// <summary>Score and clear count of the last committed placement (the bot's and the tests' check).</summary>
     public int lastPlacementScore;
     public int lastPlacementGroups;
@@ -313,16 +316,24 @@ public sealed partial class Operation_sudoku : Component, IDropBoard
             MDebug.LogError("放置部件错误 the rules refused the target cells");
             return false;
         }
+        // Recorded before the tray refills: the run deals the next batch the scene then asks for.
+        challenge?.Placed(piece, _targets.AsSpan(0, n));
         PlaySound?.Invoke(PlaceSound);
         setPartPlaceSuccess(piece, true);
         _scoreAdded = 0;
         putPartSuccess(piece);
         checkCanEliminateBlock();
         lastPlacementGroups = placed.Groups;
-        ReportClears();
+        if (challenge == null)
+        {
+            ReportClears();
+        }
         eliminateBlock(true);
         lastPlacementScore = placed.Points;
-        DB.Stats?.SudokuMove(DB.DataSudoku?.CurScore ?? 0, _scoreAdded);
+        if (challenge == null)
+        {
+            DB.Stats?.SudokuMove(DB.DataSudoku?.CurScore ?? 0, _scoreAdded);
+        }
         if (checkGameIsOver())
         {
             GameOver();
