@@ -3,6 +3,7 @@ using Tessera.Desktop.Host;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
+using Tessera.Templates;
 
 namespace Tessera.Bench;
 

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Tessera.Resume;
 using Tessera.Sudoku;
 
 namespace Tessera.Bench;

@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using DataCenter;
+using Tessera.App;
 using Tessera.Core;
 using Tessera.Desktop.Host;
 using Tessera.Desktop.Platform;

@@ -3,7 +3,6 @@ using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
 using Tessera.Services;
-using Tessera.Templates;
 using Tessera.UI;
 
 namespace Tessera.App;

@@ -156,7 +156,7 @@ public sealed partial class GameCtrl_sudoku : Component
         // Kept from its first batch, before any move: a game being played always has its save.
         SaveGame();
         SendStartGame();
-        NoviceUI.ScheduleSudokuLesson(this);
+        SudokuLesson.ScheduleSudokuLesson(this);
         var user = DB.User;
         if (user != null && user.Curlv == user.Newlv)
         {

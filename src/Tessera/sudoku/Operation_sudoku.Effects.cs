@@ -55,7 +55,7 @@ public sealed partial class Operation_sudoku
             return;
         }
         Pulse(board);
-        if (board.Parent?.FindChildByName(Templates.SudokuSceneTemplate.BoardFrameName) is { } frame)
+        if (board.Parent?.FindChildByName(BoardFrameName) is { } frame)
         {
             Pulse(frame);
         }

@@ -22,6 +22,9 @@ public sealed partial class Operation_sudoku : Component, IDropBoard
     /// <summary>The rules of the game being played: the cells' blocks and the score.</summary>
     public readonly SudokuBoard Board = new();
 
+    /// <summary>The frame round the board, the board's sibling in the scene.</summary>
+    public const string BoardFrameName = "BoardFrame";
+
     public const string PlaceSound = "selectBlock";
     public const string ClearSound = "sucConnection";
 

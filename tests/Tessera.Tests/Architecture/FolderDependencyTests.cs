@@ -5,7 +5,8 @@ namespace Tessera.Tests.Architecture;
 /// <summary>
 /// Which folder of the game uses which, read from the sources' using lines and namespace-qualified names, is
 /// exactly the picture in the architecture page: a new dependency is drawn there first, and one that has gone
-/// is taken out.
+/// is taken out. And no folder reaches itself through the folders it uses, save through the one use the page
+/// names as still to be undone.
 /// </summary>
 public sealed partial class FolderDependencyTests
 {
@@ -25,6 +26,10 @@ public sealed partial class FolderDependencyTests
         ["Tessera.Templates"] = "templates",
         ["Tessera.UI"] = "ui",
     };
+
+    // The uses that still close a loop, each named in the architecture page with why: the level hint of a
+    // piece reaches the level builder's board and its glow. Take a pair out once its use has gone.
+    private static readonly (string From, string To)[] LoopsStillToUndo = [("model", "puzzle")];
 
     // The checkout: the first folder above the test assembly that holds the solution.
     private static readonly string Repo = FindRepo();
@@ -121,5 +126,56 @@ public sealed partial class FolderDependencyTests
         var actual = Show(Actual());
         // The message is the picture as the sources draw it now.
         Assert.True(Show(Documented()) == actual, "the sources draw:\n" + actual);
+    }
+
+    [Fact]
+    public void No_folder_reaches_itself_through_the_folders_it_uses()
+    {
+        var graph = Actual();
+        foreach (var (from, to) in LoopsStillToUndo)
+        {
+            // A use left here after it has gone would let a new loop through unseen.
+            Assert.True(graph[from].Remove(to), from + " no longer uses " + to + ": take the pair out of the loops still to undo");
+        }
+        var loop = FindLoop(graph);
+        Assert.True(loop == null, "a loop of folders: " + string.Join(" -> ", loop ?? []));
+    }
+
+    /// <summary>One loop of the graph, its first folder repeated at its end, or none.</summary>
+    private static List<string>? FindLoop(SortedDictionary<string, SortedSet<string>> graph)
+    {
+        var done = new HashSet<string>(StringComparer.Ordinal);
+        var path = new List<string>();
+        foreach (var start in graph.Keys)
+        {
+            if (Walk(start) is { } loop)
+            {
+                return loop;
+            }
+        }
+        return null;
+
+        List<string>? Walk(string folder)
+        {
+            var at = path.IndexOf(folder);
+            if (at >= 0)
+            {
+                return [.. path.Skip(at), folder];
+            }
+            if (!done.Add(folder))
+            {
+                return null;
+            }
+            path.Add(folder);
+            foreach (var used in graph.GetValueOrDefault(folder) ?? [])
+            {
+                if (Walk(used) is { } loop)
+                {
+                    return loop;
+                }
+            }
+            path.RemoveAt(path.Count - 1);
+            return null;
+        }
     }
 }

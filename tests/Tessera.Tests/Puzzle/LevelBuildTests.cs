@@ -150,7 +150,7 @@ public sealed class LevelBuildTests : IDisposable
         ResourceStore.Pixels = pixels;
         try
         {
-            var driver = Tessera.Puzzle.PuzzleDevDriver.Open(_w.Host.Root, 5);
+            var driver = Tessera.Templates.PuzzleDevDriver.Open(_w.Host.Root, 5);
             var shown = new[] { GameSceneTemplate.BoardName, GameSceneTemplate.PieceAreaName, GameSceneTemplate.BoardFrameName };
             var frames = 0;
             for (; frames < 200 && !(_w.Mgr.IsBuilt && driver.Node.Find(shown[2])!.ActiveInHierarchy); frames++)

@@ -7,7 +7,6 @@ using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
-using Tessera.Services;
 using Tessera.Templates;
 using Tessera.Tests.Support;
 using Tessera.UI;

@@ -1,8 +1,8 @@
 using DataCenter;
+using Tessera.App;
 using Tessera.Core;
 using Tessera.Model;
 using Tessera.Puzzle;
-using Tessera.Templates;
 using Tessera.Tests.Support;
 
 namespace Tessera.Tests.Resume;

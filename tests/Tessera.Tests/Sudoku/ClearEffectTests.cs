@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tessera.Platform;
-using Tessera.Sudoku;
 using Tessera.Tests.Support;
 using Tessera.UI;
 

@@ -1,4 +1,5 @@
 using DataCenter;
+using Tessera.App;
 using Tessera.Core;
 using Tessera.Dialogs;
 using Tessera.Model;

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Tessera.App;
 using Tessera.Core;
 using Tessera.Platform;
-using Tessera.Templates;
 using Tessera.UI;
 
 namespace Tessera.Tests.Support;

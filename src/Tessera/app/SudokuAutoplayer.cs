@@ -4,10 +4,11 @@ using DataCenter;
 using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
+using Tessera.Sudoku;
 using Tessera.Templates;
 using Tessera.UI;
 
-namespace Tessera.Sudoku;
+namespace Tessera.App;
 
 /// <summary>
 /// A block-sudoku bot that plays like a player, through the pointer's own path: it presses on a piece,

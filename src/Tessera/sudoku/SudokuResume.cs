@@ -3,10 +3,11 @@ using DataCenter;
 using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
+using Tessera.Resume;
 using Tessera.Sudoku;
 using Tessera.UI;
 
-namespace Tessera.Resume;
+namespace Tessera.Sudoku;
 
 /// <summary>
 /// Keeps the block-sudoku game in progress: <see cref="Capture"/> reads it off the controller and its rules
