@@ -18,7 +18,7 @@ public class ResumeSaveBench
     public void Setup()
     {
         _w = SudokuBenchWorld.Open();
-        var mgr = PartMgr_sudoku.instance;
+        var mgr = _w.Ctrl.partMgr;
         foreach (var id in mgr.partDict.Keys.Skip(1).ToList())
         {
             mgr.partDict[id].clearAndRemoveSelf();

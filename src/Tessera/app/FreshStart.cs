@@ -26,9 +26,6 @@ public static class FreshStart
         SDKAttribution.Reset();
         SDKMediationAD.Reset();
         AudioMgr.Reset();
-        MButton.PlaySound = null;
-        Operation_puzzle.PlaySound = null;
-        Operation_sudoku.PlaySound = null;
         IBag.ItemUse = null;
         ColorMarks.ForgetLive();
     }

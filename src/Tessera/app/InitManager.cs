@@ -39,9 +39,6 @@ public sealed class InitManager : Component
         SceneMgr.SetBasicValues(Game?.Root.FindDeep(MainCanvasName) ?? Node);
         GameTemplates.RegisterAll();
         BlockTextures.LoadPackaged();
-        MButton.PlaySound = PlaySound;
-        Operation_puzzle.PlaySound = PlaySound;
-        Sudoku.Operation_sudoku.PlaySound = PlaySound;
     }
 
     protected override void Start()
@@ -59,6 +56,4 @@ public sealed class InitManager : Component
             DispatcherMgr.EmitToMain();
         }
     }
-
-    private static void PlaySound(string name) => AudioMgr.I.PlaySound(name);
 }

@@ -210,9 +210,9 @@ public sealed class SudokuAutoplayer : GameBot
     private int ExpectedScore => _board.Score;
 
     /// <summary>Whether a piece of the tray is still popping up.</summary>
-    private static bool Popping()
+    private bool Popping()
     {
-        foreach (var part in PartMgr_sudoku.instance.partDict.Values)
+        foreach (var part in _ctrl!.partMgr.partDict.Values)
         {
             if (part.tranform != null && !part.isScaleNormal && part.tranform.LocalScale.X < part.getScaleInPanel().X - 0.001f)
             {
@@ -226,7 +226,7 @@ public sealed class SudokuAutoplayer : GameBot
     private bool FindMoves()
     {
         _moves.Clear();
-        foreach (var part in PartMgr_sudoku.instance.partDict.Values)
+        foreach (var part in _ctrl!.partMgr.partDict.Values)
         {
             var n = Operation_sudoku.ShapeOf(part, _shape);
             _board.Places(_shape.AsSpan(0, n), _places);
@@ -240,7 +240,7 @@ public sealed class SudokuAutoplayer : GameBot
 
     private bool BoardMatches(out string where)
     {
-        foreach (var cell in PartMgr_sudoku.instance.gridBGBlock.Values)
+        foreach (var cell in _ctrl!.partMgr.gridBGBlock.Values)
         {
             var mine = !_board.IsFree(cell.coord);
             if (mine != (cell.placePartID != -1) || mine != !Op.Board.IsFree(cell.coord))
@@ -271,7 +271,7 @@ public sealed class SudokuAutoplayer : GameBot
     private PartInfo? LoneTrayPiece()
     {
         PartInfo? found = null;
-        foreach (var part in PartMgr_sudoku.instance.partDict.Values)
+        foreach (var part in _ctrl!.partMgr.partDict.Values)
         {
             if (part.IsDeposit())
             {
@@ -286,9 +286,9 @@ public sealed class SudokuAutoplayer : GameBot
         return found;
     }
 
-    private static PartInfo? AnyTrayPiece()
+    private PartInfo? AnyTrayPiece()
     {
-        foreach (var part in PartMgr_sudoku.instance.partDict.Values)
+        foreach (var part in _ctrl!.partMgr.partDict.Values)
         {
             if (!part.IsDeposit())
             {
@@ -317,9 +317,9 @@ public sealed class SudokuAutoplayer : GameBot
         {
             cells[i] = new CellCoord(x + _shape[i].x, y + _shape[i].y);
         }
-        var cell = PartMgr_sudoku.instance.gridBGBlock[new CellCoord(x, y)].tranform!.Position;
+        var cell = _ctrl!.partMgr.gridBGBlock[new CellCoord(x, y)].tranform!.Position;
         yield return Wait.For(Carry(part, () => cell - FirstBlockOffset(part)));
-        var placed = !PartMgr_sudoku.instance.partDict.ContainsKey(part.partID) || part.tranform == null;
+        var placed = !_ctrl!.partMgr.partDict.ContainsKey(part.partID) || part.tranform == null;
         if (!placed)
         {
             Fail(string.Format(CultureInfo.InvariantCulture, "piece {0} was not placed at ({1}, {2})", part.partID, x, y));
@@ -448,7 +448,7 @@ public sealed class SudokuAutoplayer : GameBot
     private IEnumerator<Wait> TurnUntilSomethingFits()
     {
         var badged = new List<PartInfo>();
-        foreach (var part in PartMgr_sudoku.instance.partDict.Values)
+        foreach (var part in _ctrl!.partMgr.partDict.Values)
         {
             if (part.IsRotationState())
             {

@@ -32,6 +32,9 @@ public sealed partial class GameCtrl_sudoku : Component
     public Node? baseShapesNode;
     public BottomBarCtrl_sudoku? bottomBarCtrl;
     public Operation_sudoku? operation;
+
+    /// <summary>This scene's board and tray builder; its tables are the operation's.</summary>
+    public PartMgr_sudoku partMgr { get; private set; } = new();
     public TopScoreCtrl_sudoku? topScoreCtrl_Sudoku;
     public Node? RestartPanelMask;
 
@@ -61,6 +64,7 @@ public sealed partial class GameCtrl_sudoku : Component
     protected override void Start()
     {
         operation = Tool.AddScript<Operation_sudoku>(Node);
+        operation.partMgr = partMgr;
         operation.onPlacedSucc = _placedSucc;
         operation.onFail = _fail;
         operation.topScoreCtrl_Sudoku = topScoreCtrl_Sudoku;
@@ -131,9 +135,12 @@ public sealed partial class GameCtrl_sudoku : Component
         StartRoutine(PartMgrInit(), "PartMgrInit");
     }
 
+    // A copy of the scene builds its own board.
+    protected internal override void OnCloned(Component original) => partMgr = new();
+
     private IEnumerator<Wait> PartMgrInit()
     {
-        var mgr = PartMgr_sudoku.instance;
+        var mgr = partMgr;
         mgr.Clear();
         yield return Wait.Seconds(0.05f);
         DataMgr.instance.IsLevel999 = true;
@@ -206,7 +213,7 @@ public sealed partial class GameCtrl_sudoku : Component
         {
             return;
         }
-        Operation_sudoku.PlaySound?.Invoke(HintSound);
+        Game?.Sounds?.PlaySound(HintSound);
         if (isFree)
         {
             operation.setRotateState(true);
@@ -308,7 +315,7 @@ public sealed partial class GameCtrl_sudoku : Component
     /// <summary>Block sudoku never raises it; kept for the victory path of the shared controller shape.</summary>
     public void _placedSucc()
     {
-        Operation_sudoku.PlaySound?.Invoke(PlaceSound);
+        Game?.Sounds?.PlaySound(PlaceSound);
         if (DataMgr.instance.gState == GameState.Play)
         {
             DataMgr.instance.SetGameState(GameState.Win);

@@ -29,7 +29,9 @@ public sealed partial class Operation_sudoku
         _ => string.Format(CultureInfo.InvariantCulture, "Combo x{0}!", groups),
     };
 
-    private static void PlayClearSound() => PlaySound?.Invoke(ClearSound);
+    private Action? _playClearSound;
+
+    private void PlayClearSound() => Game?.Sounds?.PlaySound(ClearSound);
 
     private static readonly string[] PlusTexts = new string[64];
 

@@ -151,7 +151,7 @@ public static class SudokuResume
 
     private static void Apply(GameCtrl_sudoku ctrl, Operation_sudoku op, SudokuGameSave save)
     {
-        var mgr = PartMgr_sudoku.instance;
+        var mgr = ctrl.partMgr;
         var data = op.curLevelData!;
         var colours = BlockTextures.colorTexture2D;
         op.StopHandGuide();

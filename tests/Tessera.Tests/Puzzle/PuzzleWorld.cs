@@ -36,8 +36,8 @@ public sealed class PuzzleWorld : IDisposable
         DataMgr.instance.ResetForTests();
         PartInfo.ResetShared();
         GameRandom.Seed(7);
-        Tool.bg_block_selectColor = Color.Green;
-        Tool.bg_block_unselectColor = Color.White;
+        PartMgr_puzzle.instance.cellColours.Select = CellColours.DefaultSelect;
+        PartMgr_puzzle.instance.cellColours.Unselect = CellColours.DefaultUnselect;
         BlockTextures.colorTexture2D.Clear();
         for (var i = 0; i <= BlockTextures.ExtraCellIndex; i++)
         {
@@ -137,9 +137,6 @@ public sealed class PuzzleWorld : IDisposable
 
     public Node? TopRoot { get; private set; }
 
-    /// <summary>Button sounds heard.</summary>
-    public List<string> ButtonSounds { get; } = new();
-
     /// <summary>
     /// Starts the game as the executable does (start scene, services over the host's recording fakes, records
     /// loaded from the host's store, loading scene, main menu), with <paramref name="passed"/> levels passed
@@ -150,7 +147,6 @@ public sealed class PuzzleWorld : IDisposable
     {
         ResetServices();
         GameServices.CurrentHost = Host;
-        MButton.PlaySound = ButtonSounds.Add;
         var init = StartSceneTemplate.Open(Host.Root);
         MainRoot = init.tfMainRoot;
         TopRoot = init.tfTopRoot;

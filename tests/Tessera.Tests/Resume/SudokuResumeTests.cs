@@ -46,7 +46,6 @@ public sealed class SudokuResumeTests : IDisposable
         {
             _w.Host.Preferences.SetString(ResumeStore.SudokuKey, written);
         }
-        PartMgr_sudoku.instance.Clear();
         DataMgr.instance.ResetForTests();
         DB.DataSudoku.CurScore = 0;
         _w.Open();
@@ -324,7 +323,6 @@ public sealed class SudokuResumeTests : IDisposable
         _w.Log.Clear();
         _w.Ctrl.Node.Destroy();
         _w.Host.Preferences.SetString(ResumeStore.SudokuKey, text);
-        PartMgr_sudoku.instance.Clear();
         DataMgr.instance.ResetForTests();
         DB.DataSudoku.CurScore = 0;
         _w.Open();
