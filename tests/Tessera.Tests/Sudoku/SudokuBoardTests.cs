@@ -31,7 +31,9 @@ public sealed class SudokuBoardTests
                 game.Board.Places(game.ShapeIn(slot), places);
                 legal.AddRange(places.Select(p => (slot, p)));
             }
-            Assert.Equal(legal.Count == 0, game.IsOver);
+            // With nothing placeable the game is over, unless a lone tray piece may still be parked for a new batch.
+            var lone = game.Offer.ToArray().Count(p => p != SudokuGame.Used) == 1 && game.PieceIn(SudokuGame.DepositSlot) == SudokuGame.Used;
+            Assert.Equal(legal.Count == 0 && !lone, game.IsOver);
             if (legal.Count == 0)
             {
                 break;
