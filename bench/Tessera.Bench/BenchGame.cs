@@ -1,4 +1,6 @@
+using Tessera.Core;
 using Tessera.Platform;
+using Tessera.Puzzle;
 
 namespace Tessera.Bench;
 
@@ -15,4 +17,10 @@ internal static class BenchGame
         Application = null!,
         TextMeasure = null!,
     });
+
+    /// <summary>The level builder of the level scene in play; an empty one when no level scene is.</summary>
+    public static PartMgr_puzzle LevelPieces =>
+        SceneMgr.objCurScene is { IsDestroyed: false } scene && scene.GetComponent<GameCtrl_puzzle>() is { } ctrl ? ctrl.Pieces : NoLevel;
+
+    private static readonly PartMgr_puzzle NoLevel = new();
 }

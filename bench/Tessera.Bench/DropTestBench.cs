@@ -38,12 +38,12 @@ public class DropTestBench
 
         _game = BenchGame.Create();
         var driver = PuzzleDevDriver.Open(_game.Root, Level);
-        for (var i = 0; i < 600 && !(PartMgr_puzzle.instance.IsBuilt && DataMgr.instance.gState == GameState.Play); i++)
+        for (var i = 0; i < 600 && !(driver.Pieces.IsBuilt && DataMgr.instance.gState == GameState.Play); i++)
         {
             _game.Step(1f / 60f);
         }
         _game.Step(1f / 60f);
-        var mgr = PartMgr_puzzle.instance;
+        var mgr = driver.Pieces;
         _op = driver.operation!;
         foreach (var part in mgr.partDict.Values)
         {

@@ -93,7 +93,7 @@ internal sealed class EffectScript : Component
         var f = Frame;
         switch (_stage)
         {
-            case 0 when PartMgr_puzzle.instance.IsBuilt && DataMgr.instance.gState == GameState.Play:
+            case 0 when BenchGame.LevelPieces.IsBuilt && DataMgr.instance.gState == GameState.Play:
                 _at = f + Settle;
                 _stage = 1;
                 break;
@@ -149,7 +149,7 @@ internal sealed class EffectScript : Component
         {
             return;
         }
-        foreach (var part in PartMgr_puzzle.instance.partDict.Values)
+        foreach (var part in BenchGame.LevelPieces.partDict.Values)
         {
             foreach (var block in part.blockDict.Values)
             {

@@ -53,7 +53,7 @@ public class LevelDragBench
     {
         _world = LevelSceneWorld.Open();
         var game = _world.Game;
-        var mgr = PartMgr_puzzle.instance;
+        var mgr = BenchGame.LevelPieces;
         // A piece on the board: the tray's view holds none of those left in it at this layout.
         var piece = mgr.partDict.Values.First(p => p.bIsPlace && p.tranform != null);
         _board = mgr.gridBG!.Position;
@@ -113,6 +113,50 @@ public class VictoryDialogBench
 }
 
 /// <summary>
+/// A frame of the level list over the level scene while the wheel scrolls it, a notch a frame, down to its end
+/// and back: rows come into view and go out of it (their buttons switched on and off) every few frames.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class LevelListScrollBench
+{
+    private LevelSceneWorld _world = null!;
+    private LevelSelect_puzzle _list = null!;
+    private int _frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = LevelSceneWorld.Open();
+        _world.Ctrl.OnSetUp("level");
+        var found = new List<LevelSelect_puzzle>();
+        SceneMgr.tfTopRoot?.GetComponentsInChildren(found);
+        _list = found.Count > 0 ? found[0] : throw new InvalidOperationException("no level list");
+        for (var i = 0; i < 60 && !_list.IsFilled; i++)
+        {
+            _world.Game.Step(1f / 60f);
+        }
+        var game = _world.Game;
+        game.Pointer.SetPointer(game.Camera.WorldToScreen(_list.scroll!.Node.Position), false);
+        for (var i = 0; i < 60; i++)
+        {
+            Step();
+        }
+    }
+
+    [Benchmark]
+    public void Step()
+    {
+        // Twenty notches down, twenty back up.
+        _world.Game.Pointer.AddWheel(new Vector2(0, (_frame++ / 20) % 2 == 0 ? -1 : 1));
+        _world.Game.Step(1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
+}
+
+/// <summary>
 /// The level scene on the largest shipped level, started through the start-up with every service, records in a
 /// throw-away store; the countdown running, half the pieces on their cells and the rest in the tray.
 /// </summary>
@@ -150,7 +194,7 @@ internal sealed class LevelSceneWorld : IDisposable
         GameCtrl_puzzle.DevelopmentLevel = level;
         StartSceneTemplate.Open(w.Game.Root, "GameScene");
         GameCtrl_puzzle? ctrl = null;
-        for (var i = 0; i < 1200 && !(PartMgr_puzzle.instance.IsBuilt && DataMgr.instance.gState == GameState.Play); i++)
+        for (var i = 0; i < 1200 && !(BenchGame.LevelPieces.IsBuilt && DataMgr.instance.gState == GameState.Play); i++)
         {
             w.Game.Step(1f / 60f);
             ctrl ??= SceneMgr.objCurScene?.GetComponent<GameCtrl_puzzle>();
@@ -168,7 +212,7 @@ internal sealed class LevelSceneWorld : IDisposable
         }
         // Half the pieces on their cells, the rest in the tray.
         var n = 0;
-        foreach (var part in PartMgr_puzzle.instance.partDict.Values)
+        foreach (var part in BenchGame.LevelPieces.partDict.Values)
         {
             if (n++ % 2 == 0)
             {
@@ -182,12 +226,12 @@ internal sealed class LevelSceneWorld : IDisposable
                 ctrl.operation.curOperatePart = null;
             }
         }
-        PartMgr_puzzle.instance.refreshPart(false);
+        BenchGame.LevelPieces.refreshPart(false);
         for (var i = 0; i < 300; i++)
         {
             w.Game.Step(1f / 60f);
         }
-        Console.WriteLine($"// level {level}: {PartMgr_puzzle.instance.gridBGBlock.Count} cells, {PartMgr_puzzle.instance.partDict.Count} pieces, countdown at {ctrl.pTime.nTime} s");
+        Console.WriteLine($"// level {level}: {BenchGame.LevelPieces.gridBGBlock.Count} cells, {BenchGame.LevelPieces.partDict.Count} pieces, countdown at {ctrl.pTime.nTime} s");
         return w;
     }
 

@@ -37,7 +37,7 @@ internal sealed class LevelScript : Component
 
     private int Frame => timings!.Count;
 
-    private static bool LevelReady => PartMgr_puzzle.instance.IsBuilt && DataMgr.instance.gState == GameState.Play;
+    private static bool LevelReady => BenchGame.LevelPieces.IsBuilt && DataMgr.instance.gState == GameState.Play;
 
     protected internal override void Update(float dt)
     {
@@ -89,7 +89,7 @@ internal sealed class LevelScript : Component
     private void Drag(int frame)
     {
         var game = Node.Game!;
-        var mgr = PartMgr_puzzle.instance;
+        var mgr = BenchGame.LevelPieces;
         var t = frame % CycleFrames;
         if (t == 0)
         {

@@ -90,7 +90,7 @@ internal static class MemoryRun
             {
                 _level = first;
             }
-            var ready = PartMgr_puzzle.instance.IsBuilt && DataMgr.instance.gState == GameState.Play && DataMgr.instance.curlevel == _level;
+            var ready = BenchGame.LevelPieces.IsBuilt && DataMgr.instance.gState == GameState.Play && DataMgr.instance.curlevel == _level;
             if (!ready)
             {
                 return;

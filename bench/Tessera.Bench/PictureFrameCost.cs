@@ -82,7 +82,7 @@ internal static class PictureFrameCost
                 crop.ClickMake(crop.makeButton!);
                 return;
             }
-            if (makeAt > 0 && builtAt == 0 && DataMgr.instance.ownPicture != null && PartMgr_puzzle.instance.IsBuilt && DataMgr.instance.gState == GameState.Play)
+            if (makeAt > 0 && builtAt == 0 && DataMgr.instance.ownPicture != null && BenchGame.LevelPieces.IsBuilt && DataMgr.instance.gState == GameState.Play)
             {
                 builtAt = _frame;
                 game.Services.Application.Quit();

@@ -35,7 +35,9 @@ internal static class ScreenTable
     public static int Run()
     {
         var timings = new FrameTimings(20000);
-        var (code, script) = ScriptedRun.Run<ScreenScript>(new HostOptions { Frames = timings.Step.Length }, s => s.timings = timings, timings);
+        // Found before the run: reading every layout would land in a measured frame.
+        var largest = DropTestBench.LargestLevel(ResourceStore.FindContentRoot() ?? ResourceStore.ContentRoot);
+        var (code, script) = ScriptedRun.Run<ScreenScript>(new HostOptions { Frames = timings.Step.Length }, s => (s.timings, s.largest) = (timings, largest), timings);
         if (code != 0 || script == null || !script.done)
         {
             Console.Error.WriteLine($"screens: the run did not go through (is there a display?){(script?.phases.Count > 0 ? " - stopped after " + script.phases[^1].Name : "")}");
@@ -57,7 +59,50 @@ internal static class ScreenTable
             var open = Figures.Of(timings.Frame.AsSpan(phase.OpenAt, Math.Max(0, from - phase.OpenAt)));
             Console.WriteLine(Row(phase.Name, f, bare, open));
         }
+        PrintOpenings(script.phases, timings);
         return 0;
+    }
+
+    /// <summary>
+    /// Each screen's opening on its own: from the call that opens it until it is ready (a scene's fade and build,
+    /// a level's pictures), then from ready until it has settled. Frame time p50 / p99 / max, the frames over
+    /// 16.7 ms, the longest frame's step and submission, and the managed bytes allocated over the opening and
+    /// in its longest frame.
+    /// </summary>
+    private static void PrintOpenings(List<Phase> phases, FrameTimings timings)
+    {
+        Console.WriteLine();
+        Console.WriteLine("Openings: frame ms wall from the call that opens a screen; the longest frame: its place in the opening (at), its step, submission (of it the GL driver's final flush, and the text made), and the rest (buffer swap, input, pictures' upload), ms; managed KB allocated over the opening and in its longest frame");
+        Console.WriteLine($"{"opening",-44}{"frames",7}{"p50",7}{"p99",7}{"max",7}{">16.7",6}{"at",5}{"step",7}{"submit",7}{"flush",7}{"text",7}{"swap",7}{"KB",9}{"KB max",8}");
+        foreach (var phase in phases)
+        {
+            var ready = Math.Clamp(phase.ReadyAt, phase.OpenAt, phase.MeasureFrom);
+            if (ready > phase.OpenAt)
+            {
+                Console.WriteLine(OpeningRow(phase.Name + ", until ready", phase.OpenAt, ready, timings));
+            }
+            if (phase.MeasureFrom > ready)
+            {
+                Console.WriteLine(OpeningRow(phase.Name + (ready > phase.OpenAt ? ", once ready" : ""), ready, phase.MeasureFrom, timings));
+            }
+        }
+    }
+
+    private static string OpeningRow(string name, int from, int to, FrameTimings timings)
+    {
+        to = Math.Min(to, timings.Count);
+        var n = Math.Max(0, to - from);
+        var f = Figures.Of(timings.Frame.AsSpan(from, n));
+        var longest = from;
+        long bytes = 0;
+        for (var i = from; i < to; i++)
+        {
+            longest = timings.Frame[i] > timings.Frame[longest] ? i : longest;
+            bytes += timings.Allocated[i];
+        }
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{name,-44}{n,7}{f.P50,7:0.00}{f.P99,7:0.00}{f.Max,7:0.00}{f.Over,6}{longest - from,5}{(n > 0 ? Ms(timings.Step[longest]) : 0),7:0.00}{(n > 0 ? Ms(timings.Submit[longest]) : 0),7:0.00}{(n > 0 ? Ms(timings.Flush[longest]) : 0),7:0.00}{(n > 0 ? Ms(timings.Text[longest]) : 0),7:0.00}{(n > 0 ? Ms(timings.Frame[longest] - timings.Step[longest] - timings.Submit[longest]) : 0),7:0.00}{bytes / 1024.0,9:0.0}{(n > 0 ? timings.Allocated[longest] / 1024.0 : 0),8:0.0}");
     }
 
     private static string Row(string name, Figures f, Figures bare, Figures? open) => string.Create(CultureInfo.InvariantCulture,
@@ -100,6 +145,9 @@ internal static class ScreenTable
 
     internal sealed record Phase(string Name, int OpenAt)
     {
+        /// <summary>The frame its ready test first held (the opening frame for a screen without one).</summary>
+        public int ReadyAt { get; set; }
+
         public int MeasureFrom { get; set; }
         public int MeasureTo { get; set; }
     }
@@ -108,6 +156,7 @@ internal static class ScreenTable
     private sealed class ScreenScript : Component
     {
         public FrameTimings? timings;
+        public int largest;
         public readonly List<Phase> phases = new();
         public bool done;
         private Action? _eachFrame;
@@ -135,6 +184,7 @@ internal static class ScreenTable
             {
                 yield return Wait.For(Until(ready));
             }
+            phase.ReadyAt = Frame;
             for (var i = 0; i < SettleFrames; i++)
             {
                 yield return Wait.Frame;
@@ -150,7 +200,7 @@ internal static class ScreenTable
         }
 
         private static bool LevelReady() =>
-            PartMgr_puzzle.instance.IsBuilt && DataMgr.instance.gState == GameState.Play
+            BenchGame.LevelPieces.IsBuilt && DataMgr.instance.gState == GameState.Play
             && SceneMgr.objCurScene?.GetComponent<FadeGroup>() is not { Interactable: false };
 
         private static GameCtrl_puzzle? Level => SceneMgr.objCurScene?.GetComponent<GameCtrl_puzzle>();
@@ -166,7 +216,8 @@ internal static class ScreenTable
 
         private IEnumerator<Wait> Script()
         {
-            yield return Wait.For(Until(Desktop.Demo.HostScenes.MenuReady));
+            // The start: the loading scene, then the menu until it takes input.
+            yield return Wait.For(Screen("start to the main menu", null, Desktop.Demo.HostScenes.MenuReady));
             // A player past level twelve, who has seen the block-sudoku lesson.
             DB.User.Curlv = 12;
             DB.Other.NoviceSudoku = true;
@@ -198,7 +249,6 @@ internal static class ScreenTable
             yield return Wait.For(Screen("failure dialog over a level", () => { failure = SceneMgr.AddNode<FailureDialog>(FailureDialog.Path); failure?.Show(3, GameEvents.PuzzleGameType); }));
             Close(failure);
 
-            var largest = DropTestBench.LargestLevel(ResourceStore.ContentRoot);
             yield return Wait.For(Screen($"largest level ({largest})", () => Level?._selectLevel(largest), LevelReady));
             yield return Wait.For(Screen($"largest level, a drag", null, null, new Drag(Node.Game!).Frame));
 
@@ -221,7 +271,7 @@ internal static class ScreenTable
 
         public void Frame()
         {
-            var mgr = PartMgr_puzzle.instance;
+            var mgr = BenchGame.LevelPieces;
             var t = _frame++ % 60;
             if (t == 0)
             {

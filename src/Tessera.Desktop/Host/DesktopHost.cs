@@ -368,6 +368,7 @@ internal sealed class DesktopHost
             textures.NewFrame();
             // The frame a screenshot is taken of waits for its pictures.
             textures.WaitForPictures = last && _options.Screenshot != null;
+            fonts.WaitForText = textures.WaitForPictures;
             long submitStart = 0, submitEnd = 0;
             if (draw)
             {
@@ -409,11 +410,12 @@ internal sealed class DesktopHost
                 _log(line);
                 AutoplayReported = true;
             }
-            if (last && _options.Screenshot != null && (!draw || textures.MissedThisFrame))
+            if (last && _options.Screenshot != null && (!draw || textures.MissedThisFrame || fonts.Borrowed))
             {
                 // The run ended in this frame (a bot's goal met): the screenshot needs the frame drawn, whole, with
-                // every picture in it.
+                // every picture and every text size in it.
                 textures.WaitForPictures = true;
+                fonts.WaitForText = true;
                 if (!draw)
                 {
                     draw = true;
@@ -449,7 +451,7 @@ internal sealed class DesktopHost
                 Timings.Vertices = renderer.LastVertices;
                 Timings.DrawCalls = renderer.LastDrawCalls;
             }
-            Timings?.Add(stepEnd - stepStart, submitEnd - submitStart, draw ? renderer.LastFlushTicks : 0, Stopwatch.GetTimestamp() - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, draw, Timings == null ? 0 : ProcessCpu.Microseconds() - cpuBefore);
+            Timings?.Add(stepEnd - stepStart, submitEnd - submitStart, draw ? renderer.LastFlushTicks : 0, Stopwatch.GetTimestamp() - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, draw, Timings == null ? 0 : ProcessCpu.Microseconds() - cpuBefore, draw ? fonts.MakingTicks : 0);
             if (_options.QuitAfterFirstFrame && draw)
             {
                 Console.WriteLine(HostScenes.ReadyLine());

@@ -14,7 +14,11 @@ internal sealed class FrameTimings
         Allocated = new long[frames];
         Drawn = new bool[frames];
         Cpu = new long[frames];
+        Text = new long[frames];
     }
+
+    /// <summary>The part of the frame spent making font sizes (rasterising glyphs and putting them on the GPU).</summary>
+    public long[] Text { get; }
 
     /// <summary>CPU time of the whole process during the frame, in microseconds (every thread counted).</summary>
     public long[] Cpu { get; }
@@ -45,10 +49,11 @@ internal sealed class FrameTimings
     /// <summary>GL draw calls of the last frame recorded.</summary>
     public int DrawCalls { get; set; }
 
-    public void Add(long step, long submit, long flush, long frame, long allocated, bool drawn = true, long cpuMicroseconds = 0)
+    public void Add(long step, long submit, long flush, long frame, long allocated, bool drawn = true, long cpuMicroseconds = 0, long text = 0)
     {
         if (Count < Step.Length)
         {
+            Text[Count] = text;
             Cpu[Count] = cpuMicroseconds;
             Drawn[Count] = drawn;
             Step[Count] = step;

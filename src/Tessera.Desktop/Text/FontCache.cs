@@ -4,8 +4,10 @@ namespace Tessera.Desktop.Text;
 
 /// <summary>
 /// The game's font rasterised at the pixel sizes text is drawn at, so text stays sharp at every window size.
-/// Sizes are made on demand, at most one new size a frame (text animated through many sizes borrows the
-/// nearest one meanwhile), and the sizes used least recently are dropped beyond <see cref="MaxSizes"/>.
+/// Sizes are made on demand, one at a time on a worker thread, so no frame waits for glyphs: text whose size is
+/// not made yet borrows the nearest one meanwhile (<see cref="Borrowed"/>) and the size comes to the GPU at a
+/// later <see cref="NewFrame"/>. The sizes used least recently are dropped beyond <see cref="MaxSizes"/>. With
+/// <see cref="WaitForText"/> (a frame saved as a picture) a missing size is made there and then.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
@@ -23,14 +25,63 @@ internal sealed class FontCache : IDisposable
     private readonly Entry[] _entries = new Entry[MaxSizes];
     private int _count;
     private long _frame;
-    private int _loadsThisFrame;
+    // The worker: one thread for the cache's life, handed one size at a time through these fields, so asking
+    // for a size allocates nothing. _state: Idle, Making (the worker owns _made), Made (the main thread does).
+    private const int Idle = 0, MakingSize = 1, Made = 2;
+    private readonly Thread _worker;
+    private readonly AutoResetEvent _wake = new(false);
+    private volatile int _state;
+    private volatile bool _stopping;
+    private int _makingSize;
+    private Atlas _made;
+    private readonly Func<int, Atlas> _rasterise;
+    private readonly Func<Atlas, Font> _upload;
 
     /// <param name="reference">The reference size rasterised ahead (<see cref="Rasterise"/>), or none to rasterise it here.</param>
     public FontCache(FontFile file, Task<Atlas>? reference = null)
+        : this(file, reference, size => Rasterise(file, size), Upload)
+    {
+    }
+
+    /// <summary>Over another rasteriser and upload (the tests': no window needed).</summary>
+    internal FontCache(FontFile file, Task<Atlas>? reference, Func<int, Atlas> rasterise, Func<Atlas, Font> upload)
     {
         File = file;
-        Reference = Upload(reference?.GetAwaiter().GetResult() ?? Rasterise(file, ReferenceLineBox));
+        _rasterise = rasterise;
+        _upload = upload;
+        Reference = upload(reference?.GetAwaiter().GetResult() ?? rasterise(ReferenceLineBox));
+        _worker = new Thread(Work) { IsBackground = true, Name = "font sizes" };
+        _worker.Start();
     }
+
+    private void Work()
+    {
+        while (true)
+        {
+            _wake.WaitOne();
+            if (_stopping)
+            {
+                return;
+            }
+            if (_state != MakingSize)
+            {
+                continue;
+            }
+            try
+            {
+                _made = _rasterise(_makingSize);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Uploaded, a size without glyphs is the library's default font: text still shows.
+                _made = NoGlyphs(_makingSize);
+            }
+            _state = Made;
+        }
+    }
+
+    /// <summary>A size with no glyphs (what a failed rasterising gives; uploaded, it is the library's default font).</summary>
+    internal static unsafe Atlas NoGlyphs(int size) => new(size, 0, null, null, default);
 
     /// <summary>A size of the font rasterised into one picture, not yet on the GPU.</summary>
     internal readonly unsafe struct Atlas(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image image)
@@ -61,9 +112,29 @@ internal sealed class FontCache : IDisposable
     public void NewFrame()
     {
         _frame++;
-        _loadsThisFrame = 0;
         Borrowed = false;
+        MakingTicks = 0;
+        if (_state == Made)
+        {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            Add(_makingSize, _upload(_made));
+            _made = default;
+            _state = Idle;
+            MakingTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        }
     }
+
+    /// <summary>Make a missing size at once instead of on the worker (the frame saved by a screenshot).</summary>
+    public bool WaitForText { get; set; }
+
+    /// <summary>True while a size is being made on the worker, or made and waiting for the next <see cref="NewFrame"/>.</summary>
+    public bool Making => _state != Idle;
+
+    /// <summary>True when the size the worker was making is ready for the next <see cref="NewFrame"/>.</summary>
+    internal bool MadeForNextFrame => _state == Made;
+
+    /// <summary>Stopwatch ticks spent since <see cref="NewFrame"/> making font sizes on this thread.</summary>
+    public long MakingTicks { get; private set; }
 
     /// <summary>Whether text drawn since <see cref="NewFrame"/> borrowed a size near its own, which a later frame makes.</summary>
     public bool Borrowed { get; private set; }
@@ -98,11 +169,16 @@ internal sealed class FontCache : IDisposable
                 nearest = i;
             }
         }
-        if (best != 0 && _loadsThisFrame == 0)
+        if (best != 0 && WaitForText)
         {
-            _loadsThisFrame++;
-            nearest = Add(size);
+            nearest = Add(size, LoadSize(size));
             best = 0;
+        }
+        else if (best != 0 && _state == Idle)
+        {
+            _makingSize = size;
+            _state = MakingSize;
+            _wake.Set();
         }
         Borrowed |= best != 0;
         if (nearest < 0)
@@ -113,8 +189,17 @@ internal sealed class FontCache : IDisposable
         return _entries[nearest].Font;
     }
 
-    private int Add(int size)
+    private int Add(int size, Font font)
     {
+        for (var i = 0; i < _count; i++)
+        {
+            if (_entries[i].Size == size)
+            {
+                // Made twice (waited for, then also by the worker): the first stays.
+                Raylib.UnloadFont(font);
+                return i;
+            }
+        }
         var slot = _count;
         if (_count == MaxSizes)
         {
@@ -132,11 +217,17 @@ internal sealed class FontCache : IDisposable
         {
             _count++;
         }
-        _entries[slot] = new Entry { Size = size, Font = LoadSize(size), LastUsed = _frame };
+        _entries[slot] = new Entry { Size = size, Font = font, LastUsed = _frame };
         return slot;
     }
 
-    private Font LoadSize(int lineBoxPixels) => Upload(Rasterise(File, lineBoxPixels));
+    private Font LoadSize(int lineBoxPixels)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var font = _upload(_rasterise(lineBoxPixels));
+        MakingTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        return font;
+    }
 
     /// <summary>
     /// The glyphs of <paramref name="lineBoxPixels"/> packed into one picture, as the library's own font loading
@@ -189,6 +280,16 @@ internal sealed class FontCache : IDisposable
 
     public void Dispose()
     {
+        _stopping = true;
+        _wake.Set();
+        _worker.Join();
+        _wake.Dispose();
+        if (_state == Made)
+        {
+            // A size made but not yet taken is let go with the rest.
+            Add(_makingSize, _upload(_made));
+            _state = Idle;
+        }
         for (var i = 0; i < _count; i++)
         {
             Raylib.UnloadFont(_entries[i].Font);

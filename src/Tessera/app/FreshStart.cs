@@ -28,5 +28,6 @@ public static class FreshStart
         AudioMgr.Reset();
         IBag.ItemUse = null;
         ColorMarks.ForgetLive();
+        ChallengeClient.Reset();
     }
 }

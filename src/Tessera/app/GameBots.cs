@@ -13,6 +13,7 @@ public static class GameBots
     {
         Register("levels", node => node.AddComponent<LevelsBot>());
         Register("sudoku", SudokuAutoplayer.AddScenario);
+        Register("challenge", SudokuAutoplayer.AddChallengeScenario);
         Register(MonkeyBot.Name, node => node.AddComponent<MonkeyBot>());
     }
 

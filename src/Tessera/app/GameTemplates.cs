@@ -30,5 +30,7 @@ public static class GameTemplates
         TemplateRegistry.Register(SyncDialog.Path, SyncDialogTemplate.Build);
         TemplateRegistry.Register(DailyRewardDialogTemplate.Path, DailyRewardDialogTemplate.Build);
         TemplateRegistry.Register(NoviceUITemplate.Path, NoviceUITemplate.Build);
+        TemplateRegistry.Register(Sudoku.ChallengeEntryDialog.Path, ChallengeDialogTemplate.BuildEntry);
+        TemplateRegistry.Register(Sudoku.ChallengeResultsDialog.Path, ChallengeDialogTemplate.BuildResults);
     }
 }

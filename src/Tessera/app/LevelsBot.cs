@@ -48,7 +48,7 @@ public sealed class LevelsBot : GameBot
         }
 
         var fourth = DataMgr.instance.curlevel;
-        var mgr = PartMgr_puzzle.instance;
+        var mgr = _ctrl!.Pieces;
         Begin("level " + Num(fourth) + " hint");
         var hinted = mgr.getHintPart();
         yield return Wait.For(TapHint());
@@ -60,7 +60,7 @@ public sealed class LevelsBot : GameBot
 
         Begin("level " + Num(fourth) + " hinted piece");
         yield return Wait.For(Solve(1));
-        if (!Check(!failed && hinted.bIsPlace && hinted.bIsPlaceRight, "the hinted piece is not on its cells"))
+        if (!Check(!failed && mgr.Board.IsPlacedRight(hinted.partID) && hinted.bIsPlace && hinted.bIsPlaceRight, "the hinted piece is not on its cells"))
         {
             yield break;
         }
@@ -69,7 +69,7 @@ public sealed class LevelsBot : GameBot
         Begin("level " + Num(fourth) + " withdraw");
         yield return Wait.For(TapWhenReady(() => _ctrl.bottomBarCtrl?.Node, "BtnReCall"));
         yield return Wait.For(Settle());
-        if (!Check(PlacedCount() == 0, "pieces are still on the board"))
+        if (!Check(mgr.Board.PlacedCount == 0 && PlacedCount(mgr) == 0, "pieces are still on the board"))
         {
             yield break;
         }
@@ -117,8 +117,7 @@ public sealed class LevelsBot : GameBot
         }
         _ctrl = scene.GetComponent<GameCtrl_puzzle>();
         var data = DataMgr.instance;
-        return _ctrl?.operation != null && PartMgr_puzzle.instance.IsBuilt && data.gState == GameState.Play
-            && ReferenceEquals(_ctrl.operation.partDict, PartMgr_puzzle.instance.partDict)
+        return _ctrl?.operation is { Pieces.IsBuilt: true } op && ReferenceEquals(op.Pieces, _ctrl.Pieces) && data.gState == GameState.Play
             && (level < 0 || data.curlevel == level);
     }
 
@@ -185,10 +184,11 @@ public sealed class LevelsBot : GameBot
         return null;
     }
 
-    private static int PlacedCount()
+    /// <summary>The pieces the scene shows on the board (the rules' count is <see cref="LevelBoard.PlacedCount"/>).</summary>
+    private static int PlacedCount(PartMgr_puzzle mgr)
     {
         var n = 0;
-        foreach (var part in PartMgr_puzzle.instance.partDict.Values)
+        foreach (var part in mgr.partDict.Values)
         {
             n += part.bIsPlace ? 1 : 0;
         }

@@ -26,6 +26,7 @@ public static class MainSceneTemplate
     public const string SudokuLockedName = "SudokuLocked";
     public const string SettingButtonName = "BtnSetting";
     public const string StatsButtonName = "BtnStats";
+    public const string ChallengeButtonName = "BtnChallenge";
     public const string GoldName = "Gold";
     public const string LevelName = "LevelCard/Panel/Level";
 
@@ -78,6 +79,11 @@ public static class MainSceneTemplate
         }
         main.sudokuEntrance = sudoku.Node;
         sudoku.Node.SetActive(false);
+
+        var challenge = DialogStyle.Button(root, ChallengeButtonName, "Daily challenge", new Vector2(0, -690), new Vector2(620, 130), DialogStyle.Round);
+        challenge.onClick = Sudoku.ChallengeEntryDialog.ClickOpen;
+        main.challengeEntrance = challenge.Node;
+        challenge.Node.SetActive(false);
 
         var locked = root.AddChild(SudokuLockedName);
         locked.LocalPosition = new Vector2(0, -520);

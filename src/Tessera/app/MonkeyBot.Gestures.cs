@@ -5,6 +5,8 @@ using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
+using Tessera.Resume;
+using Tessera.Services;
 using Tessera.Sudoku;
 using Tessera.Templates;
 using Tessera.UI;
@@ -28,7 +30,8 @@ public sealed partial class MonkeyBot
     /// <summary>Taps a button of <paramref name="layer"/>: one that takes taps now, or any shown one with <paramref name="anyState"/>.</summary>
     private IEnumerator<Wait> TapButton(Node layer, bool anyState)
     {
-        var button = RandomButton(layer, anyState);
+        // Most players who open the daily challenge's panel play it.
+        var button = layer.GetComponent<ChallengeEntryDialog>() is { btnPlay: { interactable: true } play } && Roll(600) ? play : RandomButton(layer, anyState);
         if (button == null)
         {
             yield return Wait.For(Idle(5, 20));

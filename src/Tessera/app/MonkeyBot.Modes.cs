@@ -5,39 +5,41 @@ using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
+using Tessera.Resume;
+using Tessera.Services;
 using Tessera.Sudoku;
 using Tessera.Templates;
 using Tessera.UI;
 
 namespace Tessera.App;
 
-/// <summary>The monkey's play in the two modes: pieces picked, dragged, placed right or anywhere, the tray swiped.</summary>
+/// <summary>The monkey's play in the modes: pieces picked, dragged, placed right or anywhere, the tray swiped.</summary>
 public sealed partial class MonkeyBot
 {
     // ---- the level mode -----------------------------------------------------------------------
 
     private static bool InLevelPlay(GameCtrl_puzzle ctrl) =>
-        DataMgr.instance.gState == GameState.Play && PartMgr_puzzle.instance.IsBuilt && !ctrl.Continuing
-        && ctrl.operation != null && ReferenceEquals(ctrl.operation.partDict, PartMgr_puzzle.instance.partDict);
+        DataMgr.instance.gState == GameState.Play && ctrl.Pieces.IsBuilt && !ctrl.Continuing
+        && ctrl.operation != null && ReferenceEquals(ctrl.operation.Pieces, ctrl.Pieces);
 
     private IEnumerator<Wait> ActInLevel(GameCtrl_puzzle ctrl)
     {
         var roll = GameRandom.Range(0, 100);
         if (roll < 50)
         {
-            yield return Wait.For(PlaceRightPiece());
+            yield return Wait.For(PlaceRightPiece(ctrl.Pieces));
         }
         else if (roll < 58)
         {
-            yield return Wait.For(DragSomewhere(RandomLevelPiece(), leaveWindow: false));
+            yield return Wait.For(DragSomewhere(RandomLevelPiece(ctrl.Pieces), leaveWindow: false));
         }
         else if (roll < 63)
         {
-            yield return Wait.For(DragSomewhere(RandomLevelPiece(), leaveWindow: true));
+            yield return Wait.For(DragSomewhere(RandomLevelPiece(ctrl.Pieces), leaveWindow: true));
         }
         else if (roll < 68)
         {
-            yield return Wait.For(SwipeTray());
+            yield return Wait.For(SwipeTray(ctrl.Pieces));
         }
         else if (roll < 74)
         {
@@ -61,7 +63,7 @@ public sealed partial class MonkeyBot
         }
     }
 
-    private static PartInfo? RandomLevelPiece() => RandomPiece(PartMgr_puzzle.instance.partDict, onBoard: false);
+    private static PartInfo? RandomLevelPiece(PartMgr_puzzle mgr) => RandomPiece(mgr.partDict, onBoard: false);
 
     private static PartInfo? RandomPiece(Dictionary<int, PartInfo> parts, bool onBoard)
     {
@@ -86,26 +88,17 @@ public sealed partial class MonkeyBot
     }
 
     /// <summary>Carries the first piece not on its cells onto them, scrolling the tray to it first.</summary>
-    private IEnumerator<Wait> PlaceRightPiece()
+    private IEnumerator<Wait> PlaceRightPiece(PartMgr_puzzle mgr)
     {
-        var mgr = PartMgr_puzzle.instance;
-        PartInfo? piece = null;
-        foreach (var part in mgr.partDict.Values)
-        {
-            if (!part.bIsPlace && part.tranform != null)
-            {
-                piece = part;
-                break;
-            }
-        }
-        if (piece == null)
+        var piece = mgr.getHintPart();
+        if (piece?.tranform == null)
         {
             yield return Wait.Frame;
             yield break;
         }
         for (var i = 0; i < 12 && piece.tranform != null && !PuzzleAutoplayer.InView(mgr, piece); i++)
         {
-            yield return Wait.For(SwipeTrayTowards(piece));
+            yield return Wait.For(SwipeTrayTowards(mgr, piece));
         }
         if (piece.tranform == null)
         {
@@ -117,9 +110,9 @@ public sealed partial class MonkeyBot
         yield return Wait.For(Idle(8, 12));
     }
 
-    private IEnumerator<Wait> SwipeTray()
+    private IEnumerator<Wait> SwipeTray(PartMgr_puzzle mgr)
     {
-        var panel = PartMgr_puzzle.instance.Panel_touchuMove;
+        var panel = mgr.Panel_touchuMove;
         if (panel == null)
         {
             yield break;
@@ -139,9 +132,9 @@ public sealed partial class MonkeyBot
         yield return Wait.For(Drag(from, () => to, 45f, leaveWindow: false));
     }
 
-    private IEnumerator<Wait> SwipeTrayTowards(PartInfo piece)
+    private IEnumerator<Wait> SwipeTrayTowards(PartMgr_puzzle mgr, PartInfo piece)
     {
-        var panel = PartMgr_puzzle.instance.Panel_touchuMove!;
+        var panel = mgr.Panel_touchuMove!;
         var local = panel.WorldToLocal(piece.tranform!.Position);
         var half = (panel.Size.X * 0.5f) - 40f;
         var dir = local.X > 0 ? -1f : 1f;
@@ -153,6 +146,8 @@ public sealed partial class MonkeyBot
 
     // ---- block sudoku ------------------------------------------------------------------------
 
+    private const string ChallengeScreen = "sudokuGameScene (daily challenge)";
+
     private static bool InSudokuPlay(GameCtrl_sudoku ctrl) =>
         ctrl.IsBuilt && ctrl.operation != null && DataMgr.instance.gState == GameState.Play;
 
@@ -160,6 +155,11 @@ public sealed partial class MonkeyBot
     {
         var op = ctrl.operation!;
         var roll = GameRandom.Range(0, 100);
+        // A player in the daily challenge mostly plays it out, so its end and results are reached too.
+        if (ctrl.challenge != null && roll >= 55 && GameRandom.Range(0, 5) != 0)
+        {
+            roll = 0;
+        }
         if (roll < 55)
         {
             yield return Wait.For(PlaceFittingPiece(op));
@@ -210,6 +210,18 @@ public sealed partial class MonkeyBot
             yield break;
         }
         var n = op.FindPlace(piece, _cells);
+        if (n > 0 && op.challenge != null)
+        {
+            // In the daily challenge any place that fits, so games end and the results show within a run.
+            var shape = _cells.AsSpan(0, n);
+            Operation_sudoku.ShapeOf(piece, shape);
+            op.Board.Places(shape, _places);
+            var anchor = _places[GameRandom.Range(0, _places.Count)];
+            for (var i = 0; i < n; i++)
+            {
+                shape[i] = new CellCoord(anchor.x + shape[i].x, anchor.y + shape[i].y);
+            }
+        }
         if (n == 0 || !op.gridBGBlock.TryGetValue(_cells[0], out var first) || first.tranform == null)
         {
             yield return Wait.For(DragSomewhere(piece, leaveWindow: false));

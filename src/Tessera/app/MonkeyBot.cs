@@ -5,6 +5,8 @@ using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
+using Tessera.Resume;
+using Tessera.Services;
 using Tessera.Sudoku;
 using Tessera.Templates;
 using Tessera.UI;
@@ -38,6 +40,7 @@ public sealed partial class MonkeyBot : GameBot
 
     private readonly List<MButton> _buttons = new();
     private readonly CellCoord[] _cells = new CellCoord[32];
+    private readonly List<CellCoord> _places = new(81);
     private bool _paused;
     private int _quietFrames;
     private IAdMediationSdk? _ads;
@@ -260,7 +263,8 @@ public sealed partial class MonkeyBot : GameBot
             yield return Wait.Frame;
             yield break;
         }
-        watch!.Seen(layer.Name);
+        // The daily challenge is the block-sudoku scene in a mode of its own: counted apart.
+        watch!.Seen(kind == Layer.Scene && layer.GetComponent<ChallengeMode>() != null ? ChallengeScreen : layer.Name);
         if (kind == Layer.Scene)
         {
             if (MonkeyWatch.LevelController() is { } level && InLevelPlay(level))
@@ -383,6 +387,6 @@ public sealed partial class MonkeyBot : GameBot
     }
 
     private static bool Restored(GameCtrl_puzzle ctrl) =>
-        DataMgr.instance.gState is GameState.Play or GameState.Fail && PartMgr_puzzle.instance.IsBuilt && !ctrl.Continuing
-        && ctrl.operation != null && ReferenceEquals(ctrl.operation.partDict, PartMgr_puzzle.instance.partDict);
+        DataMgr.instance.gState is GameState.Play or GameState.Fail && ctrl.Pieces.IsBuilt && !ctrl.Continuing
+        && ctrl.operation != null && ReferenceEquals(ctrl.operation.Pieces, ctrl.Pieces);
 }

@@ -40,6 +40,11 @@ public sealed partial class MonkeyWatch
             return;
         }
         CheckCounts();
+        CheckChallenge();
+        if (Broken != null)
+        {
+            return;
+        }
         CheckClock(game, paused);
         CheckSaved();
         if (Frames % MemoryEveryFrames == 0)
@@ -63,11 +68,11 @@ public sealed partial class MonkeyWatch
             return;
         }
         string? differs = null;
-        if (LevelController() is { Continuing: false } level && PartMgr_puzzle.instance.IsBuilt && ResumeStore.HasLevel && Settled(PartMgr_puzzle.instance.partDict))
+        if (LevelController() is { Continuing: false } level && level.Pieces.IsBuilt && ResumeStore.HasLevel && Settled(level.Pieces.partDict))
         {
             differs = LevelDiffers(StorageMgr.GetString(ResumeStore.LevelKey, ""), level, clock: false);
         }
-        else if (SudokuController() is { IsBuilt: true, operation: { } op } sudoku && ResumeStore.HasSudoku && Settled(op.partDict))
+        else if (SudokuController() is { IsBuilt: true, challenge: null, operation: { } op } sudoku && ResumeStore.HasSudoku && Settled(op.partDict))
         {
             differs = SudokuDiffers(StorageMgr.GetString(ResumeStore.SudokuKey, ""), sudoku);
         }
@@ -85,9 +90,9 @@ public sealed partial class MonkeyWatch
     /// <summary>A coloured block of the game in play without its colour mark, or none.</summary>
     private static string? UnmarkedBlock()
     {
-        if (LevelController() != null)
+        if (LevelController() is { } level)
         {
-            return UnmarkedIn(PartMgr_puzzle.instance.partDict);
+            return UnmarkedIn(level.Pieces.partDict);
         }
         if (SudokuController()?.operation is { } op)
         {
@@ -180,6 +185,61 @@ public sealed partial class MonkeyWatch
         _countsToCompare = false;
     }
 
+    // The daily challenge being watched, and the gold and props when it began.
+    private ChallengeMode? _challenge;
+    private readonly int[] _challengeCounts = new int[Props.Length];
+
+    /// <summary>
+    /// In the daily challenge only play decides: gold and props never change while its scene is current, the
+    /// board shown is always the run's, and the run never parts from the scene.
+    /// </summary>
+    private void CheckChallenge()
+    {
+        var mode = SudokuController()?.challenge;
+        if (mode == null || DB.Bag?.prop == null)
+        {
+            _challenge = null;
+            return;
+        }
+        if (mode != _challenge)
+        {
+            _challenge = mode;
+            for (var i = 0; i < Props.Length; i++)
+            {
+                _challengeCounts[i] = DB.Bag.GetProp(Props[i]);
+            }
+            return;
+        }
+        for (var i = 0; i < Props.Length; i++)
+        {
+            if (DB.Bag.GetProp(Props[i]) != _challengeCounts[i])
+            {
+                Break(IBag.NameOf(Props[i]) + " went from " + Num(_challengeCounts[i]) + " to " + Num(DB.Bag.GetProp(Props[i])) + " in the daily challenge");
+                return;
+            }
+        }
+        if (mode.Broken)
+        {
+            Break("the daily challenge's run parted from the scene's game");
+            return;
+        }
+        if (mode.Run is { } run && SudokuController()?.operation is { } op)
+        {
+            for (var x = 1; x <= SudokuBoard.Size; x++)
+            {
+                for (var y = 1; y <= SudokuBoard.Size; y++)
+                {
+                    var cell = new Model.CellCoord(x, y);
+                    if (op.Board.IsFree(cell) != run.Game.Board.IsFree(cell))
+                    {
+                        Break("the daily challenge's board shows " + cell + (op.Board.IsFree(cell) ? " free" : " covered") + "; its run has it the other way");
+                        return;
+                    }
+                }
+            }
+        }
+    }
+
     /// <summary>Whether a dialog (one on its way out too), a top overlay (the level list, a message) or an advert card lies over the scene.</summary>
     public static bool Covered(Game game)
     {
@@ -213,7 +273,7 @@ public sealed partial class MonkeyWatch
     {
         var ctrl = LevelController();
         var clock = ctrl?.pTime;
-        if (clock == null || clock.IsDestroyed || !clock.IsActiveAndEnabled || PartMgr_puzzle.instance.lvdata is not { nTime: > 0 })
+        if (clock == null || clock.IsDestroyed || !clock.IsActiveAndEnabled || ctrl!.Pieces.lvdata is not { nTime: > 0 })
         {
             _coveredFrames = 0;
             _lastTimeLeft = -1;
@@ -272,13 +332,14 @@ public sealed partial class MonkeyWatch
         if (LevelController() is { } level)
         {
             var inPlay = (state == GameState.Play && !level.Continuing) || offer != null;
-            if (inPlay && PartMgr_puzzle.instance.IsBuilt && !ResumeStore.HasLevel)
+            if (inPlay && level.Pieces.IsBuilt && !ResumeStore.HasLevel)
             {
                 return "level " + Num(DataMgr.instance.curlevel) + (offer != null ? " with " + offer + " open" : " in play");
             }
             return null;
         }
-        if (SudokuController() is { IsBuilt: true } sudoku)
+        // A daily challenge is not kept across a quit: it needs no save.
+        if (SudokuController() is { IsBuilt: true, challenge: null } sudoku)
         {
             var inPlay = state == GameState.Play || offer != null;
             if (inPlay && !ResumeStore.HasSudoku)

@@ -58,7 +58,7 @@ public sealed partial class MonkeyWatch
         {
             return "level " + Num(now.level) + " instead of " + Num(saved.level);
         }
-        if (clock && PartMgr_puzzle.instance.lvdata is { nTime: > 0 } && MathF.Abs(saved.timeLeft - now.timeLeft) > 0.25f)
+        if (clock && ctrl.Pieces.lvdata is { nTime: > 0 } && MathF.Abs(saved.timeLeft - now.timeLeft) > 0.25f)
         {
             return "the clock at " + F(now.timeLeft) + " s instead of " + F(saved.timeLeft) + " s";
         }

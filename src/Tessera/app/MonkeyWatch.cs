@@ -186,15 +186,7 @@ public sealed partial class MonkeyWatch
     public static GameCtrl_sudoku? SudokuController() =>
         SceneMgr.objCurScene is { IsDestroyed: false } scene ? scene.GetComponent<GameCtrl_sudoku>() : null;
 
-    public static int PlacedPieces()
-    {
-        var n = 0;
-        foreach (var part in PartMgr_puzzle.instance.partDict.Values)
-        {
-            n += part.bIsPlace ? 1 : 0;
-        }
-        return n;
-    }
+    public static int PlacedPieces() => LevelController()?.Pieces.Board.PlacedCount ?? 0;
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 

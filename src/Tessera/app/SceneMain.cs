@@ -28,6 +28,9 @@ public sealed class SceneMain : Component
     /// <summary>The block-sudoku entrance button.</summary>
     public Node? sudokuEntrance;
 
+    /// <summary>The daily challenge's entrance, shown with block sudoku's.</summary>
+    public Node? challengeEntrance;
+
     /// <summary>Says how block sudoku opens, while its entrance is hidden.</summary>
     public Node? sudokuLocked;
 
@@ -54,6 +57,12 @@ public sealed class SceneMain : Component
         OfferDailyGift();
         var sudokuOpen = DB.User.Curlv + 1 > SudokuFromLevel;
         sudokuEntrance?.SetActive(sudokuOpen);
+        challengeEntrance?.SetActive(sudokuOpen);
+        if (sudokuOpen)
+        {
+            // A counted result left waiting (offline, or the last run ended first) goes now.
+            Sudoku.ChallengeClient.I.SendWaiting();
+        }
         sudokuLocked?.SetActive(!sudokuOpen);
         var level = DB.User.Curlv + 1;
         // A save that cannot be read is set aside here, and the button offers a fresh game.

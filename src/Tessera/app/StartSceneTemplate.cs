@@ -33,6 +33,7 @@ public static class StartSceneTemplate
         services.AddComponent<SDKMediationAD>();
         services.AddComponent<AudioMgr>();
         services.AddComponent<Pictures.PictureDrop>();
+        services.AddComponent<IdleWarmup>();
 
         start.SetParent(worldRoot, false);
         return init;

@@ -39,6 +39,27 @@ public sealed class SudokuAutoplayer : GameBot
         return bot;
     }
 
+    /// <summary>
+    /// The run of "--bot challenge": enter today's daily challenge from the main menu, play it to game over
+    /// (parking now and then, never a prop), and wait for the rank the data service gives the result.
+    /// </summary>
+    public static GameBot AddChallengeScenario(Node node)
+    {
+        var bot = node.AddComponent<SudokuAutoplayer>();
+        bot.challenge = true;
+        bot.games = 1;
+        bot.rotateChance = 0;
+        bot.holdFrames = 2;
+        bot.seed = 2026;
+        return bot;
+    }
+
+    /// <summary>Plays the daily challenge: entered through its menu button and panel, ended at its results panel.</summary>
+    public bool challenge;
+
+    /// <summary>The rank the service gave the challenge's result (0 until it has).</summary>
+    public int challengeRank;
+
     /// <summary>Games to finish (each ends at a game over the bot does not revive); below 0 plays on for good.</summary>
     public int games = 1;
 
@@ -86,9 +107,38 @@ public sealed class SudokuAutoplayer : GameBot
             GameRandom.Seed(seed);
         }
         // From the main menu, enter through its button (a dialog lying over it is tapped away first).
-        Begin("enter block sudoku");
+        Begin(challenge ? "enter the daily challenge" : "enter block sudoku");
         _ctrl = FindController();
-        if (_ctrl == null)
+        if (challenge && _ctrl?.challenge == null)
+        {
+            _ctrl = null;
+            yield return Wait.For(ClearTheWayTo(() => SceneMgr.objCurScene, MainSceneTemplate.ChallengeButtonName));
+            if (Tappable(SceneMgr.objCurScene, MainSceneTemplate.ChallengeButtonName, out var entry))
+            {
+                yield return Wait.For(Tap(entry));
+            }
+            ChallengeEntryDialog? panel = null;
+            for (var i = 0; i < 600 && panel?.btnPlay == null; i++)
+            {
+                panel = SudokuDialogs.Find<ChallengeEntryDialog>();
+                yield return Wait.Frame;
+            }
+            if (panel?.btnPlay == null)
+            {
+                Fail("the daily challenge's panel did not open");
+                yield break;
+            }
+            Pass((panel.textMine?.Text ?? "").Replace('\n', ' '));
+            for (var i = 0; i < 600 && FindController()?.challenge == null; i++)
+            {
+                if (i % 20 == 0 && panel is { IsDestroyed: false } && Tappable(panel.btnPlay.Node, "", out var play))
+                {
+                    yield return Wait.For(Tap(play));
+                }
+                yield return Wait.Frame;
+            }
+        }
+        else if (_ctrl == null)
         {
             yield return Wait.For(ClearTheWayTo(() => SceneMgr.objCurScene, MainSceneTemplate.SudokuButtonName));
             if (Tappable(SceneMgr.objCurScene, MainSceneTemplate.SudokuButtonName, out var entrance))
@@ -109,7 +159,7 @@ public sealed class SudokuAutoplayer : GameBot
         }
         yield return Wait.Seconds(0.8f);
         ResetModel();
-        Pass("the game is on, score " + Num(DB.DataSudoku?.CurScore ?? 0));
+        Pass("the game is on, score " + Num(Score));
         Begin("game 1");
         while (!failed && (games < 0 || gamesPlayed < games))
         {
@@ -184,6 +234,9 @@ public sealed class SudokuAutoplayer : GameBot
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The score the game shows: the challenge's own, or block sudoku's.</summary>
+    private int Score => _ctrl?.challenge?.Score ?? DB.DataSudoku?.CurScore ?? 0;
+
     private static GameCtrl_sudoku? FindController()
     {
         var scene = SceneMgr.objCurScene;
@@ -204,7 +257,7 @@ public sealed class SudokuAutoplayer : GameBot
     private void ResetModel()
     {
         Op.Board.SaveCells(_cells);
-        _board.Restore(_cells, DB.DataSudoku?.CurScore ?? 0);
+        _board.Restore(_cells, Score);
     }
 
     private int ExpectedScore => _board.Score;
@@ -240,10 +293,11 @@ public sealed class SudokuAutoplayer : GameBot
 
     private bool BoardMatches(out string where)
     {
+        var run = _ctrl?.challenge?.Run?.Game.Board;
         foreach (var cell in _ctrl!.partMgr.gridBGBlock.Values)
         {
             var mine = !_board.IsFree(cell.coord);
-            if (mine != (cell.placePartID != -1) || mine != !Op.Board.IsFree(cell.coord))
+            if (mine != (cell.placePartID != -1) || mine != !Op.Board.IsFree(cell.coord) || (run != null && mine != !run.IsFree(cell.coord)))
             {
                 where = cell.coord.ToString() + (mine ? " (the bot's board has a block there)" : " (the bot's board has it free)");
                 return false;
@@ -255,7 +309,7 @@ public sealed class SudokuAutoplayer : GameBot
 
     private void Check(string what)
     {
-        var actual = DB.DataSudoku?.CurScore ?? 0;
+        var actual = Score;
         if (actual != ExpectedScore)
         {
             Fail(string.Format(CultureInfo.InvariantCulture, "after {0} the score is {1}, the rules give {2}", what, actual, ExpectedScore));
@@ -484,6 +538,11 @@ public sealed class SudokuAutoplayer : GameBot
 
     private IEnumerator<Wait> GameOver()
     {
+        if (challenge)
+        {
+            yield return Wait.For(ChallengeOver());
+            yield break;
+        }
         var score = DB.DataSudoku?.CurScore ?? 0;
         scores.Add(score);
         Pass("game over with score " + Num(score) + " after " + Num(movesMade) + " moves");
@@ -533,6 +592,51 @@ public sealed class SudokuAutoplayer : GameBot
         {
             Begin("game " + Num(gamesPlayed + 1));
         }
+    }
+
+    /// <summary>The challenge's end: its results panel, then the service's rank for the day's counted game.</summary>
+    private IEnumerator<Wait> ChallengeOver()
+    {
+        var mode = _ctrl?.challenge;
+        scores.Add(Score);
+        gamesPlayed++;
+        Pass("game over with score " + Num(Score) + " after " + Num(movesMade) + " moves");
+        Begin("the results");
+        for (var i = 0; i < 600 && mode?.Results == null; i++)
+        {
+            yield return Wait.Frame;
+        }
+        if (mode?.Results == null || mode.Run == null)
+        {
+            Fail("no results panel opened");
+            yield break;
+        }
+        if (mode.Run.Score != Score || mode.Broken)
+        {
+            Fail("the run and the board parted ways: the run scores " + Num(mode.Run.Score));
+            yield break;
+        }
+        Pass((mode.Counted ? "counted" : "practice") + ", " + Num(mode.Run.Moves.Count) + " moves recorded");
+        Begin("the rank");
+        // The service answers within a few seconds; a failed post is tried again after 2 s, 4 s, ...
+        for (var i = 0; i < 3600 && challengeRank == 0 && ChallengeClient.I.RefusalOf(mode.day) == null; i++)
+        {
+            challengeRank = DB.Stats?.ChallengeOf(mode.day)?.rank ?? 0;
+            yield return Wait.Frame;
+        }
+        if (ChallengeClient.I.RefusalOf(mode.day) is { } refused)
+        {
+            Fail(refused);
+            yield break;
+        }
+        if (challengeRank == 0)
+        {
+            Fail(SyncAccount.I.Token == null ? "this computer does not sync: no service to rank the game" : "the service gave no rank");
+            yield break;
+        }
+        Pass("rank " + Num(challengeRank) + " on " + DailyChallenge.Key(mode.day) + " with " + Num(DB.Stats?.ChallengeOf(mode.day)?.score ?? 0));
+        // The panel settles and the day's board comes in before the run ends.
+        yield return Wait.Seconds(1.5f);
     }
 
     /// <summary>Taps a button the way a player does.</summary>

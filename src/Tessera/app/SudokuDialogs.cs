@@ -84,7 +84,7 @@ internal static class SudokuDialogs
         }
     }
 
-    private static T? Find<T>() where T : Component
+    internal static T? Find<T>() where T : Component
     {
         foreach (var root in new[] { SceneMgr.tfMainRoot, SceneMgr.tfTopRoot })
         {

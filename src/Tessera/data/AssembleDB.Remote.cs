@@ -48,6 +48,15 @@ public sealed partial class AssembleDB<R>
                 {
                     continue;
                 }
+                if (f.Merge == DBMerge.Union && f.ValueType.kPut == DBPutType.Remote)
+                {
+                    // United entry by entry: one the game could not have made is left out, the rest still come.
+                    if (present && value is IDictionary theirs && f.Get(_data) is IDictionary ours && UniteEntries(f, ours, theirs))
+                    {
+                        outOfRange.Add(f.Name);
+                    }
+                    continue;
+                }
                 if (present && f.ValueType.kPut == DBPutType.Remote && !f.Accepts(value))
                 {
                     // Not a value the game makes: the device keeps its own.
@@ -99,6 +108,29 @@ public sealed partial class AssembleDB<R>
         _posted.RemoveWhere(b => !_queue_dispatch.Exists(q => ReferenceEquals(q.data, b)));
         WriteQueue();
         WriteLocalData();
+    }
+
+    /// <summary>
+    /// Lays the service's entries of a <see cref="DBMerge.Union"/> map into the device's: an entry the device
+    /// lacks comes in, one both hold stays as the entry's own rule says. True when an entry was left out as
+    /// one the game could not have made.
+    /// </summary>
+    private static bool UniteEntries(RecordField f, IDictionary ours, IDictionary theirs)
+    {
+        var refused = false;
+        foreach (DictionaryEntry e in theirs)
+        {
+            if (e.Key is not string key || !f.AcceptsEntry(key) || e.Value is not IUnionEntry { IsValid: true } entry)
+            {
+                refused = true;
+                continue;
+            }
+            if (ours[key] is not IUnionEntry mine || entry.KeepsOver(mine))
+            {
+                ours[key] = entry;
+            }
+        }
+        return refused;
     }
 
     private HashSet<string> PendingKeys()

@@ -18,6 +18,22 @@ public enum DBMerge
     /// the totals it downloads.
     /// </summary>
     Amounts = 2,
+
+    /// <summary>
+    /// A map of entries by key (the daily challenge's days): the two copies are united, an entry only one side
+    /// holds is kept, and where both hold one the entry itself says which stays (<see cref="IUnionEntry.KeepsOver"/>).
+    /// </summary>
+    Union = 3,
+}
+
+/// <summary>An entry of a <see cref="DBMerge.Union"/> map: whether the game could have made it, and which of two copies stays.</summary>
+public interface IUnionEntry
+{
+    /// <summary>The entry holds only values the game makes (a download or an upload that does not is refused).</summary>
+    bool IsValid { get; }
+
+    /// <summary>Whether this copy stays over <paramref name="other"/>, the other side's copy under the same key.</summary>
+    bool KeepsOver(IUnionEntry other);
 }
 
 /// <summary>Declares a synced field's <see cref="DBMerge"/> rule; a field without one is <see cref="DBMerge.Latest"/>.</summary>
@@ -82,7 +98,7 @@ public sealed class DBRangeAttribute(int min, int max) : Attribute
     public int Max { get; } = max;
 }
 
-/// <summary>A text field that holds a date in <paramref name="format"/> (<see cref="DateForm"/>), or nothing.</summary>
+/// <summary>A text field that holds a date in <paramref name="format"/> (<see cref="DateForm"/>), or nothing; on a map, its keys are such dates.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class DBDateAttribute(string format) : Attribute
 {

@@ -51,7 +51,7 @@ public sealed class RecordField
     /// <summary>The whole numbers this field (or each count of its map) holds, when declared.</summary>
     public DBRangeAttribute? Range => _range;
 
-    /// <summary>The date form (<see cref="DateForm"/>) of a text field that holds a date, or none.</summary>
+    /// <summary>The date form (<see cref="DateForm"/>) of a text field that holds a date (or of a map's keys, for a map keyed by day), or none.</summary>
     public string? DateFormat => _date;
 
     /// <summary>
@@ -66,14 +66,33 @@ public sealed class RecordField
         string s when _date != null => s.Length == 0 || System.DateTime.TryParseExact(s, _date, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _),
         string s => s.Length <= RecordLimits.TextLength && IsPrintable(s),
         IDictionary<string, int> map => AllInRange(map),
+        IUnionEntry entry => entry.IsValid,
+        System.Collections.IDictionary entries when Merge == DBMerge.Union => AllEntriesValid(entries),
         _ => true,
     };
+
+    private bool AllEntriesValid(System.Collections.IDictionary entries)
+    {
+        foreach (System.Collections.DictionaryEntry e in entries)
+        {
+            if (e.Key is not string key || !AcceptsEntry(key) || e.Value is not IUnionEntry { IsValid: true })
+            {
+                return false;
+            }
+        }
+        return true;
+    }
 
     /// <summary>Whether one count of a map field lies within its range.</summary>
     public bool InRange(int n) => _range == null || (n >= _range.Min && n <= _range.Max);
 
-    /// <summary>Whether <paramref name="entry"/> is a key the game keeps in this map field (every key, when the field names none).</summary>
-    public bool AcceptsEntry(string entry) => _entries == null || Array.IndexOf(_entries, entry) >= 0;
+    /// <summary>
+    /// Whether <paramref name="entry"/> is a key the game keeps in this map field: one of the names it declares,
+    /// a date in its form for a map keyed by day, every key when the field says neither.
+    /// </summary>
+    public bool AcceptsEntry(string entry) =>
+        _entries != null ? Array.IndexOf(_entries, entry) >= 0
+        : _date == null || System.DateTime.TryParseExact(entry, _date, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out _);
 
     private bool AllInRange(IDictionary<string, int> map)
     {

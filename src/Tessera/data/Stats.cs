@@ -15,6 +15,47 @@ public sealed class TopScore
 }
 
 /// <summary>
+/// The counted daily-challenge game of one day: its score, its rank on the day's board once the service has
+/// given it (0 until then), and when it ended (UTC, <see cref="ChallengeDay.MomentForm"/>). Where two computers
+/// each hold a counted game of the same day, the one that ended first stays; of two copies of the same game,
+/// the one that knows its rank.
+/// </summary>
+public sealed class ChallengeDay : IUnionEntry
+{
+    /// <summary>The form of <see cref="at"/>: sortable as text.</summary>
+    public const string MomentForm = "yyyy-MM-ddTHH:mm:ssZ";
+
+    public int score;
+
+    public int rank;
+
+    public string at = "";
+
+    public bool IsValid =>
+        score >= 0 && score <= RecordLimits.Counter && rank >= 0 && rank <= RecordLimits.Counter && at != null
+        && (at.Length == 0 || DateTime.TryParseExact(at, MomentForm, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal, out _));
+
+    public bool KeepsOver(IUnionEntry other)
+    {
+        if (other is not ChallengeDay theirs)
+        {
+            return true;
+        }
+        var order = string.CompareOrdinal(Ended, theirs.Ended);
+        if (order != 0)
+        {
+            return order < 0;
+        }
+        return rank > 0 && theirs.rank == 0;
+    }
+
+    // A game without its moment sorts after every one with it.
+    private string Ended => at.Length > 0 ? at : "~";
+
+    public static string Moment(DateTime utc) => utc.ToString(MomentForm, CultureInfo.InvariantCulture);
+}
+
+/// <summary>
 /// The player's statistics (a store written before they existed reads them as zero). The totals and the
 /// longest streak follow the player to other computers through the data service, each keeping the larger
 /// value; the best times, the ten best scores and the current streak stay on this device. A game counts as played once its first piece is placed, so a game left through home after a
@@ -84,6 +125,16 @@ public class IStats : IRecordDefaults, IRecordLocalStorage
     [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Counter)]
     public int longestStreak;
 
+    /// <summary>The best daily-challenge score, counted or practice.</summary>
+    [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Max), DBRange(0, RecordLimits.Counter)]
+    public int challengeBest;
+
+    /// <summary>The counted daily-challenge game of each day played, by day ("yyyy-MM-dd", UTC).</summary>
+    [DBValue(DBStoreType.Save, DBPutType.Remote)]
+    [DBMerge(DBMerge.Union), DBDate(DateForm.Date)]
+    public Dictionary<string, ChallengeDay> challengeDays = new();
+
     // The run's own bookkeeping (not stored): whether the level attempt under way has been counted, the
     // block-sudoku game the moves belong to, and the day last counted.
     internal bool levelCounted;
@@ -109,6 +160,65 @@ public class IStats : IRecordDefaults, IRecordLocalStorage
     public int Streak { get => streak; set { streak = value; Ass.Save(nameof(streak), value); } }
 
     public int LongestStreak { get => longestStreak; set { longestStreak = value; Ass.Save(nameof(longestStreak), value); } }
+
+    public int ChallengeBest { get => challengeBest; set { challengeBest = value; Ass.Save(nameof(challengeBest), value); } }
+
+    /// <summary>Days in a row with a counted challenge game, up to <paramref name="today"/> (or the day before, while today's is still to play).</summary>
+    public int ChallengeStreak(DateOnly today)
+    {
+        var day = today;
+        if (!challengeDays.ContainsKey(DayKey(day)))
+        {
+            day = day.AddDays(-1);
+        }
+        var run = 0;
+        while (challengeDays.ContainsKey(DayKey(day)))
+        {
+            run++;
+            day = day.AddDays(-1);
+        }
+        return run;
+    }
+
+    /// <summary>The counted game of <paramref name="day"/>, or none while that day's is still to play.</summary>
+    public ChallengeDay? ChallengeOf(DateOnly day) => challengeDays.TryGetValue(DayKey(day), out var d) ? d : null;
+
+    /// <summary>
+    /// A daily-challenge game of <paramref name="day"/> ended with <paramref name="score"/> at <paramref name="endedUtc"/>:
+    /// the best rises with it, and the first of the day becomes the day's counted game. True when it counts.
+    /// </summary>
+    public bool ChallengeFinished(DateOnly day, int score, DateTime endedUtc)
+    {
+        if (score > challengeBest)
+        {
+            ChallengeBest = score;
+        }
+        var key = DayKey(day);
+        if (challengeDays.ContainsKey(key))
+        {
+            return false;
+        }
+        SetChallengeDay(key, new ChallengeDay { score = score, at = ChallengeDay.Moment(endedUtc) });
+        return true;
+    }
+
+    /// <summary>The service ranked the counted game of <paramref name="day"/>.</summary>
+    public void ChallengeRanked(DateOnly day, int rank)
+    {
+        var key = DayKey(day);
+        if (rank > 0 && challengeDays.TryGetValue(key, out var entry) && entry.rank != rank)
+        {
+            SetChallengeDay(key, new ChallengeDay { score = entry.score, rank = rank, at = entry.at });
+        }
+    }
+
+    private void SetChallengeDay(string key, ChallengeDay entry)
+    {
+        challengeDays[key] = entry;
+        Ass.Save(nameof(challengeDays) + "." + key, entry);
+    }
+
+    private static string DayKey(DateOnly day) => day.ToString(DateForm.Date, CultureInfo.InvariantCulture);
 
     /// <summary>Levels solved at least once.</summary>
     public int LevelsSolved => levelBest.Count;
@@ -309,6 +419,8 @@ public class IStats : IRecordDefaults, IRecordLocalStorage
         lastPlayDay = "";
         streak = 0;
         longestStreak = 0;
+        challengeBest = 0;
+        challengeDays = new Dictionary<string, ChallengeDay>();
     }
 
     /// <summary>After the stored fields are read: a table edited by hand or damaged is put back in order.</summary>
@@ -316,6 +428,14 @@ public class IStats : IRecordDefaults, IRecordLocalStorage
     {
         levelBest ??= new Dictionary<string, float>();
         topScores ??= new List<TopScore>();
+        challengeDays ??= new Dictionary<string, ChallengeDay>();
+        foreach (var key in challengeDays.Keys.ToArray())
+        {
+            if (challengeDays[key] is not { IsValid: true } || !DateOnly.TryParseExact(key, DateForm.Date, CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
+            {
+                challengeDays.Remove(key);
+            }
+        }
         topScores.RemoveAll(static e => e == null || e.score <= 0);
         foreach (var e in topScores)
         {

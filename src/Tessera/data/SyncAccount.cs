@@ -18,6 +18,7 @@ public sealed class SyncAccount
     public const string PlayerKey = "Sync.player";
     public const string DeviceKey = "Sync.device";
     public const string UrlKey = "Sync.dataServiceUrl";
+    public const string BoardNameKey = "Sync.boardName";
 
     private static SyncAccount? _i;
 
@@ -43,6 +44,12 @@ public sealed class SyncAccount
     public string PlayerName => _preferences?.GetString(PlayerKey) ?? "";
 
     public string DeviceName => _preferences?.GetString(DeviceKey) ?? "";
+
+    /// <summary>The name last taken for the daily challenge's board, as the service took it; empty before one is chosen here.</summary>
+    public string BoardName => _preferences?.GetString(BoardNameKey) ?? "";
+
+    /// <summary>The token of this computer, for the other exchanges with the service (never logged or shown); none while not linked.</summary>
+    internal string? Token => Linked ? _token : null;
 
     /// <summary>When the data service last took an exchange of the records (wall time), or none this run.</summary>
     public DateTime? LastSynced { get; private set; }
@@ -169,12 +176,46 @@ public sealed class SyncAccount
         });
     }
 
+    /// <summary>
+    /// Sends the name shown on the daily challenge's board (<see cref="DisplayName"/>'s rule checked first);
+    /// <paramref name="done"/> gets none once the service took it, or the failure in words.
+    /// </summary>
+    public void SetBoardName(string name, Action<string?> done)
+    {
+        if (DisplayName.Check(name, out var problem) is not { } checkedName)
+        {
+            done(problem);
+            return;
+        }
+        if (Token is not { } token)
+        {
+            done("This computer is not linked.");
+            return;
+        }
+        var body = RecordJson.Write(w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("name", checkedName);
+            w.WriteEndObject();
+        });
+        Call(HttpMethod.Put, "/player/name", token, body, null, (reply, failure) =>
+        {
+            reply?.Dispose();
+            if (failure == null)
+            {
+                _preferences?.SetString(BoardNameKey, checkedName);
+            }
+            done(failure);
+        });
+    }
+
     /// <summary>Forgets the token here (the records stay on this computer and on the service) and stops syncing.</summary>
     public bool Unlink()
     {
         var forgotten = _secrets.Delete();
         _preferences?.DeleteKey(PlayerKey);
         _preferences?.DeleteKey(DeviceKey);
+        _preferences?.DeleteKey(BoardNameKey);
         _token = null;
         FromEnvironment = false;
         LastSynced = null;
@@ -247,7 +288,7 @@ public sealed class SyncAccount
     /// <c>data</c> when it succeeded, else none and the failure in words. Reply bodies are not logged here
     /// (a redeemed code's reply holds the new token).
     /// </summary>
-    private static void Call(HttpMethod method, string path, string? token, string? body, string? at, Action<JsonDocument?, string?> done)
+    internal static void Call(HttpMethod method, string path, string? token, string? body, string? at, Action<JsonDocument?, string?> done)
     {
         if ((at ?? Settings.Current.DataServiceUrl) is not { } origin)
         {
@@ -265,10 +306,15 @@ public sealed class SyncAccount
             {
                 using var doc = JsonDocument.Parse(response.Body);
                 if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("code", out var code) && code.ValueKind == JsonValueKind.Number
-                    && code.GetInt32() == 1 && doc.RootElement.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Object)
+                    && code.TryGetInt32(out var n) && n == 1)
                 {
-                    done(JsonDocument.Parse(data.GetRawText()), null);
-                    return;
+                    // A success with nothing to say (a name taken) has no data.
+                    var hasData = doc.RootElement.TryGetProperty("data", out var data);
+                    if (!hasData || data.ValueKind == JsonValueKind.Object)
+                    {
+                        done(JsonDocument.Parse(hasData ? data.GetRawText() : "{}"), null);
+                        return;
+                    }
                 }
             }
             catch (JsonException)
@@ -302,9 +348,29 @@ public sealed class SyncAccount
             409 => "That name is taken.",
             429 => "Too many tries: wait a minute and try again.",
             503 => "The service cannot reach its store; try again later.",
+            >= 400 and < 500 when RefusalMessage(response.Body) is { } why => "The service refused it: " + why,
             >= 400 and < 500 => "The service refused it (HTTP " + response.StatusCode + ").",
             _ => "The service failed (HTTP " + response.StatusCode + ").",
         };
+    }
+
+    /// <summary>The <c>msg</c> of a refusal in the service's reply form, cut to a line; none when the body has none.</summary>
+    internal static string? RefusalMessage(string body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("msg", out var msg) && msg.ValueKind == JsonValueKind.String
+                && msg.GetString() is { Length: > 0 } text)
+            {
+                var excerpt = MDebug.Excerpt(text);
+                return excerpt.EndsWith('.') || excerpt.EndsWith('!') || excerpt.EndsWith('?') || excerpt.EndsWith('\u2026') ? excerpt : excerpt + ".";
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+        {
+        }
+        return null;
     }
 
     /// <summary>Forgets the instance (tests).</summary>

@@ -37,6 +37,21 @@ public static class GameEvents
         .Add("ItemRefresh", Global.ItemRefresh)
         .Add("Deposit", Global.Deposit);
 
+    /// <summary>"Start_game" of a game of <paramref name="gameType"/> begun: how it was entered and its kind (<paramref name="levelMode"/>).</summary>
+    public static void SendStartGame(string gameType, string levelIn, string levelMode)
+    {
+        var user = DB.User;
+        SDKAnalytics.I.Track("Start_game")
+            .Add("Game_Type", gameType)
+            .Add("Level_ID", user.Curlv + 1)
+            .Add("LevelIn", levelIn)
+            .Add("LevelType", user.Curlv == user.Newlv ? "New" : "Continue")
+            .Add("GameNum", GlobalMaster.instance?.OpenNum ?? 1)
+            .Add("IsNew", DB.Tmp?.FirstDay ?? false)
+            .Add("LevelMode", levelMode)
+            .Send(true);
+    }
+
     /// <summary>"Game_Quit" of a home button; <paramref name="gameType"/> is left out when none.</summary>
     public static void SendQuit(string? gameType)
     {

@@ -28,6 +28,13 @@ public sealed class StatsDialog : DialogShow
     public Label? textSudokuBest;
     public Label? textSudokuAverage;
     public Label? textCleared;
+    public Label? textChallengeBest;
+    public Label? textChallengeStreak;
+    public Label? textChallengeDays;
+    public Label? textChallengeHistory;
+
+    /// <summary>Days of the daily challenge listed under its figures, the latest first.</summary>
+    public const int ChallengeDaysShown = 3;
 
     /// <summary>The top ten, one row each: rank and score, and the day.</summary>
     public Label[] topScores = [];
@@ -65,6 +72,11 @@ public sealed class StatsDialog : DialogShow
         Set(textSudokuBest, Number(DB.DataSudoku?.BestScore ?? 0));
         Set(textSudokuAverage, Number(stats.SudokuAverage));
         Set(textCleared, string.Format(CultureInfo.InvariantCulture, "Cleared: {0} rows, {1} columns, {2} areas", stats.RowsCleared, stats.ColumnsCleared, stats.AreasCleared));
+        var challengeDay = DateOnly.FromDateTime(Game?.Services.Clock.UtcNow ?? Game.Current?.Services.Clock.UtcNow ?? DateTime.UtcNow);
+        Set(textChallengeBest, Number(stats.challengeBest));
+        Set(textChallengeStreak, Number(stats.ChallengeStreak(challengeDay)));
+        Set(textChallengeDays, Number(stats.challengeDays.Count));
+        Set(textChallengeHistory, ChallengeHistory(stats));
         var table = stats.topScores;
         for (var i = 0; i < topScores.Length; i++)
         {
@@ -111,6 +123,28 @@ public sealed class StatsDialog : DialogShow
                 break;
             }
             sb.Append(entry);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>"12-26: 1234 (3rd)   12-25: 900": the counted challenge games of the latest days, with their ranks once known.</summary>
+    public static string ChallengeHistory(IStats stats)
+    {
+        if (stats.challengeDays.Count == 0)
+        {
+            return "No daily challenge played yet";
+        }
+        var days = new List<string>(stats.challengeDays.Keys);
+        days.Sort(StringComparer.Ordinal);
+        var sb = new StringBuilder();
+        for (var i = days.Count - 1; i >= 0 && i >= days.Count - ChallengeDaysShown; i--)
+        {
+            var entry = stats.challengeDays[days[i]];
+            sb.Append(sb.Length > 0 ? "   " : "").Append(days[i].Length == 10 ? days[i][5..] : days[i]).Append(": ").Append(Number(entry.score));
+            if (entry.rank > 0)
+            {
+                sb.Append(" (#").Append(Number(entry.rank)).Append(')');
+            }
         }
         return sb.ToString();
     }

@@ -43,6 +43,11 @@ public sealed class SyncDialog : DialogShow
     public TextField? fieldName;
     public MButton? btnSignUpSend;
 
+    public Node? pageBoardName;
+    public MButton? btnBoardName;
+    public TextField? fieldBoardName;
+    public MButton? btnBoardNameSend;
+
     /// <summary>The settings dialog the panel was opened from: it closes too once this computer is linked.</summary>
     public DialogShow? owner;
 
@@ -174,6 +179,43 @@ public sealed class SyncDialog : DialogShow
         btnSignUp?.Node.SetActive(!linked && _signUpOpen);
         btnLinkOther?.Node.SetActive(linked);
         btnUnlink?.Node.SetActive(linked && !account.FromEnvironment);
+        btnBoardName?.Node.SetActive(linked);
+    }
+
+    public void ClickBoardName(MButton button)
+    {
+        fieldBoardName?.SetText(SyncAccount.I.BoardName);
+        ShowPage(pageBoardName);
+    }
+
+    /// <summary>Checks the typed name by the board's rule, then sends it; what is wrong is said at once.</summary>
+    public void ClickBoardNameSend(MButton button)
+    {
+        if (_busy)
+        {
+            return;
+        }
+        if (DisplayName.Check(fieldBoardName?.Text, out var problem) is not { } name)
+        {
+            Set(textMessage, problem);
+            return;
+        }
+        Busy("Saving the name...");
+        SyncAccount.I.SetBoardName(name, failure =>
+        {
+            if (IsDestroyed)
+            {
+                return;
+            }
+            _busy = false;
+            if (failure != null)
+            {
+                Set(textMessage, failure);
+                return;
+            }
+            Set(textMessage, "The board shows you as " + name + ".");
+            ShowPage(pageStatus);
+        });
     }
 
     public void ClickEnterCode(MButton button)
@@ -348,7 +390,7 @@ public sealed class SyncDialog : DialogShow
 
     private void ShowPage(Node? page)
     {
-        foreach (var p in new[] { pageStatus, pageCode, pageEnter, pageSignUp })
+        foreach (var p in new[] { pageStatus, pageCode, pageEnter, pageSignUp, pageBoardName })
         {
             p?.SetActive(p == page);
         }
@@ -363,6 +405,11 @@ public sealed class SyncDialog : DialogShow
         if (fieldName != null)
         {
             fieldName.Focused = page == pageSignUp;
+        }
+        if (fieldBoardName != null)
+        {
+            fieldBoardName.Focused = page == pageBoardName;
+            fieldBoardName.maxLength = DisplayName.MaxLength;
         }
         if (page == pageStatus)
         {

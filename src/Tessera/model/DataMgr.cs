@@ -60,7 +60,11 @@ public sealed class DataMgr
         LoadlLevelConfig();
         _levelData = new Dictionary<int, LevelData>();
         _randomLayout = 0;
+        LayoutGeneration++;
     }
+
+    /// <summary>Counts the times the level list was read afresh and the layouts read so far forgotten.</summary>
+    public int LayoutGeneration { get; private set; }
 
     /// <summary>
     /// Reads the level list and the first layout and keeps neither, so the first level's own reads find the JSON
@@ -96,6 +100,7 @@ public sealed class DataMgr
     {
         MDebug.Log("DataMrg Clear ===============", MDebug.Color.white);
         _levelData = new Dictionary<int, LevelData>();
+        LayoutGeneration++;
         _ownLayout = null;
         _ownLayoutKey = null;
     }
@@ -141,6 +146,22 @@ public sealed class DataMgr
         {
             _randomLayout = layout;
             _randomLayoutLevel = level;
+        }
+    }
+
+    /// <summary>Whether the layout with number <paramref name="levelid"/> has been read and is at hand.</summary>
+    public bool HasLevelData(int levelid) => _levelData.ContainsKey(IsLevel999 ? Level999Block : levelid);
+
+    /// <summary>
+    /// Reads the layout with number <paramref name="levelid"/> ahead, into the cache, at a quiet moment; says
+    /// nothing when it is missing (whoever needs it says so then).
+    /// </summary>
+    public void ReadAhead(int levelid)
+    {
+        if (!_levelData.ContainsKey(levelid)
+            && LoadMgr.LoadJson<LevelData>(string.Format(System.Globalization.CultureInfo.InvariantCulture, LevelDataPathFormat, levelid)) is { } data)
+        {
+            _levelData[levelid] = data;
         }
     }
 
@@ -238,6 +259,7 @@ public sealed class DataMgr
     internal void ResetForTests()
     {
         _levelData = new Dictionary<int, LevelData>();
+        LayoutGeneration++;
         _levelConfig = new Dictionary<int, configLevel>();
         _randomLayout = 0;
         _randomLayoutLevel = 0;

@@ -3,13 +3,25 @@ using System.Runtime.CompilerServices;
 
 namespace Tessera.Model;
 
-/// <summary>The board as the drop test sees it: the cell under a point, and whether a cell is free.</summary>
+/// <summary>
+/// The board as the drop test sees it: the cell under a point, whether a cell is free, the piece in the hand,
+/// the cells the last test found, and how the mode shows them as the place the piece would go.
+/// </summary>
 public interface IDropBoard
 {
     /// <summary>The board cell under the world point, or none.</summary>
     BlockInfo? CellUnder(Vector2 world);
 
     bool IsFree(BlockInfo cell);
+
+    /// <summary>The piece in the player's hand, or none.</summary>
+    PartInfo? Held { get; }
+
+    /// <summary>The cells the last test found, one per block in block order while the piece fits.</summary>
+    List<BlockInfo> Found { get; }
+
+    /// <summary>Lights the found cells (and what the mode previews with them), or puts them back as they were.</summary>
+    void Light(bool on);
 }
 
 /// <summary>
@@ -19,6 +31,27 @@ public interface IDropBoard
 /// </summary>
 public static class DropTest
 {
+    /// <summary>
+    /// The test at the held piece's place: the last cells put back, the cells under <paramref name="part"/>'s blocks
+    /// found (<see cref="IDropBoard.Found"/>); true, with them lit, when the held piece has one free cell for each block.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Test<TBoard>(PartInfo part, TBoard board)
+        where TBoard : IDropBoard
+    {
+        board.Light(false);
+        var found = board.Found;
+        if (Run(part, board, found) && Covers(board.Held, found))
+        {
+            board.Light(true);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>A piece is held and <paramref name="found"/> has one cell for each of its blocks.</summary>
+    public static bool Covers(PartInfo? held, List<BlockInfo> found) => held != null && found.Count == held.blockDict.Count;
+
     // Numbers each test, so a cell already found by this one is known at once (BlockInfo.dropTest).
     private static int _test;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tessera.Core;
 using Tessera.Platform;
-using Tessera.Puzzle;
 
 namespace Tessera.Model;
 
@@ -57,6 +56,9 @@ public sealed class PartInfo
 
     /// <summary>The hint finger while this piece is the hint target.</summary>
     public Node? hintFinger;
+
+    /// <summary>What shows the hint on this piece (the level's), or none.</summary>
+    public IPieceHint? hint;
 
     private Tween? _hintScale;
 
@@ -258,58 +260,33 @@ public sealed class PartInfo
     // ---- hint ------------------------------------------------------------------------------
 
     /// <summary>
-    /// Shows or hides the hint on this piece: its target cells glow with the piece's own picture inside a bright
-    /// outline, and the guide hand carries a faint copy of the piece from the tray to its place, over and over
-    /// (<see cref="Puzzle.HintGlow"/>); the piece grows to 1.5 times tray scale (within the tray's height) while
-    /// it is the hint target.
+    /// Shows or hides the hint on this piece (<paramref name="finger"/>: the guide hand, or none). The level shows
+    /// it (<see cref="hint"/>, which its builder gives each piece); a piece without one shows no hint.
     /// </summary>
     public void ShowHintTip(Node? finger, bool show)
     {
-        var board = PartMgr_puzzle.instance.gridBGBlock;
-        var cells = HintCells;
-        cells.Clear();
-        foreach (var pair in blockDict)
+        if (show)
         {
-            if (board.TryGetValue(pair.Key, out var cell) && cell.tranform != null)
-            {
-                cells.Add(cell);
-            }
-        }
-        if (!show)
-        {
-            if (cells.Count > 0 && cells[0].tranform!.Parent is { } boardNode)
-            {
-                Puzzle.HintGlow.HideTarget(boardNode);
-            }
-            if (hintFinger != null)
-            {
-                KillHintTween();
-                Puzzle.HintGlow.HideDrag(hintFinger);
-                hintFinger.SetActive(false);
-            }
-            hintFinger = null;
+            hint?.Show(this, finger);
             return;
         }
-        KillHintTween();
-        hintFinger = finger;
-        Puzzle.HintGlow.ShowTarget(this, cells);
-        if (tranform != null)
+        if (hint != null)
         {
-            StopHintScale();
-            _hintScale = Tweens.Scale(tranform, getHintScaleInPanel(), 0.5f).SetTarget(tranform);
+            hint.Hide(this);
+            return;
         }
-        if (finger == null || tranform == null)
+        hintFinger = null;
+    }
+
+    /// <summary>Grows the piece to its hint scale over 0.5 s, the scale it keeps in the tray while it is the hint target.</summary>
+    public void GrowForHint()
+    {
+        if (tranform == null)
         {
             return;
         }
-        finger.Position = tranform.Position;
-        finger.SetActive(true);
-        if (cells.Count > 0 && blockDict.TryGetValue(cells[0].coord, out var first) && first.tranform != null && cells[0].tranform!.Parent is { } onBoard)
-        {
-            // Where the piece's middle lies once it is on its cells: the hand lets go there.
-            var landing = cells[0].tranform!.Position - (onBoard.LocalToWorld(first.tranform.LocalPosition) - onBoard.Position);
-            Puzzle.HintGlow.ShowDrag(this, finger, landing, HintFingerTweenId);
-        }
+        StopHintScale();
+        _hintScale = Tweens.Scale(tranform, getHintScaleInPanel(), 0.5f).SetTarget(tranform);
     }
 
     /// <summary>
@@ -330,9 +307,6 @@ public sealed class PartInfo
             .Append(Tweens.Scale(node, rest, 0.2f).SetEase(Ease.InOutQuad).SetTarget(node));
     }
 
-    // The hinted piece's target cells, gathered again at each showing.
-    private static readonly List<BlockInfo> HintCells = new();
-
     /// <summary>
     /// Ends the hint's growth: a scale set for the piece's own sake (picked up, back in the tray, reset) wins
     /// over it, so a piece dragged or placed while it grows keeps its board scale.
@@ -343,7 +317,8 @@ public sealed class PartInfo
         _hintScale = null;
     }
 
-    private static void KillHintTween()
+    /// <summary>Stops the guide hand's loop (<see cref="HintFingerTweenId"/>).</summary>
+    public static void KillHintTween()
     {
         if (Game.Current != null)
         {

@@ -70,6 +70,15 @@ public abstract class PieceBuilder
 
     public Dictionary<CellCoord, BlockInfo> getBGBlockDict() => gridBGBlock;
 
+    /// <summary>What the mode's operation plays on: the touch panel, the tray content and both tables (shared by reference).</summary>
+    public void HandOut(out Node? touchPanel, out Node? tray, out Dictionary<int, PartInfo> pieces, out Dictionary<CellCoord, BlockInfo> cells)
+    {
+        touchPanel = Panel_touchuMove;
+        tray = Panel_content_part;
+        pieces = partDict;
+        cells = gridBGBlock;
+    }
+
     /// <summary>A node name of a tag and a cell: "bgBlock_4_7".</summary>
     public static string CellName(string tag, CellCoord c) =>
         tag + "_" + c.x.ToString(CultureInfo.InvariantCulture) + "_" + c.y.ToString(CultureInfo.InvariantCulture);

@@ -35,6 +35,9 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
 
     public const string HintBoughtMessage = GameEvents.PropBoughtText;
 
+    /// <summary>The level scene's builder: the level's pieces, cells and rules, handed to who plays or keeps them.</summary>
+    public PartMgr_puzzle Pieces { get; private set; } = new();
+
     public Node? shapesNode;
     public Node? baseShapesNode;
     public TimeProgress? pTime;
@@ -82,6 +85,9 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
 
     /// <summary>The longest a saved level waits for its pieces to be made before it is given up.</summary>
     public const int ContinueWaitFrames = 600;
+
+    // A copy of the scene builds its own levels.
+    protected internal override void OnCloned(Component original) => Pieces = new PartMgr_puzzle();
 
     protected override void OnEnable()
     {
@@ -147,7 +153,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
     protected override void OnDestroy()
     {
         DataMgr.instance.Clear();
-        PartMgr_puzzle.instance.ReleasePictures();
+        Pieces.ReleasePictures();
     }
 
     // ---- level start ---------------------------------------------------------------------------
@@ -187,7 +193,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
     private IEnumerator<Wait> PartMgrInit()
     {
         var data = DataMgr.instance;
-        var mgr = PartMgr_puzzle.instance;
+        var mgr = Pieces;
         data.IsLevel999 = false;
         mgr.Clear();
         yield return Wait.Seconds(0.05f);
@@ -213,18 +219,10 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         {
             DB.Stats.LevelStarted();
         }
-        operation!.Init(baseShapesNode, shapesNode);
+        operation!.Init(mgr, baseShapesNode, shapesNode);
 
+        GameEvents.SendStartGame(GameType, levelInType, layout.levelType == LevelType.Level_animal ? "Special" : "Common");
         var user = DB.User;
-        SDKAnalytics.I.Track("Start_game")
-            .Add("Game_Type", GameType)
-            .Add("Level_ID", user.Curlv + 1)
-            .Add("LevelIn", levelInType)
-            .Add("LevelType", user.Curlv == user.Newlv ? "New" : "Continue")
-            .Add("GameNum", GlobalMaster.instance?.OpenNum ?? 1)
-            .Add("IsNew", DB.Tmp.FirstDay)
-            .Add("LevelMode", layout.levelType == LevelType.Level_animal ? "Special" : "Common")
-            .Send(true);
         if (user.Curlv == user.Newlv && data.ownPicture == null)
         {
             user.Newlv += 1;
@@ -275,7 +273,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             MDebug.Log("非游戏状态不可以使用道具", MDebug.Color.white);
             return;
         }
-        var tray = PartMgr_puzzle.instance.getPartPanel();
+        var tray = Pieces.getPartPanel();
         if (tray == null || tray.ChildCount == 0)
         {
             MDebug.LogError("无部件了");
@@ -297,21 +295,14 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             var bag = DB.Bag;
             if (bag.GetProp(PropID.Hint) <= 0)
             {
-                if (bag.GetProp(PropID.Money) < BUYHINTMONEY)
-                {
-                    var dialog = SceneMgr.AddNode<BugPropDialog>(BugPropDialog.Path);
-                    dialog?.onBuy = OnGoldBought;
-                    return;
-                }
-                bag.Modify(PropID.Money, -BUYHINTMONEY, true);
-                bag.Modify(PropID.Hint, 1, true);
-                Global.CreateMsgBox(GameEvents.PropBoughtMessage(PropID.Hint, BUYHINTMONEY));
+                // None left: this press buys one for gold (or offers gold), the next shows it.
+                PropPurchase.Buy(PropID.Hint, BUYHINTMONEY);
                 return;
             }
             bag.Modify(PropID.Hint, -1, true);
             Global.ItemHint++;
         }
-        var target = PartMgr_puzzle.instance.getHintPart();
+        var target = Pieces.getHintPart();
         if (target != null && hintFinger != null)
         {
             target.ShowHintTip(hintFinger, true);
@@ -319,9 +310,9 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
     }
 
     /// <summary>The piece the hint shows on, or none.</summary>
-    private static PartInfo? ShownHint()
+    private PartInfo? ShownHint()
     {
-        foreach (var part in PartMgr_puzzle.instance.partDict.Values)
+        foreach (var part in Pieces.partDict.Values)
         {
             if (part.hintFinger != null)
             {
@@ -329,16 +320,6 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             }
         }
         return null;
-    }
-
-    private void OnGoldBought(bool bought)
-    {
-        if (!bought)
-        {
-            return;
-        }
-        DB.Bag.Modify(PropID.Money, 100, true);
-        Global.CreateMsgBox(GameEvents.GoldMessage(100));
     }
 
     public void _reCall()
@@ -374,11 +355,11 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         // The solved picture shows whole for a moment, shining, before the dialog drops in over it.
         if (shapesNode != null)
         {
-            var mgr = PartMgr_puzzle.instance;
+            var mgr = Pieces;
             WinCelebration.Play(shapesNode, boardFrame, mgr.gridBGBlock, mgr.partDict);
         }
         var dialog = SceneMgr.AddNode<VictoryDialog>(VictoryDialog.Path);
-        dialog?.solvedBoard = PartMgr_puzzle.instance;
+        dialog?.solvedBoard = Pieces;
         dialog?.onNext = _next;
     }
 

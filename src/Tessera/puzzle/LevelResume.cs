@@ -7,8 +7,8 @@ using Tessera.Resume;
 namespace Tessera.Puzzle;
 
 /// <summary>
-/// Keeps the level in progress: <see cref="Capture"/> reads the pieces on the board and the clock off the
-/// controller, <see cref="Save"/> writes them, <see cref="Restore"/> puts them back on the level just built. A
+/// Keeps the level in progress: <see cref="Capture"/> reads the pieces on the board from the level's rules
+/// (<see cref="LevelBoard"/>) and the clock off the controller, <see cref="Save"/> writes them, <see cref="Restore"/> puts them back on the level just built. A
 /// lost level is kept while a revive is still to be had (the revive offer, the failure dialog: it comes back out
 /// of time, to the offer); a solved level, or one given up (home from the failure dialog), is not continued.
 /// </summary>
@@ -17,7 +17,7 @@ public static class LevelResume
     /// <summary>Writes the level as it stands, or clears the save when it is solved or given up. Nothing before the level is built.</summary>
     public static void Save(GameCtrl_puzzle ctrl)
     {
-        var mgr = PartMgr_puzzle.instance;
+        var mgr = ctrl.Pieces;
         var state = DataMgr.instance.gState;
         if (mgr.lvdata == null || !mgr.IsBuilt || state == GameState.None || ctrl.Continuing)
         {
@@ -35,7 +35,7 @@ public static class LevelResume
     /// <summary>The level as it stands, or none when there is nothing to continue.</summary>
     public static PuzzleGameSave? Capture(GameCtrl_puzzle ctrl)
     {
-        var mgr = PartMgr_puzzle.instance;
+        var mgr = ctrl.Pieces;
         var data = DataMgr.instance;
         var state = data.gState;
         if (mgr.lvdata == null || state == GameState.Win || ctrl.LostForGood)
@@ -52,19 +52,7 @@ public static class LevelResume
             timeLeft = state == GameState.Fail || ctrl.pTime == null || mgr.lvdata.nTime <= 0 ? 0 : ctrl.pTime.TimeLeft,
             duration = data.duration,
         };
-        foreach (var part in mgr.partDict.Values)
-        {
-            if (!part.bIsPlace)
-            {
-                continue;
-            }
-            var placed = new PuzzleSavedPart { partID = part.partID };
-            foreach (var block in part.blockDict.Values)
-            {
-                placed.cells.Add(block.gradBlockCoord);
-            }
-            save.placed.Add(placed);
-        }
+        save.placed = mgr.Board.Save();
         return save;
     }
 
@@ -74,7 +62,7 @@ public static class LevelResume
     /// </summary>
     public static bool Restore(GameCtrl_puzzle ctrl, PuzzleGameSave save)
     {
-        var mgr = PartMgr_puzzle.instance;
+        var mgr = ctrl.Pieces;
         var op = ctrl.operation;
         var layout = mgr.lvdata;
         var mismatch = layout == null || op == null || !mgr.IsBuilt ? "the level did not build" : Mismatch(save, layout, mgr);
@@ -117,22 +105,17 @@ public static class LevelResume
         {
             return "the clock";
         }
-        var covered = new HashSet<CellCoord>();
-        var pieces = new HashSet<int>();
+        if (save.placed == null)
+        {
+            return "a piece";
+        }
         foreach (var saved in save.placed)
         {
-            if (!pieces.Add(saved.partID) || !mgr.partDict.TryGetValue(saved.partID, out var piece) || saved.cells.Count != piece.blockDict.Count)
+            if (saved == null || !mgr.partDict.TryGetValue(saved.partID, out var piece) || saved.cells?.Count != piece.blockDict.Count)
             {
                 return "a piece";
             }
-            foreach (var c in saved.cells)
-            {
-                if (!mgr.gridBGBlock.ContainsKey(c) || !covered.Add(c))
-                {
-                    return "a cell";
-                }
-            }
         }
-        return null;
+        return mgr.Board.Mismatch(save.placed);
     }
 }

@@ -51,11 +51,40 @@ public sealed class LevelSelect_puzzle : Component
     /// <summary>True while the "My pictures" tab is shown.</summary>
     public bool ShowingPictures => picturesView is { ActiveSelf: true };
 
+    /// <summary>
+    /// The budget of one frame's building: an entry whose layout has been read costs
+    /// <see cref="CostCached"/>, one whose layout is read for it <see cref="CostUncached"/>.
+    /// </summary>
+    public const int BuildBudget = 32;
+
+    public const int CostCached = 1;
+    public const int CostUncached = 8;
+
+    private readonly List<int> _levels = new();
+    private readonly List<int> _layouts = new();
+    private Node?[] _entries = [];
+    private int[] _order = [];
+    private int _built;
+    private int _currentIndex = -1;
+
+    /// <summary>True once every entry of the level list has its button.</summary>
+    public bool IsFilled => _built >= _order.Length;
+
+    /// <summary>
+    /// Fills the list afresh. The content is laid out for every entry at once and scrolled to the level to play
+    /// next, but the buttons come over a few frames, those nearest the middle of the view first, so that opening
+    /// the list never holds a frame up; a tap where a button has yet to come meets the bare viewport.
+    /// </summary>
     public void Init()
     {
         if (ScrollView_content == null)
         {
             return;
+        }
+        if (objCurrent != null)
+        {
+            objCurrent.SetActive(false);
+            objCurrent.SetParent(Node, false);
         }
         var children = ScrollView_content.Children;
         for (var i = children.Count - 1; i >= 0; i--)
@@ -63,33 +92,83 @@ public sealed class LevelSelect_puzzle : Component
             children[i].Destroy();
         }
         var open = DB.User.Curlv + 1;
-        var data = DataMgr.instance;
-        Node? current = null;
-        foreach (var entry in data.GetLevelConfig().Values)
+        _levels.Clear();
+        _layouts.Clear();
+        _currentIndex = -1;
+        foreach (var entry in DataMgr.instance.GetLevelConfig().Values)
         {
             if (entry == null)
             {
                 continue;
             }
-            var layout = data.GetLevelDataByConfigLevel(entry.dataConfig);
-            var type = layout?.levelType ?? LevelType.Level_animal;
-            var node = AddleveNode(type, entry.levelID, layout != null && entry.levelID <= open);
             if (entry.levelID == open)
             {
-                current = node;
+                _currentIndex = _levels.Count;
             }
+            _levels.Add(entry.levelID);
+            _layouts.Add(entry.dataConfig);
         }
-        if (objCurrent != null)
+        var count = _levels.Count;
+        _entries = new Node?[count];
+        _built = 0;
+        if (scroll != null)
         {
-            objCurrent.SetActive(current != null);
-            if (current != null)
+            scroll.LayoutCells(count, _currentIndex);
+        }
+        // Nearest the middle of the view first.
+        var middle = -(ScrollView_content.LocalPosition.Y);
+        _order = new int[count];
+        var distance = new float[count];
+        for (var i = 0; i < count; i++)
+        {
+            _order[i] = i;
+            distance[i] = MathF.Abs(CellPosition(i).Y - middle) + (i * 1e-3f);
+        }
+        Array.Sort(distance, _order);
+        BuildSome();
+    }
+
+    private System.Numerics.Vector2 CellPosition(int index) => scroll?.CellPosition(index) ?? default;
+
+    /// <summary>Builds the next buttons in order within one frame's budget.</summary>
+    private void BuildSome()
+    {
+        var data = DataMgr.instance;
+        var open = DB.User.Curlv + 1;
+        var spent = 0;
+        while (_built < _order.Length && spent < BuildBudget)
+        {
+            var index = _order[_built++];
+            var layoutNumber = _layouts[index];
+            spent += data.HasLevelData(layoutNumber) ? CostCached : CostUncached;
+            var layout = data.GetLevelDataByConfigLevel(layoutNumber);
+            var level = _levels[index];
+            var type = layout?.levelType ?? LevelType.Level_animal;
+            var node = AddleveNode(type, level, layout != null && level <= open);
+            if (node == null)
             {
-                objCurrent.SetParent(current, false);
+                continue;
+            }
+            _entries[index] = node;
+            node.LocalPosition = CellPosition(index);
+            var before = 0;
+            for (var i = 0; i < index; i++)
+            {
+                before += _entries[i] != null ? 1 : 0;
+            }
+            node.SiblingIndex = before;
+            if (scroll is { cullOutside: true })
+            {
+                node.SetActive(scroll.InView(node.LocalPosition.Y));
+            }
+            if (index == _currentIndex && objCurrent != null)
+            {
+                objCurrent.SetActive(true);
+                objCurrent.SetParent(node, false);
                 objCurrent.LocalPosition = default;
                 objCurrent.SetAsFirstSibling();
             }
         }
-        scroll?.Layout(current);
     }
 
     public Node? AddleveNode(LevelType levelType, int lv, bool unlock)
@@ -168,6 +247,11 @@ public sealed class LevelSelect_puzzle : Component
         if (Game is { BackKeyPressed: true })
         {
             Node.Destroy();
+            return;
+        }
+        if (!IsFilled)
+        {
+            BuildSome();
         }
     }
 }

@@ -11,12 +11,18 @@ namespace Tessera.Puzzle;
 /// Builds a level: the layout becomes a board of cells and a tray of pieces. Every block of every piece
 /// makes the board cell at the same coordinate, so the board is exactly the union of the pieces' own cells
 /// (plus shown-only cells in block levels). Also lays the tray out again when pieces leave or return, names
-/// the hint target and tears the level down. One for the whole process; its tables are shared by reference
-/// with the drag handler.
+/// the hint target and tears the level down. The level scene's controller owns one and hands it to the drag
+/// handler, the hint and the resume; its tables and its <see cref="Board"/> are shared by reference with them.
 /// </summary>
 public sealed class PartMgr_puzzle : PieceBuilder
 {
-    public static PartMgr_puzzle instance { get; } = new();
+    /// <summary>The rules of the level built last: its cells, which piece covers each, whether it is solved.</summary>
+    public readonly LevelBoard Board = new();
+
+    /// <summary>What shows the hint on this level's pieces.</summary>
+    public readonly LevelHint Hint;
+
+    public PartMgr_puzzle() => Hint = new LevelHint(this);
 
     /// <summary>The share of the tray's height a piece may take at most, so every piece shows whole.</summary>
     public const float TrayHeightFill = 0.9f;
@@ -39,6 +45,7 @@ public sealed class PartMgr_puzzle : PieceBuilder
             // DataMgr has logged the missing layout.
             return false;
         }
+        Board.Load(lvdata);
         var sceneRoot = pieceArea.Parent;
         RawImage_block = sceneRoot?.Find("RawImage_block");
         RawImage_part = sceneRoot?.Find("RawImage_part");
@@ -215,6 +222,7 @@ public sealed class PartMgr_puzzle : PieceBuilder
         }
         var data = lvdata!;
         var part = NewPiece(partID);
+        part.hint = Hint;
         var node = part.tranform!;
 
         float sumX = 0;
@@ -347,19 +355,8 @@ public sealed class PartMgr_puzzle : PieceBuilder
     }
 
     /// <summary>The first piece in layout order that is not placed, or none.</summary>
-    public PartInfo? getHintPart()
-    {
-        foreach (var part in partDict.Values)
-        {
-            if (!part.bIsPlace)
-            {
-                return part;
-            }
-        }
-        return null;
-    }
+    public PartInfo? getHintPart() => partDict.TryGetValue(Board.HintPiece(), out var part) ? part : null;
 
-    /// <summary>Destroys every piece and cell and empties both tables (a build still running stops).</summary>
     private void KeepPicture(Texture? texture)
     {
         if (texture != null && !_pictures.Contains(texture))
@@ -386,6 +383,7 @@ public sealed class PartMgr_puzzle : PieceBuilder
     {
         ReleasePictures();
         base.Clear();
+        Board.Unload();
         IsBuilt = false;
     }
 }

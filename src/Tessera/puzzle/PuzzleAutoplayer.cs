@@ -45,12 +45,12 @@ public sealed class PuzzleAutoplayer : Component
 
     private IEnumerator<Wait> Play()
     {
-        var mgr = PartMgr_puzzle.instance;
         // The level is ready once every piece exists, the tray is laid out and the drag handler has the tables.
-        while (!mgr.IsBuilt || DataMgr.instance.gState != GameState.Play || !HandlerReady(mgr))
+        while (!HandlerReady() || DataMgr.instance.gState != GameState.Play)
         {
             yield return Wait.Frame;
         }
+        var mgr = _operation!.Pieces;
         var tries = 0;
         while (pieceLimit < 0 || piecesPlaced < pieceLimit)
         {
@@ -84,7 +84,7 @@ public sealed class PuzzleAutoplayer : Component
         done = true;
     }
 
-    private bool HandlerReady(PartMgr_puzzle mgr)
+    private bool HandlerReady()
     {
         if (_operation == null && Node.Game != null)
         {
@@ -92,21 +92,11 @@ public sealed class PuzzleAutoplayer : Component
             Node.Game.Root.GetComponentsInChildren(_found, false);
             _operation = _found.Count > 0 ? _found[0] : null;
         }
-        return _operation != null && ReferenceEquals(_operation.partDict, mgr.partDict);
+        return _operation is { Pieces.IsBuilt: true };
     }
 
-    /// <summary>The first piece, in layout order, that is not on its own cells yet.</summary>
-    private static PartInfo? NextPiece(PartMgr_puzzle mgr)
-    {
-        foreach (var part in mgr.partDict.Values)
-        {
-            if (!part.bIsPlace)
-            {
-                return part;
-            }
-        }
-        return null;
-    }
+    /// <summary>The first piece, in layout order, that is not on the board yet.</summary>
+    private static PartInfo? NextPiece(PartMgr_puzzle mgr) => mgr.getHintPart();
 
     internal static bool InView(PartMgr_puzzle mgr, PartInfo piece)
     {
@@ -180,14 +170,11 @@ public sealed class PuzzleAutoplayer : Component
     /// </summary>
     internal static Vector2 PointerTarget(PartMgr_puzzle mgr, PartInfo piece, Vector2 pointer)
     {
-        foreach (var block in piece.blockDict.Values)
+        var home = mgr.Board.HomeOf(piece.partID);
+        if (home.Count == 0 || !piece.blockDict.TryGetValue(home[0], out var block) || block.tranform == null || mgr.gridBG == null)
         {
-            if (block.tranform == null || !mgr.gridBGBlock.TryGetValue(block.coord, out var cell) || cell.tranform == null)
-            {
-                continue;
-            }
-            return cell.tranform.Position - (block.tranform.Position - pointer);
+            return pointer;
         }
-        return pointer;
+        return mgr.gridBG.LocalToWorld(mgr.Board.CentreOf(home[0])) - (block.tranform.Position - pointer);
     }
 }

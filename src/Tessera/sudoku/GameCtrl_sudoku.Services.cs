@@ -24,15 +24,7 @@ public sealed partial class GameCtrl_sudoku
         {
             return;
         }
-        SDKAnalytics.I.Track("Start_game")
-            .Add("Game_Type", GameType)
-            .Add("Level_ID", user.Curlv + 1)
-            .Add("LevelIn", levelInType)
-            .Add("LevelType", user.Curlv == user.Newlv ? "New" : "Continue")
-            .Add("GameNum", GlobalMaster.instance?.OpenNum ?? 1)
-            .Add("IsNew", DB.Tmp?.FirstDay ?? false)
-            .Add("LevelMode", "Common")
-            .Send(true);
+        GameEvents.SendStartGame(GameType, levelInType, "Common");
     }
 
     private static void SendRevive()
@@ -45,19 +37,6 @@ public sealed partial class GameCtrl_sudoku
 
     private static void MessageBox(string text) => Global.CreateMsgBox(text);
 
-    private void OpenPropDialog()
-    {
-        var dialog = SceneMgr.AddNode<BugPropDialog>(BugPropDialog.Path);
-        dialog?.onBuy = OnPropDialogBuy;
-    }
-
-    private void OnPropDialogBuy(bool bought)
-    {
-        if (bought)
-        {
-            OnGoldBought();
-        }
-    }
 
     /// <summary>The revive offer: revive for gold or an advert, or decline for the failure dialog.</summary>
     private void OpenReviveOffer()

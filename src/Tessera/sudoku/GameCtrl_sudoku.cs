@@ -46,6 +46,9 @@ public sealed partial class GameCtrl_sudoku : Component
     /// <summary>How the game was entered: "Start", "Restart" or "Next".</summary>
     public string levelInType = "Start";
 
+    /// <summary>The daily challenge, when this scene plays it (put on the scene's root before it starts).</summary>
+    public ChallengeMode? challenge;
+
     /// <summary>True once the first batch is on offer.</summary>
     public bool IsBuilt { get; private set; }
 
@@ -63,8 +66,12 @@ public sealed partial class GameCtrl_sudoku : Component
 
     protected override void Start()
     {
+        challenge = ChallengeMode.Of(Node);
+        challenge?.Begin();
         operation = Tool.AddScript<Operation_sudoku>(Node);
         operation.partMgr = partMgr;
+        operation.challenge = challenge;
+        topScoreCtrl_Sudoku?.challenge = challenge;
         operation.onPlacedSucc = _placedSucc;
         operation.onFail = _fail;
         operation.topScoreCtrl_Sudoku = topScoreCtrl_Sudoku;
@@ -155,11 +162,15 @@ public sealed partial class GameCtrl_sudoku : Component
             bottomBarCtrl.leftCallback = _frushPart;
             bottomBarCtrl.rightCallback = OnRotateButton;
         }
+        challenge?.Dress(this);
         DataMgr.instance.SetGameState(GameState.Play);
         DataMgr.instance.duration = 0;
         operation!.Init(baseShapesNode, shapesNode);
         IsBuilt = true;
-        SudokuResume.TryRestore(this);
+        if (challenge == null)
+        {
+            SudokuResume.TryRestore(this);
+        }
         // Kept from its first batch, before any move: a game being played always has its save.
         SaveGame();
         SendStartGame();
@@ -176,6 +187,11 @@ public sealed partial class GameCtrl_sudoku : Component
     /// <summary>The refresh button: a refresh from the bag replaces the tray pieces; without one, 100 gold buys one.</summary>
     public void _frushPart()
     {
+        if (challenge != null)
+        {
+            MDebug.Log("no props in the daily challenge", MDebug.Color.white);
+            return;
+        }
         if (DataMgr.instance.gState != GameState.Play)
         {
             MDebug.Log("非游戏状体 不可以操作", MDebug.Color.white);
@@ -194,7 +210,7 @@ public sealed partial class GameCtrl_sudoku : Component
             SaveGame();
             return;
         }
-        BuyProp(PropID.Cancel);
+        PropPurchase.Buy(PropID.Cancel, BUYHINTMONEY);
     }
 
     /// <summary>The rotate button: nothing while the rotation state is on.</summary>
@@ -209,7 +225,7 @@ public sealed partial class GameCtrl_sudoku : Component
 
     public void SetPartRotateState(bool isFree, int id)
     {
-        if (DataMgr.instance.gState != GameState.Play || operation == null)
+        if (DataMgr.instance.gState != GameState.Play || operation == null || challenge != null)
         {
             return;
         }
@@ -232,28 +248,7 @@ public sealed partial class GameCtrl_sudoku : Component
             SaveGame();
             return;
         }
-        BuyProp(PropID.Rotation);
-    }
-
-    /// <summary>No prop left: 100 gold buys one (not used yet); without the gold, the prop dialog sells gold.</summary>
-    private void BuyProp(PropID prop)
-    {
-        var bag = DB.Bag;
-        if (bag.GetProp(PropID.Money) >= BUYHINTMONEY)
-        {
-            bag.Modify(PropID.Money, -BUYHINTMONEY, true);
-            bag.Modify(prop, 1, true);
-            MessageBox(GameEvents.PropBoughtMessage(prop, BUYHINTMONEY));
-            return;
-        }
-        OpenPropDialog();
-    }
-
-    /// <summary>The prop dialog's purchase came through: 100 gold.</summary>
-    private void OnGoldBought()
-    {
-        DB.Bag.Modify(PropID.Money, BUYHINTMONEY, true);
-        MessageBox(string.Format(CultureInfo.InvariantCulture, "Congratulations to get {0} gold.", BUYHINTMONEY));
+        PropPurchase.Buy(PropID.Rotation, BUYHINTMONEY);
     }
 
     // ---- end of a game, revive, restart --------------------------------------------------------
@@ -268,6 +263,12 @@ public sealed partial class GameCtrl_sudoku : Component
         DataMgr.instance.SetGameState(GameState.Fail);
         operation?.moveOperatePartBack();
         operation?.OnPointerUp(null);
+        if (challenge != null)
+        {
+            // Only play decides: no revive, the results instead.
+            challenge.Finish();
+            return;
+        }
         if (IsUseResurgence)
         {
             ShowFailure();
@@ -280,9 +281,9 @@ public sealed partial class GameCtrl_sudoku : Component
     /// <summary>Back to play with the middle rows cleared; the pieces stay.</summary>
     public void _revive()
     {
-        if (DataMgr.instance.gState != GameState.Fail)
+        if (DataMgr.instance.gState != GameState.Fail || challenge != null)
         {
-            // Only a lost game revives: a second answer (the gold event and the dialog both) must not clear again.
+            // Only a lost game revives, and never a challenge: a second answer (the gold event and the dialog both) must not clear again.
             MDebug.LogWarning("not over: nothing to revive");
             return;
         }
@@ -299,6 +300,8 @@ public sealed partial class GameCtrl_sudoku : Component
     public void _restart()
     {
         levelInType = "Restart";
+        // A challenge starts its day's game again: the run begins anew with the board.
+        challenge?.Begin();
         if (DataMgr.instance.gState != GameState.Fail)
         {
             MDebug.Log("游戏没有失败不可重置", MDebug.Color.white);
@@ -309,6 +312,10 @@ public sealed partial class GameCtrl_sudoku : Component
         DataMgr.instance.SetGameState(GameState.Play);
         DataMgr.instance.duration = 0;
         SaveGame();
+        if (challenge != null)
+        {
+            challenge.Dress(this);
+        }
         ShowMaskRestart();
     }
 
@@ -324,7 +331,14 @@ public sealed partial class GameCtrl_sudoku : Component
     }
 
     /// <summary>Keeps the game in progress for the next start (or forgets it once it is given up).</summary>
-    public void SaveGame() => SudokuResume.Save(this);
+    public void SaveGame()
+    {
+        // A challenge is not kept: the saved endless game stays as it was.
+        if (challenge == null)
+        {
+            SudokuResume.Save(this);
+        }
+    }
 
     /// <summary>Home from the failure dialog: the lost game is over for good.</summary>
     public void GiveUp()

@@ -161,7 +161,7 @@ public sealed partial class Operation_sudoku
         if (isTofull || n == 0 || parked)
         {
             var mgr = partMgr;
-            mgr.createPartsByConfs(PartHardContronl.instance.GetPartInfoConfs(count), isInit);
+            mgr.createPartsByConfs(challenge != null ? challenge.Deal(count) : PartHardContronl.instance.GetPartInfoConfs(count), isInit);
             mgr.refreshPart(false);
         }
         if (judge && checkGameIsOver())

@@ -278,6 +278,7 @@ public sealed partial class Operation_sudoku : IPointerDownHandler, IPointerUpHa
     /// <summary>Parks the piece in the deposit box; a parked last tray piece brings a new batch.</summary>
     public void putPartToDepositBox(PartInfo part)
     {
+        challenge?.Parked(part);
         part.SetIsDeposit(true);
         if (part.tranform != null && Image_depositBox != null)
         {

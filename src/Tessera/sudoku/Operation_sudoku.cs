@@ -53,7 +53,7 @@ public sealed partial class Operation_sudoku : Component, IDropBoard
     public Dictionary<CellCoord, BlockInfo> gridBGBlock = new();
 
     /// <summary>The target cells found by the last fit test at the dragged position, in block order.</summary>
-    public List<BlockInfo> findEmptyBGBlocks = new();
+    public readonly List<BlockInfo> findEmptyBGBlocks = new();
 
     public TopScoreCtrl_sudoku? topScoreCtrl_Sudoku;
 
@@ -65,9 +65,6 @@ public sealed partial class Operation_sudoku : Component, IDropBoard
 
     public LevelData? curLevelData;
 
-    /// <summary>The list the fit test empties and fills; after the first test it is also <see cref="findEmptyBGBlocks"/>.</summary>
-    public List<BlockInfo> tempEmptyBlock = new();
-
     public List<int> AbsorbXcoordList = new();
     public List<int> AbsorbYcoordList = new();
     public List<CellCoord> ABsorbSudoArea = new();
@@ -76,6 +73,9 @@ public sealed partial class Operation_sudoku : Component, IDropBoard
     public Dictionary<int, List<BlockInfo>> canEliminateBgBlockDict = new();
 
     public Node? Text_score;
+
+    /// <summary>The daily challenge this game plays, when it does: it deals the pieces and records every move.</summary>
+    public ChallengeMode? challenge;
 
     /// <summary>Score and clear count of the last committed placement (the bot's and the tests' check).</summary>
     public int lastPlacementScore;
@@ -99,14 +99,11 @@ public sealed partial class Operation_sudoku : Component, IDropBoard
     public void Init(Node baseShape, Node placedSuccParentNode)
     {
         var mgr = partMgr;
-        touchMovePanel = mgr.getTouchPanel();
+        mgr.HandOut(out touchMovePanel, out partPanel, out partDict, out gridBGBlock);
         touchMovePanelRectTrans = touchMovePanel;
-        partPanel = mgr.getPartPanel();
-        partDict = mgr.getPartDict();
-        gridBGBlock = mgr.getBGBlockDict();
         baseShapePanel = baseShape;
         this.placedSuccParentNode = placedSuccParentNode;
-        findEmptyBGBlocks = new List<BlockInfo>();
+        findEmptyBGBlocks.Clear();
         havePlacedBlockDict = new Dictionary<CellCoord, BlockInfo>();
         Image_depositBox = baseShape.FindChildByName(DepositBoxName);
         if (Node.GetComponent<PieceKeyboard>() == null)
@@ -188,25 +185,20 @@ public sealed partial class Operation_sudoku : Component, IDropBoard
     /// The fit test at the dragged position: per block, the cell under its centre. True, with the target
     /// cells lit, when every block lies over a free cell; a covered cell ends the test at once.
     /// </summary>
-    public bool checkPartCanPlace(PartInfo part)
-    {
-        ShowAbsorbBgGradBlock(false);
-        var fits = DropTest.Run(part, this, tempEmptyBlock);
-        findEmptyBGBlocks = tempEmptyBlock;
-        if (fits && canPlacePart())
-        {
-            ShowAbsorbBgGradBlock(true);
-            return true;
-        }
-        return false;
-    }
+    public bool checkPartCanPlace(PartInfo part) => DropTest.Test(part, this);
+
+    PartInfo? IDropBoard.Held => curOperatePart;
+
+    List<BlockInfo> IDropBoard.Found => findEmptyBGBlocks;
+
+    void IDropBoard.Light(bool on) => ShowAbsorbBgGradBlock(on);
 
     BlockInfo? IDropBoard.CellUnder(Vector2 world) => CellAt(world);
 
     bool IDropBoard.IsFree(BlockInfo cell) => Board.IsFree(cell.coord);
 
     /// <summary>A piece is held and one free cell was found for each of its blocks.</summary>
-    public bool canPlacePart() => curOperatePart != null && findEmptyBGBlocks.Count == curOperatePart.blockDict.Count;
+    public bool canPlacePart() => DropTest.Covers(curOperatePart, findEmptyBGBlocks);
 
     /// <summary>
     /// Lights or unlights the target cells and rebuilds or empties the touched columns, rows and areas.
@@ -327,16 +319,24 @@ public sealed partial class Operation_sudoku : Component, IDropBoard
             MDebug.LogError("放置部件错误 the rules refused the target cells");
             return false;
         }
+        // Recorded before the tray refills: the run deals the next batch the scene then asks for.
+        challenge?.Placed(piece, _targets.AsSpan(0, n));
         Game?.Sounds?.PlaySound(PlaceSound);
         setPartPlaceSuccess(piece, true);
         _scoreAdded = 0;
         putPartSuccess(piece);
         checkCanEliminateBlock();
         lastPlacementGroups = placed.Groups;
-        ReportClears();
+        if (challenge == null)
+        {
+            ReportClears();
+        }
         eliminateBlock(true);
         lastPlacementScore = placed.Points;
-        DB.Stats?.SudokuMove(DB.DataSudoku?.CurScore ?? 0, _scoreAdded);
+        if (challenge == null)
+        {
+            DB.Stats?.SudokuMove(DB.DataSudoku?.CurScore ?? 0, _scoreAdded);
+        }
         if (checkGameIsOver())
         {
             GameOver();

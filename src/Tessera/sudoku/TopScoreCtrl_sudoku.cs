@@ -12,13 +12,16 @@ public sealed class TopScoreCtrl_sudoku : Component
     public Label? Text_bestScore;
     public Label? Text_gold;
 
+    /// <summary>The daily challenge, when the scene plays it: its own score and best are shown, and the block-sudoku scores are left alone.</summary>
+    public ChallengeMode? challenge;
+
     // The last numbers shown, so a label's text is only rebuilt when its number changes.
     private int _shownCur = -1;
     private int _shownBest = -1;
 
     public void Init()
     {
-        if (DB.DataSudoku != null)
+        if (challenge == null && DB.DataSudoku != null)
         {
             DB.DataSudoku.CurScore = 0;
         }
@@ -29,6 +32,12 @@ public sealed class TopScoreCtrl_sudoku : Component
 
     public void AddCurScore(int score)
     {
+        if (challenge != null)
+        {
+            UpdateCurScore();
+            UpdateBestScore();
+            return;
+        }
         var data = DB.DataSudoku;
         if (data == null)
         {
@@ -43,9 +52,9 @@ public sealed class TopScoreCtrl_sudoku : Component
         UpdateCurScore();
     }
 
-    public void UpdateCurScore() => Show(Text_curScore, DB.DataSudoku?.CurScore ?? 0, ref _shownCur);
+    public void UpdateCurScore() => Show(Text_curScore, challenge?.Score ?? DB.DataSudoku?.CurScore ?? 0, ref _shownCur);
 
-    public void UpdateBestScore() => Show(Text_bestScore, DB.DataSudoku?.BestScore ?? 0, ref _shownBest);
+    public void UpdateBestScore() => Show(Text_bestScore, challenge?.Best ?? DB.DataSudoku?.BestScore ?? 0, ref _shownBest);
 
     /// <summary>Shows <paramref name="NewMoney"/>, or the bag's gold when it is below 0.</summary>
     public void UpateGold(int NewMoney)
@@ -60,7 +69,7 @@ public sealed class TopScoreCtrl_sudoku : Component
 
     public void restart()
     {
-        if (DB.DataSudoku != null)
+        if (challenge == null && DB.DataSudoku != null)
         {
             DB.DataSudoku.CurScore = 0;
         }

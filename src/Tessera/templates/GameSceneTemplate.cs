@@ -56,23 +56,9 @@ public static class GameSceneTemplate
 
     public static Node Build()
     {
-        var root = new Node("GameScene") { Size = Camera.DesignSize };
-        root.AddComponent<Image>().Color = BackgroundColor;
-
-        var frame = root.AddChild(BoardFrameName);
-        frame.LocalPosition = BoardCentre;
-        frame.Size = new Vector2(BoardSide + (FrameMargin * 2), BoardSide + (FrameMargin * 2));
-        var frameImage = frame.AddComponent<Image>();
-        frameImage.RaycastTarget = false;
-        frameImage.CornerRadius = 36;
-        frameImage.Color = FrameColor;
-
-        var board = root.AddChild(BoardName);
-        board.LocalPosition = BoardCentre;
-        board.Size = new Vector2(BoardSide, BoardSide);
-        var boardImage = board.AddComponent<Image>();
-        boardImage.Color = Color.Clear;
-        boardImage.RaycastTarget = false;
+        var root = PlaySceneParts.Root("GameScene");
+        PlaySceneParts.BoardFrame(root, BoardFrameName, BoardCentre, BoardSide);
+        PlaySceneParts.Board(root, BoardName, BoardCentre, BoardSide);
 
         var area = root.AddChild(PieceAreaName);
         area.LocalPosition = PieceAreaCentre;
@@ -92,32 +78,9 @@ public static class GameSceneTemplate
         touch.Size = TraySize;
         touch.AddComponent<Image>().Color = Color.Clear;
 
-        var block = root.AddChild("RawImage_block");
-        block.Size = new Vector2(100, 100);
-        block.AddComponent<Image>().RaycastTarget = false;
-        block.SetActive(false);
-        var part = root.AddChild("RawImage_part");
-        part.Size = new Vector2(100, 100);
-        part.AddComponent<Image>();
-        part.SetActive(false);
-
-        var finger = root.AddChild(HintFingerName);
-        finger.Size = new Vector2(160, 160);
+        PlaySceneParts.PieceTemplates(root);
         // The fingertip points at the target.
-        finger.Pivot = new Vector2(0.22f, 0.8f);
-        var fingerImage = finger.AddComponent<Image>();
-        fingerImage.RaycastTarget = false;
-        var art = ResourceStore.LoadSprite(FingerSprite);
-        if (art != null)
-        {
-            fingerImage.Sprite = art;
-        }
-        else
-        {
-            fingerImage.CornerRadius = 80;
-            fingerImage.Color = Color.FromBytes(255, 255, 255, 230);
-        }
-        finger.SetActive(false);
+        PlaySceneParts.GuideHand(root, HintFingerName, 160, new Vector2(0.22f, 0.8f), FingerSprite);
         return root;
     }
 }

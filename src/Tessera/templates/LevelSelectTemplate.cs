@@ -37,6 +37,8 @@ public static class LevelSelectTemplate
         scroll.content = content;
         scroll.columns = 4;
         scroll.cellSize = new Vector2(ViewSize.X / 4, DialogStyle.LevelButtonSize + 40);
+        // Only the rows in view are drawn.
+        scroll.cullOutside = true;
         select.scroll = scroll;
         select.ScrollView_content = content;
 

@@ -19,6 +19,9 @@ public sealed class PuzzleDevDriver : Component, ILevelController
     /// <summary>The level to build (its layout comes from the level list).</summary>
     public int level = 1;
 
+    /// <summary>The driver's level builder.</summary>
+    public PartMgr_puzzle Pieces { get; private set; } = new();
+
     public Operation_puzzle? operation;
     public Node? shapesNode;
     public Node? baseShapesNode;
@@ -40,6 +43,8 @@ public sealed class PuzzleDevDriver : Component, ILevelController
         return driver;
     }
 
+    protected internal override void OnCloned(Component original) => Pieces = new PartMgr_puzzle();
+
     protected override void Start()
     {
         shapesNode = Node.Find(GameSceneTemplate.BoardName);
@@ -59,7 +64,7 @@ public sealed class PuzzleDevDriver : Component, ILevelController
     {
         var data = DataMgr.instance;
         data.IsLevel999 = false;
-        PartMgr_puzzle.instance.Clear();
+        Pieces.Clear();
         // Board, frame and tray show once the level is whole (the level's build shows board and tray).
         var frame = Node.Find(GameSceneTemplate.BoardFrameName);
         frame?.SetActive(false);
@@ -72,7 +77,7 @@ public sealed class PuzzleDevDriver : Component, ILevelController
             MDebug.LogError("dev driver: level " + level + " cannot start");
             yield break;
         }
-        if (!PartMgr_puzzle.instance.init(layout.lvId, shapesNode, baseShapesNode, this))
+        if (!Pieces.init(layout.lvId, shapesNode, baseShapesNode, this))
         {
             yield break;
         }
@@ -85,8 +90,8 @@ public sealed class PuzzleDevDriver : Component, ILevelController
         data.SetGameState(GameState.Play);
         data.duration = 0;
         solved = false;
-        operation!.Init(baseShapesNode, shapesNode);
-        while (!PartMgr_puzzle.instance.IsBuilt)
+        operation!.Init(Pieces, baseShapesNode, shapesNode);
+        while (!Pieces.IsBuilt)
         {
             yield return Wait.Frame;
         }
@@ -115,12 +120,12 @@ public sealed class PuzzleDevDriver : Component, ILevelController
         {
             return;
         }
-        var tray = PartMgr_puzzle.instance.getPartPanel();
+        var tray = Pieces.getPartPanel();
         if (tray == null || tray.ChildCount == 0)
         {
             return;
         }
-        PartMgr_puzzle.instance.getHintPart()?.ShowHintTip(hintFinger, true);
+        Pieces.getHintPart()?.ShowHintTip(hintFinger, true);
     }
 
     protected internal override void Update(float dt)
@@ -134,5 +139,6 @@ public sealed class PuzzleDevDriver : Component, ILevelController
     protected override void OnDestroy()
     {
         DataMgr.instance.Clear();
+        Pieces.ReleasePictures();
     }
 }

@@ -6,12 +6,13 @@ using Tessera.UI;
 namespace Tessera.Templates;
 
 /// <summary>
-/// "_Prefabs/StatsDialog": the streak on top, a well of figures for each mode (three numbers with their
-/// captions, and a line below), the ten best block-sudoku scores in two columns, and an OK button.
+/// "_Prefabs/StatsDialog": the streak on top, a well of figures for each mode and for the daily challenge
+/// (three numbers with their captions, and a line below), the ten best block-sudoku scores in two columns, and
+/// an OK button.
 /// </summary>
 public static class StatsDialogTemplate
 {
-    public static readonly Vector2 PanelSize = new(920, 1560);
+    public static readonly Vector2 PanelSize = new(920, 1800);
 
     private static readonly Vector2 WellSize = new(800, 170);
 
@@ -30,24 +31,31 @@ public static class StatsDialogTemplate
         var small = DialogStyle.SmallFontSize;
         var text = DialogStyle.BodyText;
 
-        dialog.textStreak = DialogStyle.Text(panel, "TextStreak", new Vector2(0, 630), new Vector2(820, 70), "", small, text, shadow: false);
+        dialog.textStreak = DialogStyle.Text(panel, "TextStreak", new Vector2(0, 750), new Vector2(820, 70), "", small, text, shadow: false);
 
-        Heading(panel, "HeadLevels", 540, "Levels");
-        var level = Figures(panel, "Levels", 420, "played", "won", "solved");
+        Heading(panel, "HeadLevels", 660, "Levels");
+        var level = Figures(panel, "Levels", 540, "played", "won", "solved");
         dialog.textLevelPlayed = level[0];
         dialog.textLevelWon = level[1];
         dialog.textLevelSolved = level[2];
-        dialog.textBestTimes = DialogStyle.Text(panel, "TextBestTimes", new Vector2(0, 295), new Vector2(840, 60), "", small * 0.9f, text, shadow: false);
+        dialog.textBestTimes = DialogStyle.Text(panel, "TextBestTimes", new Vector2(0, 415), new Vector2(840, 60), "", small * 0.9f, text, shadow: false);
 
-        Heading(panel, "HeadSudoku", 200, "Block Sudoku");
-        var sudoku = Figures(panel, "Sudoku", 80, "played", "best", "average");
+        Heading(panel, "HeadSudoku", 320, "Block Sudoku");
+        var sudoku = Figures(panel, "Sudoku", 200, "played", "best", "average");
         dialog.textSudokuPlayed = sudoku[0];
         dialog.textSudokuBest = sudoku[1];
         dialog.textSudokuAverage = sudoku[2];
-        dialog.textCleared = DialogStyle.Text(panel, "TextCleared", new Vector2(0, -45), new Vector2(840, 60), "", small * 0.9f, text, shadow: false);
+        dialog.textCleared = DialogStyle.Text(panel, "TextCleared", new Vector2(0, 75), new Vector2(840, 60), "", small * 0.9f, text, shadow: false);
 
-        Heading(panel, "HeadTop", -135, "Best scores");
-        DialogStyle.Shape(panel, "TopWell", new Vector2(0, -380), new Vector2(800, 400), DialogStyle.Well, 36);
+        Heading(panel, "HeadChallenge", -20, "Daily challenge");
+        var challenge = Figures(panel, "Challenge", -140, "best", "streak", "days");
+        dialog.textChallengeBest = challenge[0];
+        dialog.textChallengeStreak = challenge[1];
+        dialog.textChallengeDays = challenge[2];
+        dialog.textChallengeHistory = DialogStyle.Text(panel, "TextChallengeHistory", new Vector2(0, -265), new Vector2(840, 60), "", small * 0.9f, text, shadow: false);
+
+        Heading(panel, "HeadTop", -355, "Best scores");
+        DialogStyle.Shape(panel, "TopWell", new Vector2(0, -560), new Vector2(800, 360), DialogStyle.Well, 36);
         var scores = new Label[Rows * 2];
         var dates = new Label[Rows * 2];
         for (var i = 0; i < scores.Length; i++)
@@ -55,7 +63,7 @@ public static class StatsDialogTemplate
             var column = i / Rows;
             var row = i % Rows;
             var x = column == 0 ? -200f : 200f;
-            var y = -220f - (row * 74f);
+            var y = -424f - (row * 68f);
             scores[i] = DialogStyle.Text(panel, "Score" + i, new Vector2(x - 40, y), new Vector2(300, 64), "", small, text, shadow: false);
             scores[i].Align = TextAlign.Left;
             dates[i] = DialogStyle.Text(panel, "Date" + i, new Vector2(x + 90, y), new Vector2(200, 64), "", small * 0.7f, text, shadow: false);
@@ -63,9 +71,9 @@ public static class StatsDialogTemplate
         }
         dialog.topScores = scores;
         dialog.topDates = dates;
-        dialog.textNoScores = DialogStyle.Text(panel, "TextNoScores", new Vector2(0, -380), new Vector2(760, 80), "No game played yet", small, text, shadow: false);
+        dialog.textNoScores = DialogStyle.Text(panel, "TextNoScores", new Vector2(0, -560), new Vector2(760, 80), "No game played yet", small, text, shadow: false);
 
-        var ok = DialogStyle.PrimaryButton(panel, "BtnOk", "OK", new Vector2(0, -670));
+        var ok = DialogStyle.PrimaryButton(panel, "BtnOk", "OK", new Vector2(0, -810));
         ok.onClick = dialog.ClickClose;
         dialog.tfRoot = panel;
         return dialog.Node;

@@ -50,8 +50,7 @@ public static class SudokuSceneTemplate
 
     public static Node Build()
     {
-        var root = new Node(SceneName) { Size = Camera.DesignSize };
-        root.AddComponent<Image>().Color = GameSceneTemplate.BackgroundColor;
+        var root = PlaySceneParts.Root(SceneName);
 
         // Score bar.
         var top = root.AddChild("TopScore");
@@ -68,13 +67,7 @@ public static class SudokuSceneTemplate
         var settings = DialogStyle.IconButton(top, SettingsButtonName, new Vector2(470, 10), DialogStyle.Round, DialogArt.Icon("settings"), "≡", 110f);
 
         // Board on its picture.
-        var frame = root.AddChild(BoardFrameName);
-        frame.LocalPosition = BoardCentre;
-        frame.Size = new Vector2(BoardSide + (GameSceneTemplate.FrameMargin * 2), BoardSide + (GameSceneTemplate.FrameMargin * 2));
-        var frameImage = frame.AddComponent<Image>();
-        frameImage.RaycastTarget = false;
-        frameImage.CornerRadius = 36;
-        frameImage.Color = GameSceneTemplate.FrameColor;
+        var frame = PlaySceneParts.BoardFrame(root, BoardFrameName, BoardCentre, BoardSide);
         var picture = frame.AddChild("BoardPicture");
         picture.Size = new Vector2(BoardSide, BoardSide);
         var pictureImage = picture.AddComponent<Image>();
@@ -87,12 +80,7 @@ public static class SudokuSceneTemplate
         {
             pictureImage.Color = Color.FromBytes(250, 246, 238);
         }
-        var board = root.AddChild(BoardName);
-        board.LocalPosition = BoardCentre;
-        board.Size = new Vector2(BoardSide, BoardSide);
-        var boardImage = board.AddComponent<Image>();
-        boardImage.Color = Color.Clear;
-        boardImage.RaycastTarget = false;
+        var board = PlaySceneParts.Board(root, BoardName, BoardCentre, BoardSide);
 
         // Piece area: the touch panel under the pieces, so a press on a piece finds the piece itself.
         var area = root.AddChild(PieceAreaName);
@@ -150,30 +138,8 @@ public static class SudokuSceneTemplate
         scores.Size = Camera.DesignSize;
         scores.AddComponent<FloatingText>();
 
-        var block = root.AddChild("RawImage_block");
-        block.Size = new Vector2(100, 100);
-        block.AddComponent<Image>().RaycastTarget = false;
-        block.SetActive(false);
-        var part = root.AddChild("RawImage_part");
-        part.Size = new Vector2(100, 100);
-        part.AddComponent<Image>();
-        part.SetActive(false);
-
-        var hand = root.AddChild(GuideHandName);
-        hand.Size = new Vector2(180, 180);
-        hand.Pivot = new Vector2(0.3f, 0.85f);
-        var handImage = hand.AddComponent<Image>();
-        handImage.RaycastTarget = false;
-        if (ResourceStore.LoadSprite(HandSprite) is { } handArt)
-        {
-            handImage.Sprite = handArt;
-        }
-        else
-        {
-            handImage.CornerRadius = 90;
-            handImage.Color = Color.FromBytes(255, 255, 255, 230);
-        }
-        hand.SetActive(false);
+        PlaySceneParts.PieceTemplates(root);
+        var hand = PlaySceneParts.GuideHand(root, GuideHandName, 180, new Vector2(0.3f, 0.85f), HandSprite);
 
         var mask = root.AddChild(MaskName);
         mask.Size = Camera.DesignSize * 2;

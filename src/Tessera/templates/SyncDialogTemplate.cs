@@ -6,9 +6,9 @@ using Tessera.UI;
 namespace Tessera.Templates;
 
 /// <summary>
-/// "_Prefabs/SyncDialog": the sync panel's four pages on one panel (the state with its buttons; the code for
+/// "_Prefabs/SyncDialog": the sync panel's five pages on one panel (the state with its buttons; the code for
 /// another computer with its countdown; the field for a code from another computer; the name for a new
-/// player), a message line below them, and the close button.
+/// player; the name shown on the daily challenge's board), a message line below them, and the close button.
 /// </summary>
 public static class SyncDialogTemplate
 {
@@ -36,7 +36,9 @@ public static class SyncDialogTemplate
         dialog.btnLinkOther.onClick = dialog.ClickLinkOther;
         dialog.btnSignUp = DialogStyle.SecondaryButton(status, "BtnSignUp", "Sign up", new Vector2(0, -250), WideButton);
         dialog.btnSignUp.onClick = dialog.ClickSignUp;
-        dialog.btnUnlink = DialogStyle.SecondaryButton(status, "BtnUnlink", "Unlink this computer", new Vector2(0, -250), WideButton);
+        dialog.btnBoardName = DialogStyle.SecondaryButton(status, "BtnBoardName", "Name on the board", new Vector2(0, -250), WideButton);
+        dialog.btnBoardName.onClick = dialog.ClickBoardName;
+        dialog.btnUnlink = DialogStyle.SecondaryButton(status, "BtnUnlink", "Unlink this computer", new Vector2(0, -410), WideButton);
         dialog.btnUnlink.onClick = dialog.ClickUnlink;
 
         var code = dialog.pageCode = panel.AddChild("Code");
@@ -63,7 +65,14 @@ public static class SyncDialogTemplate
         dialog.btnSignUpSend.onClick = dialog.ClickSignUpSend;
         DialogStyle.SecondaryButton(signUp, "BtnBack", "Back", new Vector2(0, -260)).onClick = dialog.ClickBack;
 
-        dialog.textMessage = DialogStyle.Text(panel, "TextMessage", new Vector2(0, -460), new Vector2(760, 140), "", small, DialogStyle.BodyText, shadow: false);
+        var boardName = dialog.pageBoardName = panel.AddChild("BoardName");
+        Caption(boardName, 400, "Your name on the daily challenge's board: 3 to 20 letters, digits, spaces, _ or -.");
+        dialog.fieldBoardName = DialogStyle.TextField(boardName, "FieldBoardName", new Vector2(0, 240), FieldSize, "name");
+        dialog.btnBoardNameSend = DialogStyle.PrimaryButton(boardName, "BtnBoardNameSend", "Save", new Vector2(0, -100));
+        dialog.btnBoardNameSend.onClick = dialog.ClickBoardNameSend;
+        DialogStyle.SecondaryButton(boardName, "BtnBack", "Back", new Vector2(0, -260)).onClick = dialog.ClickBack;
+
+        dialog.textMessage = DialogStyle.Text(panel, "TextMessage", new Vector2(0, -540), new Vector2(760, 140), "", small, DialogStyle.BodyText, shadow: false);
         var close = DialogStyle.CloseButton(panel, PanelSize);
         close.onClick = dialog.ClickClose;
         dialog.closeBtn = close;

@@ -5,8 +5,7 @@ namespace Tessera.Tests.Architecture;
 /// <summary>
 /// Which folder of the game uses which, read from the sources' using lines and namespace-qualified names, is
 /// exactly the picture in the architecture page: a new dependency is drawn there first, and one that has gone
-/// is taken out. And no folder reaches itself through the folders it uses, save through the one use the page
-/// names as still to be undone.
+/// is taken out. And no folder reaches itself through the folders it uses.
 /// </summary>
 public sealed partial class FolderDependencyTests
 {
@@ -26,10 +25,6 @@ public sealed partial class FolderDependencyTests
         ["Tessera.Templates"] = "templates",
         ["Tessera.UI"] = "ui",
     };
-
-    // The uses that still close a loop, each named in the architecture page with why: the level hint of a
-    // piece reaches the level builder's board and its glow. Take a pair out once its use has gone.
-    private static readonly (string From, string To)[] LoopsStillToUndo = [("model", "puzzle")];
 
     // The checkout: the first folder above the test assembly that holds the solution.
     private static readonly string Repo = FindRepo();
@@ -131,13 +126,7 @@ public sealed partial class FolderDependencyTests
     [Fact]
     public void No_folder_reaches_itself_through_the_folders_it_uses()
     {
-        var graph = Actual();
-        foreach (var (from, to) in LoopsStillToUndo)
-        {
-            // A use left here after it has gone would let a new loop through unseen.
-            Assert.True(graph[from].Remove(to), from + " no longer uses " + to + ": take the pair out of the loops still to undo");
-        }
-        var loop = FindLoop(graph);
+        var loop = FindLoop(Actual());
         Assert.True(loop == null, "a loop of folders: " + string.Join(" -> ", loop ?? []));
     }
 
@@ -177,5 +166,26 @@ public sealed partial class FolderDependencyTests
             path.RemoveAt(path.Count - 1);
             return null;
         }
+    }
+
+    [Fact]
+    public void The_shared_model_uses_neither_mode()
+    {
+        var model = Actual()["model"];
+        Assert.False(model.Contains("puzzle") || model.Contains("sudoku"), "model uses " + string.Join(" ", model));
+    }
+
+    [Theory]
+    [InlineData("puzzle/LevelBoard.cs")]
+    [InlineData("sudoku/SudokuBoard.cs")]
+    [InlineData("sudoku/SudokuGame.cs")]
+    public void A_rules_model_uses_only_the_shared_model_and_nothing_with_a_node(string file)
+    {
+        var text = CommentLine().Replace(File.ReadAllText(Path.Combine(Repo, "src", "Tessera", file)), "");
+        var game = UsingLine().Matches(text).Select(m => m.Groups[1].Value)
+            .Where(name => !name.StartsWith("System", StringComparison.Ordinal) && name != "Tessera.Model").ToList();
+        Assert.True(game.Count == 0, file + " uses " + string.Join(", ", game));
+        Assert.DoesNotMatch(@"\b(Node|Component|Game|Tweens|SceneMgr|DataMgr|DB)\b[.?<]", text);
+        Assert.DoesNotMatch(@"\bPlatform\.", text);
     }
 }

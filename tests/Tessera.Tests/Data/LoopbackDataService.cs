@@ -44,6 +44,9 @@ public sealed class LoopbackDataService : IDisposable
 
     public IEnumerable<Received> Posts => Requests.Where(r => r.Method == "POST");
 
+    /// <summary><see cref="Answer"/> answers every path (with the token checked), not "/data" alone.</summary>
+    public bool AllPaths { get; init; }
+
     public Func<Received, Reply> Answer { get; set; } = _ => Reply.Json("""{"code":1,"msg":"ok"}""");
 
     private async Task Loop()
@@ -75,7 +78,7 @@ public sealed class LoopbackDataService : IDisposable
             var received = new Received(ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, ctx.Request.Headers["Authorization"],
                 ctx.Request.ContentType, ctx.Request.KeepAlive, body);
             Requests.Enqueue(received);
-            var reply = received.Path != "/data"
+            var reply = received.Path != "/data" && !AllPaths
                 ? new Reply(404, """{"code":0,"msg":"no such endpoint"}""")
                 : received.Authorization != "Bearer " + Token
                     ? new Reply(401, """{"code":0,"msg":"unauthorized"}""")

@@ -278,7 +278,7 @@ public sealed class RecordStoreTests : IDisposable
                 """{"User.maxlv":0,"User.newlv":0,"User.dailyTime":"","User.adFree":false}""",
                 """{"Other.firstBegin":false,"Other.firstDay":"","Other.loginDaily":"","Other.playDays":1,"Other.loginTime":"2026-03-14 12:00:00","Other.lastLogin":"2026-03-14 12:00:00","Other.openNum":0}""",
                 """{"Config.FailureUI":0,"Config.firstDay":"","Config.loginDaily":""}""",
-                """{"Stats.levelPlayed":0,"Stats.levelWon":0,"Stats.sudokuPlayed":0,"Stats.sudokuScoreSum":0,"Stats.rowsCleared":0,"Stats.columnsCleared":0,"Stats.areasCleared":0,"Stats.longestStreak":0}""",
+                """{"Stats.levelPlayed":0,"Stats.levelWon":0,"Stats.sudokuPlayed":0,"Stats.sudokuScoreSum":0,"Stats.rowsCleared":0,"Stats.columnsCleared":0,"Stats.areasCleared":0,"Stats.longestStreak":0,"Stats.challengeBest":0,"Stats.challengeDays":{}}""",
             ],
             _w.Scripted.Requests.Select(r => r.Body));
     }

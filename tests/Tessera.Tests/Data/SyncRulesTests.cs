@@ -183,7 +183,9 @@ public sealed class SyncRulesTests : IDisposable
                 {"code":1,"data":{
                   "User":{"maxlv":-7,"newlv":2147483647,"dailyTime":"yesterday","adFree":false},
                   "Bag":{"prop":{"Money":-5,"Hint":99999999}},
-                  "Other":{"lastLogin":"2026-13-45 99:00:00","openNum":4}}}
+                  "Other":{"lastLogin":"2026-13-45 99:00:00","openNum":4},
+                  "Stats":{"challengeDays":{"2026-03-13":{"score":50,"rank":2,"at":"2026-03-13T09:00:00Z"},"2026-03-12":{"score":-50,"rank":0,"at":""},
+                    "yesterday":{"score":5,"rank":0,"at":""},"2026-03-11":{"score":5,"rank":0,"at":"soon"}}}}}
                 """, null)
             : Ok;
         _w.Start();
@@ -194,7 +196,9 @@ public sealed class SyncRulesTests : IDisposable
         Assert.Equal(4, DB.Other.OpenNum);
         Assert.NotEqual("2026-13-45 99:00:00", DB.Other.LastLogin);
         var lines = _w.Log.Where(l => l.Contains("out of the game's range")).ToList();
-        Assert.Equal(3, lines.Count);
+        Assert.Equal(4, lines.Count);
+        Assert.Equal(["2026-03-13"], DB.Stats.challengeDays.Keys);
+        Assert.Contains(lines, l => l.Contains("Stats") && l.Contains("challengeDays") && !l.Contains("-50"));
         Assert.Contains(lines, l => l.Contains("User") && l.Contains("maxlv, newlv, dailyTime") && !l.Contains("-7"));
     }
 

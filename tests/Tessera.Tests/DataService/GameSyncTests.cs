@@ -117,7 +117,7 @@ public sealed class GameSyncTests
         Settle(device);
 
         Assert.Equal(
-            """{"code":1,"msg":"ok","data":{"DataSudoku":{"bestScore":0,"curScore":0},"User":{"maxlv":0,"newlv":0,"dailyTime":"","adFree":false},"Other":{"firstBegin":false,"firstDay":"","loginDaily":"","playDays":1,"loginTime":"LOGIN_TIME","lastLogin":"LAST_LOGIN","openNum":0},"Config":{"FailureUI":0,"firstDay":"","loginDaily":""},"Stats":{"levelPlayed":0,"levelWon":0,"sudokuPlayed":0,"sudokuScoreSum":0,"rowsCleared":0,"columnsCleared":0,"areasCleared":0,"longestStreak":0}}}""".Replace("LOGIN_TIME", DB.Other.LoginTime).Replace("LAST_LOGIN", DB.Other.LastLogin),
+            """{"code":1,"msg":"ok","data":{"DataSudoku":{"bestScore":0,"curScore":0},"User":{"maxlv":0,"newlv":0,"dailyTime":"","adFree":false},"Other":{"firstBegin":false,"firstDay":"","loginDaily":"","playDays":1,"loginTime":"LOGIN_TIME","lastLogin":"LAST_LOGIN","openNum":0},"Config":{"FailureUI":0,"firstDay":"","loginDaily":""},"Stats":{"levelPlayed":0,"levelWon":0,"sudokuPlayed":0,"sudokuScoreSum":0,"rowsCleared":0,"columnsCleared":0,"areasCleared":0,"longestStreak":0,"challengeBest":0}}}""".Replace("LOGIN_TIME", DB.Other.LoginTime).Replace("LAST_LOGIN", DB.Other.LastLogin),
             Get(service, token));
     }
 

@@ -14,12 +14,16 @@ public sealed class TwoComputerTests
 {
     /// <summary>
     /// What both computers and the service hold at the end: levels passed and started, the best score, gold
-    /// and props, and the statistics' count of levels won (the next level is checked beside it).
+    /// and props, the statistics' count of levels won (the next level is checked beside it), and the daily
+    /// challenge's best and its counted game of each day ("day=score/rank", by day).
     /// </summary>
-    public sealed record Outcome(int Maxlv, int Newlv, int Best, int Gold, int Hint, int Cancel, int Rotation, int Won)
+    public sealed record Outcome(int Maxlv, int Newlv, int Best, int Gold, int Hint, int Cancel, int Rotation, int Won, int ChallengeBest, string Days)
     {
-        public override string ToString() => $"passed {Maxlv}, started {Newlv}, best {Best}, gold {Gold}, props {Hint}/{Cancel}/{Rotation}, won {Won}";
+        public override string ToString() => $"passed {Maxlv}, started {Newlv}, best {Best}, gold {Gold}, props {Hint}/{Cancel}/{Rotation}, won {Won}, challenge best {ChallengeBest}, days {Days}";
     }
+
+    internal static string DaysText(IEnumerable<(string Day, int Score, int Rank)> days) =>
+        string.Join(",", days.OrderBy(d => d.Day, StringComparer.Ordinal).Select(d => $"{d.Day}={d.Score}/{d.Rank}"));
 
     /// <summary>One computer: a data folder that plays session after session.</summary>
     private sealed class Computer(string name) : IDisposable
@@ -103,6 +107,20 @@ public sealed class TwoComputerTests
             return this;
         }
 
+        /// <summary>A daily-challenge game of <paramref name="day"/> ending on <paramref name="score"/> at <paramref name="at"/> (UTC), ranked when <paramref name="rank"/> is given.</summary>
+        public Session Challenge(string day, int score, string at, int rank = 0)
+        {
+            var d = DateOnly.ParseExact(day, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+            // Practice once the day's counted game is known here (from this computer or the other): never ranked.
+            var counted = DB.Stats.ChallengeFinished(d, score, DateTime.SpecifyKind(DateTime.Parse(at, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc));
+            if (counted && rank > 0)
+            {
+                DB.Stats.ChallengeRanked(d, rank);
+            }
+            World.Run(0.05f);
+            return this;
+        }
+
         /// <summary>Plays on until the download is merged and every change is taken (the service must be up).</summary>
         public Session Settle()
         {
@@ -135,7 +153,8 @@ public sealed class TwoComputerTests
         }
 
         public Outcome Records() => new(DB.User.Maxlv, DB.User.Newlv, DB.DataSudoku.BestScore,
-            DB.Bag.GetProp(PropID.Money), DB.Bag.GetProp(PropID.Hint), DB.Bag.GetProp(PropID.Cancel), DB.Bag.GetProp(PropID.Rotation), DB.Stats.levelWon);
+            DB.Bag.GetProp(PropID.Money), DB.Bag.GetProp(PropID.Hint), DB.Bag.GetProp(PropID.Cancel), DB.Bag.GetProp(PropID.Rotation), DB.Stats.levelWon,
+            DB.Stats.challengeBest, DaysText(DB.Stats.challengeDays.Select(e => (e.Key, e.Value.score, e.Value.rank))));
 
         private string Explain() => string.Join("\n", World.Log.TakeLast(40));
 
@@ -167,12 +186,26 @@ public sealed class TwoComputerTests
         }
     }
 
-    /// <summary>A: earns 200 gold, spends 100 and a hint, passes 3 levels and scores 142. B: earns 50, spends a rotation, passes 2, scores 37.</summary>
-    private static readonly Outcome Together = new(Maxlv: 3, Newlv: 3, Best: 142, Gold: 650, Hint: 2, Cancel: 3, Rotation: 2, Won: 3);
+    /// <summary>
+    /// A: earns 200 gold, spends 100 and a hint, passes 3 levels and scores 142; its challenge of the 14th ends on
+    /// 300 at noon, then a practice game on 400. B: earns 50, spends a rotation, passes 2, scores 37; its
+    /// challenge of the 13th ends on 90, and of the 14th on 250 an hour before A's, ranked 2nd. Together the
+    /// days unite and the 14th keeps the game that ended first.
+    /// </summary>
+    private static readonly Outcome Together = new(Maxlv: 3, Newlv: 3, Best: 142, Gold: 650, Hint: 2, Cancel: 3, Rotation: 2, Won: 3,
+        ChallengeBest: 400, Days: "2026-03-13=90/0,2026-03-14=250/2");
 
-    private static void PlayA(Session s) => s.Pass(3).Gold(200).Gold(-100).Prop(PropID.Hint, -1).Score(142);
+    /// <summary>The days when only A's challenge games were played.</summary>
+    private const string DaysOfA = "2026-03-14=300/0";
 
-    private static void PlayB(Session s) => s.Pass(2).Gold(50).Prop(PropID.Rotation, -1).Score(37);
+    /// <summary>The days when B played after it had heard of A's game of the 14th: B's was practice.</summary>
+    private const string DaysAThenB = "2026-03-13=90/0,2026-03-14=300/0";
+
+    private static void PlayA(Session s) => s.Pass(3).Gold(200).Gold(-100).Prop(PropID.Hint, -1).Score(142)
+        .Challenge("2026-03-14", 300, "2026-03-14T12:00:00").Challenge("2026-03-14", 400, "2026-03-14T12:30:00");
+
+    private static void PlayB(Session s) => s.Pass(2).Gold(50).Prop(PropID.Rotation, -1).Score(37)
+        .Challenge("2026-03-13", 90, "2026-03-13T20:00:00").Challenge("2026-03-14", 250, "2026-03-14T11:00:00", rank: 2);
 
     private static readonly Dictionary<string, (Action<Histories> Play, Outcome Expected)> Table = new()
     {
@@ -257,7 +290,7 @@ public sealed class TwoComputerTests
                 b.Settle().Gold(50).Prop(PropID.Rotation, -1);
                 b.Settle();
             }
-        }, Together),
+        }, Together with { Days = DaysOfA }),
         ["A's queue holds a batch an older build left, naming a field the service refuses"] = (h =>
         {
             // A batch of a field the game no longer has, with a level beside it.
@@ -281,7 +314,7 @@ public sealed class TwoComputerTests
                 PlayB(b.Settle());
                 b.Settle();
             }
-        }, Together with { Maxlv = 5, Newlv = 5, Won = 5 }),
+        }, Together with { Maxlv = 5, Newlv = 5, Won = 5, Days = DaysAThenB }),
         ["the service is down when A starts and comes back while A plays"] = (h =>
         {
             using (var b = h.Run(h.B))
@@ -313,7 +346,7 @@ public sealed class TwoComputerTests
                 a.ServiceUp();
                 a.Settle();
             }
-        }, Together with { Maxlv = 5, Newlv = 5, Won = 5 }),
+        }, Together with { Maxlv = 5, Newlv = 5, Won = 5, ChallengeBest = 250 }),
     };
 
     /// <summary>Every history of the table over one store (the PostgreSQL rows skipped without a server).</summary>
@@ -365,6 +398,10 @@ public sealed class TwoComputerTests
         int Count(string name) => prop.TryGetProperty(name, out var n) ? n.GetInt32() : new Bag().prop[name];
         return new Outcome(user.GetProperty("maxlv").GetInt32(), user.GetProperty("newlv").GetInt32(),
             data.GetProperty("DataSudoku").GetProperty("bestScore").GetInt32(), Count("Money"), Count("Hint"), Count("Cancel"), Count("Rotation"),
-            data.GetProperty("Stats").GetProperty("levelWon").GetInt32());
+            data.GetProperty("Stats").GetProperty("levelWon").GetInt32(),
+            data.GetProperty("Stats").TryGetProperty("challengeBest", out var best) ? best.GetInt32() : 0,
+            DaysText(data.GetProperty("Stats").TryGetProperty("challengeDays", out var days)
+                ? days.EnumerateObject().Select(d => (d.Name, d.Value.GetProperty("score").GetInt32(), d.Value.GetProperty("rank").GetInt32()))
+                : []));
     }
 }

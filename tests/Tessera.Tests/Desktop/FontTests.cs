@@ -70,6 +70,43 @@ public class FontTests
         Assert.Equal(1, layout.LineCount);
     }
 
+    [Fact]
+    public void A_new_text_size_is_made_off_the_frame_one_at_a_time_borrowing_the_nearest_meanwhile_and_a_screenshot_frame_waits_for_it()
+    {
+        var file = FontFile.Load(FontPath(), out _)!;
+        var gate = new ManualResetEventSlim();
+        var made = new List<int>();
+        FontCache.Atlas Rasterise(int size)
+        {
+            lock (made)
+            {
+                made.Add(size);
+            }
+            if (size != FontCache.ReferenceLineBox && size != 50)
+            {
+                gate.Wait();
+            }
+            return FontCache.NoGlyphs(size);
+        }
+        using var fonts = new FontCache(file, null, Rasterise, atlas => new Raylib_cs.Font { BaseSize = atlas.Size });
+
+        fonts.NewFrame();
+        Assert.Equal((64, true, true), (fonts.Get(30).BaseSize, fonts.Borrowed, fonts.Making));
+        // Still being made: the frame goes on with the nearest size, and no second size starts meanwhile.
+        fonts.NewFrame();
+        Assert.Equal((64, 64, true), (fonts.Get(30).BaseSize, fonts.Get(100).BaseSize, fonts.Borrowed));
+        Assert.Equal([64, 30], made);
+
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => fonts.MadeForNextFrame, 5000));
+        fonts.NewFrame();
+        Assert.Equal((30, false, false), (fonts.Get(30).BaseSize, fonts.Borrowed, fonts.Making));
+
+        fonts.WaitForText = true;
+        fonts.NewFrame();
+        Assert.Equal((50, false), (fonts.Get(50).BaseSize, fonts.Borrowed));
+    }
+
     /// <summary>The characters a TrueType file maps (cmap format 4, the Basic Multilingual Plane).</summary>
     private static HashSet<int> ReadCmap(byte[] ttf)
     {

@@ -32,7 +32,7 @@ public class HostCommandLineTests
         Assert.Equal(expected == 0 ? name : null, options?.Bot);
         if (expected != 0)
         {
-            Assert.Contains("--bot takes the name of a bot (levels", error);
+            Assert.Contains("--bot takes the name of a bot (challenge, levels, monkey, sudoku)", error);
         }
     }
 

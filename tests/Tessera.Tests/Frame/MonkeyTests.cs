@@ -51,12 +51,13 @@ public sealed class MonkeyTests
     [MemberData(nameof(Faults))]
     public void Each_broken_rule_stops_the_run_with_the_seed_the_rule_and_the_steps(string fault, string reported)
     {
-        // Seed 6 soon plays a timed block level with dialogs over it and quiet moments, where every fault shows.
-        using var host = new MonkeyHost(6, minutes: 3, onStart: game => game.Host.Root.AddChild("Saboteur").AddComponent<Saboteur>().fault = fault);
+        // Seed 16 soon plays a timed block level with dialogs over it and quiet moments, where every fault shows.
+        const int seed = 16;
+        using var host = new MonkeyHost(seed, minutes: 3, onStart: game => game.Host.Root.AddChild("Saboteur").AddComponent<Saboteur>().fault = fault);
         host.Run(12000);
         Assert.True(host.Bot.failed, Outcome(host));
         var report = string.Join("\n", host.Lines);
-        Assert.Contains("monkey: seed 6: broken at frame", report);
+        Assert.Contains($"monkey: seed {seed}: broken at frame", report);
         Assert.Contains(reported, report);
         Assert.Contains("the steps that led to it:", report);
     }
@@ -81,6 +82,46 @@ public sealed class MonkeyTests
         Assert.Contains("is not the one saved at the quit: the pieces on the board", string.Join("\n", host.Lines));
     }
 
+    [Fact]
+    public void The_monkey_plays_the_daily_challenge_to_its_results_and_a_board_apart_from_its_run_is_caught()
+    {
+        using (var host = new MonkeyHost(3, minutes: 6))
+        {
+            host.Run(24000);
+            Assert.True(host.Bot.done && !host.Bot.failed, Outcome(host));
+            var seen = host.Bot.watch!.ScreensSeen();
+            Assert.Contains("ChallengeEntryDialog", seen);
+            Assert.Contains("ChallengeResultsDialog", seen);
+            Assert.Contains("sudokuGameScene (daily challenge)", seen);
+        }
+
+        // A block shown on the challenge's board that its run does not hold.
+        using var sabotaged = new MonkeyHost(3, minutes: 6, onStart: game => game.Host.Root.AddChild("Saboteur").AddComponent<ChallengeSaboteur>());
+        sabotaged.Run(24000);
+        Assert.True(sabotaged.Bot.failed, Outcome(sabotaged));
+        Assert.Contains("the daily challenge's board shows", string.Join("\n", sabotaged.Lines));
+    }
+
+    private sealed class ChallengeSaboteur : Component
+    {
+        private int _inPlay;
+
+        protected internal override void Update(float dt)
+        {
+            if (MonkeyWatch.SudokuController() is not { challenge: not null, IsBuilt: true, operation: { } op } || ++_inPlay < 60)
+            {
+                return;
+            }
+            for (var x = 1; x <= 9; x++)
+            {
+                if (op.Board.Cover(x, 9, 0))
+                {
+                    return;
+                }
+            }
+        }
+    }
+
     private static string Outcome(MonkeyHost host) => host.Bot.step + "\n" + string.Join("\n", host.Lines);
 
     /// <summary>Breaks one of the game's promises once the monkey has a timed level in play for a second.</summary>
@@ -94,7 +135,7 @@ public sealed class MonkeyTests
         {
             var level = MonkeyWatch.LevelController();
             var timed = level?.pTime is { IsActiveAndEnabled: true, pTweener: not null };
-            var blocks = PartMgr_puzzle.instance is { IsBuilt: true, lvdata.levelType: LevelType.Level_block };
+            var blocks = level?.Pieces is { IsBuilt: true, lvdata.levelType: LevelType.Level_block };
             if (_done || level == null || DataMgr.instance.gState != GameState.Play || (fault == "the clock run under a dialog" && !timed)
                 || (fault == "a colour mark lost" && !blocks))
             {
@@ -123,7 +164,7 @@ public sealed class MonkeyTests
                     break;
                 case "a colour mark lost":
                     ColorMarks.Shown = true;
-                    foreach (var part in PartMgr_puzzle.instance.partDict.Values)
+                    foreach (var part in level.Pieces.partDict.Values)
                     {
                         if (!part.bIsPlace && part.blockDict.Values.First().tranform?.FindChildByName(ColorMarks.NodeName) is { } mark)
                         {

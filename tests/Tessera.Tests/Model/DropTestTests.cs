@@ -26,6 +26,28 @@ public sealed class DropTestTests
             Cells.GetValueOrDefault(new CellCoord((int)MathF.Floor(world.X / 100) + 1, (int)MathF.Floor(world.Y / 100) + 1));
 
         public bool IsFree(BlockInfo cell) => cell.placePartID == -1;
+
+        public PartInfo? Held { get; set; }
+
+        public List<BlockInfo> Found { get; } = new();
+
+        /// <summary>The cells lit now, as the mode would show them.</summary>
+        public readonly HashSet<CellCoord> Lit = new();
+
+        public void Light(bool on)
+        {
+            foreach (var cell in Found)
+            {
+                if (on)
+                {
+                    Lit.Add(cell.coord);
+                }
+                else
+                {
+                    Lit.Remove(cell.coord);
+                }
+            }
+        }
     }
 
     private static PartInfo Piece(params (float x, float y)[] blocks)
@@ -61,5 +83,23 @@ public sealed class DropTestTests
         Assert.True(fits == DropTest.Run(piece, board, cells), name);
         Assert.Equal(found, cells.Count);
         Assert.Equal(cells.Select(c => c.coord), piece.blockDict.Values.Take(found).Select(b => b.gradBlockCoord));
+    }
+
+    [Fact]
+    public void The_test_lights_the_cells_only_while_the_held_piece_fits_and_puts_the_last_ones_back_first()
+    {
+        var board = new Board();
+        board.Cells[new CellCoord(3, 3)].placePartID = 7;
+        var piece = Piece((50, 50), (150, 50));
+        Assert.False(DropTest.Test(piece, board));
+        Assert.Empty(board.Lit);
+
+        board.Held = piece;
+        Assert.True(DropTest.Test(piece, board));
+        Assert.True(board.Lit.SetEquals([new CellCoord(1, 1), new CellCoord(2, 1)]));
+
+        piece.blockDict.Values.Last().tranform!.LocalPosition = new Vector2(250, 250);
+        Assert.False(DropTest.Test(piece, board));
+        Assert.Empty(board.Lit);
     }
 }

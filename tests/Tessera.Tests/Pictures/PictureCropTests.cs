@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessera.App;
 using Tessera.Core;
 using Tessera.Model;
 using Tessera.Pictures;
@@ -68,13 +69,13 @@ public sealed class PictureCropTests : IDisposable
 
         _game.Tap(crop.Node.Find("Panel/Pieces12")!);
         _game.Tap(crop.Node.Find("Panel/BtnMake")!);
-        StepUntil(() => DataMgr.instance.ownPicture != null && PartMgr_puzzle.instance.IsBuilt && DataMgr.instance.gState == GameState.Play, "the level did not start");
+        StepUntil(() => DataMgr.instance.ownPicture != null && MonkeyWatch.LevelController() is { Pieces.IsBuilt: true } && DataMgr.instance.gState == GameState.Play, "the level did not start");
 
         var made = OwnPictures.Levels().Single();
         Assert.Equal((12, "tessera-crop-test-dog.jpg"), (made.pieces, made.name));
         Assert.Equal(crop.offset, made.offset, 3);
         Assert.Equal(made.key, DataMgr.instance.ownPicture);
-        Assert.Equal(12, PartMgr_puzzle.instance.partDict.Count);
+        Assert.Equal(12, MonkeyWatch.LevelController()!.Pieces.partDict.Count);
         Host.StepSeconds(1f);
         Assert.True(Crop() == null, "the crop step is still open");
     }

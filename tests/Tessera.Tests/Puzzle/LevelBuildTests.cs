@@ -153,19 +153,19 @@ public sealed class LevelBuildTests : IDisposable
             var driver = Tessera.Templates.PuzzleDevDriver.Open(_w.Host.Root, 5);
             var shown = new[] { GameSceneTemplate.BoardName, GameSceneTemplate.PieceAreaName, GameSceneTemplate.BoardFrameName };
             var frames = 0;
-            for (; frames < 200 && !(_w.Mgr.IsBuilt && driver.Node.Find(shown[2])!.ActiveInHierarchy); frames++)
+            for (; frames < 200 && !(driver.Pieces.IsBuilt && driver.Node.Find(shown[2])!.ActiveInHierarchy); frames++)
             {
                 _w.Host.Step();
                 pixels.framesLeft--;
                 // What this step left is what the frame draws.
                 foreach (var name in shown)
                 {
-                    Assert.False(driver.Node.Find(name)!.ActiveInHierarchy && !_w.Mgr.IsBuilt, $"{name} is shown at frame {frames} before the level is whole");
+                    Assert.False(driver.Node.Find(name)!.ActiveInHierarchy && !driver.Pieces.IsBuilt, $"{name} is shown at frame {frames} before the level is whole");
                 }
             }
-            Assert.True(_w.Mgr.IsBuilt);
+            Assert.True(driver.Pieces.IsBuilt);
             Assert.True(frames > pictureFrames, "the level was built before its pictures were ready");
-            Assert.Equal(2, _w.Mgr.partDict.Count);
+            Assert.Equal(2, driver.Pieces.partDict.Count);
             Assert.All(shown, name => Assert.True(driver.Node.Find(name)!.ActiveInHierarchy));
             if (type == LevelType.Level_animal)
             {

@@ -1,4 +1,5 @@
 using DataCenter;
+using Tessera.App;
 using Tessera.Dialogs;
 using Tessera.Model;
 using Tessera.Platform;
@@ -336,6 +337,8 @@ public sealed class LevelControllerTests : IDisposable
         _w.StartGame(passed: 4);
         _w.Ctrl!.OnSetUp("level");
         var list = _w.Open<LevelSelect_puzzle>()!;
+        Host.Step(2);
+        Assert.True(list.IsFilled);
         var buttons = list.ScrollView_content!.Children.Select(n => n.GetComponent<MButton>()!).ToList();
 
         Assert.Equal(["1", "2", "3", "4", "5", "6", "7"], buttons.Select(b => b.sMsg));
@@ -352,6 +355,74 @@ public sealed class LevelControllerTests : IDisposable
         Assert.Equal(2, DataMgr.instance.curlevel);
         Assert.Equal("LevelSelection", _w.Ctrl.levelInType);
         Assert.Equal("Lv.2", _w.Ctrl.Text_level!.Text);
+    }
+
+    /// <summary>Forty levels, twenty passed, the level list opened from the settings.</summary>
+    private LevelSelect_puzzle OpenLongList(bool readAhead)
+    {
+        for (var n = 1; n <= 40; n++)
+        {
+            Layouts.Three(_w, n);
+        }
+        _w.StartGame(passed: 20);
+        var found = new List<IdleWarmup>();
+        Host.Root.GetComponentsInChildren(found);
+        var warmup = Assert.Single(found);
+        warmup.Enabled = readAhead;
+        for (var i = 0; readAhead && i < 600 && !warmup.Done; i++)
+        {
+            Host.Step();
+        }
+        Assert.Equal(readAhead, warmup.Done);
+        _w.Ctrl!.OnSetUp("level");
+        return _w.Open<LevelSelect_puzzle>()!;
+    }
+
+    private static List<string> Shown(LevelSelect_puzzle list) => list.ScrollView_content!.Children.Select(n => n.GetComponent<MButton>()!.sMsg).ToList();
+
+    [Fact]
+    public void The_level_list_brings_its_buttons_over_a_few_frames_the_next_level_first_and_a_tap_where_one_is_yet_to_come_does_nothing()
+    {
+        var list = OpenLongList(readAhead: false);
+        var scroll = list.scroll!;
+
+        Assert.False(list.IsFilled);
+        Assert.Equal("21", list.objCurrent!.Parent!.GetComponent<MButton>()!.sMsg);
+        Assert.True(list.objCurrent.ActiveInHierarchy);
+        // The open level's cell wholly in view that comes last: still bare. A tap there meets the viewport and nothing starts.
+        var shown = Shown(list);
+        var whole = (scroll.Node.Size.Y - scroll.cellSize.Y) * 0.5f;
+        var bare = Enumerable.Range(0, 21).Where(i => Math.Abs(list.ScrollView_content!.LocalPosition.Y + scroll.CellPosition(i).Y) < whole && !shown.Contains((i + 1).ToString())).MaxBy(i => Math.Abs(i - 20));
+        var at = list.ScrollView_content!.LocalToWorld(scroll.CellPosition(bare));
+        Host.Press(at);
+        Host.Release();
+        Assert.False(list.IsDestroyed);
+        Assert.Equal((21, 0), (DataMgr.instance.curlevel, Host.Game.Faults.Count));
+
+        for (var i = 0; i < 20 && !list.IsFilled; i++)
+        {
+            Host.Step();
+        }
+        Assert.True(list.IsFilled);
+        Assert.Equal(Enumerable.Range(1, 40).Select(n => n.ToString()), Shown(list));
+        var children = list.ScrollView_content.Children;
+        Assert.All(Enumerable.Range(0, 40), i => Assert.Equal(scroll.CellPosition(i), children[i].LocalPosition));
+        _w.Tap(children[bare]);
+        Assert.True(list.IsDestroyed);
+        _w.WaitForPlay();
+        Assert.Equal(bare + 1, DataMgr.instance.curlevel);
+    }
+
+    [Fact]
+    public void With_the_layouts_read_ahead_at_quiet_moments_the_level_list_shows_every_button_in_view_in_its_first_frame()
+    {
+        var list = OpenLongList(readAhead: true);
+        var scroll = list.scroll!;
+
+        var shown = Shown(list);
+        Assert.All(Enumerable.Range(0, 40).Where(i => scroll.InView(scroll.CellPosition(i).Y)), i => Assert.Contains((i + 1).ToString(), shown));
+        Host.Step();
+        Assert.True(list.IsFilled);
     }
 
     [Fact]

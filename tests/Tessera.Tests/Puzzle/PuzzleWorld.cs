@@ -32,12 +32,9 @@ public sealed class PuzzleWorld : IDisposable
         MDebug.enable = true;
         MDebug.Sink = line => Log.Add(MDebug.StripTags(line));
         Host = new TestHost();
-        PartMgr_puzzle.instance.Clear();
         DataMgr.instance.ResetForTests();
         PartInfo.ResetShared();
         GameRandom.Seed(7);
-        PartMgr_puzzle.instance.cellColours.Select = CellColours.DefaultSelect;
-        PartMgr_puzzle.instance.cellColours.Unselect = CellColours.DefaultUnselect;
         BlockTextures.colorTexture2D.Clear();
         for (var i = 0; i <= BlockTextures.ExtraCellIndex; i++)
         {
@@ -53,7 +50,12 @@ public sealed class PuzzleWorld : IDisposable
 
     public PuzzleDevDriver? Driver { get; private set; }
 
-    public PartMgr_puzzle Mgr => PartMgr_puzzle.instance;
+    /// <summary>The level builder of the level scene in play (or of the driver's level).</summary>
+    public PartMgr_puzzle Mgr =>
+        (SceneMgr.objCurScene is { IsDestroyed: false } scene ? scene.GetComponent<GameCtrl_puzzle>()?.Pieces : null)
+        ?? Ctrl?.Pieces ?? Driver?.Pieces ?? _noLevel;
+
+    private readonly PartMgr_puzzle _noLevel = new();
 
     public Operation_puzzle Op => Driver!.operation!;
 
@@ -62,7 +64,6 @@ public sealed class PuzzleWorld : IDisposable
         EndGame();
         MDebug.Sink = null;
         Driver?.Node.Destroy();
-        PartMgr_puzzle.instance.Clear();
         TemplateRegistry.Reset();
         BlockTextures.colorTexture2D.Clear();
         if (Directory.Exists(_root))
@@ -188,7 +189,7 @@ public sealed class PuzzleWorld : IDisposable
     public void WaitForPlay(int maxFrames = 600)
     {
         Host.Step();
-        for (var i = 0; i < maxFrames && !(Mgr.IsBuilt && DataMgr.instance.gState == GameState.Play && Ctrl?.operation?.partDict == Mgr.partDict
+        for (var i = 0; i < maxFrames && !(Mgr.IsBuilt && DataMgr.instance.gState == GameState.Play && Ctrl?.operation?.Pieces == Mgr
             && SceneMgr.objCurScene == Ctrl.Node && Ctrl.Node.GetComponent<FadeGroup>() is not { Interactable: false }); i++)
         {
             Host.Step();
@@ -212,7 +213,6 @@ public sealed class PuzzleWorld : IDisposable
         }
         Ctrl = null;
         Host.Root.Find("StartScene")?.Destroy();
-        PartMgr_puzzle.instance.Clear();
         DataMgr.instance.ResetForTests();
         ResetServices();
     }

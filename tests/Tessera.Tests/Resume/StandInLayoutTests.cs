@@ -25,7 +25,7 @@ public sealed class StandInLayoutTests
         {
             first.Host.Step();
         }
-        var placed = PartMgr_puzzle.instance.partDict.Values.Where(p => p.bIsPlace).Select(p => p.partID).ToList();
+        var placed = MonkeyWatch.LevelController()!.Pieces.partDict.Values.Where(p => p.bIsPlace).Select(p => p.partID).ToList();
         Assert.Single(placed);
         first.Host.Game.SetApplicationQuitting();
 
@@ -34,7 +34,7 @@ public sealed class StandInLayoutTests
         GameRandom.Seed(12);
         Play(next);
         Assert.Equal((61, layout), (DataMgr.instance.curlevel, DataMgr.instance.StandInLayout));
-        Assert.Equal(placed, PartMgr_puzzle.instance.partDict.Values.Where(p => p.bIsPlace).Select(p => p.partID));
+        Assert.Equal(placed, MonkeyWatch.LevelController()!.Pieces.partDict.Values.Where(p => p.bIsPlace).Select(p => p.partID));
         Assert.DoesNotContain(next.Log, line => line.Contains("set aside", StringComparison.Ordinal));
     }
 
@@ -43,7 +43,7 @@ public sealed class StandInLayoutTests
     {
         game.Tap(game.Find(MainSceneTemplate.StartButtonPath));
         for (var i = 0; i < 600 && !(SceneMgr.objCurScene?.GetComponent<GameCtrl_puzzle>() is { Continuing: false } ctrl
-            && PartMgr_puzzle.instance.IsBuilt && DataMgr.instance.gState == GameState.Play && ctrl.operation?.partDict == PartMgr_puzzle.instance.partDict); i++)
+            && ctrl.Pieces.IsBuilt && DataMgr.instance.gState == GameState.Play && ctrl.operation?.Pieces == ctrl.Pieces); i++)
         {
             game.Host.Step();
         }

@@ -84,4 +84,27 @@ public sealed class ScrollListTests
         _list.Layout(_list.content!.GetChild(9));
         Assert.Equal(0, _list.content.GetChild(9).Position.Y, 1);
     }
+
+    [Fact]
+    public void Culling_switches_off_exactly_the_children_whose_cell_lies_wholly_outside_the_view_at_every_scroll()
+    {
+        _list.cullOutside = true;
+        _list.Layout();
+        var view = _list.Node;
+        var half = (view.Size.Y + _list.cellSize.Y) * 0.5f;
+        for (var y = _list.MinY; y <= _list.MaxY + 1; y += 37)
+        {
+            _list.ScrollBy(y - Y);
+            for (var i = 0; i < 20; i++)
+            {
+                var child = _list.content!.GetChild(i);
+                var seen = MathF.Abs(child.Position.Y - view.Position.Y) < half;
+                Assert.True(seen == child.ActiveSelf, $"child {i} at scroll {y}: seen {seen}, active {child.ActiveSelf}");
+            }
+        }
+        // Some were off on the way, and at the top the first rows are on.
+        _list.ScrollBy(-10000);
+        Assert.True(_list.content!.GetChild(0).ActiveSelf);
+        Assert.False(_list.content.GetChild(19).ActiveSelf);
+    }
 }
