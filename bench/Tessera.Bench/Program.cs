@@ -38,6 +38,10 @@ public static class Program
         {
             return ScreenTable.Run();
         }
+        if (args.Length >= 1 && args[0] == MemoryRun.Argument && IntAfter(args, MemoryRun.SudokuArgument) is { } moves)
+        {
+            return MemoryRun.RunSudoku(moves);
+        }
         if (args.Length >= 1 && args[0] == MemoryRun.Argument)
         {
             var (first, last) = Range(ValueAfter(args, "--levels") ?? "1-60");

@@ -23,7 +23,9 @@ namespace Tessera.DataService.Load;
 /// dotnet run -c Release --project bench/Tessera.DataService.Load -- [--store sqlite|postgres] [--players 1000]
 ///     [--batches 20] [--downloads 2] [--refused 2] [--amounts yes|no] [--connections 300]
 /// dotnet run -c Release --project bench/Tessera.DataService.Load -- --logins 20000 [--store ...]
+/// dotnet run -c Release --project bench/Tessera.DataService.Load -- --challenge [--store ...] [--players 100000]
 /// </code>
+/// <c>--challenge</c> loads the daily challenge instead (<see cref="ChallengeLoad"/>).
 /// <c>--logins N</c> measures the login instead: N refused downloads, half with an id nobody has and half with
 /// a known id and a wrong secret, interleaved on one connection; both refusals should take the same time.
 /// PostgreSQL needs TESSERA_LOAD_POSTGRES: a connection string to a server on loopback, where a throwaway
@@ -67,6 +69,11 @@ public static class Program
         {
             await using var records = Serve.OpenStore(options);
             await records.InitializeAsync();
+            if (args.Contains("--challenge"))
+            {
+                return await ChallengeLoad.RunAsync(options, records, int.Parse(Arg(args, "--players", "100000"), CultureInfo.InvariantCulture), connections,
+                    int.Parse(Arg(args, "--askers", "50"), CultureInfo.InvariantCulture), int.Parse(Arg(args, "--paced", "1000"), CultureInfo.InvariantCulture));
+            }
             var tokens = new string[players];
             for (var i = 0; i < players; i++)
             {

@@ -358,4 +358,7 @@ internal static class ReplyCode
     public const int TooLarge = 5;
     public const int TooManyRequests = 6;
     public const int Failed = 7;
+
+    /// <summary>A daily challenge's result the service does not count (the reply's <c>data.reason</c> says why); sending it again changes nothing.</summary>
+    public const int Refused = 8;
 }

@@ -102,6 +102,7 @@ internal static class DataServiceApp
         app.MapGet(Endpoint, GetAsync).WithMetadata(PlayerEndpoint.Instance);
         app.MapPost(Endpoint, PostAsync).WithMetadata(PlayerEndpoint.Instance);
         LinkEndpoints.Map(app, options);
+        ChallengeEndpoints.Map(app);
         return app;
     }
 
@@ -221,7 +222,7 @@ internal static class DataServiceApp
             int length;
             try
             {
-                length = await ReadBodyAsync(ctx, buffer).ConfigureAwait(false);
+                length = await ReadBodyAsync(ctx, buffer, ServiceOptions.MaxBodyBytes).ConfigureAwait(false);
             }
             catch (Microsoft.AspNetCore.Http.BadHttpRequestException ex)
             {
@@ -272,20 +273,20 @@ internal static class DataServiceApp
     }
 
     /// <summary>
-    /// Reads the body's content into <paramref name="buffer"/> (room for one byte over the limit) and returns
-    /// how much there was, stopping one byte over the limit. Content is counted, not its framing: a chunked body
-    /// holds as much as one with a length.
+    /// Reads the body's content into <paramref name="buffer"/> (room for one byte over <paramref name="limit"/>)
+    /// and returns how much there was, stopping one byte over the limit. Content is counted, not its framing: a
+    /// chunked body holds as much as one with a length.
     /// </summary>
-    private static async Task<int> ReadBodyAsync(HttpContext ctx, byte[] buffer)
+    internal static async Task<int> ReadBodyAsync(HttpContext ctx, byte[] buffer, int limit)
     {
-        if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+        if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } framing)
         {
-            limit.MaxRequestBodySize = null;
+            framing.MaxRequestBodySize = null;
         }
         var length = 0;
-        while (length <= ServiceOptions.MaxBodyBytes)
+        while (length <= limit)
         {
-            var read = await ctx.Request.Body.ReadAsync(buffer.AsMemory(length, ServiceOptions.MaxBodyBytes + 1 - length), ctx.RequestAborted).ConfigureAwait(false);
+            var read = await ctx.Request.Body.ReadAsync(buffer.AsMemory(length, limit + 1 - length), ctx.RequestAborted).ConfigureAwait(false);
             if (read == 0)
             {
                 break;
@@ -295,11 +296,11 @@ internal static class DataServiceApp
         return length;
     }
 
-    private static Task TooLargeAsync(HttpContext ctx)
+    internal static Task TooLargeAsync(HttpContext ctx, int limit = ServiceOptions.MaxBodyBytes)
     {
         // The rest of the body is not read: the connection closes after the reply.
         ctx.Response.Headers.Connection = "close";
-        return Reply(ctx, StatusCodes.Status413PayloadTooLarge, ReplyCode.TooLarge, "the body is larger than " + ServiceOptions.MaxBodyBytes / 1024 + " KB");
+        return Reply(ctx, StatusCodes.Status413PayloadTooLarge, ReplyCode.TooLarge, "the body is larger than " + (limit / 1024).ToString(CultureInfo.InvariantCulture) + " KB");
     }
 
     internal static Task StoreFailedAsync(HttpContext ctx, DbException ex)

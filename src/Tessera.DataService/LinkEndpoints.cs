@@ -176,7 +176,7 @@ internal static class LinkEndpoints
     }
 
     /// <summary>The request's body as a JSON object; none after answering 400 (or 413) when it is not one.</summary>
-    private static async Task<JsonDocument?> ReadObjectAsync(HttpContext ctx)
+    internal static async Task<JsonDocument?> ReadObjectAsync(HttpContext ctx)
     {
         var buffer = new MemoryStream();
         try
@@ -212,7 +212,7 @@ internal static class LinkEndpoints
         return null;
     }
 
-    private static string? Text(JsonElement root, string name)
+    internal static string? Text(JsonElement root, string name)
     {
         if (!root.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String)
         {

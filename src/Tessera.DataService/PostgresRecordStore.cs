@@ -41,6 +41,15 @@ internal sealed class PostgresRecordStore : RecordStore
         }
     }
 
+    /// <summary>A challenge result and its tally in one trip: the tally counts only a row the insert added.</summary>
+    protected override string AddResultAtOnce => """
+        WITH added AS (
+            INSERT INTO challenge_results (day, player_id, score, moves, accepted_at) VALUES (@d, @p, @s, @m, @a)
+            ON CONFLICT (day, player_id) DO NOTHING RETURNING day, score)
+        INSERT INTO challenge_scores (day, score, results) SELECT day, score, 1 FROM added
+        ON CONFLICT (day, score) DO UPDATE SET results = challenge_scores.results + 1
+        """;
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) =>
         await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
 

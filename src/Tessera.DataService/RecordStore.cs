@@ -11,7 +11,7 @@ namespace Tessera.DataService;
 ///                                                             -- are '' once that token moved to devices
 /// record_values(player_id, record, field, entry, value)      -- entry: '' or a map field's entry; value: JSON
 /// </code>
-/// and the tables of the player's computers (RecordStore.Devices.cs). Every upload is applied in one transaction: all of it or nothing. A field that only grows is written only
+/// and the tables of the player's computers (RecordStore.Devices.cs) and of the daily challenge (RecordStore.Challenge.cs). Every upload is applied in one transaction: all of it or nothing. A field that only grows is written only
 /// over a smaller value; an amount is added to its count (kept within 0 and the game's cap) in the same
 /// statement that reads it, and the batch number of a device is a row of its own (field "seq", entry the
 /// device), raised in the statement that tells whether the batch is new.
@@ -99,6 +99,7 @@ internal abstract partial class RecordStore : IAsyncDisposable
         command.CommandText = Schema;
         await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         await InitializeDevicesAsync(connection, ct).ConfigureAwait(false);
+        await InitializeChallengeAsync(connection, ct).ConfigureAwait(false);
     }
 
     protected virtual Task PrepareAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;

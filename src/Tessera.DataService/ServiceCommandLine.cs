@@ -37,7 +37,12 @@ internal static class ServiceCommandLine
 
         var deviceName = new Argument<string>("DEVICE") { Description = "The computer's name, as list-devices shows it" };
 
-        var addPlayer = new Command("add-player", "Add a player and print their token, once (only a salted hash of it is kept)") { name, db, postgres, settings };
+        var displayName = new Option<string?>("--display-name")
+        {
+            Description = "The name the player shows on the daily challenge's board (3 to 20 letters, digits, spaces, '_' or '-')",
+            HelpName = "TEXT",
+        };
+        var addPlayer = new Command("add-player", "Add a player and print their token, once (only a salted hash of it is kept)") { name, displayName, db, postgres, settings };
         var listDevices = new Command("list-devices", "List the player's computers, each with a token of its own") { name, db, postgres, settings };
         var revokeDevice = new Command("revoke-device", "Take a computer's token away: it is refused at once") { name, deviceName, db, postgres, settings };
         var root = new RootCommand("The Tessera data service: keeps each player's records for the game to sync to.")
@@ -73,18 +78,24 @@ internal static class ServiceCommandLine
         }
 
         root.SetAction(async (r, ct) => Options(r) is { } o ? await Serve.RunAsync(o, output, error, stop).ConfigureAwait(false) : UsageError);
-        addPlayer.SetAction(async (r, ct) => Options(r) is { } o ? await AddPlayerAsync(o, r.GetValue(name)!, output, error).ConfigureAwait(false) : UsageError);
+        addPlayer.SetAction(async (r, ct) => Options(r) is { } o ? await AddPlayerAsync(o, r.GetValue(name)!, output, error, r.GetValue(displayName)).ConfigureAwait(false) : UsageError);
         listDevices.SetAction(async (r, ct) => Options(r) is { } o ? await ListDevicesAsync(o, r.GetValue(name)!, output, error).ConfigureAwait(false) : UsageError);
         revokeDevice.SetAction(async (r, ct) => Options(r) is { } o ? await RevokeDeviceAsync(o, r.GetValue(name)!, r.GetValue(deviceName)!, output, error).ConfigureAwait(false) : UsageError);
         return root.Parse(args).InvokeAsync(new InvocationConfiguration { Output = output, Error = error }, stop);
     }
 
-    /// <summary>Adds a player and prints the token: the one time it is shown.</summary>
-    internal static async Task<int> AddPlayerAsync(ServiceOptions options, string name, TextWriter output, TextWriter error)
+    /// <summary>Adds a player (with the name they show, when given) and prints the token: the one time it is shown.</summary>
+    internal static async Task<int> AddPlayerAsync(ServiceOptions options, string name, TextWriter output, TextWriter error, string? displayName = null)
     {
         if (!IsPlayerName(name))
         {
             error.WriteLine("data-service: a player's name is 1 to 64 letters, digits, '.', '_' or '-'");
+            return UsageError;
+        }
+        var shown = displayName == null ? null : DisplayNames.Normalize(displayName, out _);
+        if (displayName != null && shown == null)
+        {
+            error.WriteLine("data-service: a display name is " + DisplayNames.MinLength + " to " + DisplayNames.MaxLength + " letters, digits, spaces, '_' or '-'");
             return UsageError;
         }
         await using var store = Serve.OpenStore(options);
@@ -96,6 +107,10 @@ internal static class ServiceCommandLine
             {
                 error.WriteLine("data-service: there is a player named '" + name + "' already");
                 return 1;
+            }
+            if (shown != null)
+            {
+                await store.SetDisplayNameAsync(credential.Id, shown).ConfigureAwait(false);
             }
             output.WriteLine(token);
             error.WriteLine("data-service: added player '" + name + "' to " + store.Description + "; the token above is shown this once (the game reads it from TESSERA_DATA_TOKEN)");

@@ -7,7 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = HostCommandLine.Parse(args, Console.Out, Console.Error, out var exitCode);
+        var options = HostCommandLine.Parse(args, () => Console.Out, () => Console.Error, out var exitCode);
         if (options == null)
         {
             return exitCode;

@@ -6,7 +6,8 @@ namespace Tessera.Desktop.Host;
 /// <summary>
 /// The game's view of the window's lifetime and frame pacing. While the window is in the background or
 /// minimised the host draws at most <see cref="BackgroundFrameRate"/> frames a second, whatever rate the
-/// game asked for.
+/// game asked for. While the game is starting (the loading screen's few frames before the menu) frames are
+/// not held back to the rate: the menu comes as soon as its frames are ready.
 /// </summary>
 internal sealed class DesktopApplication : IApplication
 {
@@ -14,6 +15,7 @@ internal sealed class DesktopApplication : IApplication
 
     private int _targetFrameRate = 60;
     private bool _background;
+    private bool _starting;
 
     public int TargetFrameRate
     {
@@ -36,8 +38,20 @@ internal sealed class DesktopApplication : IApplication
         }
     }
 
+    /// <summary>Set by the host from its first frame until the game has started (<see cref="DesktopHost.StartFrames"/>).</summary>
+    public bool Starting
+    {
+        get => _starting;
+        set
+        {
+            _starting = value;
+            ApplyFrameRate();
+        }
+    }
+
     /// <summary>The frame rate the window is paced at now; 0 for none.</summary>
     public int PacedFrameRate => Unthrottled ? 0
+        : _starting && !_background ? 0
         : _background ? (_targetFrameRate > 0 ? Math.Min(_targetFrameRate, BackgroundFrameRate) : BackgroundFrameRate)
         : _targetFrameRate;
 

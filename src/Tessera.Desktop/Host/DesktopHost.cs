@@ -56,6 +56,12 @@ internal sealed class DesktopHost
     /// <summary>The most game time one frame moves on (a longer stall is not caught up).</summary>
     public const float MaxFrameTime = 0.5f;
 
+    /// <summary>
+    /// The most frames the start is drawn without pacing: until the main menu takes input, or this many frames
+    /// when the run opens something else.
+    /// </summary>
+    public const int StartFrames = 10;
+
     /// <summary>A frame that looks as the last one is still drawn once this long after the last drawn.</summary>
     public const double IdleRedrawSeconds = 1.0;
 
@@ -80,75 +86,57 @@ internal sealed class DesktopHost
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run(string dataFolder)
     {
-        var contentRoot = ResourceStore.FindContentRoot();
-        if (contentRoot == null)
-        {
-            _log("host: cannot find the game's content folder (set TESSERA_CONTENT to it)");
-            return 1;
-        }
-        ResourceStore.Configure(contentRoot, dataFolder);
-        NativeHeap.MapLargeBlocksApart();
-        _ = Task.Run(DataMgr.WarmUpReader);
-        _ = Task.Run(DB.WarmUp);
-        string? fontError = $"no font at {FontFile.ResourcePath} in {contentRoot}";
-        var fontPath = ResourceStore.ResolveFile(FontFile.ResourcePath);
-        var font = fontPath == null ? null : FontFile.Load(fontPath, out fontError);
-        if (font == null)
-        {
-            _log($"host: {fontError}");
-            return 1;
-        }
-        IPointerInput? input = null;
-        if (_options.InputScript != null)
-        {
-            string[] lines;
-            try
-            {
-                lines = File.ReadAllLines(_options.InputScript);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                _log($"host: cannot read the input script {_options.InputScript}: {e.Message}");
-                return 1;
-            }
-            input = ScriptedInput.Parse(lines, out var scriptError);
-            if (scriptError != null)
-            {
-                _log($"host: {scriptError}");
-                return 1;
-            }
-        }
-
+        // What needs no window is made on workers while the main thread opens it: the content (found, its font
+        // read and its reference size rasterised, the readers warmed up), the player's records (native library,
+        // file, schema), the settings, the HTTP client, the device id, the secret store and the quit signals.
+        // The window takes most of the start; the rest fits beside it.
+        var content = Task.Run(() => LoadContent(dataFolder));
+        var opening = Task.Run(() => SqlitePreferenceStore.OpenInFolder(dataFolder));
+        var setUp = Task.Run(() => SetUp(dataFolder, opening));
+        var error = ReadInputScript(out var input);
         // No multisampling: the scene shader smooths the edges of rounded shapes itself and everything else is
         // drawn axis-aligned from filtered textures, so 4x MSAA changed nothing but the last pixel column of a
         // piece at a fractional position, for about half of the software rasteriser's cost.
         var flags = WindowFlags(Unthrottled);
-        if (X11Display.WhyNoWindow() is { } why)
+        if (error == null && X11Display.WhyNoWindow() is { } why)
         {
             // Opening a window without a display would fail inside the native layer; say why instead.
-            _log($"host: cannot open a window: {why}");
-            return 1;
+            error = $"cannot open a window: {why}";
         }
-        // The player's records open (native library, file, schema) while the window does.
-        var opening = Task.Run(() => SqlitePreferenceStore.OpenInFolder(dataFolder));
-        // So is the text's reference size, which needs no window until its upload, and so are the settings, the
-        // HTTP client and the device id, which need none at all.
-        var referenceFont = Task.Run(() => FontCache.Rasterise(font, FontCache.ReferenceLineBox));
-        var setUp = Task.Run(() => SetUp(dataFolder));
-        Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, WindowTitle);
-        if (!Raylib.IsWindowReady())
+        var windowOpen = false;
+        if (error == null)
         {
+            Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(_options.Width, _options.Height, WindowTitle);
+            windowOpen = Raylib.IsWindowReady();
+            if (!windowOpen)
+            {
+                error = "cannot open a window (is there a display?)";
+            }
+        }
+        var (font, referenceFont, contentError) = content.GetAwaiter().GetResult();
+        error ??= contentError;
+        if (error != null)
+        {
+            // The workers' part is closed again before the run ends.
+            if (referenceFont != null)
+            {
+                FontCache.Release(referenceFont.GetAwaiter().GetResult());
+            }
+            setUp.GetAwaiter().GetResult().Dispose();
             opening.GetAwaiter().GetResult().Dispose();
-            setUp.GetAwaiter().GetResult().Http.Dispose();
-            _log("host: cannot open a window (is there a display?)");
+            if (windowOpen)
+            {
+                Raylib.CloseWindow();
+            }
+            _log($"host: {error}");
             return 1;
         }
         using var mouse = input == null ? new MouseInput(_log) : null;
         try
         {
-            return RunWindow(dataFolder, font, referenceFont, input ?? mouse!, opening, setUp);
+            return RunWindow(dataFolder, font!, referenceFont!, input ?? mouse!, opening, setUp);
         }
         finally
         {
@@ -160,9 +148,6 @@ internal sealed class DesktopHost
     private int RunWindow(string dataFolder, FontFile fontFile, Task<FontCache.Atlas> referenceFont, IPointerInput input, Task<SqlitePreferenceStore> opening, Task<HostSetUp> setUp)
     {
         using var preferences = opening.GetAwaiter().GetResult();
-        // Ctrl+C or a terminate signal closes the window as its close button does.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
         var remembered = new RememberedWindow(dataFolder, _log);
         remembered.Restore(_options.SizeGiven);
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
@@ -189,15 +174,10 @@ internal sealed class DesktopHost
         ResourceStore.Pixels = textures;
         var shader = SceneShader.Load(_log);
         var renderer = new Renderer(textures, new TextRenderer(fonts), shader);
-        var application = new DesktopApplication { Unthrottled = Unthrottled };
+        var application = new DesktopApplication { Unthrottled = Unthrottled, Starting = true };
         Raylib.SetTargetFPS(application.PacedFrameRate);
-        var (settings, transport, device, secrets) = setUp.GetAwaiter().GetResult();
-        using var http = transport;
-        using var keyring = secrets as IDisposable;
-        // With a data service and a token (TESSERA_DATA_TOKEN, or the one kept when this computer was linked)
-        // the player is logged in before the records load, so the start-up downloads them and later changes
-        // are mirrored.
-        SyncAccount.I.Begin(secrets, preferences);
+        using var made = setUp.GetAwaiter().GetResult();
+        var (settings, http, device, secrets) = (made.Settings, made.Http, made.Device, made.Secrets);
         if (DataManager.I.bLogined)
         {
             _log("host: logged in to the data service " + Settings.Current.DataServiceUrl + (SyncAccount.I.FromEnvironment ? " with the token of " + Settings.TokenVariable : ""));
@@ -452,6 +432,10 @@ internal sealed class DesktopHost
                 Timings.DrawCalls = renderer.LastDrawCalls;
             }
             Timings?.Add(stepEnd - stepStart, submitEnd - submitStart, draw ? renderer.LastFlushTicks : 0, Stopwatch.GetTimestamp() - frameStart, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, draw, Timings == null ? 0 : ProcessCpu.Microseconds() - cpuBefore, draw ? fonts.MakingTicks : 0);
+            if (application.Starting && (frame >= StartFrames || HostScenes.MenuReady()))
+            {
+                application.Starting = false;
+            }
             if (_options.QuitAfterFirstFrame && draw)
             {
                 Console.WriteLine(HostScenes.ReadyLine());
@@ -502,17 +486,82 @@ internal sealed class DesktopHost
         }
     }
 
-    private readonly record struct HostSetUp(Settings Settings, HttpClientTransport Http, DesktopDeviceInfo Device, ISecretStore Secrets);
+    /// <summary>What the workers make for a run while its window opens; disposed when the run ends.</summary>
+    private sealed record HostSetUp(Settings Settings, HttpClientTransport Http, DesktopDeviceInfo Device, ISecretStore Secrets, PosixSignalRegistration Interrupt, PosixSignalRegistration Terminate) : IDisposable
+    {
+        public void Dispose()
+        {
+            Interrupt.Dispose();
+            Terminate.Dispose();
+            Http.Dispose();
+            (Secrets as IDisposable)?.Dispose();
+        }
+    }
 
-    /// <summary>The settings (with --data-service), the HTTP client they time, the device id and the secret store: no window needed.</summary>
-    private HostSetUp SetUp(string dataFolder)
+    /// <summary>
+    /// The settings (with --data-service), the HTTP client they time, the device id, the secret store and the
+    /// quit signals (Ctrl+C or a terminate signal closes the window as its close button does): no window needed.
+    /// With a data service and a token (TESSERA_DATA_TOKEN, or the one kept when this computer was linked) the
+    /// player is logged in once the records' store is open, before the records load, so the start-up downloads
+    /// them and later changes are mirrored.
+    /// </summary>
+    private HostSetUp SetUp(string dataFolder, Task<SqlitePreferenceStore> opening)
     {
         var settings = Settings.Load(dataFolder);
         if (_options.DataService != null)
         {
             settings.SetDataService(_options.DataService);
         }
-        return new HostSetUp(settings, new HttpClientTransport(settings.HttpTimeout), new DesktopDeviceInfo(dataFolder, _log), SecretStores.Open(dataFolder, _log));
+        var made = new HostSetUp(settings, new HttpClientTransport(settings.HttpTimeout), new DesktopDeviceInfo(dataFolder, _log), SecretStores.Open(dataFolder, _log),
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose), PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose));
+        SyncAccount.I.Begin(made.Secrets, opening.GetAwaiter().GetResult());
+        return made;
+    }
+
+    /// <summary>
+    /// Finds the content folder, reads the font and rasterises its reference size, and warms up the readers of
+    /// the level files and records: no window needed. The error line when the content or its font is missing.
+    /// </summary>
+    private static (FontFile? Font, Task<FontCache.Atlas>? Reference, string? Error) LoadContent(string dataFolder)
+    {
+        var contentRoot = ResourceStore.FindContentRoot();
+        if (contentRoot == null)
+        {
+            return (null, null, "cannot find the game's content folder (set TESSERA_CONTENT to it)");
+        }
+        ResourceStore.Configure(contentRoot, dataFolder);
+        NativeHeap.MapLargeBlocksApart();
+        _ = Task.Run(DataMgr.WarmUpReader);
+        _ = Task.Run(DB.WarmUp);
+        string? fontError = $"no font at {FontFile.ResourcePath} in {contentRoot}";
+        var fontPath = ResourceStore.ResolveFile(FontFile.ResourcePath);
+        var font = fontPath == null ? null : FontFile.Load(fontPath, out fontError);
+        if (font == null)
+        {
+            return (null, null, fontError);
+        }
+        return (font, Task.Run(() => FontCache.Rasterise(font, FontCache.ReferenceLineBox)), null);
+    }
+
+    /// <summary>The --input-script replay, when given; the error line when it cannot be read.</summary>
+    private string? ReadInputScript(out IPointerInput? input)
+    {
+        input = null;
+        if (_options.InputScript == null)
+        {
+            return null;
+        }
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(_options.InputScript);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot read the input script {_options.InputScript}: {e.Message}";
+        }
+        input = ScriptedInput.Parse(lines, out var scriptError);
+        return scriptError;
     }
 
     private void RequestClose(PosixSignalContext context)

@@ -21,9 +21,11 @@ internal static class HostCommandLine
 
     /// <summary>
     /// Parses <paramref name="args"/>. Returns the options to run with, or none with the exit code in
-    /// <paramref name="exitCode"/> when the run ends here (help shown, or a bad command line).
+    /// <paramref name="exitCode"/> when the run ends here (help shown, or a bad command line). The writers are
+    /// asked for only when there is something to print: a game started as usual never opens the console, which
+    /// would cost its start several milliseconds.
     /// </summary>
-    public static HostOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    public static HostOptions? Parse(string[] args, Func<TextWriter> output, Func<TextWriter> error, out int exitCode)
     {
         var dataDir = new Option<string?>("--data-dir")
         {
@@ -130,11 +132,12 @@ internal static class HostCommandLine
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
+            var errorText = error();
             for (var i = 0; i < result.Errors.Count; i++)
             {
-                error.WriteLine($"tessera: {result.Errors[i].Message}");
+                errorText.WriteLine($"tessera: {result.Errors[i].Message}");
             }
-            error.WriteLine("Try 'tessera --help' for the options.");
+            errorText.WriteLine("Try 'tessera --help' for the options.");
             exitCode = UsageError;
             return null;
         }
@@ -144,7 +147,7 @@ internal static class HostCommandLine
             scene.Description = "Open this scene directly (for development; any case): " + string.Join(", ", HostScenes.Names());
             GameBots.RegisterAll();
             bot.Description = "Let the bot NAME play from the main menu through the pointer, printing a line per step; with --frames N, exit 0 once it is done, 1 if not within N frames (bots: " + string.Join(", ", GameBots.Names) + ")";
-            exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            exitCode = result.Invoke(new InvocationConfiguration { Output = output(), Error = error() });
             return null;
         }
 

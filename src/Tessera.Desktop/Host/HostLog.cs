@@ -58,10 +58,10 @@ internal sealed class HostLog : IDisposable
         {
             return;
         }
-        errors ??= Console.Error;
         if (IsLink(filePath))
         {
-            errors.WriteLine($"tessera: the log file {filePath} is a symbolic link; it is not followed, and this run keeps no log file");
+            // The console is opened only when there is something to say: opening it costs the start several milliseconds.
+            (errors ?? Console.Error).WriteLine($"tessera: the log file {filePath} is a symbolic link; it is not followed, and this run keeps no log file");
             return;
         }
         try
@@ -75,7 +75,7 @@ internal sealed class HostLog : IDisposable
             _path = null;
             _file = null;
             console?.WriteLine($"log: cannot write {filePath}: {e.Message}");
-            errors.WriteLine($"tessera: cannot write the log file {filePath}: {e.Message}");
+            (errors ?? Console.Error).WriteLine($"tessera: cannot write the log file {filePath}: {e.Message}");
         }
     }
 

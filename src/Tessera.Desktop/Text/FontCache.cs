@@ -6,7 +6,8 @@ namespace Tessera.Desktop.Text;
 /// The game's font rasterised at the pixel sizes text is drawn at, so text stays sharp at every window size.
 /// Sizes are made on demand, one at a time on a worker thread, so no frame waits for glyphs: text whose size is
 /// not made yet borrows the nearest one meanwhile (<see cref="Borrowed"/>) and the size comes to the GPU at a
-/// later <see cref="NewFrame"/>. The sizes used least recently are dropped beyond <see cref="MaxSizes"/>. With
+/// later <see cref="NewFrame"/>. A size is asked of the worker once text has asked for it in two drawn frames in a
+/// row (<see cref="SizeRequests"/>): text animated through many sizes borrows meanwhile and makes none. The sizes used least recently are dropped beyond <see cref="MaxSizes"/>. With
 /// <see cref="WaitForText"/> (a frame saved as a picture) a missing size is made there and then.
 /// </summary>
 internal sealed class FontCache : IDisposable
@@ -36,6 +37,7 @@ internal sealed class FontCache : IDisposable
     private Atlas _made;
     private readonly Func<int, Atlas> _rasterise;
     private readonly Func<Atlas, Font> _upload;
+    private readonly SizeRequests _asked = new(MaxLineBoxPixels);
 
     /// <param name="reference">The reference size rasterised ahead (<see cref="Rasterise"/>), or none to rasterise it here.</param>
     public FontCache(FontFile file, Task<Atlas>? reference = null)
@@ -112,6 +114,7 @@ internal sealed class FontCache : IDisposable
     public void NewFrame()
     {
         _frame++;
+        _asked.NewFrame();
         Borrowed = false;
         MakingTicks = 0;
         if (_state == Made)
@@ -169,12 +172,13 @@ internal sealed class FontCache : IDisposable
                 nearest = i;
             }
         }
+        var settled = _asked.Ask(size);
         if (best != 0 && WaitForText)
         {
             nearest = Add(size, LoadSize(size));
             best = 0;
         }
-        else if (best != 0 && _state == Idle)
+        else if (best != 0 && settled && _state == Idle)
         {
             _makingSize = size;
             _state = MakingSize;
@@ -221,6 +225,11 @@ internal sealed class FontCache : IDisposable
         return slot;
     }
 
+    /// <summary>Sizes rasterised in this process since it started, the reference size too (memory harness).</summary>
+    internal static int SizesMade => _sizesMade;
+
+    private static int _sizesMade;
+
     private Font LoadSize(int lineBoxPixels)
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -235,6 +244,7 @@ internal sealed class FontCache : IDisposable
     /// </summary>
     public static unsafe Atlas Rasterise(FontFile file, int lineBoxPixels)
     {
+        Interlocked.Increment(ref _sizesMade);
         var codepoints = file.Codepoints;
         GlyphInfo* glyphs;
         fixed (byte* data = file.Data)
@@ -255,6 +265,18 @@ internal sealed class FontCache : IDisposable
             glyphs[i].Image = Raylib.ImageFromImage(image, recs[i]);
         }
         return new Atlas(lineBoxPixels, codepoints.Length, glyphs, recs, image);
+    }
+
+    /// <summary>Frees a rasterised size that is not to be put on the GPU after all.</summary>
+    public static unsafe void Release(Atlas atlas)
+    {
+        if (atlas.Glyphs == null)
+        {
+            return;
+        }
+        Raylib.UnloadFontData(atlas.Glyphs, atlas.Count);
+        Raylib.MemFree(atlas.Recs);
+        Raylib.UnloadImage(atlas.Image);
     }
 
     /// <summary>Puts a rasterised size on the GPU; the library's default font when the glyphs could not be made.</summary>

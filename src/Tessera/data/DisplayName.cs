@@ -3,6 +3,15 @@ using System.Text;
 
 namespace DataCenter;
 
+/// <summary>Why a name is refused.</summary>
+public enum DisplayNameProblem
+{
+    None,
+    BadCharacter,
+    TooShort,
+    TooLong,
+}
+
 /// <summary>
 /// The name a player shows on the daily challenge's board: 3 to 20 letters, digits, spaces, '_' and '-' once
 /// trimmed and composed, so no control, invisible or combining character gets through. The service judges a
@@ -16,7 +25,21 @@ public static class DisplayName
     /// <summary>The name as it is sent (trimmed, composed), or none with the reason in words in <paramref name="problem"/>.</summary>
     public static string? Check(string? name, out string problem)
     {
-        problem = "Use only letters, digits, spaces, _ and -.";
+        var text = Judge(name, out var why);
+        problem = why switch
+        {
+            DisplayNameProblem.None => "",
+            DisplayNameProblem.TooShort => "A name needs at least 3 characters.",
+            DisplayNameProblem.TooLong => "A name has at most 20 characters.",
+            _ => "Use only letters, digits, spaces, _ and -.",
+        };
+        return text;
+    }
+
+    /// <summary>The name as it is sent (trimmed, composed), or none with why (the data service answers with it).</summary>
+    public static string? Judge(string? name, out DisplayNameProblem problem)
+    {
+        problem = DisplayNameProblem.BadCharacter;
         if (name == null)
         {
             return null;
@@ -33,6 +56,7 @@ public static class DisplayName
         var length = 0;
         foreach (var rune in text.EnumerateRunes())
         {
+            // A lone surrogate enumerates as the replacement character, which is no letter.
             if (!Allowed(rune))
             {
                 return null;
@@ -41,15 +65,15 @@ public static class DisplayName
         }
         if (length < MinLength)
         {
-            problem = "A name needs at least 3 characters.";
+            problem = DisplayNameProblem.TooShort;
             return null;
         }
         if (length > MaxLength)
         {
-            problem = "A name has at most 20 characters.";
+            problem = DisplayNameProblem.TooLong;
             return null;
         }
-        problem = "";
+        problem = DisplayNameProblem.None;
         return text;
     }
 

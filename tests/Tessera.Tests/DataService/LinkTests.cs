@@ -10,14 +10,6 @@ public sealed class LinkTests
 {
     private static readonly HttpClient Http = new();
 
-    /// <summary>A clock the test moves.</summary>
-    private sealed class MovableClock : TimeProvider
-    {
-        public DateTimeOffset Now { get; set; } = new(2026, 3, 14, 9, 0, 0, TimeSpan.Zero);
-
-        public override DateTimeOffset GetUtcNow() => Now;
-    }
-
     private sealed record Reply(HttpStatusCode Status, int Code, JsonElement Data);
 
     private static Reply Call(RunningService service, HttpMethod method, string path, string? token = null, string? body = null)

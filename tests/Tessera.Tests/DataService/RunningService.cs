@@ -60,6 +60,9 @@ internal sealed class RunningService : IDisposable
 
     public ServiceOptions Options => _options;
 
+    /// <summary>The running service's store, for what no request can put there.</summary>
+    public RecordStore Store => _store;
+
     /// <summary>Everything the service has logged so far, as it would reach its console.</summary>
     public string Log
     {
@@ -163,6 +166,14 @@ internal sealed class RunningService : IDisposable
         {
         }
     }
+}
+
+/// <summary>A clock the test moves, for the service's <see cref="TimeProvider"/>.</summary>
+internal sealed class MovableClock : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = new(2026, 3, 14, 9, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => Now;
 }
 
 /// <summary>

@@ -142,6 +142,57 @@ public sealed class ServiceAttackTests
         Assert.DoesNotContain("Exception", service.Log);
     }
 
+    [Fact]
+    public void The_challenges_paths_need_a_token_where_they_are_a_players_own_and_none_answers_500()
+    {
+        using var service = new RunningService(RunningService.Sqlite, new ServiceOptions { Burst = 10_000, PermitsPerSecond = 10_000, FailedLoginBurst = 10_000 }, ChallengeServiceTests.Noon());
+        var token = service.AddPlayer("ada");
+        string?[] tokens = [token, null, token[..17] + new string('A', 43), "Bearer " + token];
+        string[] methods = ["GET", "POST", "PUT", "DELETE", "HEAD"];
+        // Each target: the methods it answers, whether they need the player's token, and what a valid one gets.
+        (string Target, string[] Methods, bool Own, int Answer)[] targets =
+        [
+            ("/challenge/2026-12-26/result", ["POST"], true, 400),
+            ("/CHALLENGE/2026-12-26/Result/", ["POST"], true, 400),
+            ("/challenge/2026-13-26/result", ["POST"], true, 400),
+            ("/challenge/2026-12-26/me", ["GET"], true, 200),
+            ("/challenge/today/me?x=1", ["GET"], true, 200),
+            ("/player/name", ["GET", "PUT"], true, 200),
+            ("/challenge/2026-12-26/top", ["GET"], false, 200),
+            ("/challenge/x/top", ["GET"], false, 400),
+            ("/challenge/today", ["GET"], false, 200),
+            ("/challenge/%3Cscript%3E", ["GET"], false, 404),
+            ("/challenge", [], false, 404),
+            ("/challenge/2026-12-26/result/x", [], false, 404),
+            ("/player/name/x", [], false, 404),
+        ];
+
+        var wrong = new List<string>();
+        foreach (var (target, answers, own, answer) in targets)
+        {
+            foreach (var method in methods)
+            {
+                foreach (var auth in tokens)
+                {
+                    var (status, body) = Raw(service, method, target, auth, method is "GET" or "HEAD" ? null : Utf8("""{"name":"Mallory"}"""));
+                    var expected = answers.Length == 0 ? 404
+                        : !answers.Contains(method) ? 405
+                        : own && auth != token ? 401
+                        : method == "PUT" ? 200
+                        : answer;
+                    if (status != expected)
+                    {
+                        wrong.Add(method + " " + target + (auth == token ? " (valid token)" : " (" + auth + ")") + ": " + status + ", not " + expected + " " + body);
+                    }
+                }
+            }
+        }
+
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        Assert.DoesNotContain("Exception", service.Log);
+        Assert.Empty(ChallengeServiceTests.Call(service, HttpMethod.Get, "/challenge/2026-12-26/top").Data.GetProperty("top").EnumerateArray());
+    }
+
     [Theory]
     [InlineData(RunningService.Sqlite)]
     [PostgresData]

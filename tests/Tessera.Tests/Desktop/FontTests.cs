@@ -71,7 +71,7 @@ public class FontTests
     }
 
     [Fact]
-    public void A_new_text_size_is_made_off_the_frame_one_at_a_time_borrowing_the_nearest_meanwhile_and_a_screenshot_frame_waits_for_it()
+    public void A_new_text_size_asked_for_in_two_frames_is_made_off_the_frame_one_at_a_time_borrowing_the_nearest_meanwhile_and_a_screenshot_frame_waits_for_it()
     {
         var file = FontFile.Load(FontPath(), out _)!;
         var gate = new ManualResetEventSlim();
@@ -90,6 +90,9 @@ public class FontTests
         }
         using var fonts = new FontCache(file, null, Rasterise, atlas => new Raylib_cs.Font { BaseSize = atlas.Size });
 
+        fonts.NewFrame();
+        // Asked for in one drawn frame only (text passing through sizes): borrowed, and nothing is made.
+        Assert.Equal((64, true, false), (fonts.Get(30).BaseSize, fonts.Borrowed, fonts.Making));
         fonts.NewFrame();
         Assert.Equal((64, true, true), (fonts.Get(30).BaseSize, fonts.Borrowed, fonts.Making));
         // Still being made: the frame goes on with the nearest size, and no second size starts meanwhile.

@@ -69,7 +69,7 @@ public class HostCommandLineTests
     public void Help_lists_the_options_and_runs_nothing()
     {
         var output = new StringWriter();
-        Assert.Null(HostCommandLine.Parse(["--help"], output, new StringWriter(), out var code));
+        Assert.Null(HostCommandLine.Parse(["--help"], () => output, () => new StringWriter(), out var code));
         Assert.Equal(0, code);
         foreach (var name in new[] { "--data-dir", "--verbose", "--scene", "--frames", "--screenshot", "--size" })
         {
@@ -158,7 +158,7 @@ public class HostCommandLineTests
     private static HostOptions? Parse(out int code, out string error, params string[] args)
     {
         var err = new StringWriter();
-        var options = HostCommandLine.Parse(args, new StringWriter(), err, out code);
+        var options = HostCommandLine.Parse(args, () => new StringWriter(), () => err, out code);
         error = err.ToString();
         return options;
     }

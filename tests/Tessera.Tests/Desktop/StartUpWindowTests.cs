@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Tessera.Desktop.Host;
 using Tessera.Desktop.Platform;
+using Tessera.Desktop.Text;
 
 namespace Tessera.Tests.Desktop;
 
@@ -37,6 +39,21 @@ public sealed class StartUpWindowTests : IDisposable
         var (_, _, pixel) = WindowTests.ReadPng(shot);
         var button = pixel(200, 575);
         Assert.True(button.G > 180 && button.R < 120 && button.B < 140, $"no level button in the screenshot: {button}");
+    }
+
+    [WindowFact]
+    public void A_content_folder_without_the_font_ends_the_start_with_the_reason_in_the_log_and_on_the_console()
+    {
+        // The content is found and read on a worker while the window opens; what it finds wrong still ends the run.
+        var content = Directory.CreateDirectory(Path.Combine(_dir, "content")).FullName;
+        var data = Path.Combine(_dir, "data");
+
+        var run = TesseraProcess.Run(new Dictionary<string, string?> { ["TESSERA_CONTENT"] = content }, "--data-dir", data, "--frames", "60");
+
+        Assert.True(run.ExitCode == 1, run.Output + run.Error);
+        var reason = $"no font at {FontFile.ResourcePath} in {content}";
+        Assert.Contains(reason, run.Error);
+        Assert.Contains("host: " + reason, File.ReadAllText(Path.Combine(data, DataFolder.LogFileName)));
     }
 
     [AudioWindowFact]
