@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tessera.App;
 using Tessera.Core;
 using Tessera.Desktop.Demo;
 using Tessera.Desktop.Host;
