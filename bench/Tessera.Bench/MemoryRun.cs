@@ -8,7 +8,6 @@ using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
 using Tessera.Services;
-using Tessera.Sudoku;
 
 namespace Tessera.Bench;
 

@@ -1,6 +1,5 @@
 using DataCenter;
 using Tessera.Core;
-using Tessera.Puzzle;
 using Tessera.Services;
 using Tessera.Sudoku;
 using Tessera.UI;

@@ -1,5 +1,4 @@
 using Tessera.Platform;
-using Tessera.UI;
 
 namespace Tessera.App;
 

@@ -1,9 +1,6 @@
 using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
-using Tessera.Puzzle;
-using Tessera.Services;
-using Tessera.UI;
 
 namespace Tessera.App;
 

@@ -4,11 +4,7 @@ using DataCenter;
 using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
-using Tessera.Puzzle;
-using Tessera.Resume;
-using Tessera.Services;
 using Tessera.Sudoku;
-using Tessera.Templates;
 using Tessera.UI;
 
 namespace Tessera.App;

@@ -5,11 +5,7 @@ using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
-using Tessera.Resume;
-using Tessera.Services;
 using Tessera.Sudoku;
-using Tessera.Templates;
-using Tessera.UI;
 
 namespace Tessera.App;
 

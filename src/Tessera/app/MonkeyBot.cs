@@ -5,8 +5,6 @@ using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
-using Tessera.Resume;
-using Tessera.Services;
 using Tessera.Sudoku;
 using Tessera.Templates;
 using Tessera.UI;

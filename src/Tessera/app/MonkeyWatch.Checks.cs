@@ -4,7 +4,6 @@ using DataCenter;
 using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
-using Tessera.Puzzle;
 using Tessera.Resume;
 using Tessera.Services;
 using Tessera.Sudoku;

@@ -6,7 +6,6 @@ using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
 using Tessera.Resume;
-using Tessera.Services;
 using Tessera.Sudoku;
 
 namespace Tessera.App;

@@ -2,11 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using DataCenter;
 using Tessera.Core;
-using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
-using Tessera.Resume;
-using Tessera.Services;
 using Tessera.Sudoku;
 
 namespace Tessera.App;

@@ -6,7 +6,6 @@ using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Sudoku;
 using Tessera.Templates;
-using Tessera.UI;
 
 namespace Tessera.App;
 

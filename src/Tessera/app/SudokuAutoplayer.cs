@@ -5,7 +5,6 @@ using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Sudoku;
-using Tessera.Templates;
 using Tessera.UI;
 
 namespace Tessera.App;

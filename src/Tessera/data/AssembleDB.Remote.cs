@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Text.Json;
-using Tessera;
 using Tessera.Core;
 using Tessera.Platform;
 

@@ -5,7 +5,6 @@ using Tessera.Core;
 using Tessera.Dialogs;
 using Tessera.Model;
 using Tessera.Resume;
-using Tessera.Sudoku;
 using Tessera.Tests.Sudoku;
 using Tessera.Tests.Support;
 

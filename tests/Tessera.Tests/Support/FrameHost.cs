@@ -2,7 +2,6 @@ using System.Numerics;
 using Tessera.App;
 using Tessera.Core;
 using Tessera.Platform;
-using Tessera.UI;
 
 namespace Tessera.Tests.Support;
 
