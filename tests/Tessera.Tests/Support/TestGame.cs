@@ -2,10 +2,6 @@ using DataCenter;
 using Tessera.App;
 using Tessera.Core;
 using Tessera.Platform;
-using Tessera.Puzzle;
-using Tessera.Services;
-using Tessera.Templates;
-using Tessera.UI;
 
 namespace Tessera.Tests.Support;
 
