@@ -4,6 +4,7 @@ using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
+using Tessera.Templates;
 
 namespace Tessera.Bench;
 

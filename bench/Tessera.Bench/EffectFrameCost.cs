@@ -174,7 +174,7 @@ internal sealed class EffectScript : Component
     {
         var ctrl = _sudoku!;
         var op = ctrl.operation!;
-        var mgr = PartMgr_sudoku.instance;
+        var mgr = ctrl.partMgr;
         var template = ctrl.Node.FindChildByName("RawImage_block")!;
         Texture? colour = null;
         foreach (var part in mgr.partDict.Values)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Tessera.App;
 using Tessera.Core;
 using Tessera.Desktop.Audio;
 using Tessera.Desktop.Host;
@@ -8,7 +9,6 @@ using Tessera.Dialogs;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
-using Tessera.Templates;
 
 namespace Tessera.Bench;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tessera.Desktop.Host;
 using Tessera.Model;
 using Tessera.Platform;
-using Tessera.Puzzle;
+using Tessera.Templates;
 
 namespace Tessera.Bench;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tessera.App;
 using Tessera.Core;
 using Tessera.Desktop.Demo;
 using Tessera.Desktop.Host;
@@ -7,7 +8,6 @@ using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
 using Tessera.Services;
-using Tessera.Sudoku;
 
 namespace Tessera.Bench;
 

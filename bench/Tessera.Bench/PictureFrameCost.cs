@@ -6,7 +6,6 @@ using Tessera.Desktop.Host;
 using Tessera.Model;
 using Tessera.Pictures;
 using Tessera.Platform;
-using Tessera.Puzzle;
 
 namespace Tessera.Bench;
 

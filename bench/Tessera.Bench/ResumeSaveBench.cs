@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Tessera.Resume;
 using Tessera.Sudoku;
 
 namespace Tessera.Bench;
@@ -19,7 +18,7 @@ public class ResumeSaveBench
     public void Setup()
     {
         _w = SudokuBenchWorld.Open();
-        var mgr = PartMgr_sudoku.instance;
+        var mgr = _w.Ctrl.partMgr;
         foreach (var id in mgr.partDict.Keys.Skip(1).ToList())
         {
             mgr.partDict[id].clearAndRemoveSelf();

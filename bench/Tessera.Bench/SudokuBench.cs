@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using DataCenter;
+using Tessera.App;
 using Tessera.Core;
 using Tessera.Desktop.Host;
 using Tessera.Desktop.Platform;
@@ -21,6 +22,8 @@ internal sealed class SudokuBenchWorld
     public Game Game = null!;
     public GameCtrl_sudoku Ctrl = null!;
     public Operation_sudoku Op => Ctrl.operation!;
+
+    public PartMgr_sudoku Mgr => Ctrl.partMgr;
     public Node BlockTemplate = null!;
 
     /// <param name="onDisk">Records in the desktop's SQLite store (each score change is a durable write) or in memory.</param>
@@ -68,7 +71,7 @@ internal sealed class SudokuBenchWorld
         }
     }
 
-    public BlockInfo Cell(int x, int y) => PartMgr_sudoku.instance.gridBGBlock[new CellCoord(x, y)];
+    public BlockInfo Cell(int x, int y) => Mgr.gridBGBlock[new CellCoord(x, y)];
 
     /// <summary>Puts a loose block on the cell, as a placement would have left it.</summary>
     public void Fill(int x, int y)
@@ -125,7 +128,7 @@ public class SudokuGameOverBench
         _w = SudokuBenchWorld.Open();
         var op = _w.Op;
         // Park the last tray piece: a new batch comes, and four are on offer.
-        var mgr = PartMgr_sudoku.instance;
+        var mgr = _w.Mgr;
         foreach (var id in mgr.partDict.Keys.Skip(1).ToList())
         {
             mgr.partDict[id].clearAndRemoveSelf();
@@ -145,7 +148,7 @@ public class SudokuGameOverBench
             }
         }
         _w.Step(0.1f);
-        Console.WriteLine($"// {PartMgr_sudoku.instance.partDict.Count} pieces on offer, {op.havePlacedBlockDict.Count} of 81 cells covered, over: {op.checkGameIsOver()}");
+        Console.WriteLine($"// {_w.Mgr.partDict.Count} pieces on offer, {op.havePlacedBlockDict.Count} of 81 cells covered, over: {op.checkGameIsOver()}");
     }
 
     [Benchmark]
@@ -198,7 +201,7 @@ public class SudokuPlacementBench
         _w.Fill(2, 3);
         _w.Fill(3, 2);
         _w.Fill(3, 3);
-        var mgr = PartMgr_sudoku.instance;
+        var mgr = _w.Mgr;
         foreach (var id in mgr.partDict.Keys.ToList())
         {
             mgr.partDict[id].clearAndRemoveSelf();
@@ -262,7 +265,7 @@ public class SudokuFrameBench
             }
         }
         var op = _w.Op;
-        var mgr = PartMgr_sudoku.instance;
+        var mgr = _w.Mgr;
         foreach (var id in mgr.partDict.Keys.ToList())
         {
             mgr.partDict[id].clearAndRemoveSelf();
@@ -299,7 +302,7 @@ public class SudokuFrameBench
         if (_w.Op.curOperatePart == null)
         {
             // Pick the first tray piece and start dragging it.
-            var piece = PartMgr_sudoku.instance.partDict.Values.First(p => !p.IsDeposit());
+            var piece = _w.Mgr.partDict.Values.First(p => !p.IsDeposit());
             g.Pointer.SetPointer(g.Camera.WorldToScreen(piece.tranform!.Position), true);
             g.Step(1f / 60f);
         }

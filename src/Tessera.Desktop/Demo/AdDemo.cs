@@ -1,7 +1,7 @@
+using Tessera.App;
 using Tessera.Core;
 using Tessera.Platform;
 using Tessera.Services;
-using Tessera.Templates;
 
 namespace Tessera.Desktop.Demo;
 

@@ -1,3 +1,4 @@
+using Tessera.App;
 using Tessera.Core;
 using Tessera.Platform;
 using Tessera.Templates;

@@ -4,8 +4,6 @@ using Tessera.Desktop.Host;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
-using Tessera.Templates;
-using Tessera.UI;
 
 namespace Tessera.Desktop.Demo;
 

@@ -1,6 +1,5 @@
 using DataCenter;
 using Tessera.Core;
-using Tessera.Puzzle;
 using Tessera.Services;
 using Tessera.Sudoku;
 using Tessera.UI;
@@ -26,9 +25,6 @@ public static class FreshStart
         SDKAttribution.Reset();
         SDKMediationAD.Reset();
         AudioMgr.Reset();
-        MButton.PlaySound = null;
-        Operation_puzzle.PlaySound = null;
-        Operation_sudoku.PlaySound = null;
         IBag.ItemUse = null;
         ColorMarks.ForgetLive();
         ChallengeClient.Reset();

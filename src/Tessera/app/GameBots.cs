@@ -1,7 +1,4 @@
 using Tessera.Platform;
-using Tessera.Puzzle;
-using Tessera.Sudoku;
-using Tessera.UI;
 
 namespace Tessera.App;
 

@@ -1,10 +1,6 @@
 using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
-using Tessera.Puzzle;
-using Tessera.Services;
-using Tessera.Templates;
-using Tessera.UI;
 
 namespace Tessera.App;
 
@@ -40,9 +36,6 @@ public sealed class InitManager : Component
         SceneMgr.SetBasicValues(Game?.Root.FindDeep(MainCanvasName) ?? Node);
         GameTemplates.RegisterAll();
         BlockTextures.LoadPackaged();
-        MButton.PlaySound = PlaySound;
-        Operation_puzzle.PlaySound = PlaySound;
-        Sudoku.Operation_sudoku.PlaySound = PlaySound;
     }
 
     protected override void Start()
@@ -60,6 +53,4 @@ public sealed class InitManager : Component
             DispatcherMgr.EmitToMain();
         }
     }
-
-    private static void PlaySound(string name) => AudioMgr.I.PlaySound(name);
 }

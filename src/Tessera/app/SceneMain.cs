@@ -7,6 +7,7 @@ using Tessera.Platform;
 using Tessera.Puzzle;
 using Tessera.Resume;
 using Tessera.Services;
+using Tessera.Templates;
 using Tessera.UI;
 
 namespace Tessera.App;
@@ -18,8 +19,8 @@ namespace Tessera.App;
 /// </summary>
 public sealed class SceneMain : Component
 {
-    public const string GameScene = "GameScene";
-    public const string SudokuScene = "sudokuGameScene";
+    public const string GameScene = SceneNames.Level;
+    public const string SudokuScene = SceneNames.Sudoku;
 
     /// <summary>Levels to pass before block sudoku opens.</summary>
     public const int SudokuFromLevel = 10;

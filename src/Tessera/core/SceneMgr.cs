@@ -156,6 +156,17 @@ public static class SceneMgr
 
     // ---- dialogs and other nodes -----------------------------------------------------------
 
+    /// <summary>The message box's template (see <see cref="ShowMessage"/>).</summary>
+    public const string MessageBoxPath = "_Prefabs/TipDialog";
+
+    /// <summary>Shows a short message to the player in the message box, over the current scene.</summary>
+    public static IMessageBox? ShowMessage(string content)
+    {
+        var box = AddNode<IMessageBox>(MessageBoxPath);
+        box?.Show(content);
+        return box;
+    }
+
     /// <summary>A copy of the template at <paramref name="s_file"/> as the main root's last child, in the open dialogs.</summary>
     public static T? AddNode<T>(string s_file, bool worldPositionStays = false) where T : class =>
         Add<T>(s_file, tfMainRoot, worldPositionStays);

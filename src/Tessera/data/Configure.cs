@@ -1,4 +1,3 @@
-using Tessera.Platform;
 
 namespace DataCenter;
 

@@ -2,7 +2,6 @@ using System.Diagnostics.CodeAnalysis;
 using DataCenter;
 using Tessera.Core;
 using Tessera.Platform;
-using Tessera.Services;
 
 namespace Tessera;
 
@@ -121,7 +120,7 @@ public static class StorageMgr
             game.MainQueue.Post(_tell);
             return;
         }
-        Global.CreateMsgBox(CannotSaveMessage);
+        SceneMgr.ShowMessage(CannotSaveMessage);
         MDebug.LogWarning("StorageMgr: the player is told that progress cannot be saved");
     }
 }

@@ -1,4 +1,3 @@
-using Tessera;
 using Tessera.Core;
 using Tessera.Platform;
 

@@ -1,5 +1,4 @@
 using Tessera.Core;
-using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Services;
 using Tessera.UI;

@@ -10,7 +10,7 @@ namespace Tessera.Dialogs;
 
 /// <summary>
 /// The level-mode win: records the progress once when it starts, opens once the win has been shown on the
-/// board (<see cref="Puzzle.WinCelebration"/>) with the victory sound and the solved picture small, and leads
+/// board (the level mode's celebration) with the victory sound and the solved picture small, and leads
 /// home or to the next level (each behind an interstitial), or pays gold for an advert once. The level mode
 /// sets <see cref="onNext"/>.
 /// </summary>
@@ -18,8 +18,11 @@ public sealed class VictoryDialog : Component
 {
     public const string Path = "_Prefabs/VictoryDialog";
 
+    /// <summary>Seconds the board's show of a win lasts (the level mode's celebration plays that long).</summary>
+    public const float WinShowSeconds = 0.95f;
+
     /// <summary>Seconds between the win and the panel dropping in: the board's show of the win plays first.</summary>
-    public const float OpenDelay = Puzzle.WinCelebration.Seconds + 0.05f;
+    public const float OpenDelay = WinShowSeconds + 0.05f;
 
     /// <summary>The title over a solved level made of the player's own picture.</summary>
     public const string OwnPictureTitle = "Your picture";
@@ -28,6 +31,9 @@ public sealed class VictoryDialog : Component
 
     /// <summary>The well where the solved picture shows small.</summary>
     public Node? solvedPicture;
+
+    /// <summary>The board just solved, shown small in <see cref="solvedPicture"/>; set by the level mode.</summary>
+    public PieceBuilder? solvedBoard;
 
     /// <summary>Starts the next level; set by the level mode.</summary>
     public Action? onNext;
@@ -58,10 +64,9 @@ public sealed class VictoryDialog : Component
         {
             user.Curlv += 1;
         }
-        // The level just solved is the level scene's, under the dialog.
-        if (solvedPicture != null && SceneMgr.objCurScene?.GetComponent<Puzzle.GameCtrl_puzzle>() is { } level)
+        if (solvedPicture != null && solvedBoard != null)
         {
-            ShowSolved(solvedPicture, level.Pieces);
+            ShowSolved(solvedPicture, solvedBoard);
         }
         if (show != null)
         {
@@ -81,7 +86,7 @@ public sealed class VictoryDialog : Component
     /// The board as it was solved, fitted into <paramref name="well"/>: every cell and every piece block on
     /// its cell, as small copies of their pictures.
     /// </summary>
-    public static void ShowSolved(Node well, Puzzle.PartMgr_puzzle mgr)
+    public static void ShowSolved(Node well, PieceBuilder mgr)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);

@@ -35,6 +35,9 @@ public sealed class BlockInfo
     /// <summary>Board cell in block sudoku: the piece block lying on it.</summary>
     public BlockInfo? putBlock;
 
+    /// <summary>Board cell: its board's colours, free and lit (the defaults when none).</summary>
+    public CellColours? colours;
+
     /// <summary>Board cell in block sudoku: its 3 x 3 area.</summary>
     public CellCoord sudokuAreaCoord;
 
@@ -54,7 +57,7 @@ public sealed class BlockInfo
         var image = getRawImage();
         if (image != null)
         {
-            image.Color = Tool.bg_block_selectColor;
+            image.Color = colours?.Select ?? CellColours.DefaultSelect;
         }
         bisSelect = true;
     }
@@ -68,7 +71,7 @@ public sealed class BlockInfo
         var image = getRawImage();
         if (image != null)
         {
-            image.Color = Tool.bg_block_unselectColor;
+            image.Color = colours?.Unselect ?? CellColours.DefaultUnselect;
         }
         bisSelect = false;
     }

@@ -195,7 +195,7 @@ public sealed class DataMgr
         {
             return _ownLayout;
         }
-        _ownLayout = Pictures.OwnPictures.Layout(key);
+        _ownLayout = OwnLevelFiles.Layout(key);
         _ownLayoutKey = _ownLayout == null ? null : key;
         return _ownLayout;
     }

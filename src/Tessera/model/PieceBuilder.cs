@@ -25,6 +25,9 @@ public abstract class PieceBuilder
     /// <summary>Every piece of the game being built or played, by id.</summary>
     public readonly Dictionary<int, PartInfo> partDict = new();
 
+    /// <summary>The colours of this board's cells, set for the mode and level being built.</summary>
+    public readonly CellColours cellColours = new();
+
     /// <summary>The board's cells.</summary>
     public readonly Dictionary<CellCoord, BlockInfo> gridBGBlock = new();
 
@@ -164,7 +167,7 @@ public abstract class PieceBuilder
         node.Name = CellName(Tool.bgBlock_tag, coord);
         node.Tag = Tool.bgBlock_tag;
         var image = node.GetOrAddComponent<Image>();
-        var cell = new BlockInfo { coord = coord, partID = partID, tranform = node, rawImage = image };
+        var cell = new BlockInfo { coord = coord, partID = partID, tranform = node, rawImage = image, colours = cellColours };
         if (texture != null && data?.levelType == LevelType.Level_block)
         {
             image.Texture = texture;
@@ -172,7 +175,7 @@ public abstract class PieceBuilder
         }
         else
         {
-            image.Color = Tool.bg_block_unselectColor;
+            image.Color = cellColours.Unselect;
         }
         if (hidden)
         {

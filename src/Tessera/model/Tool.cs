@@ -32,23 +32,6 @@ public static class Tool
     /// <summary>Edge margin of tray scrolling.</summary>
     public const float partPanel_moveOffset = 10;
 
-    private static Color _selectColor = Color.Green;
-    private static Color _unselectColor = Color.White;
-
-    /// <summary>Highlight colour of a cell, stored at 8 bits per channel; each level start sets it.</summary>
-    public static Color bg_block_selectColor
-    {
-        get => _selectColor;
-        set => _selectColor = value.Quantized;
-    }
-
-    /// <summary>Normal colour of a cell, stored at 8 bits per channel; each level start sets it.</summary>
-    public static Color bg_block_unselectColor
-    {
-        get => _unselectColor;
-        set => _unselectColor = value.Quantized;
-    }
-
     /// <summary>The point <paramref name="vec3"/> in <paramref name="go1"/>'s local space, expressed in <paramref name="go2"/>'s local space.</summary>
     public static Vector2 GOConvertToGoPosition(Node go1, Node go2, Vector2 vec3) => go2.WorldToLocal(go1.LocalToWorld(vec3));
 

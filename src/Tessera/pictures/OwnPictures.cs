@@ -84,50 +84,17 @@ public static class OwnPictures
     }
 
     /// <summary>Whether <paramref name="key"/> can name a made level's folder: 16 lower-case hexadecimal digits.</summary>
-    public static bool IsKey(string? key)
-    {
-        if (key is not { Length: 16 })
-        {
-            return false;
-        }
-        foreach (var c in key)
-        {
-            if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'f')))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
+    public static bool IsKey(string? key) => OwnLevelFiles.IsKey(key);
 
     /// <summary>The full path of a file of the made level <paramref name="key"/>, or none for a key that names no level folder.</summary>
-    public static string? FilePath(string key, string file) =>
-        IsKey(key) && DataFolder.Length > 0 ? Path.Combine(PictureLevels.Folder(DataFolder), key, file) : null;
+    public static string? FilePath(string key, string file) => OwnLevelFiles.FilePath(key, file);
 
     /// <summary>The made level's description, or none.</summary>
     public static OwnPicture? Find(string key) =>
         FilePath(key, "") is { } dir ? ReadInfo(dir) : null;
 
     /// <summary>The made level's layout, or none when it is missing or unreadable (logged).</summary>
-    public static LevelData? Layout(string key)
-    {
-        var file = FilePath(key, PictureLevels.LayoutFile);
-        string? text = null;
-        try
-        {
-            text = file != null && File.Exists(file) ? File.ReadAllText(file) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            MDebug.LogWarning("pictures: cannot read " + file + ": " + e.Message);
-        }
-        var layout = LevelJson.ReadLayout(text);
-        if (layout == null)
-        {
-            MDebug.LogError("pictures: level " + key + " has no readable layout");
-        }
-        return layout;
-    }
+    public static LevelData? Layout(string key) => OwnLevelFiles.Layout(key);
 
     /// <summary>A picture of the made level as a texture (through the host's picture cache), or none.</summary>
     public static Texture? Texture(string key, string name) =>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tessera.Core;
 using Tessera.Platform;
-using Tessera.Puzzle;
 using Tessera.UI;
 
 namespace Tessera.Pictures;
@@ -46,8 +45,8 @@ public sealed class PictureCropDialog : Component, IPointerDownHandler, IDragHan
 
     public int pieces = PictureLevels.DefaultPieces;
 
-    /// <summary>Called with the level once it is made (by default, it is played).</summary>
-    public Action<OwnPicture>? onMade = static level => GameCtrl_puzzle.PlayPicture(level.key);
+    /// <summary>Called with the level once it is made (the template has it played).</summary>
+    public Action<OwnPicture>? onMade;
 
     private string _file = "";
     private string? _previewFile;

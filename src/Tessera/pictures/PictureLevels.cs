@@ -15,7 +15,7 @@ namespace Tessera.Pictures;
 public static class PictureLevels
 {
     /// <summary>The data folder's folder for the player's pictures and the levels made of them.</summary>
-    public const string FolderName = "pictures";
+    public const string FolderName = OwnLevelFiles.FolderName;
 
     /// <summary>The piece counts the player chooses from.</summary>
     public static readonly int[] PieceChoices = [6, 9, 12, 16];
@@ -31,7 +31,7 @@ public static class PictureLevels
     /// <summary>Side of the list's thumbnail in pixels.</summary>
     public const int ThumbnailSide = 160;
 
-    public const string LayoutFile = "data.json";
+    public const string LayoutFile = OwnLevelFiles.LayoutFile;
     public const string InfoFile = "picture.json";
     public const string PictureName = "picture";
     public const string BoardName = "board";
@@ -53,7 +53,7 @@ public static class PictureLevels
     };
 
     /// <summary>The folder of the player's pictures in <paramref name="dataFolder"/>.</summary>
-    public static string Folder(string dataFolder) => Path.Combine(dataFolder, FolderName);
+    public static string Folder(string dataFolder) => OwnLevelFiles.Folder(dataFolder);
 
     /// <summary>Reads, checks and decodes a picture file; throws <see cref="PictureRefusedException"/> with the reason when it will not do.</summary>
     public static PictureSource Read(string file)

@@ -14,6 +14,15 @@ public sealed class AudioClip
     public float Length { get; }
 }
 
+/// <summary>
+/// The game's sound effects by name, as the game's audio service plays them (with its settings and volume). One
+/// per game, on <see cref="Game.Sounds"/>: every part of the game plays its sounds there.
+/// </summary>
+public interface ISoundEffects
+{
+    void PlaySound(string name);
+}
+
 /// <summary>A voice that plays one clip at a time.</summary>
 public interface IAudioSource
 {

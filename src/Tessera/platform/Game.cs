@@ -39,6 +39,9 @@ public sealed class Game
 
     public HostServices Services { get; }
 
+    /// <summary>Where the game's sound effects play (its audio service sets itself here); none plays none.</summary>
+    public ISoundEffects? Sounds { get; set; }
+
     /// <summary>The world root: every live node is below it.</summary>
     public Node Root { get; }
 

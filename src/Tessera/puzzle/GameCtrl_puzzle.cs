@@ -1,14 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using DataCenter;
-using Tessera.App;
 using Tessera.Core;
 using Tessera.Dialogs;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Resume;
 using Tessera.Services;
-using Tessera.Templates;
 using Tessera.UI;
 
 namespace Tessera.Puzzle;
@@ -31,6 +29,9 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
 
     /// <summary>Seconds left after a revive, whatever the level's limit.</summary>
     public const int ReviveSeconds = 90;
+
+    /// <summary>The board frame's margin round the board, in design units.</summary>
+    public const float BoardFrameMargin = 30;
 
     public const string HintBoughtMessage = GameEvents.PropBoughtText;
 
@@ -203,7 +204,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
         }
         if (boardFrame != null)
         {
-            boardFrame.Size = (new Vector2(layout.shape_width, layout.shape_height) * shapesNode.LocalScale) + new Vector2(GameSceneTemplate.FrameMargin * 2);
+            boardFrame.Size = (new Vector2(layout.shape_width, layout.shape_height) * shapesNode.LocalScale) + new Vector2(BoardFrameMargin * 2);
         }
         yield return Wait.Frame;
         if (bottomBarCtrl != null)
@@ -358,6 +359,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             WinCelebration.Play(shapesNode, boardFrame, mgr.gridBGBlock, mgr.partDict);
         }
         var dialog = SceneMgr.AddNode<VictoryDialog>(VictoryDialog.Path);
+        dialog?.solvedBoard = Pieces;
         dialog?.onNext = _next;
     }
 
@@ -488,7 +490,7 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
             return;
         }
         PictureToOpen = key;
-        SceneMgr.LoadScene(SceneMain.GameScene);
+        SceneMgr.LoadScene(SceneNames.Level);
     }
 
     /// <summary>Starts the level made of the player's picture <paramref name="key"/>, chosen from the level list.</summary>

@@ -230,7 +230,7 @@ public sealed partial class Operation_puzzle : IPointerDownHandler, IDragHandler
                 moveOperatePartBack();
                 return;
             }
-            PlaySound?.Invoke(PlaceSound);
+            Game?.Sounds?.PlaySound(PlaceSound);
             setPartPlaceSuccess(piece, true);
             DB.Stats?.LevelPiecePlaced();
             if (checkAllPartPlacedOK())

@@ -30,9 +30,6 @@ public sealed partial class Operation_puzzle : Component
     /// <summary>Sound played when a piece snaps onto the board.</summary>
     public const string PlaceSound = "selectBlock";
 
-    /// <summary>Plays a named sound; the audio service sets it (nothing plays without one).</summary>
-    public static Action<string>? PlaySound;
-
     /// <summary>Run when a drop completes the level.</summary>
     public Action? onPlacedSucc;
 

@@ -49,8 +49,8 @@ public sealed class PartMgr_puzzle : PieceBuilder
         var sceneRoot = pieceArea.Parent;
         RawImage_block = sceneRoot?.Find("RawImage_block");
         RawImage_part = sceneRoot?.Find("RawImage_part");
-        Tool.bg_block_unselectColor = lvdata.levelType == LevelType.Level_animal ? Color.Clear : Color.White;
-        Tool.bg_block_selectColor = new Color(0, 0, 0, 0.4f);
+        cellColours.Unselect = lvdata.levelType == LevelType.Level_animal ? Color.Clear : Color.White;
+        cellColours.Select = new Color(0, 0, 0, 0.4f);
 
         gridBG = BG;
         bashShapNode = pieceArea;

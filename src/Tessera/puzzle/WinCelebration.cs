@@ -31,7 +31,7 @@ public static class WinCelebration
     public const float BurstScale = 2.2f;
 
     /// <summary>Seconds from the win to the end of the show, when the dialog may come.</summary>
-    public const float Seconds = 0.95f;
+    public const float Seconds = Dialogs.VictoryDialog.WinShowSeconds;
 
     /// <summary>Plays the show over <paramref name="board"/> (the board node with its cells) and its <paramref name="frame"/>.</summary>
     public static void Play(Node board, Node? frame, Dictionary<CellCoord, BlockInfo> cells, Dictionary<int, PartInfo> pieces)

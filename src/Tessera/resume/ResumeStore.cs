@@ -37,7 +37,7 @@ public static class ResumeStore
     public static PuzzleGameSave? ReadLevel()
     {
         var save = Read(LevelKey, ResumeJson.Default.PuzzleGameSave);
-        if (save != null && save.level <= 0 && !Pictures.OwnPictures.IsKey(save.picture))
+        if (save != null && save.level <= 0 && !OwnLevelFiles.IsKey(save.picture))
         {
             SetAside(LevelKey, "names no level");
             return null;

@@ -37,7 +37,7 @@ public sealed class AudioInfo
 /// music and sound switches (loaded from the player's settings by <see cref="Init"/>). Lives for the whole
 /// run on the start-up's service node: a child "music" and children "sound_0", "sound_1"... hold the sources.
 /// </summary>
-public sealed class AudioMgr : Component
+public sealed class AudioMgr : Component, ISoundEffects
 {
     public const string Music1 = "music1";
 
@@ -104,6 +104,7 @@ public sealed class AudioMgr : Component
             return;
         }
         instance = this;
+        Game?.Sounds = this;
         var audio = Game?.Services.Audio;
         if (audio == null)
         {
@@ -123,6 +124,10 @@ public sealed class AudioMgr : Component
         if (instance == this)
         {
             instance = null;
+        }
+        if (Game?.Sounds == this)
+        {
+            Game.Sounds = null;
         }
     }
 

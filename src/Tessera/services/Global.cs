@@ -66,9 +66,7 @@ public static class Global
     public static TipDialog? CreateMsgBox(string content)
     {
         Touch();
-        var tip = SceneMgr.AddNode<TipDialog>(Templates.TipDialogTemplate.Path);
-        tip?.Show(content);
-        return tip;
+        return SceneMgr.ShowMessage(content) as TipDialog;
     }
 
     // ---- adverts ---------------------------------------------------------------------------

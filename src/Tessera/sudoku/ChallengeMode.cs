@@ -41,7 +41,7 @@ public sealed class ChallengeMode : Component
     /// <summary>Opens the block-sudoku scene as today's challenge.</summary>
     public static ChallengeMode? Open()
     {
-        var scene = SceneMgr.LoadScene(Templates.SudokuSceneTemplate.SceneName);
+        var scene = SceneMgr.LoadScene(SceneNames.Sudoku);
         if (scene == null)
         {
             MDebug.LogWarning("ChallengeMode: block sudoku is not in this build");

@@ -3,7 +3,6 @@ using Tessera.Core;
 using Tessera.Dialogs;
 using Tessera.Model;
 using Tessera.Services;
-using Tessera.UI;
 
 namespace Tessera.Sudoku;
 

@@ -32,6 +32,9 @@ public sealed partial class GameCtrl_sudoku : Component
     public Node? baseShapesNode;
     public BottomBarCtrl_sudoku? bottomBarCtrl;
     public Operation_sudoku? operation;
+
+    /// <summary>This scene's board and tray builder; its tables are the operation's.</summary>
+    public PartMgr_sudoku partMgr { get; private set; } = new();
     public TopScoreCtrl_sudoku? topScoreCtrl_Sudoku;
     public Node? RestartPanelMask;
 
@@ -66,6 +69,7 @@ public sealed partial class GameCtrl_sudoku : Component
         challenge = ChallengeMode.Of(Node);
         challenge?.Begin();
         operation = Tool.AddScript<Operation_sudoku>(Node);
+        operation.partMgr = partMgr;
         operation.challenge = challenge;
         topScoreCtrl_Sudoku?.challenge = challenge;
         operation.onPlacedSucc = _placedSucc;
@@ -138,9 +142,12 @@ public sealed partial class GameCtrl_sudoku : Component
         StartRoutine(PartMgrInit(), "PartMgrInit");
     }
 
+    // A copy of the scene builds its own board.
+    protected internal override void OnCloned(Component original) => partMgr = new();
+
     private IEnumerator<Wait> PartMgrInit()
     {
-        var mgr = PartMgr_sudoku.instance;
+        var mgr = partMgr;
         mgr.Clear();
         yield return Wait.Seconds(0.05f);
         DataMgr.instance.IsLevel999 = true;
@@ -167,7 +174,7 @@ public sealed partial class GameCtrl_sudoku : Component
         // Kept from its first batch, before any move: a game being played always has its save.
         SaveGame();
         SendStartGame();
-        NoviceUI.ScheduleSudokuLesson(this);
+        SudokuLesson.ScheduleSudokuLesson(this);
         var user = DB.User;
         if (user != null && user.Curlv == user.Newlv)
         {
@@ -222,7 +229,7 @@ public sealed partial class GameCtrl_sudoku : Component
         {
             return;
         }
-        Operation_sudoku.PlaySound?.Invoke(HintSound);
+        Game?.Sounds?.PlaySound(HintSound);
         if (isFree)
         {
             operation.setRotateState(true);
@@ -315,7 +322,7 @@ public sealed partial class GameCtrl_sudoku : Component
     /// <summary>Block sudoku never raises it; kept for the victory path of the shared controller shape.</summary>
     public void _placedSucc()
     {
-        Operation_sudoku.PlaySound?.Invoke(PlaceSound);
+        Game?.Sounds?.PlaySound(PlaceSound);
         if (DataMgr.instance.gState == GameState.Play)
         {
             DataMgr.instance.SetGameState(GameState.Win);

@@ -120,7 +120,7 @@ public sealed partial class Operation_sudoku
             cell.placePartID = -1;
             if (cell.getRawImage() is { } image)
             {
-                image.Color = Tool.bg_block_unselectColor;
+                image.Color = cell.colours?.Unselect ?? CellColours.DefaultUnselect;
             }
             cell.putBlock = null;
         }
@@ -160,7 +160,7 @@ public sealed partial class Operation_sudoku
         var count = 3 - n + (parked ? 1 : 0);
         if (isTofull || n == 0 || parked)
         {
-            var mgr = PartMgr_sudoku.instance;
+            var mgr = partMgr;
             mgr.createPartsByConfs(challenge != null ? challenge.Deal(count) : PartHardContronl.instance.GetPartInfoConfs(count), isInit);
             mgr.refreshPart(false);
         }

@@ -29,7 +29,9 @@ public sealed partial class Operation_sudoku
         _ => string.Format(CultureInfo.InvariantCulture, "Combo x{0}!", groups),
     };
 
-    private static void PlayClearSound() => PlaySound?.Invoke(ClearSound);
+    private Action? _playClearSound;
+
+    private void PlayClearSound() => Game?.Sounds?.PlaySound(ClearSound);
 
     private static readonly string[] PlusTexts = new string[64];
 
@@ -55,7 +57,7 @@ public sealed partial class Operation_sudoku
             return;
         }
         Pulse(board);
-        if (board.Parent?.FindChildByName(Templates.SudokuSceneTemplate.BoardFrameName) is { } frame)
+        if (board.Parent?.FindChildByName(BoardFrameName) is { } frame)
         {
             Pulse(frame);
         }

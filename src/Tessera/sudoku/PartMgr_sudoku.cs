@@ -9,13 +9,12 @@ namespace Tessera.Sudoku;
 
 /// <summary>
 /// Builds what block sudoku plays on: the 81 board cells with the area table, and the pieces of the tray,
-/// three at a time, drawn from the shape catalogue of layout 999. One for the whole process; its tables are
-/// shared by reference with <see cref="Operation_sudoku"/>.
+/// three at a time, drawn from the shape catalogue of layout 999. One per block-sudoku scene, its controller's
+/// (<see cref="GameCtrl_sudoku.partMgr"/>); its tables are shared by reference with the scene's
+/// <see cref="Operation_sudoku"/>.
 /// </summary>
 public sealed class PartMgr_sudoku : PieceBuilder
 {
-    public static PartMgr_sudoku instance { get; } = new();
-
     /// <summary>The area table, built by the first board build and kept for the process.</summary>
     public static Dictionary<CellCoord, sudokuArea>? sudokuAreaDict;
 
@@ -27,8 +26,8 @@ public sealed class PartMgr_sudoku : PieceBuilder
         var sceneRoot = pieceArea.Parent;
         RawImage_block = sceneRoot?.FindChildByName("RawImage_block");
         RawImage_part = sceneRoot?.FindChildByName("RawImage_part");
-        Tool.bg_block_unselectColor = new Color(0, 0, 0, 0);
-        Tool.bg_block_selectColor = new Color(0, 0, 0, 0.4f);
+        cellColours.Unselect = new Color(0, 0, 0, 0);
+        cellColours.Select = new Color(0, 0, 0, 0.4f);
         gridBG = BG;
         bashShapNode = pieceArea;
         grid_scale = BG.LocalScale.X;

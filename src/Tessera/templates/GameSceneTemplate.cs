@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.Platform;
+using Tessera.Puzzle;
 
 namespace Tessera.Templates;
 
@@ -19,7 +20,7 @@ public static class GameSceneTemplate
     public const string BoardFrameName = "BoardFrame";
 
     /// <summary>Width of the frame around the board.</summary>
-    public const float FrameMargin = 30;
+    public const float FrameMargin = GameCtrl_puzzle.BoardFrameMargin;
 
     /// <summary>Centre of the board area (world units).</summary>
     public static readonly Vector2 BoardCentre = new(0, 250);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tessera.Pictures;
 using Tessera.Platform;
+using Tessera.Puzzle;
 using Tessera.UI;
 
 namespace Tessera.Templates;
@@ -23,6 +24,7 @@ public static class PictureCropDialogTemplate
     {
         var show = DialogStyle.DialogRoot<DialogShow>("PictureCropDialog");
         var dialog = show.Node.AddComponent<PictureCropDialog>();
+        dialog.onMade = static level => GameCtrl_puzzle.PlayPicture(level.key);
         var panel = DialogStyle.Panel(show.Node, PanelSize);
         DialogStyle.Title(panel, PanelSize, "Your picture");
 

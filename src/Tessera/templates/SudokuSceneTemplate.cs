@@ -16,13 +16,13 @@ namespace Tessera.Templates;
 /// </summary>
 public static class SudokuSceneTemplate
 {
-    public const string SceneName = "sudokuGameScene";
+    public const string SceneName = SceneNames.Sudoku;
     public const string Path = SceneMgr.ScenePrefix + SceneName;
 
     public const string BoardName = "gridBG";
 
     /// <summary>The frame and picture behind the board.</summary>
-    public const string BoardFrameName = "BoardFrame";
+    public const string BoardFrameName = Operation_sudoku.BoardFrameName;
     public const string PieceAreaName = "baseShapes";
     public const string GuideHandName = "Image_guidHand";
     public const string MaskName = "RestartPanelMask";

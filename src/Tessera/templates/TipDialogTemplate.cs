@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tessera.Core;
 using Tessera.Platform;
 using Tessera.UI;
 
@@ -7,7 +8,7 @@ namespace Tessera.Templates;
 /// <summary>"_Prefabs/TipDialog": the message box, a titled panel with the message and an OK button that closes it.</summary>
 public static class TipDialogTemplate
 {
-    public const string Path = "_Prefabs/TipDialog";
+    public const string Path = SceneMgr.MessageBoxPath;
 
     public static readonly Vector2 PanelSize = new(860, 620);
 

@@ -8,7 +8,8 @@ namespace Tessera.UI;
 /// <summary>
 /// The clear bursts (block sudoku's clears, the level's win): one burst per piece colour, from the packaged "Effects/boom0" to "boom5",
 /// loaded once. A cleared block starts its colour's burst at its cell; finished bursts are switched off and
-/// used again, so clearing in a long game does not keep making nodes.
+/// used again, so clearing in a long game does not keep making nodes. The bursts made for a layer are pooled on
+/// the layer itself (<see cref="ClearBurstPool"/>), so they go with its scene.
 /// </summary>
 public static class ClearEffects
 {
@@ -20,7 +21,6 @@ public static class ClearEffects
     /// <summary>The prepared effects, by colour index (built on first use).</summary>
     public static readonly List<Node> boomEffect = new(Count);
 
-    private static readonly List<ParticleBurst> _pool = new(96);
     private static uint _seed = 1;
     private static int _generation = -1;
 
@@ -32,7 +32,6 @@ public static class ClearEffects
             return;
         }
         boomEffect.Clear();
-        _pool.Clear();
         _generation = ResourceStore.Generation;
         for (var i = 0; i < Count; i++)
         {
@@ -70,12 +69,13 @@ public static class ClearEffects
 
     private static ParticleBurst Take(Node layer, ParticleBurst template)
     {
-        for (var i = _pool.Count - 1; i >= 0; i--)
+        var pool = (layer.GetComponent<ClearBurstPool>() ?? layer.AddComponent<ClearBurstPool>()).bursts;
+        for (var i = pool.Count - 1; i >= 0; i--)
         {
-            var b = _pool[i];
+            var b = pool[i];
             if (b.IsDestroyed || b.Node.IsDestroyed)
             {
-                _pool.RemoveAt(i);
+                pool.RemoveAt(i);
                 continue;
             }
             if (!b.IsPlaying && !b.Node.ActiveSelf && b.Node.Parent == layer)
@@ -87,7 +87,7 @@ public static class ClearEffects
         var node = template.Node.Clone();
         node.SetParent(layer, false);
         var burst = node.GetComponent<ParticleBurst>()!;
-        _pool.Add(burst);
+        pool.Add(burst);
         return burst;
     }
 
@@ -106,4 +106,12 @@ public static class ClearEffects
         to.Spread = from.Spread;
         to.Duration = from.Duration;
     }
+}
+
+/// <summary>The clear bursts made under one layer, to be used again once finished; they go with the layer.</summary>
+public sealed class ClearBurstPool : Component
+{
+    public List<ParticleBurst> bursts = new(96);
+
+    protected internal override void OnCloned(Component original) => bursts = new(96);
 }

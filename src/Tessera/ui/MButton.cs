@@ -10,17 +10,14 @@ namespace Tessera.UI;
 /// itself); either way the event "TutorialsTouchButton" goes out first, then the button's sound. Pressing
 /// grows the button by <see cref="m_TAScale"/> over <see cref="m_TADelay"/> seconds; letting go shrinks it back.
 /// <para>
-/// The sound plays through <see cref="PlaySound"/>, which the game's audio service sets; while nobody has
-/// set it, buttons are silent.
+/// The sound plays through the game's <see cref="Game.Sounds"/>, where the game's audio service sets itself;
+/// while there is none, buttons are silent.
 /// </para>
 /// </summary>
 public sealed class MButton : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
     /// <summary>The event sent before every click the button acts on, with the button.</summary>
     public const string TouchEvent = "TutorialsTouchButton";
-
-    /// <summary>Plays a sound by name; set by the audio service.</summary>
-    public static Action<string>? PlaySound;
 
     /// <summary>False stops clicks until it is set true again.</summary>
     public bool interactable = true;
@@ -110,7 +107,7 @@ public sealed class MButton : Component, IPointerDownHandler, IPointerUpHandler,
         DispatcherMgr.Emit(TouchEvent, this);
         if (bPlaySound)
         {
-            PlaySound?.Invoke(sSoundName);
+            Game?.Sounds?.PlaySound(sSoundName);
         }
         action(this);
     }

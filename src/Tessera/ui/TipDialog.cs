@@ -1,9 +1,10 @@
+using Tessera.Core;
 using Tessera.Platform;
 
 namespace Tessera.UI;
 
 /// <summary>The game's message box: one short message and a button that closes it.</summary>
-public sealed class TipDialog : DialogShow
+public sealed class TipDialog : DialogShow, IMessageBox
 {
     /// <summary>The message.</summary>
     public Label? desTex;

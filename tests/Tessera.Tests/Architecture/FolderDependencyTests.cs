@@ -5,7 +5,7 @@ namespace Tessera.Tests.Architecture;
 /// <summary>
 /// Which folder of the game uses which, read from the sources' using lines and namespace-qualified names, is
 /// exactly the picture in the architecture page: a new dependency is drawn there first, and one that has gone
-/// is taken out.
+/// is taken out. And no folder reaches itself through the folders it uses.
 /// </summary>
 public sealed partial class FolderDependencyTests
 {
@@ -121,6 +121,51 @@ public sealed partial class FolderDependencyTests
         var actual = Show(Actual());
         // The message is the picture as the sources draw it now.
         Assert.True(Show(Documented()) == actual, "the sources draw:\n" + actual);
+    }
+
+    [Fact]
+    public void No_folder_reaches_itself_through_the_folders_it_uses()
+    {
+        var loop = FindLoop(Actual());
+        Assert.True(loop == null, "a loop of folders: " + string.Join(" -> ", loop ?? []));
+    }
+
+    /// <summary>One loop of the graph, its first folder repeated at its end, or none.</summary>
+    private static List<string>? FindLoop(SortedDictionary<string, SortedSet<string>> graph)
+    {
+        var done = new HashSet<string>(StringComparer.Ordinal);
+        var path = new List<string>();
+        foreach (var start in graph.Keys)
+        {
+            if (Walk(start) is { } loop)
+            {
+                return loop;
+            }
+        }
+        return null;
+
+        List<string>? Walk(string folder)
+        {
+            var at = path.IndexOf(folder);
+            if (at >= 0)
+            {
+                return [.. path.Skip(at), folder];
+            }
+            if (!done.Add(folder))
+            {
+                return null;
+            }
+            path.Add(folder);
+            foreach (var used in graph.GetValueOrDefault(folder) ?? [])
+            {
+                if (Walk(used) is { } loop)
+                {
+                    return loop;
+                }
+            }
+            path.RemoveAt(path.Count - 1);
+            return null;
+        }
     }
 
     [Fact]

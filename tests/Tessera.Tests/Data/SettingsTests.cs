@@ -1,5 +1,4 @@
 using DataCenter;
-using Tessera.Platform;
 
 namespace Tessera.Tests.Data;
 

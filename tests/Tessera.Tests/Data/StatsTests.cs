@@ -1,10 +1,9 @@
 using DataCenter;
+using Tessera.App;
 using Tessera.Core;
 using Tessera.Dialogs;
 using Tessera.Model;
 using Tessera.Platform;
-using Tessera.Sudoku;
-using Tessera.Templates;
 using Tessera.Tests.Puzzle;
 using Tessera.Tests.Sudoku;
 using Tessera.Tests.Support;

@@ -1,7 +1,7 @@
 using DataCenter;
 using Microsoft.Data.Sqlite;
+using Tessera.App;
 using Tessera.Core;
-using Tessera.Templates;
 using Tessera.Tests.Support;
 using Tessera.UI;
 

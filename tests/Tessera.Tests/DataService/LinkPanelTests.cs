@@ -4,7 +4,6 @@ using Tessera.Core;
 using Tessera.Desktop.Platform;
 using Tessera.Dialogs;
 using Tessera.Platform;
-using Tessera.Templates;
 using Tessera.Tests.Support;
 using Tessera.UI;
 

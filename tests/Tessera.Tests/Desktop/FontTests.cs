@@ -89,7 +89,19 @@ public class FontTests
             return FontCache.NoGlyphs(size);
         }
         using var fonts = new FontCache(file, null, Rasterise, atlas => new Raylib_cs.Font { BaseSize = atlas.Size });
+        // The gate opens whatever happens, so that a failed check cannot leave the worker held while it is joined.
+        try
+        {
+            Check(fonts, gate, made);
+        }
+        finally
+        {
+            gate.Set();
+        }
+    }
 
+    private static void Check(FontCache fonts, ManualResetEventSlim gate, List<int> made)
+    {
         fonts.NewFrame();
         // Asked for in one drawn frame only (text passing through sizes): borrowed, and nothing is made.
         Assert.Equal((64, true, false), (fonts.Get(30).BaseSize, fonts.Borrowed, fonts.Making));
@@ -98,7 +110,12 @@ public class FontTests
         // Still being made: the frame goes on with the nearest size, and no second size starts meanwhile.
         fonts.NewFrame();
         Assert.Equal((64, 64, true), (fonts.Get(30).BaseSize, fonts.Get(100).BaseSize, fonts.Borrowed));
-        Assert.Equal([64, 30], made);
+        // The worker takes the size in its own time: wait until it is inside the rasteriser.
+        Assert.True(SpinWait.SpinUntil(() => { lock (made) { return made.Count >= 2; } }, 5000));
+        lock (made)
+        {
+            Assert.Equal([64, 30], made);
+        }
 
         gate.Set();
         Assert.True(SpinWait.SpinUntil(() => fonts.MadeForNextFrame, 5000));

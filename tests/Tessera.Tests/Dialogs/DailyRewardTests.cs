@@ -1,9 +1,9 @@
 using System.Numerics;
 using DataCenter;
+using Tessera.App;
 using Tessera.Core;
 using Tessera.Dialogs;
 using Tessera.Platform;
-using Tessera.Templates;
 using Tessera.Tests.Support;
 using Tessera.UI;
 
@@ -234,7 +234,7 @@ public sealed class DailyRewardTests
     {
         using var game = TestGame.Start(g => DB.User.Curlv = DB.User.Maxlv = 10, now: Day);
         Assert.NotNull(OpenGift());
-        var bot = game.Host.Root.AddComponent<Tessera.Sudoku.SudokuAutoplayer>();
+        var bot = game.Host.Root.AddComponent<Tessera.App.SudokuAutoplayer>();
         for (var i = 0; i < 200_000 && !bot.done; i++)
         {
             game.Host.Step();

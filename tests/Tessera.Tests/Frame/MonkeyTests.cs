@@ -3,7 +3,6 @@ using Tessera.App;
 using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
-using Tessera.Puzzle;
 using Tessera.Resume;
 using Tessera.Tests.Support;
 using Tessera.UI;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tessera.Core;
 using Tessera.Platform;
-using Tessera.Templates;
 using Tessera.Tests.Support;
 using Tessera.UI;
 

@@ -1,4 +1,5 @@
 using DataCenter;
+using Tessera.App;
 using Tessera.Model;
 using Tessera.Templates;
 using Tessera.Tests.Support;

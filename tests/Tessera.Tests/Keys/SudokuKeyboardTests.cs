@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tessera.Model;
 using Tessera.Sudoku;
 using Tessera.Tests.Sudoku;
 using Tessera.Tests.Support;

@@ -23,15 +23,16 @@ public sealed class CellsAndPiecesTests : IDisposable
     public void A_highlighted_cell_keeps_its_colour_until_it_is_unselected_and_reset_frees_it()
     {
         var cell = CellWithImage();
-        Tool.bg_block_selectColor = new Color(0, 0, 0, 0.4f);
+        var colours = new CellColours { Select = new Color(0, 0, 0, 0.4f) };
+        cell.colours = colours;
         cell.setSlectColor();
-        Tool.bg_block_selectColor = Color.Green;
+        colours.Select = Color.Green;
         cell.setSlectColor();
         Assert.Equal(new Color(0, 0, 0, 0.4f).Quantized, cell.getRawImage()!.Color);
 
         cell.placePartID = 3;
         cell.putBlock = new BlockInfo();
-        Tool.bg_block_unselectColor = Color.Clear;
+        colours.Unselect = Color.Clear;
         cell.clearAndreset();
 
         Assert.Equal(Color.Clear, cell.getRawImage()!.Color);
@@ -41,10 +42,10 @@ public sealed class CellsAndPiecesTests : IDisposable
     }
 
     [Fact]
-    public void The_shared_cell_colours_are_kept_at_eight_bits()
+    public void The_cell_colours_are_kept_at_eight_bits()
     {
-        Tool.bg_block_selectColor = new Color(0.5f, 2f, -1f, 0.4f);
-        Assert.Equal(Color.FromBytes(128, 255, 0, 102), Tool.bg_block_selectColor);
+        var colours = new CellColours { Select = new Color(0.5f, 2f, -1f, 0.4f) };
+        Assert.Equal(Color.FromBytes(128, 255, 0, 102), colours.Select);
     }
 
     [Fact]

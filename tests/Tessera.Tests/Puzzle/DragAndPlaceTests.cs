@@ -382,7 +382,7 @@ public sealed class DragAndPlaceTests : IDisposable
 
         Assert.False(_w.Op.isDown);
         Assert.Null(_w.Op.curOperatePart);
-        Assert.All(_w.Mgr.gridBGBlock.Values, c => Assert.Equal((-1, false, Tool.bg_block_unselectColor), (c.placePartID, c.isSelect(), c.getRawImage()!.Color)));
+        Assert.All(_w.Mgr.gridBGBlock.Values, c => Assert.Equal((-1, false, _w.Mgr.cellColours.Unselect), (c.placePartID, c.isSelect(), c.getRawImage()!.Color)));
         foreach (var piece in _w.Mgr.partDict.Values)
         {
             Assert.False(piece.bIsPlace || piece.bIsPlaceRight);

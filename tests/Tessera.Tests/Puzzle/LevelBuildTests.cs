@@ -62,7 +62,7 @@ public sealed class LevelBuildTests : IDisposable
         Assert.True(cell.getRawImage()!.RaycastTarget);
         Assert.Equal(3, cell.partID);
         Assert.NotNull(cell.tranform!.GetComponent<HitRect2D>());
-        Assert.Equal((Color.Clear, new Color(0, 0, 0, 0.4f).Quantized), (Tool.bg_block_unselectColor, Tool.bg_block_selectColor));
+        Assert.Equal((Color.Clear, new Color(0, 0, 0, 0.4f).Quantized), (_w.Mgr.cellColours.Unselect, _w.Mgr.cellColours.Select));
 
         var board = _w.Mgr.gridBG!.GetComponent<Image>()!;
         Assert.Equal(("slot", Color.White), (board.Texture!.Name, board.Color));
@@ -150,7 +150,7 @@ public sealed class LevelBuildTests : IDisposable
         ResourceStore.Pixels = pixels;
         try
         {
-            var driver = Tessera.Puzzle.PuzzleDevDriver.Open(_w.Host.Root, 5);
+            var driver = Tessera.Templates.PuzzleDevDriver.Open(_w.Host.Root, 5);
             var shown = new[] { GameSceneTemplate.BoardName, GameSceneTemplate.PieceAreaName, GameSceneTemplate.BoardFrameName };
             var frames = 0;
             for (; frames < 200 && !(driver.Pieces.IsBuilt && driver.Node.Find(shown[2])!.ActiveInHierarchy); frames++)

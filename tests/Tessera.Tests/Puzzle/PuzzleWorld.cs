@@ -7,7 +7,6 @@ using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
-using Tessera.Services;
 using Tessera.Templates;
 using Tessera.Tests.Support;
 using Tessera.UI;
@@ -36,8 +35,6 @@ public sealed class PuzzleWorld : IDisposable
         DataMgr.instance.ResetForTests();
         PartInfo.ResetShared();
         GameRandom.Seed(7);
-        Tool.bg_block_selectColor = Color.Green;
-        Tool.bg_block_unselectColor = Color.White;
         BlockTextures.colorTexture2D.Clear();
         for (var i = 0; i <= BlockTextures.ExtraCellIndex; i++)
         {
@@ -141,9 +138,6 @@ public sealed class PuzzleWorld : IDisposable
 
     public Node? TopRoot { get; private set; }
 
-    /// <summary>Button sounds heard.</summary>
-    public List<string> ButtonSounds { get; } = new();
-
     /// <summary>
     /// Starts the game as the executable does (start scene, services over the host's recording fakes, records
     /// loaded from the host's store, loading scene, main menu), with <paramref name="passed"/> levels passed
@@ -154,7 +148,6 @@ public sealed class PuzzleWorld : IDisposable
     {
         ResetServices();
         GameServices.CurrentHost = Host;
-        MButton.PlaySound = ButtonSounds.Add;
         var init = StartSceneTemplate.Open(Host.Root);
         MainRoot = init.tfMainRoot;
         TopRoot = init.tfTopRoot;

@@ -3,7 +3,6 @@ using Tessera.App;
 using Tessera.Core;
 using Tessera.Model;
 using Tessera.Puzzle;
-using Tessera.Templates;
 using Tessera.Tests.Support;
 
 namespace Tessera.Tests.Resume;

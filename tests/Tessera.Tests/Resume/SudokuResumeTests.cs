@@ -5,7 +5,6 @@ using Tessera.Core;
 using Tessera.Dialogs;
 using Tessera.Model;
 using Tessera.Resume;
-using Tessera.Sudoku;
 using Tessera.Tests.Sudoku;
 using Tessera.Tests.Support;
 
@@ -46,7 +45,6 @@ public sealed class SudokuResumeTests : IDisposable
         {
             _w.Host.Preferences.SetString(ResumeStore.SudokuKey, written);
         }
-        PartMgr_sudoku.instance.Clear();
         DataMgr.instance.ResetForTests();
         DB.DataSudoku.CurScore = 0;
         _w.Open();
@@ -324,7 +322,6 @@ public sealed class SudokuResumeTests : IDisposable
         _w.Log.Clear();
         _w.Ctrl.Node.Destroy();
         _w.Host.Preferences.SetString(ResumeStore.SudokuKey, text);
-        PartMgr_sudoku.instance.Clear();
         DataMgr.instance.ResetForTests();
         DB.DataSudoku.CurScore = 0;
         _w.Open();

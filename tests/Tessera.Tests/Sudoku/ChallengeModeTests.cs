@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using DataCenter;
+using Tessera.App;
 using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tessera.Platform;
-using Tessera.Sudoku;
 using Tessera.Tests.Support;
 using Tessera.UI;
 
@@ -59,5 +58,25 @@ public sealed class ClearEffectTests : IDisposable
         }
 
         Assert.Equal(27, layer.ChildCount);
+    }
+
+    [Fact]
+    public void Each_layer_pools_its_own_bursts_and_a_layer_gone_with_its_scene_leaves_none_held()
+    {
+        var first = _frame.Host.Root.AddChild("first");
+        var second = _frame.Host.Root.AddChild("second");
+        var mine = ClearEffects.Play(0, Vector2.Zero, first)!;
+        _frame.Host.StepSeconds(2.1f);
+
+        // A finished burst of another layer is not taken: each layer draws its own.
+        var theirs = ClearEffects.Play(0, Vector2.Zero, second)!;
+        Assert.NotSame(mine, theirs);
+        Assert.Same(second, theirs.Node.Parent);
+        Assert.Equal([mine], first.GetComponent<ClearBurstPool>()!.bursts);
+
+        var pool = first.GetComponent<ClearBurstPool>()!;
+        first.Destroy();
+        Assert.True(pool.IsDestroyed && mine.IsDestroyed);
+        Assert.Equal([theirs], second.GetComponent<ClearBurstPool>()!.bursts);
     }
 }

@@ -1,4 +1,5 @@
 using DataCenter;
+using Tessera.App;
 using Tessera.Core;
 using Tessera.Dialogs;
 using Tessera.Model;
@@ -56,7 +57,7 @@ public sealed class ControllerTests : IDisposable
         {
             for (var y = 1; y <= 9; y++)
             {
-                if (PartMgr_sudoku.instance.gridBGBlock[new CellCoord(x, y)].placePartID == -1 && (x + y) % 2 == 0)
+                if (_ctrl.partMgr.gridBGBlock[new CellCoord(x, y)].placePartID == -1 && (x + y) % 2 == 0)
                 {
                     cells.Add((x, y));
                 }
@@ -65,7 +66,7 @@ public sealed class ControllerTests : IDisposable
         SudokuWorld.Fill(_ctrl, cells);
         // Every shape of the catalogue has two blocks side by side but the single block: take that away too.
         SudokuWorld.Fill(_ctrl, Enumerable.Range(1, 81).Select(i => (((i - 1) % 9) + 1, ((i - 1) / 9) + 1))
-            .Where(c => PartMgr_sudoku.instance.gridBGBlock[new CellCoord(c.Item1, c.Item2)].placePartID == -1));
+            .Where(c => _ctrl.partMgr.gridBGBlock[new CellCoord(c.Item1, c.Item2)].placePartID == -1));
         Assert.True(Op.checkGameIsOver());
         Op.GameOver();
         _game.Host.StepSeconds(1.2f);
@@ -94,7 +95,7 @@ public sealed class ControllerTests : IDisposable
         Assert.Equal(GameState.Play, DataMgr.instance.gState);
         Assert.Equal(0, DB.DataSudoku.CurScore);
         Assert.Empty(Op.havePlacedBlockDict);
-        Assert.Equal(3, PartMgr_sudoku.instance.partDict.Count);
+        Assert.Equal(3, _ctrl.partMgr.partDict.Count);
 
         LoseGame();
         Assert.Null(Dialog<ResurgenceDialog>());
@@ -113,8 +114,8 @@ public sealed class ControllerTests : IDisposable
         Assert.Equal(gold - 100, DB.Bag.GetProp(PropID.Money));
         for (var x = 1; x <= 9; x++)
         {
-            Assert.Equal(-1, PartMgr_sudoku.instance.gridBGBlock[new CellCoord(x, 5)].placePartID);
-            Assert.NotEqual(-1, PartMgr_sudoku.instance.gridBGBlock[new CellCoord(x, 7)].placePartID);
+            Assert.Equal(-1, _ctrl.partMgr.gridBGBlock[new CellCoord(x, 5)].placePartID);
+            Assert.NotEqual(-1, _ctrl.partMgr.gridBGBlock[new CellCoord(x, 7)].placePartID);
         }
         Assert.Single(_game.Analytics.Events("Game_Revive"));
         // The gold answer and the dialog's own do not revive twice.
@@ -138,7 +139,7 @@ public sealed class ControllerTests : IDisposable
         DB.Bag.SetProp(nameof(PropID.Cancel), 0);
         DB.Bag.SetProp(nameof(PropID.Money), 150);
         _ctrl.bottomBarCtrl!.Init();
-        var pieces = PartMgr_sudoku.instance.partDict.Values.ToList();
+        var pieces = _ctrl.partMgr.partDict.Values.ToList();
         var refresh = _game.Find("BottomBar/" + SudokuSceneTemplate.RefreshButtonName);
 
         _game.Tap(refresh);
@@ -147,7 +148,7 @@ public sealed class ControllerTests : IDisposable
         Assert.Equal(50, DB.Bag.GetProp(PropID.Money));
         Assert.Equal(1, DB.Bag.GetProp(PropID.Cancel));
         Assert.Equal("Congratulations to get 1 tip. You bought 1 refresh for 100 gold.", Dialog<TipDialog>()!.desTex!.Text.Replace("\n", " "));
-        Assert.Equal(pieces, PartMgr_sudoku.instance.partDict.Values.ToList());
+        Assert.Equal(pieces, _ctrl.partMgr.partDict.Values.ToList());
         Assert.Equal("1", _ctrl.bottomBarCtrl.text_Cancel!.Text);
         Assert.False(_ctrl.bottomBarCtrl.goCancelBuy!.ActiveSelf);
 
@@ -156,7 +157,7 @@ public sealed class ControllerTests : IDisposable
         _game.Host.Step();
 
         Assert.Equal(0, DB.Bag.GetProp(PropID.Cancel));
-        Assert.DoesNotContain(PartMgr_sudoku.instance.partDict.Values, pieces.Contains);
+        Assert.DoesNotContain(_ctrl.partMgr.partDict.Values, pieces.Contains);
         Assert.True(_ctrl.bottomBarCtrl.goCancelBuy.ActiveSelf);
         Assert.Equal(1, Global.ItemRefresh);
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Sudoku;
 using Tessera.UI;

@@ -1,6 +1,6 @@
 using DataCenter;
+using Tessera.App;
 using Tessera.Core;
-using Tessera.Sudoku;
 using Tessera.Templates;
 using Tessera.Tests.Support;
 

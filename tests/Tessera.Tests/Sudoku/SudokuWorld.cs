@@ -37,11 +37,10 @@ public sealed class SudokuWorld : IDisposable
         DB.Init();
         DataManager.I.LoadData(null);
         DataMgr.instance.ResetForTests();
-        PartMgr_sudoku.instance.Clear();
         PartInfo.ResetShared();
         BlockTextures.colorTexture2D.Clear();
         GameRandom.Seed(seed);
-        Operation_sudoku.PlaySound = Sounds.Add;
+        Host.Game.Sounds = new SoundRecorder(Sounds.Add);
     }
 
     public TestHost Host => _frame.Host;
@@ -54,14 +53,12 @@ public sealed class SudokuWorld : IDisposable
 
     public Operation_sudoku Op => Ctrl.operation!;
 
-    public PartMgr_sudoku Mgr => PartMgr_sudoku.instance;
+    public PartMgr_sudoku Mgr => Ctrl.partMgr;
 
     public int Score => DB.DataSudoku.CurScore;
 
     public void Dispose()
     {
-        Operation_sudoku.PlaySound = null;
-        PartMgr_sudoku.instance.Clear();
         BlockTextures.colorTexture2D.Clear();
         _frame.Dispose();
         DataManager.Reset();
@@ -132,7 +129,7 @@ public sealed class SudokuWorld : IDisposable
         var op = ctrl.operation!;
         foreach (var (x, y) in cells)
         {
-            var cell = PartMgr_sudoku.instance.gridBGBlock[new CellCoord(x, y)];
+            var cell = ctrl.partMgr.gridBGBlock[new CellCoord(x, y)];
             var node = template.Clone();
             node.SetActive(true);
             Assert.True(op.PutBlockOn(cell, new BlockInfo { partID = 99, tranform = node }), "cell " + cell.coord + " is covered already");

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tessera.Model;
-using Tessera.Sudoku;
 
 namespace Tessera.Tests.Sudoku;
 

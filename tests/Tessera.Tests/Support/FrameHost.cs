@@ -1,8 +1,7 @@
 using System.Numerics;
+using Tessera.App;
 using Tessera.Core;
 using Tessera.Platform;
-using Tessera.Templates;
-using Tessera.UI;
 
 namespace Tessera.Tests.Support;
 
@@ -20,11 +19,11 @@ public sealed class FrameHost : IDisposable
         DispatcherMgr.Reset();
         TemplateRegistry.Reset();
         SceneMgr.Reset();
-        MButton.PlaySound = Sounds.Add;
         MDebug.enable = true;
         MDebug.Sink = line => Log.Add(MDebug.StripTags(line));
         ResourceStore.Configure(ShippedContent, Path.Combine(Path.GetTempPath(), "tessera-framehost-data"));
         Host = new TestHost(clipboard: clipboard);
+        Host.Game.Sounds = new SoundRecorder(Sounds.Add);
         MainRoot = Host.Root.AddChild("MainRoot");
         TopRoot = Host.Root.AddChild("TopRoot");
         SceneMgr.tfMainRoot = MainRoot;
@@ -66,7 +65,6 @@ public sealed class FrameHost : IDisposable
     public void Dispose()
     {
         MDebug.Sink = null;
-        MButton.PlaySound = null;
         SceneMgr.Reset();
         TemplateRegistry.Reset();
         DispatcherMgr.Reset();

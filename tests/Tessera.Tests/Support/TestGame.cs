@@ -2,10 +2,6 @@ using DataCenter;
 using Tessera.App;
 using Tessera.Core;
 using Tessera.Platform;
-using Tessera.Puzzle;
-using Tessera.Services;
-using Tessera.Templates;
-using Tessera.UI;
 
 namespace Tessera.Tests.Support;
 
@@ -49,11 +45,23 @@ public sealed class TestGame : IDisposable
     /// </summary>
     public static TestGame Start(Action<TestGame>? beforeStart = null, bool toMainMenu = true,
         MemoryPreferenceStore? preferences = null, DateTime? now = null, IAdMediationSdk? ads = null,
-        HostParts? services = null, Action<TestGame>? beforeOpen = null)
+        HostParts? services = null, Action<TestGame>? beforeOpen = null, bool warmup = false)
     {
         var game = new TestGame(preferences, now, ads, services);
         beforeOpen?.Invoke(game);
         game.Init = StartSceneTemplate.Open(game.Host.Root);
+        // The quiet-moment warm-up does its one-time work (templates, level files) whenever the game stands
+        // still for half a second, which is just when a test counts what a steady frame allocates: it is off
+        // unless a test asks for it.
+        if (!warmup)
+        {
+            var found = new List<IdleWarmup>();
+            game.Host.Root.GetComponentsInChildren(found);
+            foreach (var w in found)
+            {
+                w.Enabled = false;
+            }
+        }
         beforeStart?.Invoke(game);
         if (toMainMenu)
         {

@@ -14,7 +14,7 @@ public sealed class MButtonTests : IDisposable
     public MButtonTests()
     {
         DispatcherMgr.On<MButton>(MButton.TouchEvent, b => _order.Add("touch:" + b.Node.Name));
-        MButton.PlaySound = name => _order.Add("sound:" + name);
+        _f.Host.Game.Sounds = new SoundRecorder(name => _order.Add("sound:" + name));
     }
 
     public void Dispose() => _f.Dispose();

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tessera.Core;
 using Tessera.Platform;
+using Tessera.UI;
 
-namespace Tessera.UI;
+namespace Tessera.App;
 
 /// <summary>
 /// A bot that plays the game from the main menu the way a player does: every press, drag and release goes

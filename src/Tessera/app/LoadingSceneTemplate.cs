@@ -4,12 +4,12 @@ using Tessera.Core;
 using Tessera.Platform;
 using Tessera.UI;
 
-namespace Tessera.Templates;
+namespace Tessera.App;
 
 /// <summary>The loading scene "_ScenePrefab/LoadingScene": the game's name and a progress bar.</summary>
 public static class LoadingSceneTemplate
 {
-    public const string Name = "LoadingScene";
+    public const string Name = SceneNames.Loading;
     public const string Path = SceneMgr.ScenePrefix + Name;
 
     public static Node Build()

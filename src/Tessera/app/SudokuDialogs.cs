@@ -4,7 +4,7 @@ using Tessera.Model;
 using Tessera.Platform;
 using Tessera.UI;
 
-namespace Tessera.Sudoku;
+namespace Tessera.App;
 
 /// <summary>How the bot answers the end-of-game dialogs: it waits for each one and taps its buttons.</summary>
 internal static class SudokuDialogs

@@ -1,8 +1,9 @@
 using Tessera.Dialogs;
 using Tessera.Platform;
 using Tessera.Puzzle;
+using Tessera.Templates;
 
-namespace Tessera.Templates;
+namespace Tessera.App;
 
 /// <summary>Registers the game's scene and dialog templates with <see cref="TemplateRegistry"/> under their resource paths.</summary>
 public static class GameTemplates

@@ -5,7 +5,7 @@ using Tessera.Dialogs;
 using Tessera.Platform;
 using Tessera.UI;
 
-namespace Tessera.Templates;
+namespace Tessera.App;
 
 /// <summary>
 /// The main menu "_ScenePrefab/MainScene": the gold and the settings button along the top, the game's name,
@@ -15,7 +15,7 @@ namespace Tessera.Templates;
 /// </summary>
 public static class MainSceneTemplate
 {
-    public const string Name = "MainScene";
+    public const string Name = SceneNames.Main;
     public const string Path = SceneMgr.ScenePrefix + Name;
 
     public const string StartButtonName = "BtnStart";

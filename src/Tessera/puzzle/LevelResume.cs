@@ -2,8 +2,9 @@ using System.Globalization;
 using Tessera.Core;
 using Tessera.Model;
 using Tessera.Puzzle;
+using Tessera.Resume;
 
-namespace Tessera.Resume;
+namespace Tessera.Puzzle;
 
 /// <summary>
 /// Keeps the level in progress: <see cref="Capture"/> reads the pieces on the board from the level's rules

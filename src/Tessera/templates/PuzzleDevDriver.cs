@@ -3,10 +3,11 @@ using System.Numerics;
 using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
+using Tessera.Puzzle;
 using Tessera.Templates;
 using Tessera.UI;
 
-namespace Tessera.Puzzle;
+namespace Tessera.Templates;
 
 /// <summary>
 /// A bare level for tests of the board and the drag: builds one level on the board and tray of the level

@@ -3,10 +3,10 @@ using Tessera.Core;
 using Tessera.Dialogs;
 using Tessera.Model;
 using Tessera.Platform;
-using Tessera.Templates;
+using Tessera.Puzzle;
 using Tessera.UI;
 
-namespace Tessera.Puzzle;
+namespace Tessera.App;
 
 /// <summary>
 /// The level mode's bot ("--bot levels"): from the main menu it starts the level mode, solves the next three

@@ -3,10 +3,11 @@ using DataCenter;
 using Tessera.Core;
 using Tessera.Model;
 using Tessera.Platform;
+using Tessera.Resume;
 using Tessera.Sudoku;
 using Tessera.UI;
 
-namespace Tessera.Resume;
+namespace Tessera.Sudoku;
 
 /// <summary>
 /// Keeps the block-sudoku game in progress: <see cref="Capture"/> reads it off the controller and its rules
@@ -150,7 +151,7 @@ public static class SudokuResume
 
     private static void Apply(GameCtrl_sudoku ctrl, Operation_sudoku op, SudokuGameSave save)
     {
-        var mgr = PartMgr_sudoku.instance;
+        var mgr = ctrl.partMgr;
         var data = op.curLevelData!;
         var colours = BlockTextures.colorTexture2D;
         op.StopHandGuide();

@@ -2,7 +2,7 @@ using Tessera.App;
 using Tessera.Platform;
 using Tessera.Services;
 
-namespace Tessera.Templates;
+namespace Tessera.App;
 
 /// <summary>
 /// The start scene: the main canvas with the start-up node and its two roots, and beside it the service node
