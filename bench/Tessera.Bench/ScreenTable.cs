@@ -279,7 +279,11 @@ internal static class ScreenTable
 
         private static Vector2? SudokuPiece()
         {
-            foreach (var part in PartMgr_sudoku.instance.partDict.Values)
+            if (SudokuPieces is not { } pieces)
+            {
+                return null;
+            }
+            foreach (var part in pieces.partDict.Values)
             {
                 if (part.tranform != null)
                 {
@@ -289,7 +293,9 @@ internal static class ScreenTable
             return null;
         }
 
-        private static Vector2 SudokuBoard() => PartMgr_sudoku.instance.gridBG?.Position ?? Vector2.Zero;
+        private static Vector2 SudokuBoard() => SudokuPieces?.gridBG?.Position ?? Vector2.Zero;
+
+        private static PartMgr_sudoku? SudokuPieces => SceneMgr.objCurScene?.GetComponent<GameCtrl_sudoku>()?.partMgr;
 
         private IEnumerator<Wait> Script()
         {
