@@ -36,7 +36,7 @@ public static class Program
         }
         if (args.Length >= 1 && args[0] == ScreenTable.Argument)
         {
-            return ScreenTable.Run();
+            return ScreenTable.Run(ValueAfter(args, "--only"), !args.Contains("--no-whole"));
         }
         if (args.Length >= 1 && args[0] == MemoryRun.Argument && IntAfter(args, MemoryRun.SudokuArgument) is { } moves)
         {

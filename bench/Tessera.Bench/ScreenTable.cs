@@ -32,32 +32,51 @@ internal static class ScreenTable
 
     private const double FrameBudgetMs = 1000.0 / 60;
 
-    public static int Run()
+    /// <param name="only">Measure only the screens whose names hold this (the rest are opened and passed through).</param>
+    /// <param name="whole">Run the screens a second time with every frame drawn whole.</param>
+    public static int Run(string? only = null, bool whole = true)
     {
-        var timings = new FrameTimings(20000);
+        var timings = new FrameTimings(30000);
         // Found before the run: reading every layout would land in a measured frame.
         var largest = DropTestBench.LargestLevel(ResourceStore.FindContentRoot() ?? ResourceStore.ContentRoot);
-        var (code, script) = ScriptedRun.Run<ScreenScript>(new HostOptions { Frames = timings.Step.Length }, s => (s.timings, s.largest) = (timings, largest), timings);
+        var (code, script) = ScriptedRun.Run<ScreenScript>(new HostOptions { Frames = timings.Step.Length }, s => (s.timings, s.only, s.largest) = (timings, only, largest), timings);
         if (code != 0 || script == null || !script.done)
         {
             Console.Error.WriteLine($"screens: the run did not go through (is there a display?){(script?.phases.Count > 0 ? " - stopped after " + script.phases[^1].Name : "")}");
             return 1;
+        }
+        // The same screens again, every frame drawn whole: what a frame shades and costs without the kept picture.
+        var wholeTimings = new FrameTimings(30000);
+        ScreenScript? wholeScript = null;
+        if (whole)
+        {
+            var (wholeCode, second) = ScriptedRun.Run<ScreenScript>(new HostOptions { Frames = wholeTimings.Step.Length }, s => (s.timings, s.only, s.largest) = (wholeTimings, only, largest), wholeTimings, drawWhole: true);
+            if (wholeCode != 0 || second == null || !second.done)
+            {
+                Console.Error.WriteLine("screens: the run drawing every frame whole did not go through");
+                return 1;
+            }
+            wholeScript = second;
         }
         var bareCpu = new long[600];
         var bareTicks = MinimalWindow.TimedFrames(bareCpu.Length, bareCpu);
         var bare = Figures.Of(bareTicks.AsSpan(30), bareCpu.AsSpan(30));
 
         Console.WriteLine();
-        Console.WriteLine($"Screens, unpaced, {MeasuredFrames} frames each once settled ({SettleFrames} frames after opening); frame ms wall, CPU ms of the whole process per frame, managed bytes per frame");
-        Console.WriteLine($"{"screen",-34}{"p50",7}{"p99",7}{"max",7}{"cpu/fr",8}{"B/fr",7}{">16.7",6}{"drawn",7}{"p50 x",7}{"cpu x",7}{"open max",10}{">16.7",6}");
-        Console.WriteLine(Row(MinimalWindow.Name, bare, bare, null));
+        Console.WriteLine($"Screens, unpaced, {MeasuredFrames} frames each once settled ({SettleFrames} frames after opening); frame ms wall, CPU ms of the whole process per frame, managed bytes per frame,");
+        Console.WriteLine("pixels shaded per frame in window areas (each shape inside its clip and the window; clears and copies whole), as drawn and with every frame drawn whole");
+        Console.WriteLine($"{"screen",-34}{"p50",7}{"p99",7}{"max",7}{"cpu/fr",8}{"B/fr",7}{">16.7",6}{"drawn",7}{"px/fr",7}{"p50 x",7}{"cpu x",7}{"open max",10}{">16.7",6}{"whole:",8}{"px/fr",7}{"cpu/fr",8}{"cpu x",7}{"step",7}{"submit",7}");
+        Console.WriteLine(Row(MinimalWindow.Name, bare, bare, null, null) + string.Create(CultureInfo.InvariantCulture, $"{"",8}{1.0,7:0.00}"));
         foreach (var phase in script.phases)
         {
-            var from = phase.MeasureFrom;
-            var n = Math.Max(0, Math.Min(phase.MeasureTo, timings.Count) - from);
-            var f = Figures.Of(timings.Frame.AsSpan(from, n), timings.Cpu.AsSpan(from, n), timings.Allocated.AsSpan(from, n), timings.Drawn.AsSpan(from, n));
-            var open = Figures.Of(timings.Frame.AsSpan(phase.OpenAt, Math.Max(0, from - phase.OpenAt)));
-            Console.WriteLine(Row(phase.Name, f, bare, open));
+            if (phase.MeasureTo <= phase.MeasureFrom)
+            {
+                continue;
+            }
+            var f = Measured(phase, timings);
+            var open = Figures.Of(timings.Frame.AsSpan(phase.OpenAt, Math.Max(0, phase.MeasureFrom - phase.OpenAt)));
+            var w = wholeScript?.phases.Find(p => p.Name == phase.Name) is { } wp ? Measured(wp, wholeTimings) : (Figures?)null;
+            Console.WriteLine(Row(phase.Name, f, bare, open, w));
         }
         PrintOpenings(script.phases, timings);
         return 0;
@@ -105,12 +124,35 @@ internal static class ScreenTable
             $"{name,-44}{n,7}{f.P50,7:0.00}{f.P99,7:0.00}{f.Max,7:0.00}{f.Over,6}{longest - from,5}{(n > 0 ? Ms(timings.Step[longest]) : 0),7:0.00}{(n > 0 ? Ms(timings.Submit[longest]) : 0),7:0.00}{(n > 0 ? Ms(timings.Flush[longest]) : 0),7:0.00}{(n > 0 ? Ms(timings.Text[longest]) : 0),7:0.00}{(n > 0 ? Ms(timings.Frame[longest] - timings.Step[longest] - timings.Submit[longest]) : 0),7:0.00}{bytes / 1024.0,9:0.0}{(n > 0 ? timings.Allocated[longest] / 1024.0 : 0),8:0.0}");
     }
 
-    private static string Row(string name, Figures f, Figures bare, Figures? open) => string.Create(CultureInfo.InvariantCulture,
-        $"{name,-34}{f.P50,7:0.00}{f.P99,7:0.00}{f.Max,7:0.00}{f.CpuPerFrame,8:0.00}{f.BytesPerFrame,7:0}{f.Over,6}{f.DrawnShare,7:0%}{f.P50 / bare.P50,7:0.00}{f.CpuPerFrame / bare.CpuPerFrame,7:0.00}{(open is { } o ? $"{o.Max,10:0.0}{o.Over,6}" : "")}");
-
-    private readonly record struct Figures(double P50, double P99, double Max, double CpuPerFrame, double BytesPerFrame, int Over, double DrawnShare)
+    private static double MeanMs(ReadOnlySpan<long> ticks)
     {
-        public static Figures Of(ReadOnlySpan<long> ticks, ReadOnlySpan<long> cpu = default, ReadOnlySpan<long> allocated = default, ReadOnlySpan<bool> drawn = default)
+        long sum = 0;
+        foreach (var t in ticks)
+        {
+            sum += t;
+        }
+        return ticks.Length == 0 ? 0 : sum * 1000.0 / Stopwatch.Frequency / ticks.Length;
+    }
+
+    private static Figures Measured(Phase phase, FrameTimings timings)
+    {
+        var from = phase.MeasureFrom;
+        var n = Math.Max(0, Math.Min(phase.MeasureTo, timings.Count) - from);
+        var f = Figures.Of(timings.Frame.AsSpan(from, n), timings.Cpu.AsSpan(from, n), timings.Allocated.AsSpan(from, n), timings.Drawn.AsSpan(from, n), timings.Shaded.AsSpan(from, n));
+        return f with { StepMs = MeanMs(timings.Step.AsSpan(from, n)), SubmitMs = MeanMs(timings.Submit.AsSpan(from, n)) };
+    }
+
+    private static string Row(string name, Figures f, Figures bare, Figures? open, Figures? whole) => string.Create(CultureInfo.InvariantCulture,
+        $"{name,-34}{f.P50,7:0.00}{f.P99,7:0.00}{f.Max,7:0.00}{f.CpuPerFrame,8:0.00}{f.BytesPerFrame,7:0}{f.Over,6}{f.DrawnShare,7:0%}{f.Shaded,7:0.00}{f.P50 / bare.P50,7:0.00}{f.CpuPerFrame / bare.CpuPerFrame,7:0.00}{(open is { } o ? $"{o.Max,10:0.0}{o.Over,6}" : $"{"",16}")}{(whole is { } w ? $"{"",8}{w.Shaded,7:0.00}{w.CpuPerFrame,8:0.00}{w.CpuPerFrame / bare.CpuPerFrame,7:0.00}{f.StepMs,7:0.00}{f.SubmitMs,7:0.00}" : "")}");
+
+    private readonly record struct Figures(double P50, double P99, double Max, double CpuPerFrame, double BytesPerFrame, int Over, double DrawnShare, double Shaded)
+    {
+        /// <summary>Mean wall time of the game's step and of handing the frame to the driver, ms.</summary>
+        public double StepMs { get; init; }
+
+        public double SubmitMs { get; init; }
+
+        public static Figures Of(ReadOnlySpan<long> ticks, ReadOnlySpan<long> cpu = default, ReadOnlySpan<long> allocated = default, ReadOnlySpan<bool> drawn = default, ReadOnlySpan<double> shaded = default)
         {
             if (ticks.Length == 0)
             {
@@ -137,9 +179,14 @@ internal static class ScreenTable
             {
                 drawnCount += d ? 1 : 0;
             }
+            double shadedSum = 0;
+            foreach (var a in shaded)
+            {
+                shadedSum += a;
+            }
             var n = ticks.Length;
             return new Figures(ms[n / 2], ms[Math.Min(n - 1, (int)Math.Ceiling(n * 0.99) - 1)], ms[^1], cpuSum / 1000.0 / n,
-                allocated.Length == 0 ? 0 : bytes / (double)n, over, drawn.Length == 0 ? 1 : drawnCount / (double)n);
+                allocated.Length == 0 ? 0 : bytes / (double)n, over, drawn.Length == 0 ? 1 : drawnCount / (double)n, shaded.Length == 0 ? 1 : shadedSum / n);
         }
     }
 
@@ -156,6 +203,7 @@ internal static class ScreenTable
     private sealed class ScreenScript : Component
     {
         public FrameTimings? timings;
+        public string? only;
         public int largest;
         public readonly List<Phase> phases = new();
         public bool done;
@@ -185,18 +233,19 @@ internal static class ScreenTable
                 yield return Wait.For(Until(ready));
             }
             phase.ReadyAt = Frame;
-            for (var i = 0; i < SettleFrames; i++)
+            var measured = only == null || name.Contains(only, StringComparison.OrdinalIgnoreCase);
+            for (var i = 0; i < (measured ? SettleFrames : 10); i++)
             {
                 yield return Wait.Frame;
             }
             phase.MeasureFrom = Frame + 1;
             _eachFrame = eachFrame;
-            for (var i = 0; i < MeasuredFrames; i++)
+            for (var i = 0; i < (measured ? MeasuredFrames : 0); i++)
             {
                 yield return Wait.Frame;
             }
             _eachFrame = null;
-            phase.MeasureTo = Frame + 1;
+            phase.MeasureTo = measured ? Frame + 1 : phase.MeasureFrom;
         }
 
         private static bool LevelReady() =>
@@ -214,10 +263,49 @@ internal static class ScreenTable
             }
         }
 
+        private static Vector2? LevelPiece()
+        {
+            foreach (var part in BenchGame.LevelPieces.partDict.Values)
+            {
+                if (!part.bIsPlace && part.tranform != null)
+                {
+                    return part.tranform.Position;
+                }
+            }
+            return null;
+        }
+
+        private static Vector2 LevelBoard() => BenchGame.LevelPieces.gridBG?.Position ?? Vector2.Zero;
+
+        private static Vector2? SudokuPiece()
+        {
+            if (SudokuPieces is not { } pieces)
+            {
+                return null;
+            }
+            foreach (var part in pieces.partDict.Values)
+            {
+                if (part.tranform != null)
+                {
+                    return part.tranform.Position;
+                }
+            }
+            return null;
+        }
+
+        private static Vector2 SudokuBoard() => SudokuPieces?.gridBG?.Position ?? Vector2.Zero;
+
+        private static PartMgr_sudoku? SudokuPieces => SceneMgr.objCurScene?.GetComponent<GameCtrl_sudoku>()?.partMgr;
+
         private IEnumerator<Wait> Script()
         {
             // The start: the loading scene, then the menu until it takes input.
             yield return Wait.For(Screen("start to the main menu", null, Desktop.Demo.HostScenes.MenuReady));
+            // A second run in the same process remembers a level passed: the menu then offers its gift by itself.
+            for (var i = SceneMgr.showingDialogs.Count - 1; i >= 0; i--)
+            {
+                Close(SceneMgr.showingDialogs[i].GetComponent<DailyRewardDialog>());
+            }
             // A player past level twelve, who has seen the block-sudoku lesson.
             DB.User.Curlv = 12;
             DB.Other.NoviceSudoku = true;
@@ -227,9 +315,29 @@ internal static class ScreenTable
             yield return Wait.For(Screen("daily gift over the menu", () => { gift = DailyRewardDialog.Create(); gift?.Open(SceneMain.DailyGiftText); }));
             Close(gift);
 
+            StatsDialog? stats = null;
+            yield return Wait.For(Screen("stats dialog", () => stats = StatsDialog.Open()));
+            Close(stats);
+
+            SyncDialog? sync = null;
+            yield return Wait.For(Screen("sync dialog", () => sync = SyncDialog.Open(null)));
+            Close(sync);
+
             yield return Wait.For(Screen("picture level 2", () => SceneMgr.LoadScene("GameScene")!.GetComponent<GameCtrl_puzzle>()!.startLevel = 2, LevelReady));
-            var drag = new Drag(Node.Game!);
+            var drag = new Drag(Node.Game!, LevelPiece, LevelBoard);
             yield return Wait.For(Screen("picture level 2, a drag", null, null, drag.Frame));
+
+            DailyRewardDialog? levelGift = null;
+            yield return Wait.For(Screen("daily gift over a level", () => { levelGift = DailyRewardDialog.Create(); levelGift?.Open(SceneMain.DailyGiftText); }));
+            Close(levelGift);
+
+            ResurgenceDialog? revive = null;
+            yield return Wait.For(Screen("revive offer over a level", () => { revive = SceneMgr.AddNode<ResurgenceDialog>(ResurgenceDialog.Path); revive?.Init(GameCtrl_puzzle.TimeUpText); revive?.Show(); }));
+            Close(revive);
+
+            BugPropDialog? shop = null;
+            yield return Wait.For(Screen("prop dialog over a level", () => shop = SceneMgr.AddNode<BugPropDialog>(BugPropDialog.Path)));
+            Close(shop);
 
             SettingDialog? settings = null;
             yield return Wait.For(Screen("settings over a level", () => { settings = SceneMgr.AddNode<SettingDialog>(SettingDialog.Path); settings?.OpenInPuzzle(); }));
@@ -250,9 +358,11 @@ internal static class ScreenTable
             Close(failure);
 
             yield return Wait.For(Screen($"largest level ({largest})", () => Level?._selectLevel(largest), LevelReady));
-            yield return Wait.For(Screen($"largest level, a drag", null, null, new Drag(Node.Game!).Frame));
+            yield return Wait.For(Screen($"largest level, a drag", null, null, new Drag(Node.Game!, LevelPiece, LevelBoard).Frame));
 
             yield return Wait.For(Screen("block sudoku", () => SceneMgr.LoadScene("sudokuGameScene"), () => SceneMgr.objCurScene?.GetComponent<GameCtrl_sudoku>() is { IsBuilt: true }));
+
+            yield return Wait.For(Screen("block sudoku, a drag", null, null, new Drag(Node.Game!, SudokuPiece, SudokuBoard).Frame));
 
             FailureDialog? sudokuEnd = null;
             yield return Wait.For(Screen("block sudoku failure dialog", () => { sudokuEnd = SceneMgr.AddNode<FailureDialog>(FailureDialog.SudokuPath); sudokuEnd?.ShowScore(120, 300); }));
@@ -264,29 +374,20 @@ internal static class ScreenTable
     }
 
     /// <summary>Carries a tray piece round the board and back through the pointer, one cycle a second.</summary>
-    private sealed class Drag(Game game)
+    private sealed class Drag(Game game, Func<Vector2?> piece, Func<Vector2> board)
     {
         private int _frame;
         private Vector2 _home;
 
         public void Frame()
         {
-            var mgr = BenchGame.LevelPieces;
             var t = _frame++ % 60;
-            if (t == 0)
+            if (t == 0 && piece() is { } home)
             {
-                foreach (var part in mgr.partDict.Values)
-                {
-                    if (!part.bIsPlace && part.tranform != null)
-                    {
-                        _home = part.tranform.Position;
-                        break;
-                    }
-                }
+                _home = home;
             }
-            var board = mgr.gridBG?.Position ?? Vector2.Zero;
             var angle = t / 60f * MathF.Tau;
-            var at = t is 0 or >= 50 ? _home : board + (new Vector2(MathF.Sin(angle), 1f - MathF.Cos(angle)) * 200f);
+            var at = t is 0 or >= 50 ? _home : board() + (new Vector2(MathF.Sin(angle), 1f - MathF.Cos(angle)) * 200f);
             game.Pointer.SetPointer(game.Camera.WorldToScreen(at), t < 50);
         }
     }

@@ -11,7 +11,7 @@ namespace Tessera.Bench;
 /// </summary>
 internal static class ScriptedRun
 {
-    public static (int Code, T? Script) Run<T>(HostOptions options, Action<T> setUp, FrameTimings? timings = null, bool unthrottled = true, bool background = false)
+    public static (int Code, T? Script) Run<T>(HostOptions options, Action<T> setUp, FrameTimings? timings = null, bool unthrottled = true, bool background = false, bool drawWhole = false)
         where T : Component, new()
     {
         var dataDir = Directory.CreateTempSubdirectory("tessera-bench-").FullName;
@@ -25,6 +25,7 @@ internal static class ScriptedRun
                 Timings = timings,
                 Unthrottled = unthrottled,
                 ForceBackground = background,
+                DrawWhole = drawWhole,
                 Attach = game =>
                 {
                     script = game.Root.AddChild(typeof(T).Name).AddComponent<T>();

@@ -50,6 +50,9 @@ internal sealed class DesktopHost
     /// <summary>Runs as though the window were in the background all along (idle-cost harness).</summary>
     public bool ForceBackground { get; init; }
 
+    /// <summary>Every frame is drawn, and drawn whole, as if each changed everywhere (what a frame costs without the kept picture).</summary>
+    public bool DrawWhole { get; init; }
+
     /// <summary>The longest single game step; a longer frame is stepped in parts of this size.</summary>
     public const float MaxStep = 0.1f;
 
@@ -223,7 +226,9 @@ internal sealed class DesktopHost
         var lastDrawn = long.MinValue;
         var redraw = true;
         using var sceneCache = new SceneCache();
-        var firstChanged = 0;
+        var redrawCheck = _options.CheckRedraw ? new RedrawCheck() : null;
+        sceneCache.Check = redrawCheck;
+        sceneCache.WindowKeepsNoFrames = _options.KeepNoFrames;
         while (true)
         {
             // With --screenshot, one more frame is drawn at closing and saved.
@@ -261,7 +266,7 @@ internal sealed class DesktopHost
             {
                 game.Camera.SetScreenSize(render);
                 redraw = true;
-                firstChanged = 0;
+                sceneCache.Invalidate();
             }
             // While the bot plays, it alone moves the pointer (through the same pointer path).
             if (focused && bot == null && gameBot == null && !attached)
@@ -294,7 +299,7 @@ internal sealed class DesktopHost
                 {
                     game.Step(dt);
                     redraw |= game.DrawList.Changed;
-                    firstChanged = Math.Min(firstChanged, game.DrawList.FirstChanged);
+                    sceneCache.Track(renderer, game.DrawList, game.Camera);
                 }
                 catch (Exception e)
                 {
@@ -302,7 +307,7 @@ internal sealed class DesktopHost
                     _log($"host: error in the game step: {e.GetType().Name}: {e.Message}");
                     gameBot?.StepFaulted(e);
                     redraw = true;
-                    firstChanged = 0;
+                    sceneCache.Invalidate();
                 }
             }
             while (elapsed > 1e-4f);
@@ -344,8 +349,19 @@ internal sealed class DesktopHost
             // A frame that would look as the one on screen is not drawn again: the window keeps showing it, the
             // input is read and the loop waits for the next frame. Now and then it is drawn all the same, in
             // case the window system lost what was shown.
+            if (DrawWhole)
+            {
+                redraw = true;
+                sceneCache.Invalidate();
+            }
             var draw = redraw || last || Stopwatch.GetElapsedTime(lastDrawn, frameStart).TotalSeconds >= IdleRedrawSeconds;
             textures.NewFrame();
+            if (textures.UploadedThisFrame)
+            {
+                // A picture that came in may show where the last frame showed none, though nothing was moved.
+                sceneCache.Invalidate();
+                draw = true;
+            }
             // The frame a screenshot is taken of waits for its pictures.
             textures.WaitForPictures = last && _options.Screenshot != null;
             fonts.WaitForText = textures.WaitForPictures;
@@ -356,10 +372,10 @@ internal sealed class DesktopHost
                 submitStart = Stopwatch.GetTimestamp();
                 Renderer.UsePixels((int)render.X, (int)render.Y);
                 fonts.NewFrame();
-                sceneCache.Draw(renderer, game.DrawList, game.Camera, firstChanged, (int)render.X, (int)render.Y);
+                renderer.NewFrameCount();
+                sceneCache.Draw(renderer, game.DrawList, game.Camera, (int)render.X, (int)render.Y, mark: !(last && _options.Screenshot != null));
                 submitEnd = Stopwatch.GetTimestamp();
                 lastDrawn = frameStart;
-                firstChanged = int.MaxValue;
                 // Text that borrowed a nearby size is drawn again once its own is made, a picture left out for its
                 // decoding once it is there, and neither is kept meanwhile.
                 redraw = fonts.Borrowed || textures.MissedThisFrame;
@@ -401,9 +417,10 @@ internal sealed class DesktopHost
                     draw = true;
                     Raylib.BeginDrawing();
                 }
-                Renderer.BeginFrame((int)render.X, (int)render.Y);
+                renderer.BeginFrame((int)render.X, (int)render.Y);
                 fonts.NewFrame();
                 renderer.Draw(game.DrawList, game.Camera);
+                sceneCache.Invalidate();
             }
             if (draw)
             {
@@ -415,6 +432,7 @@ internal sealed class DesktopHost
             }
             else
             {
+                sceneCache.WarmUp(renderer);
                 Raylib.PollInputEvents();
                 var rate = application.PacedFrameRate;
                 if (rate > 0)
@@ -428,6 +446,7 @@ internal sealed class DesktopHost
             }
             if (Timings != null && draw)
             {
+                Timings.Shaded[Math.Min(Timings.Count, Timings.Shaded.Length - 1)] = renderer.FrameShaded / ((double)render.X * render.Y);
                 Timings.Vertices = renderer.LastVertices;
                 Timings.DrawCalls = renderer.LastDrawCalls;
             }
@@ -456,6 +475,12 @@ internal sealed class DesktopHost
         QuitGame(game);
         remembered.Save();
         _log($"host: closing after {frame} frames");
+        if (redrawCheck != null)
+        {
+            Console.WriteLine(redrawCheck.Report());
+            _log(redrawCheck.Report());
+            exitCode = redrawCheck.Differed > 0 ? 1 : exitCode;
+        }
         if (screenshotError != null)
         {
             // Said last, so it is the reason the run reports.

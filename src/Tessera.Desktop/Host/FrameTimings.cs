@@ -14,8 +14,12 @@ internal sealed class FrameTimings
         Allocated = new long[frames];
         Drawn = new bool[frames];
         Cpu = new long[frames];
+        Shaded = new double[frames];
         Text = new long[frames];
     }
+
+    /// <summary>Pixels shaded in the frame, in window areas (0 for a frame not drawn).</summary>
+    public double[] Shaded { get; }
 
     /// <summary>The part of the frame spent making font sizes (rasterising glyphs and putting them on the GPU).</summary>
     public long[] Text { get; }

@@ -128,7 +128,19 @@ internal static class HostCommandLine
             Hidden = true,
         };
 
-        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, picture, pieces, autoplay, autoplayPieces, bot, seed, minutes, now, inputScript, quitWhenReady, quitAfterFirstFrame };
+        var checkRedraw = new Option<bool>("--check-redraw")
+        {
+            Description = "Draw each frame drawn only where it changed a second time whole, compare the two and report the frames that differ (window tests)",
+            Hidden = true,
+        };
+
+        var keepNoFrames = new Option<bool>("--keep-no-frames")
+        {
+            Description = "Draw as on a window that keeps no frame once shown: changes go into a kept picture copied onto the window (window tests)",
+            Hidden = true,
+        };
+
+        var root = new RootCommand("Tessera, a block-puzzle game.") { dataDir, verbose, scene, frames, screenshot, size, dataService, level, picture, pieces, autoplay, autoplayPieces, bot, seed, minutes, now, inputScript, quitWhenReady, quitAfterFirstFrame, checkRedraw, keepNoFrames };
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -176,6 +188,8 @@ internal static class HostCommandLine
             Now = result.GetValue(now),
             QuitWhenReady = result.GetValue(quitWhenReady),
             QuitAfterFirstFrame = result.GetValue(quitAfterFirstFrame),
+            CheckRedraw = result.GetValue(checkRedraw),
+            KeepNoFrames = result.GetValue(keepNoFrames),
         };
     }
 

@@ -67,6 +67,12 @@ internal sealed record HostOptions
     /// <summary>Print the milliseconds from process start to the first frame shown, then quit.</summary>
     public bool QuitAfterFirstFrame { get; init; }
 
+    /// <summary>Compare every frame drawn only where it changed with the same frame drawn whole (window tests).</summary>
+    public bool CheckRedraw { get; init; }
+
+    /// <summary>Draw as if the window kept no frame once shown (window tests of the kept picture).</summary>
+    public bool KeepNoFrames { get; init; }
+
     /// <summary>A file of scripted pointer input that replaces the mouse (window tests).</summary>
     public string? InputScript { get; init; }
 

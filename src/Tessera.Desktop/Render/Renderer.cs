@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tessera.Desktop.Text;
 using Tessera.Platform;
@@ -14,7 +15,7 @@ namespace Tessera.Desktop.Render;
 /// and rounded rectangles (one quad each, shaded with a smooth edge) share the batch with everything else.
 /// Allocates nothing.
 /// </summary>
-internal sealed class Renderer
+internal sealed partial class Renderer
 {
     /// <summary>Colour of the bars around the design area.</summary>
     public static readonly Raylib_cs.Color Letterbox = new(18, 18, 24, 255);
@@ -23,6 +24,8 @@ internal sealed class Renderer
     private readonly TextRenderer _text;
     private readonly Shader? _shader;
     private readonly BatchCounter _counter = new();
+    private PixelBox _limit;
+    private bool _hasLimit;
 
     /// <param name="shader">The <see cref="SceneShader"/>; without it rounded shapes draw as fans and grey images in colour.</param>
     public Renderer(TextureCache textures, TextRenderer text, Shader? shader)
@@ -45,11 +48,25 @@ internal sealed class Renderer
     /// Sets up drawing in framebuffer pixels (after BeginDrawing): Raylib's own Hi-DPI scaling is replaced by a
     /// projection over the whole framebuffer, then the frame is cleared to the letterbox colour.
     /// </summary>
-    public static void BeginFrame(int framebufferWidth, int framebufferHeight)
+    public void BeginFrame(int framebufferWidth, int framebufferHeight)
     {
         UsePixels(framebufferWidth, framebufferHeight);
-        Raylib.ClearBackground(Letterbox);
+        Clear(framebufferWidth, framebufferHeight);
     }
+
+    /// <summary>Clears the target (within the scissor, when one is on) to the letterbox colour: <paramref name="area"/> pixels.</summary>
+    public void Clear(long area)
+    {
+        Raylib.ClearBackground(Letterbox);
+        FrameShaded += area;
+    }
+
+    private void Clear(int width, int height) => Clear((long)width * height);
+
+    /// <summary>Pixels shaded since <see cref="NewFrameCount"/>: every shape's area inside its clip, clears and copies counted whole.</summary>
+    public double FrameShaded { get; private set; }
+
+    public void NewFrameCount() => FrameShaded = 0;
 
     /// <summary>Drawing in framebuffer pixels, y down, over the whole target (the window or a texture).</summary>
     public static void UsePixels(int framebufferWidth, int framebufferHeight)
@@ -64,24 +81,31 @@ internal sealed class Renderer
         Rlgl.DisableBackfaceCulling();
     }
 
-    public void Draw(DrawList list, Camera camera) => Draw(list, camera, 0, list.Count);
+    public void Draw(DrawList list, Camera camera) => Draw(list, camera, 0, list.Count, PixelBox.Empty, default);
 
     /// <summary>
     /// Draws the commands from <paramref name="from"/> up to <paramref name="to"/> (not included) over what is
-    /// there, with the clip in force at the first of them.
+    /// there, with the clip in force at the first of them. With a <paramref name="limit"/>, only the pixels inside
+    /// it are drawn, and a command whose <paramref name="bounds"/> (one per command) miss it is left out.
     /// </summary>
-    public void Draw(DrawList list, Camera camera, int from, int to)
+    public void Draw(DrawList list, Camera camera, int from, int to, PixelBox limit, ReadOnlySpan<PixelBox> bounds)
     {
+        _limit = limit;
+        _hasLimit = !limit.IsEmpty;
         var view = ViewMatrix(camera);
         Span<Vector2> fan = stackalloc Vector2[ImageShape.MaxPoints];
         Span<SliceQuad> slices = stackalloc SliceQuad[NineSlice.MaxQuads];
-        _counter.NewFrame();
+        _counter.NewFrame(camera.ScreenSize.X, camera.ScreenSize.Y);
         if (_shader != null)
         {
             Raylib.BeginShaderMode(_shader.Value);
         }
         var items = list.Items;
         to = Math.Min(to, items.Length);
+        if (_hasLimit)
+        {
+            Scissor(_limit, camera);
+        }
         if (from > 0 && from < to)
         {
             ref readonly var first = ref items[from];
@@ -90,9 +114,19 @@ internal sealed class Renderer
                 SetClip(first.Clip, camera);
             }
         }
+        var cull = _hasLimit && bounds.Length >= to;
         for (var i = from; i < to; i++)
         {
             ref readonly var cmd = ref items[i];
+            if (cull && cmd.Kind is DrawKind.Image or DrawKind.Text or DrawKind.Particles && !bounds[i].Overlaps(_limit))
+            {
+                if (cmd.Image?.Texture is { } shown)
+                {
+                    // Still on screen: its picture stays loaded.
+                    _textures.Touch(shown);
+                }
+                continue;
+            }
             switch (cmd.Kind)
             {
                 case DrawKind.Image:
@@ -113,10 +147,15 @@ internal sealed class Renderer
                     {
                         SetClip(cmd.Clip, camera);
                     }
+                    else if (_hasLimit)
+                    {
+                        Scissor(_limit, camera);
+                    }
                     else
                     {
                         Flush();
                         Rlgl.DisableScissorTest();
+                        _counter.NoClip();
                     }
                     break;
             }
@@ -129,40 +168,53 @@ internal sealed class Renderer
         {
             Raylib.EndShaderMode();
         }
+        FrameShaded += _counter.Shaded;
+        _hasLimit = false;
     }
 
     /// <summary>
-    /// Copies a texture of the framebuffer's size onto it pixel for pixel, replacing what is there (no blending:
-    /// the texture holds the colours the framebuffer would have held).
+    /// Copies a picture of the window's size drawn by the renderer onto the window, pixel for pixel, replacing what
+    /// is there: a straight copy between framebuffers, no shading.
     /// </summary>
-    public static void Blit(Texture2D texture, int width, int height)
+    public void CopyToWindow(RenderTexture2D target, int width, int height) =>
+        Copy(target.Id, 0, new PixelBox(0, 0, width, height), height, 0);
+
+    /// <summary>
+    /// Copies the pixels of <paramref name="box"/> (window pixels, y down, in targets <paramref name="height"/> tall)
+    /// from one framebuffer to another (0: the window), as they are, then goes back to drawing into
+    /// <paramref name="drawingInto"/>.
+    /// </summary>
+    public void Copy(uint from, uint to, PixelBox box, int height, uint drawingInto)
     {
-        // The library's own shader: a plain texture read, far cheaper per pixel than the scene shader.
+        const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColorBufferBit = 0x4000;
+        if (box.IsEmpty)
+        {
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        // Texture rows count from the bottom, window pixels from the top.
-        Rlgl.TexCoord2f(0, 1);
-        Rlgl.Vertex2f(0, 0);
-        Rlgl.TexCoord2f(0, 0);
-        Rlgl.Vertex2f(0, height);
-        Rlgl.TexCoord2f(1, 0);
-        Rlgl.Vertex2f(width, height);
-        Rlgl.TexCoord2f(1, 1);
-        Rlgl.Vertex2f(width, 0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Rlgl.DisableScissorTest();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        BlitFramebuffer(box.X0, height - box.Y1, box.X1, height - box.Y0, box.X0, height - box.Y1, box.X1, height - box.Y0, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, drawingInto);
+        FrameShaded += box.Area;
     }
+
+    // The binding's own declaration takes no arguments; the library's function takes the two rectangles and a mask.
+    [LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    /// <summary>Whether this frame was drawn short of its own (a picture still decoding, text in a borrowed size): the next is drawn whole.</summary>
+    public bool Provisional => _textures.MissedThisFrame || _text.Borrowed;
 
     /// <summary>Stopwatch ticks the last <see cref="Draw"/> spent in its final hand-over of the batch to the GL driver.</summary>
     public long LastFlushTicks { get; private set; }
 
     /// <summary>Vertices the last <see cref="Draw"/> handed to Raylib.</summary>
     public int LastVertices => _counter.Vertices;
+
+    /// <summary>Pixels the last <see cref="Draw"/> shaded: each shape's area inside its clip and the target.</summary>
+    public double LastShaded => _counter.Shaded;
 
     /// <summary>GL draw calls the last <see cref="Draw"/> made (as Raylib's batch forms them).</summary>
     public int LastDrawCalls => _counter.DrawCalls;
@@ -226,6 +278,7 @@ internal sealed class Renderer
             Vertex(fan[i], rect, uv, m);
             Vertex(fan[i + 1], rect, uv, m);
             Vertex(fan[last], rect, uv, m);
+            _counter.Quad(Vector2.Transform(fan[0], m), Vector2.Transform(fan[i], m), Vector2.Transform(fan[i + 1], m), Vector2.Transform(fan[last], m));
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -264,6 +317,7 @@ internal sealed class Renderer
         BoxCorner(c, ex, ey, k, m);
         BoxCorner(c, ex, -ey, k, m);
         Rlgl.End();
+        CountBox(c, ex, ey, m);
         _counter.AddToCurrent(Rlgl.GetTextureIdDefault(), 4);
     }
 
@@ -310,6 +364,7 @@ internal sealed class Renderer
             BoxCorner(p.Position, -e, e, k, m);
             BoxCorner(p.Position, e, e, k, m);
             BoxCorner(p.Position, e, -e, k, m);
+            CountBox(p.Position, e, e, m);
             drawn++;
         }
         Rlgl.End();
@@ -325,6 +380,10 @@ internal sealed class Renderer
         Rlgl.TexCoord2f(dx * k, dy * k);
         Rlgl.Vertex2f(p.X, p.Y);
     }
+
+    private void CountBox(Vector2 centre, float ex, float ey, in Matrix3x2 m) => _counter.Quad(
+        Vector2.Transform(centre + new Vector2(-ex, -ey), m), Vector2.Transform(centre + new Vector2(-ex, ey), m),
+        Vector2.Transform(centre + new Vector2(ex, ey), m), Vector2.Transform(centre + new Vector2(ex, -ey), m));
 
     private static void Normal(Vector3 n) => Rlgl.Normal3f(n.X, n.Y, n.Z);
 
@@ -350,6 +409,8 @@ internal sealed class Renderer
             Corner(new Vector2(p.X, p.YMax), uv.X, uv.YMax, m);
             Corner(new Vector2(p.XMax, p.YMax), uv.XMax, uv.YMax, m);
             Corner(new Vector2(p.XMax, p.Y), uv.XMax, uv.Y, m);
+            _counter.Quad(Vector2.Transform(new Vector2(p.X, p.Y), m), Vector2.Transform(new Vector2(p.X, p.YMax), m),
+                Vector2.Transform(new Vector2(p.XMax, p.YMax), m), Vector2.Transform(new Vector2(p.XMax, p.Y), m));
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -370,16 +431,99 @@ internal sealed class Renderer
         Corner(local, uv.X + ((local.X - rect.X) / rect.Width * uv.Width), uv.Y + ((local.Y - rect.Y) / rect.Height * uv.Height), m);
     }
 
-    /// <summary>Clips to a world rectangle: GL's scissor counts from the bottom left, like the game's screen.</summary>
+    /// <summary>Clips to a world rectangle (and the limit of the draw, when it has one).</summary>
     private void SetClip(Rect world, Camera camera)
+    {
+        var box = ClipBox(world, camera);
+        Scissor(_hasLimit ? box.Intersect(_limit) : box, camera);
+    }
+
+    /// <summary>A world clip rectangle as the window pixels the scissor keeps (y down).</summary>
+    public static PixelBox ClipBox(Rect world, Camera camera)
     {
         var min = camera.WorldToScreen(world.Min);
         var max = camera.WorldToScreen(world.Max);
         var x = (int)MathF.Floor(min.X);
         var y = (int)MathF.Floor(min.Y);
+        var w = Math.Max(0, (int)MathF.Ceiling(max.X) - x);
+        var h = Math.Max(0, (int)MathF.Ceiling(max.Y) - y);
+        var top = (int)camera.ScreenSize.Y - y - h;
+        return new PixelBox(x, top, x + w, top + h);
+    }
+
+    /// <summary>Draws only inside a box of window pixels: GL's scissor counts from the bottom left.</summary>
+    private void Scissor(PixelBox box, Camera camera)
+    {
         Flush();
+        var w = box.IsEmpty ? 0 : box.X1 - box.X0;
+        var h = box.IsEmpty ? 0 : box.Y1 - box.Y0;
+        var x = box.IsEmpty ? 0 : box.X0;
+        var y = box.IsEmpty ? 0 : (int)camera.ScreenSize.Y - box.Y1;
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, Math.Max(0, (int)MathF.Ceiling(max.X) - x), Math.Max(0, (int)MathF.Ceiling(max.Y) - y));
+        Rlgl.Scissor(x, y, w, h);
+        if (box.IsEmpty)
+        {
+            _counter.Clip(0, 0, 0, 0);
+        }
+        else
+        {
+            _counter.Clip(box.X0, box.Y0, box.X1, box.Y1);
+        }
+    }
+
+    /// <summary>
+    /// The window pixels a command may touch when drawn (nothing for a clip change or what is invisible), inside
+    /// its clip: a little more than it covers, never less, so that drawing a frame again inside the boxes of what
+    /// changed leaves no trace of where things were.
+    /// </summary>
+    public PixelBox Bounds(in DrawCommand cmd, Camera camera)
+    {
+        var view = ViewMatrix(camera);
+        var m = cmd.World * view;
+        var box = PixelBox.Empty;
+        switch (cmd.Kind)
+        {
+            case DrawKind.Image:
+                var image = cmd.Image!;
+                if (image.Color.A * cmd.Opacity <= 0f)
+                {
+                    return PixelBox.Empty;
+                }
+                var r = cmd.Node.LocalRect;
+                // Rounded boxes reach a pixel past their rectangle for their smoothed edge.
+                box = box.With(Vector2.Transform(r.Min, m)).With(Vector2.Transform(r.Max, m))
+                    .With(Vector2.Transform(new Vector2(r.X, r.YMax), m)).With(Vector2.Transform(new Vector2(r.XMax, r.Y), m)).Grow(2);
+                break;
+            case DrawKind.Text:
+                var toPixels = cmd.World * view;
+                var lineBox = AxisLength(toPixels.M21, toPixels.M22) * cmd.Label!.FontSize;
+                var extent = _text.Extent(cmd.Label!, cmd.Node.LocalRect, toPixels, AxisLength(toPixels.M21, toPixels.M22), cmd.Opacity);
+                // The size drawn lays glyphs out a little differently from the reference and pads them more.
+                box = extent.Grow(2 + (int)MathF.Ceiling(Math.Clamp(lineBox, 0f, 1e5f) * 0.5f));
+                break;
+            case DrawKind.Particles:
+                var burst = cmd.Particles!;
+                var particles = burst.Particles;
+                var pixel = 1f / AxisLength(m.M11, m.M12);
+                for (var i = 0; i < particles.Length; i++)
+                {
+                    ref readonly var p = ref particles[i];
+                    if (p.Age >= p.Life)
+                    {
+                        continue;
+                    }
+                    var e = (burst.SizeOf(p) * 0.5f) + (float.IsFinite(pixel) ? pixel : 0f);
+                    box = box.With(Vector2.Transform(p.Position + new Vector2(-e, -e), m)).With(Vector2.Transform(p.Position + new Vector2(e, e), m))
+                        .With(Vector2.Transform(p.Position + new Vector2(-e, e), m)).With(Vector2.Transform(p.Position + new Vector2(e, -e), m));
+                }
+                box = box.Grow(2);
+                break;
+            default:
+                return PixelBox.Empty;
+        }
+        var window = new PixelBox(0, 0, (int)camera.ScreenSize.X, (int)camera.ScreenSize.Y);
+        box = box.Intersect(window);
+        return cmd.HasClip ? box.Intersect(ClipBox(cmd.Clip, camera)) : box;
     }
 
     private static float AxisLength(float a, float b) => MathF.Sqrt((a * a) + (b * b));

@@ -4,104 +4,336 @@ using Tessera.Platform;
 namespace Tessera.Desktop.Render;
 
 /// <summary>
-/// The first part of the frame kept as a picture. When a frame changes only at the end of its draw list (a
-/// piece carried over the board, a dialog's animation over the scene and the dim behind it), the commands
-/// before the change would draw the same pixels again: they are drawn once into a texture of the window's
-/// size, and later frames copy that texture and draw the rest over it, as long as the draw list says nothing
-/// before it has changed (<see cref="DrawList.FirstChanged"/>). Main thread only.
+/// Draws a frame again only where it changed. After each build of the draw list, <see cref="Track"/> notes the
+/// window pixels each command that came, went, moved or changed its look covered before and covers now
+/// (<see cref="DrawList.Differs"/>). The next drawn frame clears that box and draws, clipped to it, only the
+/// commands that reach into it, in their order, so the pixels come out as a whole frame would give them: straight
+/// onto the window where its back buffer keeps the last frame (<see cref="BackBufferProbe"/>), else into a
+/// picture of the window's size that holds the frame and is copied onto the window.
+/// <para>
+/// When the changes keep to the end of the draw list for a few frames (a dialog's animation over the scene and
+/// its dim), the commands before them are kept drawn in a second picture, and the box is copied from it instead
+/// of drawing those commands again. Keeping them costs a whole frame, so a kept start that is soon dropped (a
+/// piece picked up and let go) makes the next wait longer. A carried piece costs the pixels under its old and new
+/// places, not the whole window several times over.
+/// </para>
+/// The whole frame is drawn when the window changes size and after <see cref="Invalidate"/>. Without pictures
+/// (the driver refused them), every frame is drawn whole onto the window. Main thread only.
 /// </summary>
 internal sealed class SceneCache : IDisposable
 {
-    /// <summary>Fewer commands than this are drawn rather than kept: copying the window costs about as much.</summary>
+    /// <summary>Fewer unchanged commands than this are drawn rather than kept: copying costs about as much.</summary>
     public const int MinCommands = 8;
 
-    private RenderTexture2D _target;
-    private bool _hasTarget;
+
+    /// <summary>Frames the first change must stay at one place before what lies before it is kept.</summary>
+    public const int SteadyFrames = 3;
+
+    /// <summary>A kept start dropped within this many frames (a piece picked up and let go) doubles the wait for the next, up to <see cref="MaxSteadyFrames"/>.</summary>
+    public const int LongLived = 20;
+
+    public const int MaxSteadyFrames = 240;
+
+    private RenderTexture2D _frame;
+    private RenderTexture2D _start;
+    private bool _hasPictures;
+    private bool _noPictures;
     private int _width;
     private int _height;
-    private int _lastFirstChanged = -1;
+    private bool _whole = true;
+    private PixelBox _damage = PixelBox.Empty;
+    private PixelBox[] _bounds = new PixelBox[256];
+    private int _tracked;
+    private int _firstDiffer = int.MaxValue;
+    private int _startLength;
+    private int _steadyAt = -1;
+    private int _steadyFrames;
+    private int _steadyNeeded = SteadyFrames;
+    private int _frames;
+    private int _startKeptAt;
+    private int _lastShortDrop;
+    private bool? _windowKeeps;
+    private bool _warm;
+    private bool _startStraight;
+    private bool _straightLast = true;
+    private readonly BackBufferProbe _probe = new();
 
-    /// <summary>How many commands from the start the texture holds (0: none).</summary>
-    public int Length { get; private set; }
+    /// <summary>The next drawn frame is drawn whole (text that borrowed a size, a picture that was missing).</summary>
+    public void Invalidate() => _whole = true;
 
-    public void Invalidate() => Length = 0;
+    /// <summary>Draw as if the window kept no frame once shown, whatever it does (for the tests).</summary>
+    public bool WindowKeepsNoFrames { get; set; }
+
+    /// <summary>When set, each frame drawn in parts is compared with the same frame drawn whole.</summary>
+    public RedrawCheck? Check { get; set; }
+
+    /// <summary>Whether the last frame was drawn as the box that changed alone, straight onto the window (which kept the one before).</summary>
+    public bool Direct { get; private set; }
+
+    /// <summary>How many commands from the start the second picture holds (0: none).</summary>
+    public int StartLength => _startLength;
 
     /// <summary>
-    /// Draws the whole frame, the clearing included: from the kept texture when nothing it holds has changed since it was drawn, else keeping
-    /// the unchanged commands when the changes stay where they were last frame, else plainly.
-    /// <paramref name="firstChanged"/> is the lowest <see cref="DrawList.FirstChanged"/> of the builds since the
-    /// last drawn frame. Returns how many commands came from the texture.
+    /// Called after every build of the draw list: adds to the box to draw again the pixels of each command that
+    /// differs from the build before, where it was and where it is now.
     /// </summary>
-    public int Draw(Renderer renderer, DrawList list, Camera camera, int firstChanged, int width, int height)
+    public void Track(Renderer renderer, DrawList list, Camera camera)
     {
         var count = list.Count;
-        if (width != _width || height != _height)
+        if (count > _bounds.Length)
         {
-            Length = 0;
+            Array.Resize(ref _bounds, Math.Max(count, _bounds.Length * 2));
         }
-        // Kept while nothing in it changed; taken again further on once the changes have stayed further on for
-        // two frames (a dialog's dim that faded in, then only its animation moving).
-        var longer = firstChanged > Length && firstChanged < count && _lastFirstChanged == firstChanged;
-        if (Length > 0 && firstChanged >= Length && Length <= count && !longer)
+        if (!list.Changed)
         {
-            Renderer.Blit(_target.Texture, width, height);
-            renderer.Draw(list, camera, Length, count);
-            _lastFirstChanged = firstChanged;
-            return Length;
+            return;
         }
-        Length = 0;
-        // Changes at the same place two frames running: what lies before them is likely to stay.
-        var keep = firstChanged >= MinCommands && firstChanged < count && _lastFirstChanged >= firstChanged;
-        _lastFirstChanged = firstChanged;
-        if (!keep)
+        var end = Math.Max(count, _tracked);
+        for (var i = Math.Min(list.FirstChanged, _tracked); i < end; i++)
         {
-            Raylib.ClearBackground(Renderer.Letterbox);
-            renderer.Draw(list, camera);
-            return 0;
+            var gone = i >= count;
+            var fresh = i >= _tracked;
+            if (!gone && !fresh && !list.Differs(i))
+            {
+                continue;
+            }
+            _firstDiffer = Math.Min(_firstDiffer, i);
+            if (!fresh)
+            {
+                _damage = _damage.Union(_bounds[i]);
+            }
+            if (!gone)
+            {
+                _bounds[i] = renderer.Bounds(list[i], camera);
+                _damage = _damage.Union(_bounds[i]);
+            }
         }
-        Capture(renderer, list, camera, firstChanged, width, height);
-        if (Length == 0)
-        {
-            Raylib.ClearBackground(Renderer.Letterbox);
-            renderer.Draw(list, camera);
-            return 0;
-        }
-        Renderer.Blit(_target.Texture, width, height);
-        renderer.Draw(list, camera, Length, count);
-        return Length;
+        _tracked = count;
     }
 
-    private void Capture(Renderer renderer, DrawList list, Camera camera, int length, int width, int height)
+    /// <summary>
+    /// Draws the frame and puts it on the window (after BeginDrawing, in pixels). With <paramref name="mark"/>, the
+    /// window is left marked for the next frame's check of its back buffer (not on a frame saved as a screenshot).
+    /// Returns the pixels drawn again (the window's when drawn whole).
+    /// </summary>
+    public long Draw(Renderer renderer, DrawList list, Camera camera, int width, int height, bool mark = true)
     {
-        if (!_hasTarget || width != _width || height != _height)
+        if (width != _width || height != _height)
         {
+            // A new back buffer: whether it keeps frames is found out again.
             Release();
-            _target = Raylib.LoadRenderTexture(width, height);
-            _hasTarget = Raylib.IsRenderTextureValid(_target);
-            if (!_hasTarget)
-            {
-                return;
-            }
+            _noPictures = false;
             _width = width;
             _height = height;
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
+            _whole = true;
+            _windowKeeps = null;
+            _probe.Forget();
         }
-        Raylib.BeginTextureMode(_target);
-        Renderer.BeginFrame(width, height);
-        renderer.Draw(list, camera, 0, length);
-        Raylib.EndTextureMode();
-        Renderer.UsePixels(width, height);
-        Length = length;
+        if (!_hasPictures && !_noPictures)
+        {
+            MakePictures(width, height);
+        }
+        var count = list.Count;
+        long drawn;
+        if (!_hasPictures)
+        {
+            renderer.BeginFrame(width, height);
+            drawn = DrawWhole(renderer, list, camera, width, height);
+            Direct = false;
+            Finish(mark, height);
+            return drawn;
+        }
+        var kept = _probe.Kept(height);
+        if (kept.HasValue)
+        {
+            _windowKeeps = kept.Value && !WindowKeepsNoFrames;
+        }
+        // Until a frame has been checked the window is drawn whole, straight; once it is known to keep its frames,
+        // only the changed box, straight; on a window that does not, the frame lives in its own picture.
+        var straight = _windowKeeps != false;
+        if (_startLength > 0 && (_firstDiffer < _startLength || _whole || straight != _startStraight))
+        {
+            // A start that did not last long did not pay for its drawing: wait longer before the next.
+            var shortLived = _frames - _startKeptAt < LongLived;
+            _steadyNeeded = shortLived ? Math.Min(_steadyNeeded * 2, MaxSteadyFrames) : SteadyFrames;
+            _lastShortDrop = shortLived ? _frames : _lastShortDrop;
+            _startLength = 0;
+        }
+        if (_frames - _lastShortDrop > MaxSteadyFrames)
+        {
+            // Long enough without a start dropped early: back to the short wait.
+            _steadyNeeded = SteadyFrames;
+        }
+        _frames++;
+        if (straight != _straightLast)
+        {
+            // Pixels drawn into a picture and onto the window may round apart by a step: one way at a time.
+            _whole = true;
+        }
+        _straightLast = straight;
+        var window = new PixelBox(0, 0, width, height);
+        var parts = !_whole && (!straight || kept == true);
+        var box = parts ? _damage.Intersect(window) : window;
+        var into = straight ? 0u : _frame.Id;
+        if (!straight)
+        {
+            Raylib.BeginTextureMode(_frame);
+            Renderer.UsePixels(width, height);
+        }
+        if (!parts)
+        {
+            renderer.Clear((long)width * height);
+            drawn = DrawWhole(renderer, list, camera, width, height);
+        }
+        else if (box.IsEmpty)
+        {
+            drawn = 0;
+        }
+        else if (_startLength > 0)
+        {
+            renderer.Copy(_start.Id, into, box, height, into);
+            renderer.Draw(list, camera, _startLength, count, box, _bounds.AsSpan(0, count));
+            drawn = box.Area;
+        }
+        else
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(box.X0, height - box.Y1, box.X1 - box.X0, box.Y1 - box.Y0);
+            renderer.Clear(box.Area);
+            Rlgl.DisableScissorTest();
+            renderer.Draw(list, camera, 0, count, box, _bounds.AsSpan(0, count));
+            drawn = box.Area;
+        }
+        KeepStart(renderer, list, camera, width, height, into);
+        if (!straight)
+        {
+            Raylib.EndTextureMode();
+            Renderer.UsePixels(width, height);
+        }
+        Direct = straight && parts;
+        if (parts && Check != null && !box.IsEmpty)
+        {
+            if (straight)
+            {
+                // The check compares pictures: the window's frame is copied into one first.
+                renderer.Copy(0, _frame.Id, window, height, 0);
+            }
+            Check.Compare(renderer, list, camera, width, height, _frame, box, Direct, _startLength > 0, straight);
+        }
+        if (!straight)
+        {
+            renderer.Copy(_frame.Id, 0, window, height, 0);
+        }
+        Finish(mark, height);
+        return drawn;
+    }
+
+    /// <summary>
+    /// On a frame not drawn: copies one pixel each way the frame is ever copied, so the driver readies its copying
+    /// there (a software driver compiles it on first use, some tens of milliseconds) and not in the first frame of
+    /// a dialog's opening. Once per window size; nothing on screen changes.
+    /// </summary>
+    public void WarmUp(Renderer renderer)
+    {
+        if (!_hasPictures || _warm)
+        {
+            return;
+        }
+        var pixel = new PixelBox(0, _height - 1, 1, _height);
+        renderer.Copy(0, _start.Id, pixel, _height, 0);
+        renderer.Copy(_start.Id, _frame.Id, pixel, _height, 0);
+        renderer.Copy(_frame.Id, _start.Id, pixel, _height, 0);
+        Rlgl.DrawRenderBatchActive();
+        _warm = true;
+    }
+
+    private void Finish(bool mark, int height)
+    {
+        if (mark)
+        {
+            _probe.Mark(height);
+        }
+        else
+        {
+            _probe.Forget();
+        }
+        _whole = false;
+        _damage = PixelBox.Empty;
+        _firstDiffer = int.MaxValue;
+    }
+
+    /// <summary>
+    /// Keeps the commands before the first change in the second picture once that change has stayed at one place
+    /// for <see cref="SteadyFrames"/> frames. The frame being drawn into (<paramref name="into"/>: 0 for the window)
+    /// is drawn again for it: its start, which is copied as it came out there, then the rest.
+    /// </summary>
+    private void KeepStart(Renderer renderer, DrawList list, Camera camera, int width, int height, uint into)
+    {
+        var at = _firstDiffer;
+        if (at == int.MaxValue)
+        {
+            return;
+        }
+        _steadyFrames = at == _steadyAt ? _steadyFrames + 1 : 1;
+        _steadyAt = at;
+        if (_startLength > 0 || _steadyFrames < _steadyNeeded || at < MinCommands || at >= list.Count)
+        {
+            return;
+        }
+        var window = new PixelBox(0, 0, width, height);
+        renderer.Clear((long)width * height);
+        renderer.Draw(list, camera, 0, at, PixelBox.Empty, default);
+        renderer.Copy(into, _start.Id, window, height, into);
+        renderer.Draw(list, camera, at, list.Count, PixelBox.Empty, default);
+        _startLength = at;
+        _startStraight = into == 0;
+        _startKeptAt = _frames;
+    }
+
+    private long DrawWhole(Renderer renderer, DrawList list, Camera camera, int width, int height)
+    {
+        // Every command's box anew: the camera may have moved all of them.
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            _bounds[i] = renderer.Bounds(list[i], camera);
+        }
+        _tracked = count;
+        renderer.Draw(list, camera);
+        return (long)width * height;
+    }
+
+    private void MakePictures(int width, int height)
+    {
+        _frame = Raylib.LoadRenderTexture(width, height);
+        _start = Raylib.LoadRenderTexture(width, height);
+        _hasPictures = Raylib.IsRenderTextureValid(_frame) && Raylib.IsRenderTextureValid(_start);
+        if (!_hasPictures)
+        {
+            Release();
+            _noPictures = true;
+            return;
+        }
+        _hasPictures = true;
+        _whole = true;
+        _startLength = 0;
     }
 
     private void Release()
     {
-        if (_hasTarget)
+        if (_frame.Id != 0)
         {
-            Raylib.UnloadRenderTexture(_target);
-            _hasTarget = false;
+            Raylib.UnloadRenderTexture(_frame);
         }
-        Length = 0;
+        if (_start.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_start);
+        }
+        _frame = default;
+        _start = default;
+        _hasPictures = false;
+        _startLength = 0;
+        _warm = false;
     }
 
     public void Dispose() => Release();

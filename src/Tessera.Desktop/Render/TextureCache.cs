@@ -61,6 +61,15 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     /// <summary>Whether the last <see cref="NewFrame"/> put a texture on the GPU (what the frame shows may differ from the last).</summary>
     public bool UploadedThisFrame { get; private set; }
 
+    /// <summary>A texture still on screen though not drawn this frame (the part of the frame drawn again missed it): kept as if drawn.</summary>
+    public void Touch(Tessera.Platform.Texture texture)
+    {
+        if (_loaded.TryGetValue(texture.Path, out var entry))
+        {
+            entry.LastDrawn = _frame;
+        }
+    }
+
     public void Prepare(Tessera.Platform.Texture texture)
     {
         var path = texture.Path;

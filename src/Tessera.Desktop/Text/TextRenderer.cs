@@ -24,7 +24,28 @@ internal sealed unsafe class TextRenderer
     /// <param name="toPixels">The label node's space -> window pixels (y down).</param>
     /// <param name="unitsToPixels">Window pixels per design unit of the label's own space (vertical).</param>
     /// <param name="counter">Told what the label hands the batch.</param>
+    /// <summary>Whether text drawn this frame borrowed a nearby size (see <see cref="FontCache.Borrowed"/>).</summary>
+    public bool Borrowed => _fonts.Borrowed;
+
     public void Draw(Label label, Rect rect, in Matrix3x2 toPixels, float unitsToPixels, float opacity, BatchCounter counter)
+    {
+        var unused = PixelBox.Empty;
+        Glyphs(label, rect, toPixels, unitsToPixels, opacity, counter, ref unused);
+    }
+
+    /// <summary>
+    /// Where the label's glyphs would land, in window pixels, without drawing them or making a font size: laid
+    /// out with the reference size scaled to the label's, so a little wider than the glyphs of the size drawn.
+    /// </summary>
+    public PixelBox Extent(Label label, Rect rect, in Matrix3x2 toPixels, float unitsToPixels, float opacity)
+    {
+        var box = PixelBox.Empty;
+        Glyphs(label, rect, toPixels, unitsToPixels, opacity, null, ref box);
+        return box;
+    }
+
+    /// <summary>Lays the label's glyphs out and draws them (with a counter) or adds where they lie to <paramref name="extent"/>.</summary>
+    private void Glyphs(Label label, Rect rect, in Matrix3x2 toPixels, float unitsToPixels, float opacity, BatchCounter? counter, ref PixelBox extent)
     {
         var c = label.Color;
         var alpha = c.A * opacity;
@@ -50,7 +71,7 @@ internal sealed unsafe class TextRenderer
         {
             return;
         }
-        var font = _fonts.Get(lineBoxPixels);
+        var font = counter == null ? _fonts.Reference : _fonts.Get(lineBoxPixels);
         var k = lineBox / font.BaseSize;
         var pad = font.GlyphPadding;
         var texW = (float)font.Texture.Width;
@@ -67,11 +88,14 @@ internal sealed unsafe class TextRenderer
             snap = new Vector2(MathF.Round(p.X) - p.X, MathF.Round(p.Y) - p.Y);
         }
 
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        // Plain texture sampling in the scene shader.
-        Rlgl.Normal3f(0f, 0f, 0f);
-        Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(alpha));
+        if (counter != null)
+        {
+            Rlgl.SetTexture(font.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            // Plain texture sampling in the scene shader.
+            Rlgl.Normal3f(0f, 0f, 0f);
+            Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(alpha));
+        }
         var glyphs = layout.Glyphs;
         var quads = 0;
         for (var line = 0; line < layout.LineCount; line++)
@@ -91,22 +115,37 @@ internal sealed unsafe class TextRenderer
                     var y0 = lineTop - ((info.OffsetY - pad) * k);
                     var x1 = x0 + ((rec.Width + (2 * pad)) * k);
                     var y1 = y0 - ((rec.Height + (2 * pad)) * k);
-                    var u0 = (rec.X - pad) / texW;
-                    var v0 = (rec.Y - pad) / texH;
-                    var u1 = (rec.X + rec.Width + pad) / texW;
-                    var v1 = (rec.Y + rec.Height + pad) / texH;
-                    Vertex(toPixels, x0, y0, u0, v0, snap);
-                    Vertex(toPixels, x0, y1, u0, v1, snap);
-                    Vertex(toPixels, x1, y1, u1, v1, snap);
-                    Vertex(toPixels, x1, y0, u1, v0, snap);
+                    var a = Vector2.Transform(new Vector2(x0, y0), toPixels) + snap;
+                    var b = Vector2.Transform(new Vector2(x0, y1), toPixels) + snap;
+                    var d = Vector2.Transform(new Vector2(x1, y1), toPixels) + snap;
+                    var e = Vector2.Transform(new Vector2(x1, y0), toPixels) + snap;
+                    if (counter == null)
+                    {
+                        extent = extent.With(a).With(b).With(d).With(e);
+                    }
+                    else
+                    {
+                        var u0 = (rec.X - pad) / texW;
+                        var v0 = (rec.Y - pad) / texH;
+                        var u1 = (rec.X + rec.Width + pad) / texW;
+                        var v1 = (rec.Y + rec.Height + pad) / texH;
+                        Vertex(a, u0, v0);
+                        Vertex(b, u0, v1);
+                        Vertex(d, u1, v1);
+                        Vertex(e, u1, v0);
+                        counter.Quad(a, b, d, e);
+                    }
                     quads++;
                 }
                 pen += FontTextMeasure.Advance(font, g) * k;
             }
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        counter.Add(font.Texture.Id, quads * 4);
+        if (counter != null)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            counter.Add(font.Texture.Id, quads * 4);
+        }
     }
 
     private static float LineWidth(in Font font, LabelText layout, int line)
@@ -127,9 +166,8 @@ internal sealed unsafe class TextRenderer
         _ => rect.Center.X - (width * 0.5f),
     };
 
-    private static void Vertex(in Matrix3x2 m, float x, float y, float u, float v, Vector2 snap)
+    private static void Vertex(Vector2 p, float u, float v)
     {
-        var p = Vector2.Transform(new Vector2(x, y), m) + snap;
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, p.Y);
     }

@@ -49,6 +49,7 @@ public sealed class DrawList
 {
     private DrawCommand[] _items = new DrawCommand[256];
     private Drawn[] _drawn = new Drawn[256];
+    private bool[] _differs = new bool[256];
     private readonly List<Deferred> _deferred = new();
     private Node? _emitting;
     private int _lastCount;
@@ -141,6 +142,12 @@ public sealed class DrawList
     public int FirstChanged { get; private set; }
 
     public ref DrawCommand this[int index] => ref _items[index];
+
+    /// <summary>
+    /// Whether the command at <paramref name="index"/> differs from the one at that place in the build before (a
+    /// place the last build did not reach counts as different).
+    /// </summary>
+    public bool Differs(int index) => index < Count && _differs[index];
 
     public ReadOnlySpan<DrawCommand> Items => _items.AsSpan(0, Count);
 
@@ -294,9 +301,12 @@ public sealed class DrawList
         {
             Array.Resize(ref _items, _items.Length * 2);
             Array.Resize(ref _drawn, _items.Length);
+            Array.Resize(ref _differs, _items.Length);
         }
         var drawn = Drawn.Of(cmd);
-        if (Count >= _lastCount || !drawn.Same(_drawn[Count]))
+        var differs = Count >= _lastCount || !drawn.Same(_drawn[Count]);
+        _differs[Count] = differs;
+        if (differs)
         {
             if (!_changed)
             {

@@ -1,0 +1,97 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Tessera.Desktop.Render;
+
+/// <summary>
+/// Tells whether the window's back buffer still holds the frame drawn last when the next one begins, so that a
+/// frame may be drawn again only where it changed, straight onto the window. Some window systems copy the back
+/// buffer to the screen and keep it; others swap two buffers or hand over a fresh one, and then what it holds is
+/// anyone's guess. Each drawn frame leaves a mark in its top-left pixel: the colour drawn there with the low bits
+/// of its blue changed, a few steps of 255 that no one sees, a different mark each frame in a cycle of eight. The
+/// next frame reads that pixel back before it draws: the mark it left means the buffer was kept, and the pixel
+/// gets its colour back. Reading one pixel at the start of a frame, after the last one was shown, costs next to
+/// nothing. Main thread, window's context.
+/// </summary>
+internal sealed unsafe class BackBufferProbe
+{
+    private const int Rgba = 0x1908, UnsignedByte = 0x1401;
+
+    private readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> _readPixels;
+    private uint _mark;
+    private uint _original;
+    private int _turn;
+    private bool _marked;
+    private int _height;
+
+    public BackBufferProbe()
+    {
+        // The GL functions the library loaded for its own use.
+        if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
+            && NativeLibrary.TryGetExport(library, "glad_glReadPixels", out var slot))
+        {
+            _readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)*(IntPtr*)slot;
+        }
+    }
+
+    /// <summary>
+    /// Whether the back buffer (of a window <paramref name="height"/> pixels tall) holds the last frame drawn
+    /// with <see cref="Mark"/>, as it was; null when there is no mark to look for (no frame marked, the window's
+    /// size changed, or no way to read pixels). Call after BeginDrawing, before drawing anything.
+    /// </summary>
+    public bool? Kept(int height)
+    {
+        if (_readPixels == null || !_marked || height != _height)
+        {
+            _marked = false;
+            return null;
+        }
+        _marked = false;
+        if (Read(height) != _mark)
+        {
+            return false;
+        }
+        // The pixel gets its own colour back: the frame is then exactly the one drawn.
+        Fill(_original, height);
+        return true;
+    }
+
+    private static void Fill(uint colour, int height)
+    {
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, height - 1, 1, 1);
+        Rlgl.ClearColor((byte)colour, (byte)(colour >> 8), (byte)(colour >> 16), 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>Leaves the mark in the frame just drawn (after drawing it, before it is shown).</summary>
+    public void Mark(int height)
+    {
+        if (_readPixels == null)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        _original = Read(height);
+        // Eight marks in turn: a window that cycles through two, three... eight buffers shows the mark of an older
+        // frame, never the one just left.
+        _turn = (_turn + 1) & 7;
+        Fill(_original ^ ((uint)(_turn + 1) << 16), height);
+        // What the buffer holds back, in its own precision, is the mark to look for.
+        _mark = Read(height);
+        _marked = true;
+        _height = height;
+    }
+
+    /// <summary>Forgets the mark: the next frame is not taken for kept (the screen was drawn some other way).</summary>
+    public void Forget() => _marked = false;
+
+    /// <summary>The top-left pixel's red, green and blue (alpha left out: windows rarely keep it).</summary>
+    private uint Read(int height)
+    {
+        uint pixel = 0;
+        _readPixels(0, height - 1, 1, 1, Rgba, UnsignedByte, &pixel);
+        return pixel & 0x00FFFFFFu;
+    }
+}

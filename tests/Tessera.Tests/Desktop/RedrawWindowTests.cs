@@ -1,0 +1,49 @@
+using System.Text.RegularExpressions;
+using Tessera.Desktop.Platform;
+
+namespace Tessera.Tests.Desktop;
+
+/// <summary>
+/// A frame drawn again only where it changed (pieces carried, dialogs and effects coming and going) holds the
+/// pixels the same frame drawn whole holds: nothing left behind where a piece was, nothing missing where it is.
+/// The executable draws each such frame a second time whole and compares the two (--check-redraw).
+/// </summary>
+public sealed class RedrawWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tessera-redraw-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [WindowFact]
+    public void Frames_drawn_where_they_changed_equal_whole_frames_through_level_drags_and_a_sudoku_game_onto_the_window_and_into_the_kept_picture()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        using (var store = SqlitePreferenceStore.OpenInFolder(data))
+        {
+            store.SetInt("User.curlv", 10);
+        }
+        // Onto the window over the frame before, and (as on a window that keeps no frame) into the kept picture.
+        string[][] runs =
+        [
+            ["--level", "5", "--autoplay", "--frames", "900"],
+            ["--level", "2", "--autoplay", "--frames", "900"],
+            ["--bot", "sudoku", "--frames", "20000"],
+            ["--level", "5", "--autoplay", "--frames", "900", "--keep-no-frames"],
+        ];
+        var fromStart = 0;
+        foreach (var args in runs)
+        {
+            var run = TesseraProcess.Run([.. args, "--check-redraw", "--data-dir", data]);
+
+            Assert.True(run.ExitCode == 0, string.Join(' ', args) + ": " + run.Output + run.Error);
+            var report = Regex.Match(run.Output, @"redraw check: (\d+) frames drawn only where they changed \((\d+) onto the window as the box alone, (\d+) from the kept start\), (\d+) differed");
+            Assert.True(report.Success, run.Output);
+            Assert.True(int.Parse(report.Groups[1].Value) >= 30, string.Join(' ', args) + ": too few frames drawn in parts: " + report.Value);
+            Assert.Equal("0", report.Groups[4].Value);
+            Assert.Equal(args.Contains("--keep-no-frames"), report.Groups[2].Value == "0");
+            fromStart += int.Parse(report.Groups[3].Value);
+        }
+        Assert.True(fromStart > 0, "no frame was drawn from the kept start of the frame");
+    }
+}
