@@ -121,15 +121,19 @@ public abstract class GameBot : Component
         }
     }
 
+    /// <summary>Frames <see cref="ClearTheWayTo"/> waits at most for its button: twenty seconds.</summary>
+    public const int ClearTheWayFrames = 1200;
+
     /// <summary>
     /// Waits until the button at <paramref name="path"/> under what <paramref name="root"/> gives can be tapped;
     /// while a dialog lies over it (the day's gift, a message), taps that dialog's first button that can be
-    /// tapped, every half second, as a player would to get it out of the way.
+    /// tapped, every half second, as a player would to get it out of the way. Gives up after
+    /// <see cref="ClearTheWayFrames"/> frames (a button the screen does not show): the caller checks again.
     /// </summary>
     protected IEnumerator<Wait> ClearTheWayTo(Func<Node?> root, string path)
     {
         var buttons = new List<MButton>();
-        for (var frame = 0; !Tappable(root(), path, out _); frame++)
+        for (var frame = 0; frame < ClearTheWayFrames && !Tappable(root(), path, out _); frame++)
         {
             if (frame % 30 == 29 && TopDialogButton(buttons) is { } blocking)
             {

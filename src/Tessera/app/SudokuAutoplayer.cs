@@ -99,6 +99,9 @@ public sealed partial class SudokuAutoplayer : GameBot
 
     private Operation_sudoku Op => _ctrl!.operation!;
 
+    private static string NoButton(string what) =>
+        $"the main menu shows no {what} button: block sudoku opens once ten levels are passed";
+
     protected override IEnumerator<Wait> Play()
     {
         if (seed >= 0)
@@ -112,10 +115,12 @@ public sealed partial class SudokuAutoplayer : GameBot
         {
             _ctrl = null;
             yield return Wait.For(ClearTheWayTo(() => SceneMgr.objCurScene, MainSceneTemplate.ChallengeButtonName));
-            if (Tappable(SceneMgr.objCurScene, MainSceneTemplate.ChallengeButtonName, out var entry))
+            if (!Tappable(SceneMgr.objCurScene, MainSceneTemplate.ChallengeButtonName, out var entry))
             {
-                yield return Wait.For(Tap(entry));
+                Fail(NoButton("daily challenge"));
+                yield break;
             }
+            yield return Wait.For(Tap(entry));
             ChallengeEntryDialog? panel = null;
             for (var i = 0; i < 600 && panel?.btnPlay == null; i++)
             {
@@ -140,10 +145,12 @@ public sealed partial class SudokuAutoplayer : GameBot
         else if (_ctrl == null)
         {
             yield return Wait.For(ClearTheWayTo(() => SceneMgr.objCurScene, MainSceneTemplate.SudokuButtonName));
-            if (Tappable(SceneMgr.objCurScene, MainSceneTemplate.SudokuButtonName, out var entrance))
+            if (!Tappable(SceneMgr.objCurScene, MainSceneTemplate.SudokuButtonName, out var entrance))
             {
-                yield return Wait.For(Tap(entrance));
+                Fail(NoButton("block-sudoku"));
+                yield break;
             }
+            yield return Wait.For(Tap(entrance));
         }
         // Then wait for the scene and its first batch.
         for (var i = 0; i < 3600 && (_ctrl == null || !_ctrl.IsBuilt); i++)
