@@ -85,7 +85,7 @@ public sealed class ChallengeEntryDialog : DialogShow
         {
             if (!IsDestroyed)
             {
-                board?.Show(known, _day, Settings.Current.DataServiceUrl == null ? "Sync is off: the board shows once this computer syncs" : "The service cannot be reached");
+                board?.Show(known, _day, Settings.Current.DataServiceUrl == null ? "Turn on sync to see the board" : "The service cannot be reached");
             }
         });
         base.Start();
@@ -109,10 +109,10 @@ public sealed class ChallengeEntryDialog : DialogShow
         }
         var stats = DB.Stats;
         var counted = stats?.ChallengeOf(_day);
-        Wrapped(textToday, DailyChallenge.Key(_day) + ": the same pieces for everyone");
+        Wrapped(textToday, DailyChallenge.Key(_day) + ": same pieces for all");
         Wrapped(textMine, counted == null
-            ? "Not played yet: your first finished game counts"
-            : "Today: " + counted.score.ToString(CultureInfo.InvariantCulture) + (counted.rank > 0 ? ", rank " + counted.rank.ToString(CultureInfo.InvariantCulture) : "") + ". More games are practice.");
+            ? "Your first game today counts"
+            : "Today: " + counted.score.ToString(CultureInfo.InvariantCulture) + (counted.rank > 0 ? ", rank " + counted.rank.ToString(CultureInfo.InvariantCulture) : "") + ". Now: practice.");
         var streak = stats?.ChallengeStreak(_day) ?? 0;
         ChallengeBoardView.Set(textRecord, "Best " + (stats?.challengeBest ?? 0).ToString(CultureInfo.InvariantCulture) + ", streak " + streak.ToString(CultureInfo.InvariantCulture) + (streak == 1 ? " day" : " days"));
         ChallengeBoardView.Set(textPlay, counted == null ? "Play" : "Practice");
