@@ -15,9 +15,21 @@ internal static class ColdStart
 {
     public const string Argument = "--cold-start";
 
-    public static int Run(int runs, string? game, string? yardstick)
+    public static int Run(int runs, string? game, string? yardstick) =>
+        StartTimes.Compare(runs, game, yardstick, ["--quit-after-first-frame"],
+            $"Start to the first frame shown, median of {runs} runs each (min - max), ms", "game, first frame");
+}
+
+/// <summary>Runs a program that prints "ready: N ms" (milliseconds from its start) and reads the figure.</summary>
+internal static class StartTimes
+{
+    /// <summary>
+    /// Times the yardstick to its first frame and the game run with <paramref name="gameArguments"/>, taking turns
+    /// <paramref name="runs"/> times after one run to warm the disk cache, and reports both medians and their ratio.
+    /// </summary>
+    public static int Compare(int runs, string? game, string? yardstick, string[] gameArguments, string title, string gameLabel)
     {
-        var (gameFile, yardstickFile) = StartTimes.Programs(game, yardstick);
+        var (gameFile, yardstickFile) = Programs(game, yardstick);
         if (gameFile == null || yardstickFile == null)
         {
             return 1;
@@ -26,8 +38,8 @@ internal static class ColdStart
         var yardstickTimes = new List<double>();
         for (var i = 0; i <= runs; i++)
         {
-            var y = StartTimes.Measure(yardstickFile, StartTimes.YardstickArguments(yardstickFile, "--quit-after-first-frame"));
-            var g = StartTimes.MeasureGame(gameFile, "--quit-after-first-frame");
+            var y = Measure(yardstickFile, YardstickArguments(yardstickFile, "--quit-after-first-frame"));
+            var g = MeasureGame(gameFile, gameArguments);
             if (double.IsNaN(g) || double.IsNaN(y))
             {
                 return 1;
@@ -38,14 +50,10 @@ internal static class ColdStart
                 yardstickTimes.Add(y);
             }
         }
-        StartTimes.Report($"Start to the first frame shown, median of {runs} runs each (min - max), ms", "game, first frame", gameFile, gameTimes, yardstickFile, yardstickTimes);
+        Report(title, gameLabel, gameFile, gameTimes, yardstickFile, yardstickTimes);
         return 0;
     }
-}
 
-/// <summary>Runs a program that prints "ready: N ms" (milliseconds from its start) and reads the figure.</summary>
-internal static class StartTimes
-{
     /// <summary>The game and yardstick to time: those given, else the builds beside this harness.</summary>
     public static (string? Game, string? Yardstick) Programs(string? game, string? yardstick)
     {

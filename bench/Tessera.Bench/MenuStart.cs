@@ -15,32 +15,9 @@ internal static class MenuStart
     public const string Argument = "--menu-start";
     public const string EmptyWindowArgument = "--empty-window";
 
-    public static int Run(int runs, string? game, string? yardstick)
-    {
-        var (gameFile, yardstickFile) = StartTimes.Programs(game, yardstick);
-        if (gameFile == null || yardstickFile == null)
-        {
-            return 1;
-        }
-        var gameTimes = new List<double>();
-        var yardstickTimes = new List<double>();
-        for (var i = 0; i <= runs; i++)
-        {
-            var y = StartTimes.Measure(yardstickFile, StartTimes.YardstickArguments(yardstickFile, "--quit-after-first-frame"));
-            var g = StartTimes.MeasureGame(gameFile, "--quit-when-ready", "--frames", "600");
-            if (double.IsNaN(g) || double.IsNaN(y))
-            {
-                return 1;
-            }
-            if (i > 0)
-            {
-                gameTimes.Add(g);
-                yardstickTimes.Add(y);
-            }
-        }
-        StartTimes.Report($"Start to the main menu taking input (the yardstick: to its first frame), median of {runs} runs each (min - max), ms", "game, main menu", gameFile, gameTimes, yardstickFile, yardstickTimes);
-        return 0;
-    }
+    public static int Run(int runs, string? game, string? yardstick) =>
+        StartTimes.Compare(runs, game, yardstick, ["--quit-when-ready", "--frames", "600"],
+            $"Start to the main menu taking input (the yardstick: to its first frame), median of {runs} runs each (min - max), ms", "game, main menu");
 
     /// <summary>The harness's own empty window: the game's window flags, one cleared frame, the time since the process started.</summary>
     public static int EmptyWindow()

@@ -58,19 +58,10 @@ public static class SyncDialogTemplate
         dialog.btnLink.onClick = dialog.ClickLink;
         DialogStyle.SecondaryButton(enter, "BtnBack", "Back", new Vector2(0, -260)).onClick = dialog.ClickBack;
 
-        var signUp = dialog.pageSignUp = panel.AddChild("SignUp");
-        Caption(signUp, 400, "Choose a player name: letters, digits, '.', '_' or '-'.");
-        dialog.fieldName = DialogStyle.TextField(signUp, "FieldName", new Vector2(0, 240), FieldSize, "name");
-        dialog.btnSignUpSend = DialogStyle.PrimaryButton(signUp, "BtnSignUpSend", "Sign up", new Vector2(0, -100));
-        dialog.btnSignUpSend.onClick = dialog.ClickSignUpSend;
-        DialogStyle.SecondaryButton(signUp, "BtnBack", "Back", new Vector2(0, -260)).onClick = dialog.ClickBack;
-
-        var boardName = dialog.pageBoardName = panel.AddChild("BoardName");
-        Caption(boardName, 400, "Your name on the daily challenge's board: 3 to 20 letters, digits, spaces, _ or -.");
-        dialog.fieldBoardName = DialogStyle.TextField(boardName, "FieldBoardName", new Vector2(0, 240), FieldSize, "name");
-        dialog.btnBoardNameSend = DialogStyle.PrimaryButton(boardName, "BtnBoardNameSend", "Save", new Vector2(0, -100));
-        dialog.btnBoardNameSend.onClick = dialog.ClickBoardNameSend;
-        DialogStyle.SecondaryButton(boardName, "BtnBack", "Back", new Vector2(0, -260)).onClick = dialog.ClickBack;
+        dialog.pageSignUp = NamePage(dialog, panel, "SignUp", "Choose a player name: letters, digits, '.', '_' or '-'.",
+            "FieldName", "BtnSignUpSend", "Sign up", dialog.ClickSignUpSend, out dialog.fieldName, out dialog.btnSignUpSend);
+        dialog.pageBoardName = NamePage(dialog, panel, "BoardName", "Your name on the daily challenge's board: 3 to 20 letters, digits, spaces, _ or -.",
+            "FieldBoardName", "BtnBoardNameSend", "Save", dialog.ClickBoardNameSend, out dialog.fieldBoardName, out dialog.btnBoardNameSend);
 
         dialog.textMessage = DialogStyle.Text(panel, "TextMessage", new Vector2(0, -540), new Vector2(760, 140), "", small, DialogStyle.BodyText, shadow: false);
         var close = DialogStyle.CloseButton(panel, PanelSize);
@@ -78,6 +69,19 @@ public static class SyncDialogTemplate
         dialog.closeBtn = close;
         dialog.tfRoot = panel;
         return dialog.Node;
+    }
+
+    /// <summary>A page that asks for a name: its rule, the field, the button that sends it and Back.</summary>
+    private static Node NamePage(SyncDialog dialog, Node panel, string name, string rule, string fieldName, string sendName, string sendText,
+        Action<MButton> onSend, out TextField field, out MButton send)
+    {
+        var page = panel.AddChild(name);
+        Caption(page, 400, rule);
+        field = DialogStyle.TextField(page, fieldName, new Vector2(0, 240), FieldSize, "name");
+        send = DialogStyle.PrimaryButton(page, sendName, sendText, new Vector2(0, -100));
+        send.onClick = onSend;
+        DialogStyle.SecondaryButton(page, "BtnBack", "Back", new Vector2(0, -260)).onClick = dialog.ClickBack;
+        return page;
     }
 
     private static void Caption(Node page, float y, string text)
