@@ -43,6 +43,7 @@ internal sealed class SceneCache : IDisposable
     private bool _whole = true;
     private PixelBox _damage = PixelBox.Empty;
     private PixelBox[] _bounds = new PixelBox[256];
+    private PixelBox[] _next = new PixelBox[256];
     private int _tracked;
     private int _firstDiffer = int.MaxValue;
     private int _startLength;
@@ -75,39 +76,50 @@ internal sealed class SceneCache : IDisposable
 
     /// <summary>
     /// Called after every build of the draw list: adds to the box to draw again the pixels of each command that
-    /// differs from the build before, where it was and where it is now.
+    /// differs from its match in the build before, where it was and where it is now, and of each command that came
+    /// or went (<see cref="DrawList.Was"/>): commands that only moved up or down the list keep their boxes.
     /// </summary>
     public void Track(Renderer renderer, DrawList list, Camera camera)
     {
         var count = list.Count;
-        if (count > _bounds.Length)
+        if (count > _bounds.Length || count > _next.Length)
         {
-            Array.Resize(ref _bounds, Math.Max(count, _bounds.Length * 2));
+            var size = Math.Max(count, _bounds.Length * 2);
+            Array.Resize(ref _bounds, size);
+            Array.Resize(ref _next, size);
         }
         if (!list.Changed)
         {
             return;
         }
-        var end = Math.Max(count, _tracked);
-        for (var i = Math.Min(list.FirstChanged, _tracked); i < end; i++)
+        var from = Math.Min(list.FirstChanged, _tracked);
+        _firstDiffer = Math.Min(_firstDiffer, from);
+        // Up to the first change every command is its own match.
+        _bounds.AsSpan(0, from).CopyTo(_next);
+        for (var i = from; i < count; i++)
         {
-            var gone = i >= count;
-            var fresh = i >= _tracked;
-            if (!gone && !fresh && !list.Differs(i))
+            var was = list.Was(i);
+            if (was >= 0 && was < _tracked && !list.Differs(i))
             {
+                _next[i] = _bounds[was];
                 continue;
             }
-            _firstDiffer = Math.Min(_firstDiffer, i);
-            if (!fresh)
+            if (was >= 0 && was < _tracked)
             {
-                _damage = _damage.Union(_bounds[i]);
+                _damage = _damage.Union(_bounds[was]);
             }
-            if (!gone)
+            _next[i] = renderer.Bounds(list[i], camera);
+            _damage = _damage.Union(_next[i]);
+        }
+        for (var k = 0; k < list.GoneCount; k++)
+        {
+            var gone = list.Gone(k);
+            if (gone < _tracked)
             {
-                _bounds[i] = renderer.Bounds(list[i], camera);
-                _damage = _damage.Union(_bounds[i]);
+                _damage = _damage.Union(_bounds[gone]);
             }
         }
+        (_bounds, _next) = (_next, _bounds);
         _tracked = count;
     }
 
