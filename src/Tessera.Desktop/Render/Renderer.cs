@@ -526,5 +526,33 @@ internal sealed partial class Renderer
         return cmd.HasClip ? box.Intersect(ClipBox(cmd.Clip, camera)) : box;
     }
 
+    /// <summary>
+    /// The window pixels that differ when a radially filled image, otherwise unchanged, goes from one fill to another
+    /// (a countdown ring): the slice between the two, as <see cref="Bounds"/> counts it; the whole image's box when
+    /// the two cannot be told apart so.
+    /// </summary>
+    public PixelBox FillChange(in DrawCommand cmd, Camera camera, float from)
+    {
+        var image = cmd.Image;
+        Span<Vector2> points = stackalloc Vector2[12];
+        var n = image is { FillMethod: FillMethod.Radial360 } ? ImageShape.RadialChange(cmd.Node.LocalRect, image.CornerRadius, from, image.FillAmount, points) : 0;
+        if (n == 0)
+        {
+            return Bounds(cmd, camera);
+        }
+        if (image!.Color.A * cmd.Opacity <= 0f)
+        {
+            return PixelBox.Empty;
+        }
+        var m = cmd.World * ViewMatrix(camera);
+        var box = PixelBox.Empty;
+        for (var i = 0; i < n; i++)
+        {
+            box = box.With(Vector2.Transform(points[i], m));
+        }
+        box = box.Grow(2).Intersect(new PixelBox(0, 0, (int)camera.ScreenSize.X, (int)camera.ScreenSize.Y));
+        return cmd.HasClip ? box.Intersect(ClipBox(cmd.Clip, camera)) : box;
+    }
+
     private static float AxisLength(float a, float b) => MathF.Sqrt((a * a) + (b * b));
 }

@@ -44,6 +44,8 @@ internal sealed class SceneCache : IDisposable
     private PixelBox _damage = PixelBox.Empty;
     private PixelBox[] _bounds = new PixelBox[256];
     private PixelBox[] _next = new PixelBox[256];
+    private bool _shifted;
+    private bool _fillSlices;
     private int _tracked;
     private int _firstDiffer = int.MaxValue;
     private int _startLength;
@@ -102,13 +104,21 @@ internal sealed class SceneCache : IDisposable
             if (was >= 0 && was < _tracked && !list.Differs(i))
             {
                 _next[i] = _bounds[was];
+                _shifted |= was != i;
+                continue;
+            }
+            _next[i] = renderer.Bounds(list[i], camera);
+            if (was >= 0 && was < _tracked && list.FillMoved(i, out var fill))
+            {
+                // A ring running down: only the slice between its two fills is drawn again.
+                _damage = _damage.Union(renderer.FillChange(list[i], camera, fill));
+                _fillSlices = true;
                 continue;
             }
             if (was >= 0 && was < _tracked)
             {
                 _damage = _damage.Union(_bounds[was]);
             }
-            _next[i] = renderer.Bounds(list[i], camera);
             _damage = _damage.Union(_next[i]);
         }
         for (var k = 0; k < list.GoneCount; k++)
@@ -230,7 +240,7 @@ internal sealed class SceneCache : IDisposable
                 // The check compares pictures: the window's frame is copied into one first.
                 renderer.Copy(0, _frame.Id, window, height, 0);
             }
-            Check.Compare(renderer, list, camera, width, height, _frame, box, Direct, _startLength > 0, straight);
+            Check.Compare(renderer, list, camera, width, height, _frame, box, Direct, _startLength > 0, straight, _shifted, _fillSlices);
         }
         if (!straight)
         {
@@ -272,6 +282,8 @@ internal sealed class SceneCache : IDisposable
         _whole = false;
         _damage = PixelBox.Empty;
         _firstDiffer = int.MaxValue;
+        _shifted = false;
+        _fillSlices = false;
     }
 
     /// <summary>

@@ -62,6 +62,7 @@ public sealed class DrawList
     private Drawn[] _last = new Drawn[256];
     private bool[] _differs = new bool[256];
     private int[] _was = new int[256];
+    private float[] _fillWas = new float[256];
     private int[] _gone = new int[256];
     private readonly List<Deferred> _deferred = new();
     private Node? _emitting;
@@ -170,6 +171,16 @@ public sealed class DrawList
     /// </summary>
     public int Was(int index) => index < Count ? _was[index] : -1;
 
+    /// <summary>
+    /// Whether the image of the command at <paramref name="index"/> differs from its match only by how far it is
+    /// filled (a countdown ring running down), and the fill it had.
+    /// </summary>
+    public bool FillMoved(int index, out float from)
+    {
+        from = index < Count && _differs[index] ? _fillWas[index] : float.NaN;
+        return !float.IsNaN(from);
+    }
+
     /// <summary>How many commands of the build before have no match in this one.</summary>
     public int GoneCount { get; private set; }
 
@@ -231,6 +242,8 @@ public sealed class DrawList
                 var differs = !now.Same(before);
                 _differs[i] = differs;
                 _was[i] = j;
+                _fillWas[i] = differs && now.Kind == DrawKind.Image && now.Fill != FillMethod.None && now.Fill == before.Fill
+                    && now.Same(before with { Amount = now.Amount }) ? before.Amount : float.NaN;
                 if (differs && first == int.MaxValue)
                 {
                     first = i;
@@ -435,6 +448,7 @@ public sealed class DrawList
             Array.Resize(ref _last, _items.Length);
             Array.Resize(ref _differs, _items.Length);
             Array.Resize(ref _was, _items.Length);
+            Array.Resize(ref _fillWas, _items.Length);
         }
         _drawn[Count] = Drawn.Of(cmd);
         _items[Count++] = cmd;
