@@ -226,7 +226,7 @@ internal sealed class SceneCache : IDisposable
             renderer.Draw(list, camera, 0, count, box, _bounds.AsSpan(0, count));
             drawn = box.Area;
         }
-        KeepStart(renderer, list, camera, width, height, into);
+        var captured = KeepStart(renderer, list, camera, width, height, into);
         if (!straight)
         {
             Raylib.EndTextureMode();
@@ -246,7 +246,9 @@ internal sealed class SceneCache : IDisposable
         {
             renderer.Copy(_frame.Id, 0, window, height, 0);
         }
-        Finish(mark, height);
+        // The probe's pixel, top left, keeps the colour it was given back unless this frame drew over it.
+        var touched = !parts || !straight || captured || box.Overlaps(new PixelBox(0, 0, 1, 1));
+        Finish(mark, height, touched);
         return drawn;
     }
 
@@ -269,11 +271,11 @@ internal sealed class SceneCache : IDisposable
         _warm = true;
     }
 
-    private void Finish(bool mark, int height)
+    private void Finish(bool mark, int height, bool touched = true)
     {
         if (mark)
         {
-            _probe.Mark(height);
+            _probe.Mark(height, touched);
         }
         else
         {
@@ -289,20 +291,20 @@ internal sealed class SceneCache : IDisposable
     /// <summary>
     /// Keeps the commands before the first change in the second picture once that change has stayed at one place
     /// for <see cref="SteadyFrames"/> frames. The frame being drawn into (<paramref name="into"/>: 0 for the window)
-    /// is drawn again for it: its start, which is copied as it came out there, then the rest.
+    /// is drawn again for it: its start, which is copied as it came out there, then the rest. Returns whether it did.
     /// </summary>
-    private void KeepStart(Renderer renderer, DrawList list, Camera camera, int width, int height, uint into)
+    private bool KeepStart(Renderer renderer, DrawList list, Camera camera, int width, int height, uint into)
     {
         var at = _firstDiffer;
         if (at == int.MaxValue)
         {
-            return;
+            return false;
         }
         _steadyFrames = at == _steadyAt ? _steadyFrames + 1 : 1;
         _steadyAt = at;
         if (_startLength > 0 || _steadyFrames < _steadyNeeded || at < MinCommands || at >= list.Count)
         {
-            return;
+            return false;
         }
         var window = new PixelBox(0, 0, width, height);
         renderer.Clear((long)width * height);
@@ -312,6 +314,7 @@ internal sealed class SceneCache : IDisposable
         _startLength = at;
         _startStraight = into == 0;
         _startKeptAt = _frames;
+        return true;
     }
 
     private long DrawWhole(Renderer renderer, DrawList list, Camera camera, int width, int height)
