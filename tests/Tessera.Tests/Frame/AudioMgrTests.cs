@@ -50,6 +50,27 @@ public sealed class AudioMgrTests
     }
 
     [Fact]
+    public void The_quiet_moment_warm_up_loads_the_revive_countdown_ticks_so_the_countdown_reads_no_clip_while_it_runs()
+    {
+        using var game = TestGame.Start(warmup: true);
+        var warmup = Assert.Single(Components<Tessera.App.IdleWarmup>(game));
+        for (var i = 0; i < 600 && !warmup.SoundsDone; i++)
+        {
+            game.Host.Step();
+        }
+
+        Assert.True(warmup.SoundsDone);
+        Assert.All(Tessera.Dialogs.ResurgenceDialog.TickSounds, name => Assert.Contains("Sounds/" + name, game.Audio.LoadedClips));
+    }
+
+    private static List<T> Components<T>(TestGame game) where T : Tessera.Platform.Component
+    {
+        var found = new List<T>();
+        game.Host.Root.GetComponentsInChildren(found);
+        return found;
+    }
+
+    [Fact]
     public void At_quit_the_music_and_every_sound_stop()
     {
         using var game = TestGame.Start();
