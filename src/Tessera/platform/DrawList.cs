@@ -257,8 +257,9 @@ public sealed class DrawList
             // went (the last build's j.. match this one's i).
             var came = 0;
             var went = 0;
-            var reach = Math.Min(LookAhead, budget);
-            for (var d = 1; d <= reach; d++)
+            var reach = Math.Min(Math.Min(LookAhead, budget), Math.Max(n - i, m - j));
+            var d = 1;
+            for (; d < reach; d++)
             {
                 if (i + d < n && _drawn[i + d].SameCommand(before))
                 {
@@ -270,12 +271,8 @@ public sealed class DrawList
                     went = d;
                     break;
                 }
-                if (i + d >= n && j + d >= m)
-                {
-                    break;
-                }
             }
-            budget -= Math.Max(came, went) > 0 ? Math.Max(came, went) : reach;
+            budget -= d;
             if (came == 0 && went == 0)
             {
                 // No meeting near: one went and one came in its place.
