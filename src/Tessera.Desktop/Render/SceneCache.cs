@@ -219,11 +219,15 @@ internal sealed class SceneCache : IDisposable
         }
         else
         {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(box.X0, height - box.Y1, box.X1 - box.X0, box.Y1 - box.Y0);
-            renderer.Clear(box.Area);
-            Rlgl.DisableScissorTest();
-            renderer.Draw(list, camera, 0, count, box, _bounds.AsSpan(0, count));
+            var from = Cover(renderer, list, camera, box);
+            if (from < 0)
+            {
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(box.X0, height - box.Y1, box.X1 - box.X0, box.Y1 - box.Y0);
+                renderer.Clear(box.Area);
+                Rlgl.DisableScissorTest();
+            }
+            renderer.Draw(list, camera, Math.Max(from, 0), count, box, _bounds.AsSpan(0, count));
             drawn = box.Area;
         }
         var captured = KeepStart(renderer, list, camera, width, height, into);
@@ -250,6 +254,22 @@ internal sealed class SceneCache : IDisposable
         var touched = !parts || !straight || captured || box.Overlaps(new PixelBox(0, 0, 1, 1));
         Finish(mark, height, touched);
         return drawn;
+    }
+
+    /// <summary>
+    /// The last command that paints the whole box over whatever lies under it (the scene's background, a board's
+    /// frame): drawing from it, with no clear, gives the box's pixels. -1 when none does.
+    /// </summary>
+    private int Cover(Renderer renderer, DrawList list, Camera camera, PixelBox box)
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (_bounds[i].Contains(box) && renderer.Paints(list[i], camera).Contains(box))
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     /// <summary>
