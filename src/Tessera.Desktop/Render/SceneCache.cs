@@ -34,6 +34,9 @@ internal sealed class SceneCache : IDisposable
 
     public const int MaxSteadyFrames = 240;
 
+    /// <summary>What keeping a start is taken to cost, in pixels per window pixel, until one has been kept and measured.</summary>
+    public const double FirstKeepCost = 3.0;
+
     private RenderTexture2D _frame;
     private RenderTexture2D _start;
     private bool _hasPictures;
@@ -56,6 +59,8 @@ internal sealed class SceneCache : IDisposable
     private bool _warm;
     private bool _startStraight;
     private bool _straightLast = true;
+    private double _saving;
+    private double _keepCost = -1;
     private readonly BackBufferProbe _probe = new();
 
     /// <summary>The next drawn frame is drawn whole (text that borrowed a size, a picture that was missing).</summary>
@@ -201,7 +206,12 @@ internal sealed class SceneCache : IDisposable
             Rlgl.Scissor(box.X0, height - box.Y1, box.X1 - box.X0, box.Y1 - box.Y0);
             renderer.Clear(box.Area);
             Rlgl.DisableScissorTest();
-            renderer.Draw(list, camera, 0, count, box, _bounds.AsSpan(0, count));
+            // Drawn in two runs at the first change: what the first run shades, less the copy of the box that
+            // would replace it, is what a kept start would have saved this frame.
+            var at = Math.Clamp(_firstDiffer, 0, count);
+            renderer.Draw(list, camera, 0, at, box, _bounds.AsSpan(0, count));
+            _saving += Math.Max(0, renderer.LastShaded - box.Area) / ((double)width * height);
+            renderer.Draw(list, camera, at, count, box, _bounds.AsSpan(0, count));
             drawn = box.Area;
         }
         KeepStart(renderer, list, camera, width, height, into);
@@ -275,11 +285,16 @@ internal sealed class SceneCache : IDisposable
             return;
         }
         _steadyFrames = at == _steadyAt ? _steadyFrames + 1 : 1;
+        _saving = at == _steadyAt ? _saving : 0;
         _steadyAt = at;
-        if (_startLength > 0 || _steadyFrames < _steadyNeeded || at < MinCommands || at >= list.Count)
+        // Kept once the change has stayed put for the wait, or sooner once drawing without it has cost more than
+        // keeping it does (a turning light over a dialog, whose box holds much of the dialog under it).
+        var paid = _saving >= (_keepCost < 0 ? FirstKeepCost : _keepCost);
+        if (_startLength > 0 || _steadyFrames < (paid ? SteadyFrames : _steadyNeeded) || at < MinCommands || at >= list.Count)
         {
             return;
         }
+        var shadedBefore = renderer.FrameShaded;
         var window = new PixelBox(0, 0, width, height);
         renderer.Clear((long)width * height);
         renderer.Draw(list, camera, 0, at, PixelBox.Empty, default);
@@ -288,6 +303,8 @@ internal sealed class SceneCache : IDisposable
         _startLength = at;
         _startStraight = into == 0;
         _startKeptAt = _frames;
+        _keepCost = (renderer.FrameShaded - shadedBefore) / ((double)width * height);
+        _saving = 0;
     }
 
     private long DrawWhole(Renderer renderer, DrawList list, Camera camera, int width, int height)
