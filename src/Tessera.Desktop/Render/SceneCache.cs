@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tessera.Platform;
 
@@ -20,7 +22,7 @@ namespace Tessera.Desktop.Render;
 /// The whole frame is drawn when the window changes size and after <see cref="Invalidate"/>. Without pictures
 /// (the driver refused them), every frame is drawn whole onto the window. Main thread only.
 /// </summary>
-internal sealed class SceneCache : IDisposable
+internal sealed unsafe class SceneCache : IDisposable
 {
     /// <summary>Fewer unchanged commands than this are drawn rather than kept: copying costs about as much.</summary>
     public const int MinCommands = 8;
@@ -56,7 +58,7 @@ internal sealed class SceneCache : IDisposable
     private int _startKeptAt;
     private int _lastShortDrop;
     private bool? _windowKeeps;
-    private bool _warm;
+    private void* _pixels;
     private bool _startStraight;
     private bool _straightLast = true;
     private double _saving;
@@ -196,7 +198,14 @@ internal sealed class SceneCache : IDisposable
         }
         else if (_startLength > 0)
         {
-            renderer.Copy(_start.Id, into, box, height, into);
+            if (straight)
+            {
+                renderer.PutBack(_start, box, height);
+            }
+            else
+            {
+                renderer.Copy(_start.Id, into, box, height, into);
+            }
             renderer.Draw(list, camera, _startLength, count, box, _bounds.AsSpan(0, count));
             drawn = box.Area;
         }
@@ -236,25 +245,6 @@ internal sealed class SceneCache : IDisposable
         }
         Finish(mark, height);
         return drawn;
-    }
-
-    /// <summary>
-    /// On a frame not drawn: copies one pixel each way the frame is ever copied, so the driver readies its copying
-    /// there (a software driver compiles it on first use, some tens of milliseconds) and not in the first frame of
-    /// a dialog's opening. Once per window size; nothing on screen changes.
-    /// </summary>
-    public void WarmUp(Renderer renderer)
-    {
-        if (!_hasPictures || _warm)
-        {
-            return;
-        }
-        var pixel = new PixelBox(0, _height - 1, 1, _height);
-        renderer.Copy(0, _start.Id, pixel, _height, 0);
-        renderer.Copy(_start.Id, _frame.Id, pixel, _height, 0);
-        renderer.Copy(_frame.Id, _start.Id, pixel, _height, 0);
-        Rlgl.DrawRenderBatchActive();
-        _warm = true;
     }
 
     private void Finish(bool mark, int height)
@@ -298,7 +288,14 @@ internal sealed class SceneCache : IDisposable
         var window = new PixelBox(0, 0, width, height);
         renderer.Clear((long)width * height);
         renderer.Draw(list, camera, 0, at, PixelBox.Empty, default);
-        renderer.Copy(into, _start.Id, window, height, into);
+        if (into == 0)
+        {
+            renderer.Keep(_start, width, height, _pixels);
+        }
+        else
+        {
+            renderer.Copy(into, _start.Id, window, height, into);
+        }
         renderer.Draw(list, camera, at, list.Count, PixelBox.Empty, default);
         _startLength = at;
         _startStraight = into == 0;
@@ -323,8 +320,10 @@ internal sealed class SceneCache : IDisposable
     private void MakePictures(int width, int height)
     {
         _frame = Raylib.LoadRenderTexture(width, height);
-        _start = Raylib.LoadRenderTexture(width, height);
+        // Sides of a power of two: the kept start is put back drawn as a picture of the blank texture's kind.
+        _start = Raylib.LoadRenderTexture((int)BitOperations.RoundUpToPowerOf2((uint)width), (int)BitOperations.RoundUpToPowerOf2((uint)height));
         _hasPictures = Raylib.IsRenderTextureValid(_frame) && Raylib.IsRenderTextureValid(_start);
+        _pixels = NativeMemory.Alloc((nuint)width * (nuint)height * 4);
         if (!_hasPictures)
         {
             Release();
@@ -346,11 +345,12 @@ internal sealed class SceneCache : IDisposable
         {
             Raylib.UnloadRenderTexture(_start);
         }
+        NativeMemory.Free(_pixels);
+        _pixels = null;
         _frame = default;
         _start = default;
         _hasPictures = false;
         _startLength = 0;
-        _warm = false;
     }
 
     public void Dispose() => Release();
