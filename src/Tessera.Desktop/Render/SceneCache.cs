@@ -15,8 +15,10 @@ namespace Tessera.Desktop.Render;
 /// <para>
 /// When the changes keep to the end of the draw list for a few frames (a dialog's animation over the scene and
 /// its dim), the commands before them are kept drawn in a second picture, and the box is copied from it instead
-/// of drawing those commands again. Keeping them costs a whole frame, so a kept start that is soon dropped (a
-/// piece picked up and let go) makes the next wait longer. A carried piece costs the pixels under its old and new
+/// of drawing those commands again (onto the window: read back from it, and put back as one opaque quad, so the
+/// driver has nothing new to compile for it). Keeping them costs a whole frame, so a kept start that is soon
+/// dropped (a piece picked up and let go) makes the next wait longer, unless drawing the box without a kept start
+/// has already cost more than keeping one. A carried piece costs the pixels under its old and new
 /// places, not the whole window several times over.
 /// </para>
 /// The whole frame is drawn when the window changes size and after <see cref="Invalidate"/>. Without pictures
