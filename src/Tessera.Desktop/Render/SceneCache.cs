@@ -64,6 +64,7 @@ internal sealed unsafe class SceneCache : IDisposable
     private bool _startStraight;
     private bool _straightLast = true;
     private double _saving;
+    private bool _lastInParts;
     private double _keepCost = -1;
     private readonly BackBufferProbe _probe = new();
 
@@ -189,7 +190,15 @@ internal sealed unsafe class SceneCache : IDisposable
             Raylib.BeginTextureMode(_frame);
             Renderer.UsePixels(width, height);
         }
-        if (!parts)
+        var keepAt = SteadyStart(count, parts && _lastInParts);
+        _lastInParts = parts;
+        if (keepAt >= 0)
+        {
+            // Drawn whole, in two runs, with the start kept in between: the frame costs what a whole one does.
+            drawn = KeepStart(renderer, list, camera, width, height, into, keepAt);
+            parts = false;
+        }
+        else if (!parts)
         {
             renderer.Clear((long)width * height);
             drawn = DrawWhole(renderer, list, camera, width, height);
@@ -225,7 +234,6 @@ internal sealed unsafe class SceneCache : IDisposable
             renderer.Draw(list, camera, at, count, box, _bounds.AsSpan(0, count));
             drawn = box.Area;
         }
-        KeepStart(renderer, list, camera, width, height, into);
         if (!straight)
         {
             Raylib.EndTextureMode();
@@ -265,27 +273,33 @@ internal sealed unsafe class SceneCache : IDisposable
     }
 
     /// <summary>
-    /// Keeps the commands before the first change in the second picture once that change has stayed at one place
-    /// for <see cref="SteadyFrames"/> frames. The frame being drawn into (<paramref name="into"/>: 0 for the window)
-    /// is drawn again for it: its start, which is copied as it came out there, then the rest.
+    /// Follows where the first change lies, frame by frame, and tells whether this frame keeps the commands before
+    /// it (the index of the first change) or not (-1): once the change has stayed at one place for the wait, or
+    /// after <see cref="SteadyFrames"/> frames once drawing the box without a kept start has cost more than keeping
+    /// one does. Only a frame drawn in parts after another (<paramref name="parts"/>) keeps: frames drawn whole (a
+    /// picture that came in, text in a borrowed size) come in runs, and each would drop the start again.
     /// </summary>
-    private void KeepStart(Renderer renderer, DrawList list, Camera camera, int width, int height, uint into)
+    private int SteadyStart(int count, bool parts)
     {
         var at = _firstDiffer;
         if (at == int.MaxValue)
         {
-            return;
+            return -1;
         }
         _steadyFrames = at == _steadyAt ? _steadyFrames + 1 : 1;
         _saving = at == _steadyAt ? _saving : 0;
         _steadyAt = at;
-        // Kept once the change has stayed put for the wait, or sooner once drawing without it has cost more than
-        // keeping it does (a turning light over a dialog, whose box holds much of the dialog under it).
         var paid = _saving >= (_keepCost < 0 ? FirstKeepCost : _keepCost);
-        if (_startLength > 0 || _steadyFrames < (paid ? SteadyFrames : _steadyNeeded) || at < MinCommands || at >= list.Count)
-        {
-            return;
-        }
+        return _startLength > 0 || !parts || _steadyFrames < (paid ? SteadyFrames : _steadyNeeded) || at < MinCommands || at >= count ? -1 : at;
+    }
+
+    /// <summary>
+    /// Draws the frame whole into <paramref name="into"/> (0 for the window) and keeps its commands before
+    /// <paramref name="at"/> in the second picture on the way: the start, kept as it came out there, then the rest.
+    /// A frame drawn short of its text or pictures keeps nothing (the next is drawn whole). Returns the pixels drawn.
+    /// </summary>
+    private long KeepStart(Renderer renderer, DrawList list, Camera camera, int width, int height, uint into, int at)
+    {
         var shadedBefore = renderer.FrameShaded;
         var window = new PixelBox(0, 0, width, height);
         renderer.Clear((long)width * height);
@@ -299,11 +313,15 @@ internal sealed unsafe class SceneCache : IDisposable
             renderer.Copy(into, _start.Id, window, height, into);
         }
         renderer.Draw(list, camera, at, list.Count, PixelBox.Empty, default);
-        _startLength = at;
-        _startStraight = into == 0;
-        _startKeptAt = _frames;
         _keepCost = (renderer.FrameShaded - shadedBefore) / ((double)width * height);
         _saving = 0;
+        if (!renderer.Provisional)
+        {
+            _startLength = at;
+            _startStraight = into == 0;
+            _startKeptAt = _frames;
+        }
+        return (long)width * height;
     }
 
     private long DrawWhole(Renderer renderer, DrawList list, Camera camera, int width, int height)
