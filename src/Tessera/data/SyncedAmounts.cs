@@ -172,7 +172,9 @@ internal sealed class SyncedAmounts
                 }
             }
         }
-        // Batches it took while the download was on its way, which the download may not hold.
+        // Batches it took while the download was on its way, which the download does not hold: the service's
+        // totals are the download's plus these, so they belong to the base as well as to the count.
+        var takenSince = new Dictionary<string, long>(StringComparer.Ordinal);
         foreach (var batch in _settledDuringDownload)
         {
             if (batch[SeqKey] is int seq && seq > mine)
@@ -180,6 +182,7 @@ internal sealed class SyncedAmounts
                 foreach (var (name, d) in Amounts(batch))
                 {
                     pending[name] = pending.GetValueOrDefault(name) + d;
+                    takenSince[name] = takenSince.GetValueOrDefault(name) + d;
                 }
             }
         }
@@ -195,7 +198,7 @@ internal sealed class SyncedAmounts
                 _base[name] = merged[name];
                 continue;
             }
-            _base[name] = total;
+            _base[name] = (int)Math.Clamp(total + takenSince.GetValueOrDefault(name), int.MinValue, int.MaxValue);
             merged[name] = (int)Math.Clamp(total + pending.GetValueOrDefault(name), int.MinValue, int.MaxValue);
         }
         _baseUnknown = false;

@@ -247,4 +247,50 @@ public sealed class SyncRulesTests : IDisposable
             _w.Scripted.Requests.Where(r => r.Method == "POST" && r.Body!.StartsWith("{\"Bag.")).Select(r => r.Body!.Replace(id, "ID")));
         Assert.Equal(425, DB.Bag.GetProp(PropID.Money));
     }
+
+    /// <summary>
+    /// The start-up download and the first amounts batch cross: the service reads the download before or after
+    /// it applies the batch, and the game hears the batch's answer before or after the download's. Whatever the
+    /// order, the batch counts once: the count ends at the other computer's 550 plus this one's 100, and no
+    /// amount goes out again.
+    /// </summary>
+    [Theory]
+    [InlineData("read before the batch, batch answered first")]
+    [InlineData("read after the batch, batch answered first")]
+    [InlineData("read before the batch, download answered first")]
+    [InlineData("read after the batch, download answered first")]
+    public void A_batch_taken_while_the_download_is_on_its_way_counts_once(string order)
+    {
+        _w.UseService();
+        DataManager.I.Logined("t0ken");
+        _w.Start();
+        DB.Bag.Modify(PropID.Money, 100, true);
+        _w.Run(0.3f);
+        var id = _w.Store.GetString("SyncDevice");
+        Assert.Equal(["GET", "POST"], _w.Scripted.Pending.Select(p => p.Request.Method));
+
+        var readAfter = order.StartsWith("read after", StringComparison.Ordinal);
+        var download = new HttpResponse(200, readAfter
+            ? """{"code":1,"data":{"Bag":{"prop":{"Money":650},"seq":{"ID":1}}}}""".Replace("ID", id)
+            : """{"code":1,"data":{"Bag":{"prop":{"Money":550},"seq":{}}}}""", null);
+        if (order.EndsWith("batch answered first", StringComparison.Ordinal))
+        {
+            _w.Scripted.AnswerNext("POST", Ok);
+            _w.Run(0.1f);
+            _w.Scripted.AnswerNext("GET", download);
+        }
+        else
+        {
+            _w.Scripted.AnswerNext("GET", download);
+            _w.Run(0.1f);
+            _w.Scripted.AnswerNext("POST", Ok);
+        }
+        _w.Scripted.Responder = _ => Ok;
+        _w.Run(1f);
+
+        Assert.Equal(650, DB.Bag.GetProp(PropID.Money));
+        Assert.Equal(["""{"Bag.add.Money":100,"Bag.device":"ID","Bag.seq":1}"""],
+            _w.Scripted.Requests.Where(r => r.Method == "POST" && r.Body!.Contains("Bag.")).Select(r => r.Body!.Replace(id, "ID")));
+        Assert.Equal("""{"Money":650,"Hint":3,"Cancel":3,"Rotation":3}""", _w.Store.GetString("SyncBase.Bag"));
+    }
 }
