@@ -1,6 +1,7 @@
 using DataCenter;
 using Tessera.Desktop.Platform;
 using Tessera.Platform;
+using Tessera.Tests.Support;
 
 namespace Tessera.Tests.Data;
 
@@ -292,5 +293,29 @@ public sealed class SyncRulesTests : IDisposable
         Assert.Equal(["""{"Bag.add.Money":100,"Bag.device":"ID","Bag.seq":1}"""],
             _w.Scripted.Requests.Where(r => r.Method == "POST" && r.Body!.Contains("Bag.")).Select(r => r.Body!.Replace(id, "ID")));
         Assert.Equal("""{"Money":650,"Hint":3,"Cancel":3,"Rotation":3}""", _w.Store.GetString("SyncBase.Bag"));
+    }
+
+    [Fact]
+    public void A_sync_id_kept_without_its_mark_stays_and_a_data_folder_found_elsewhere_takes_one_of_its_own()
+    {
+        // An id made by a build that kept no mark of where it was made.
+        _w.Store.SetString("SyncDevice", "before");
+        LoggedIn();
+        _w.Scripted.Responder = _ => Ok;
+        DB.Bag.Modify(PropID.Money, 10, true);
+        _w.Run(0.3f);
+        Assert.Equal(_w.Folder, _w.Store.GetString("SyncDeviceHome"));
+
+        // The folder is copied onto another computer.
+        ((FakeDeviceInfo)_w.Game.Services.Device).Installation = "another computer";
+        DB.Bag.Modify(PropID.Money, 5, true);
+        _w.Run(0.3f);
+
+        var id = _w.Store.GetString("SyncDevice");
+        Assert.NotEqual("before", id);
+        Assert.Equal(["""{"Bag.add.Money":10,"Bag.device":"before","Bag.seq":1}""", """{"Bag.add.Money":5,"Bag.device":"ID","Bag.seq":2}"""],
+            _w.Scripted.Requests.Select(r => r.Body!.Replace(id, "ID")));
+        Assert.Single(_w.Log, l => l.Contains("takes a sync id of its own"));
+        Assert.Equal(515, DB.Bag.GetProp(PropID.Money));
     }
 }
