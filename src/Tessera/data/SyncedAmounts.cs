@@ -248,8 +248,9 @@ internal sealed class SyncedAmounts
     /// This computer's sync id: random, made on first use and kept in the data folder with the mark of where it
     /// was made. A data folder copied to another computer (or folder) would share it, and the service would take
     /// the two computers' batches for one computer's, applying only one of each number: so where the mark
-    /// differs, this copy takes a fresh id. Batches numbered under the old one keep it (both copies may send
-    /// them; the service counts each once).
+    /// differs, this copy takes a fresh id. So does an id an earlier build made without a mark (copies made
+    /// before cannot be told apart, so each takes its own). Batches numbered under the old id keep it (both
+    /// copies may send them; the service counts each once).
     /// </summary>
     public static string DeviceId()
     {
@@ -260,8 +261,8 @@ internal sealed class SyncedAmounts
             var home = StorageMgr.GetString(DeviceHomeEntry, "");
             if (home.Length == 0)
             {
-                // Made by a build that kept no mark: its home is here from now on.
-                StorageMgr.SetString(DeviceHomeEntry, here);
+                MDebug.Log("sync: this computer's sync id was made without the mark of where; it takes one of its own", MDebug.Color.white);
+                id = "";
             }
             else if (home != here)
             {

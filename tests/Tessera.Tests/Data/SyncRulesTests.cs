@@ -1,7 +1,6 @@
 using DataCenter;
 using Tessera.Desktop.Platform;
 using Tessera.Platform;
-using Tessera.Tests.Support;
 
 namespace Tessera.Tests.Data;
 
@@ -295,27 +294,36 @@ public sealed class SyncRulesTests : IDisposable
         Assert.Equal("""{"Money":650,"Hint":3,"Cancel":3,"Rotation":3}""", _w.Store.GetString("SyncBase.Bag"));
     }
 
-    [Fact]
-    public void A_sync_id_kept_without_its_mark_stays_and_a_data_folder_found_elsewhere_takes_one_of_its_own()
+    [Theory]
+    [InlineData("made by a build that kept no mark of where")]
+    [InlineData("found on another computer")]
+    public void A_sync_id_that_may_be_shared_by_a_copy_of_the_data_folder_is_replaced_and_its_batches_still_go(string how)
     {
-        // An id made by a build that kept no mark of where it was made.
         _w.Store.SetString("SyncDevice", "before");
-        LoggedIn();
-        _w.Scripted.Responder = _ => Ok;
-        DB.Bag.Modify(PropID.Money, 10, true);
-        _w.Run(0.3f);
-        Assert.Equal(_w.Folder, _w.Store.GetString("SyncDeviceHome"));
-
-        // The folder is copied onto another computer.
-        ((FakeDeviceInfo)_w.Game.Services.Device).Installation = "another computer";
+        if (how.StartsWith("found", StringComparison.Ordinal))
+        {
+            _w.Store.SetString("SyncDeviceHome", "another computer");
+        }
+        // A batch numbered under that id waits from the last run; it goes as it is.
+        _w.Store.SetString("DispatchQueueStorage.Bag", """[{"code":0,"msg":null,"data":{"add.Money":10,"device":"before","seq":1}}]""");
+        _w.Store.SetString("SyncBase.Bag", """{"Money":500,"Hint":3,"Cancel":3,"Rotation":3}""");
+        _w.Store.SetInt("SyncSeq.Bag", 1);
+        _w.Store.SetInt("Bag.prop.Money", 510);
+        _w.UseService();
+        DataManager.I.Logined("t0ken");
+        _w.Scripted.Responder = r => r.Method == "GET"
+            ? new HttpResponse(200, """{"code":1,"data":{"Bag":{"prop":{"Money":500},"seq":{}}}}""", null)
+            : Ok;
+        _w.Start();
+        _w.Run(0.5f);
         DB.Bag.Modify(PropID.Money, 5, true);
-        _w.Run(0.3f);
+        _w.Run(0.5f);
 
         var id = _w.Store.GetString("SyncDevice");
         Assert.NotEqual("before", id);
+        Assert.Equal(_w.Folder, _w.Store.GetString("SyncDeviceHome"));
         Assert.Equal(["""{"Bag.add.Money":10,"Bag.device":"before","Bag.seq":1}""", """{"Bag.add.Money":5,"Bag.device":"ID","Bag.seq":2}"""],
-            _w.Scripted.Requests.Select(r => r.Body!.Replace(id, "ID")));
-        Assert.Single(_w.Log, l => l.Contains("takes a sync id of its own"));
+            _w.Scripted.Requests.Where(r => r.Method == "POST" && r.Body!.StartsWith("{\"Bag.", StringComparison.Ordinal)).Select(r => r.Body!.Replace(id, "ID")));
         Assert.Equal(515, DB.Bag.GetProp(PropID.Money));
     }
 }
