@@ -41,6 +41,10 @@ internal sealed class HostLog : IDisposable
     private string? _last;
     private int _repeats;
 
+    // The thread whose lines are kept back (HoldThisThread), and its lines meanwhile; none holds none.
+    private int _heldThread;
+    private List<(string Line, bool Tagged)>? _held;
+
     public HostLog(string? filePath, TextWriter? console)
         : this(filePath, console, FlushInterval)
     {
@@ -87,15 +91,23 @@ internal sealed class HostLog : IDisposable
     /// <summary>A plain line; the host's own lines ("host: ...") are written out at once.</summary>
     public void Write(string line)
     {
-        var host = line.StartsWith("host: ", StringComparison.Ordinal);
         lock (_gate)
         {
-            if (host)
+            if (!Held(line, tagged: false))
             {
-                LastHostLine = line;
+                WritePlain(line);
             }
-            Append(line, tagged: false, flush: host);
         }
+    }
+
+    private void WritePlain(string line)
+    {
+        var host = line.StartsWith("host: ", StringComparison.Ordinal);
+        if (host)
+        {
+            LastHostLine = line;
+        }
+        Append(line, tagged: false, flush: host);
     }
 
     /// <summary>A line of the game's debug log, tags and all: written as plain text, at once when it is an error.</summary>
@@ -103,8 +115,60 @@ internal sealed class HostLog : IDisposable
     {
         lock (_gate)
         {
-            Append(line, tagged: true, flush: MDebug.IsErrorLine(line));
+            if (!Held(line, tagged: true))
+            {
+                Append(line, tagged: true, flush: MDebug.IsErrorLine(line));
+            }
         }
+    }
+
+    /// <summary>
+    /// Keeps back every line the calling thread writes from now on, until <see cref="WriteHeld"/>. Work done ahead on
+    /// a thread of its own (the game built while the window opens) so logs in the place it would have had, done in turn.
+    /// </summary>
+    public void HoldThisThread()
+    {
+        lock (_gate)
+        {
+            _heldThread = Environment.CurrentManagedThreadId;
+            _held ??= [];
+        }
+    }
+
+    /// <summary>Writes the lines kept back, in the order they came, and keeps back no more.</summary>
+    public void WriteHeld()
+    {
+        lock (_gate)
+        {
+            var held = _held;
+            _held = null;
+            _heldThread = 0;
+            if (held == null)
+            {
+                return;
+            }
+            foreach (var (line, tagged) in held)
+            {
+                if (tagged)
+                {
+                    Append(line, tagged: true, flush: MDebug.IsErrorLine(line));
+                }
+                else
+                {
+                    WritePlain(line);
+                }
+            }
+        }
+    }
+
+    private bool Held(string line, bool tagged)
+    {
+        if (_held == null || _heldThread != Environment.CurrentManagedThreadId)
+        {
+            return false;
+        }
+        _held.Add((line, tagged));
+        return true;
     }
 
     private static bool IsLink(string path)
@@ -237,6 +301,8 @@ internal sealed class HostLog : IDisposable
     public void Dispose()
     {
         _timer?.Dispose();
+        // Lines still kept back are written out, never lost.
+        WriteHeld();
         lock (_gate)
         {
             WriteRepeats();
