@@ -12,6 +12,8 @@ public static class Program
         {
             return exitCode;
         }
+        // Whether a window can open here is asked meanwhile, beside the data folder and the log.
+        X11Display.AskAhead();
         var dataFolder = DataFolder.ForThisMachine(options.DataDir);
         try
         {

@@ -109,7 +109,7 @@ internal sealed class DesktopHost
         // drawn axis-aligned from filtered textures, so 4x MSAA changed nothing but the last pixel column of a
         // piece at a fractional position, for about half of the software rasteriser's cost.
         var flags = WindowFlags(Unthrottled);
-        if (error == null && X11Display.WhyNoWindow() is { } why)
+        if (error == null && X11Display.Answer() is { } why)
         {
             // Opening a window without a display would fail inside the native layer; say why instead.
             error = $"cannot open a window: {why}";
@@ -594,6 +594,10 @@ internal sealed class DesktopHost
         game.Faults.Sink = line => Tessera.Core.MDebug.LogError(line);
         var gameBot = HostScenes.OpenBot(_options, game.Root);
         var bot = gameBot == null ? HostScenes.Open(_options, game.Root, _log) : null;
+        if (HostScenes.StartsAsPlayer(_options))
+        {
+            StartSceneTemplate.BuildFirstScenes();
+        }
         return new BuiltGame(textures, application, services, game, gameBot, bot);
     }
 
