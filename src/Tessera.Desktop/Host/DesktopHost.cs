@@ -102,6 +102,7 @@ internal sealed class DesktopHost
         // file, schema), the settings, the HTTP client, the device id, the secret store and the quit signals.
         // The window takes most of the start; the rest fits beside it.
         var content = Task.Run(() => LoadContent(dataFolder));
+        var icon = content.ContinueWith(c => c.Result.Error == null ? RememberedWindow.ReadIcon() : default, TaskScheduler.Default);
         var opening = Task.Run(() => SqlitePreferenceStore.OpenInFolder(dataFolder));
         var setUp = Task.Run(() => SetUp(dataFolder, opening));
         var error = ReadInputScript(out var input);
@@ -153,7 +154,7 @@ internal sealed class DesktopHost
         using var mouse = input == null ? new MouseInput(_log) : null;
         try
         {
-            return RunWindow(dataFolder, font!, referenceFont!, input ?? mouse!, opening, setUp, building!);
+            return RunWindow(dataFolder, font!, referenceFont!, icon, input ?? mouse!, opening, setUp, building!);
         }
         finally
         {
@@ -162,11 +163,11 @@ internal sealed class DesktopHost
         }
     }
 
-    private int RunWindow(string dataFolder, FontFile fontFile, Task<FontCache.Atlas> referenceFont, IPointerInput input, Task<SqlitePreferenceStore> opening, Task<HostSetUp> setUp, Task<Ahead?> building)
+    private int RunWindow(string dataFolder, FontFile fontFile, Task<FontCache.Atlas> referenceFont, Task<RememberedWindow.WindowIcon> icon, IPointerInput input, Task<SqlitePreferenceStore> opening, Task<HostSetUp> setUp, Task<Ahead?> building)
     {
         using var preferences = opening.GetAwaiter().GetResult();
         var remembered = new RememberedWindow(dataFolder, _log);
-        remembered.Restore(_options.SizeGiven);
+        remembered.Restore(_options.SizeGiven, icon.GetAwaiter().GetResult());
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
 
