@@ -628,7 +628,11 @@ internal sealed class DesktopHost
         {
             settings.SetDataService(_options.DataService);
         }
-        var made = new HostSetUp(settings, new HttpClientTransport(settings.HttpTimeout), new DesktopDeviceInfo(dataFolder, _log), SecretStores.Open(dataFolder, _log),
+        // The HTTP client, the slowest to make and silent, is made beside the rest.
+        var http = Task.Run(() => new HttpClientTransport(settings.HttpTimeout));
+        var device = new DesktopDeviceInfo(dataFolder, _log);
+        var secrets = SecretStores.Open(dataFolder, _log);
+        var made = new HostSetUp(settings, http.GetAwaiter().GetResult(), device, secrets,
             PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose), PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose));
         SyncAccount.I.Begin(made.Secrets, opening.GetAwaiter().GetResult());
         return made;
