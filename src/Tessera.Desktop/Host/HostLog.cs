@@ -99,8 +99,9 @@ internal sealed class HostLog : IDisposable
             {
                 file = OpenNewPart(filePath);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
+                // Opened on a worker, a file that will not open must not leave the lines waiting for it.
                 _console?.WriteLine($"log: cannot write {filePath}: {e.Message}");
                 (errors ?? Console.Error).WriteLine($"tessera: cannot write the log file {filePath}: {e.Message}");
             }
@@ -232,7 +233,7 @@ internal sealed class HostLog : IDisposable
         {
             return new FileInfo(path).LinkTarget != null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return false;
         }
