@@ -101,6 +101,9 @@ internal sealed class DesktopHost
         // read and its reference size rasterised, the readers warmed up), the player's records (native library,
         // file, schema), the settings, the HTTP client, the device id, the secret store and the quit signals.
         // The window takes most of the start; the rest fits beside it.
+        // Before any worker calls the window library (the font, the icon, the audio device): it says what it does
+        // on the console from its first call, unless told otherwise.
+        Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         var content = Task.Run(() => LoadContent(dataFolder));
         var icon = content.ContinueWith(c => c.Result.Error == null ? RememberedWindow.ReadIcon() : default, TaskScheduler.Default);
         var opening = Task.Run(() => SqlitePreferenceStore.OpenInFolder(dataFolder));
@@ -122,7 +125,6 @@ internal sealed class DesktopHost
         var windowOpen = false;
         if (error == null)
         {
-            Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(_options.Width, _options.Height, WindowTitle);
             windowOpen = Raylib.IsWindowReady();
