@@ -12,6 +12,8 @@ public static class Program
         {
             return exitCode;
         }
+        // Whether a window can open here is asked meanwhile, beside the data folder and the log.
+        X11Display.AskAhead();
         var dataFolder = DataFolder.ForThisMachine(options.DataDir);
         try
         {
@@ -43,8 +45,12 @@ public static class Program
         using var log = new HostLog(logFile, options.Verbose ? Console.Out : null);
         log.ReceiveDebugLog();
         // A fault that escapes the game still reaches the file, after what the buffer held before it.
-        AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Write("host: the game stopped on an unexpected error: " + e.ExceptionObject);
-        var host = new DesktopHost(options, log.Write);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            log.WriteHeld();
+            log.Write("host: the game stopped on an unexpected error: " + e.ExceptionObject);
+        };
+        var host = new DesktopHost(options, log.Write) { Log = log };
         var code = host.Run(dataFolder);
         HostLog.StopDebugLog();
         if (code != 0 && !options.Verbose && !host.AutoplayReported)

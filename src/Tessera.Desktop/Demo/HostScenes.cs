@@ -88,7 +88,7 @@ internal static class HostScenes
                 case BenchScene.Name:
                     BenchScene.Build(root);
                     break;
-                case null when options.Level == null && !options.Autoplay && options.PictureKey == null:
+                case null when StartsAsPlayer(options):
                     // The game as a player starts it: start-up, loading scene, main menu.
                     StartSceneTemplate.Open(root);
                     break;
@@ -117,6 +117,10 @@ internal static class HostScenes
         }
         return null;
     }
+
+    /// <summary>The run starts the game as a player does: start-up, loading scene, main menu (a bot, too, plays from there).</summary>
+    public static bool StartsAsPlayer(HostOptions options) =>
+        options.Bot != null || (options.Scene == null && options.Level == null && !options.Autoplay && options.PictureKey == null);
 
     /// <summary>The main menu is the current scene, started and taking input.</summary>
     public static bool MenuReady() =>

@@ -16,6 +16,7 @@ internal sealed class DesktopApplication : IApplication
     private int _targetFrameRate = 60;
     private bool _background;
     private bool _starting;
+    private bool _windowOpen;
 
     public int TargetFrameRate
     {
@@ -49,6 +50,20 @@ internal sealed class DesktopApplication : IApplication
         }
     }
 
+    /// <summary>
+    /// Set by the host on the main thread once the window is open and the game is handed to it (the game is built
+    /// on another thread while the window opens); from then on the rate applies to the window, until then it is kept.
+    /// </summary>
+    public bool WindowOpen
+    {
+        get => _windowOpen;
+        set
+        {
+            _windowOpen = value;
+            ApplyFrameRate();
+        }
+    }
+
     /// <summary>The frame rate the window is paced at now; 0 for none.</summary>
     public int PacedFrameRate => Unthrottled ? 0
         : _starting && !_background ? 0
@@ -69,7 +84,7 @@ internal sealed class DesktopApplication : IApplication
 
     private void ApplyFrameRate()
     {
-        if (Raylib.IsWindowReady())
+        if (_windowOpen && Raylib.IsWindowReady())
         {
             Raylib.SetTargetFPS(PacedFrameRate);
         }

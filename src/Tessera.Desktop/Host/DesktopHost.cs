@@ -14,6 +14,7 @@ using Tessera.Desktop.Render;
 using Tessera.Desktop.Text;
 using Tessera.Model;
 using Tessera.Platform;
+using Tessera.Puzzle;
 
 namespace Tessera.Desktop.Host;
 
@@ -34,6 +35,13 @@ internal sealed class DesktopHost
         _options = options;
         _log = log;
     }
+
+    /// <summary>
+    /// The log file the host's lines go to, when they do: the thread that builds the game while the window opens keeps
+    /// its lines back there until their turn, so the log reads as though all was done in order. Without it (the
+    /// harnesses) they are written as they come.
+    /// </summary>
+    public HostLog? Log { get; init; }
 
     /// <summary>Per-frame costs are recorded here when set (frame-cost harness).</summary>
     public FrameTimings? Timings { get; init; }
@@ -93,7 +101,11 @@ internal sealed class DesktopHost
         // read and its reference size rasterised, the readers warmed up), the player's records (native library,
         // file, schema), the settings, the HTTP client, the device id, the secret store and the quit signals.
         // The window takes most of the start; the rest fits beside it.
+        // Before any worker calls the window library (the font, the icon, the audio device): it says what it does
+        // on the console from its first call, unless told otherwise.
+        Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         var content = Task.Run(() => LoadContent(dataFolder));
+        var icon = content.ContinueWith(c => c.Result.Error == null ? RememberedWindow.ReadIcon() : default, TaskScheduler.Default);
         var opening = Task.Run(() => SqlitePreferenceStore.OpenInFolder(dataFolder));
         var setUp = Task.Run(() => SetUp(dataFolder, opening));
         var error = ReadInputScript(out var input);
@@ -101,15 +113,18 @@ internal sealed class DesktopHost
         // drawn axis-aligned from filtered textures, so 4x MSAA changed nothing but the last pixel column of a
         // piece at a fractional position, for about half of the software rasteriser's cost.
         var flags = WindowFlags(Unthrottled);
-        if (error == null && X11Display.WhyNoWindow() is { } why)
+        if (error == null && X11Display.Answer() is { } why)
         {
             // Opening a window without a display would fail inside the native layer; say why instead.
             error = $"cannot open a window: {why}";
         }
+        // The game itself, its audio and its first scene are built on a thread of their own meanwhile.
+        var building = error == null
+            ? Task.Factory.StartNew(() => BuildAhead(dataFolder, content, opening, setUp), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
+            : null;
         var windowOpen = false;
         if (error == null)
         {
-            Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(_options.Width, _options.Height, WindowTitle);
             windowOpen = Raylib.IsWindowReady();
@@ -123,6 +138,8 @@ internal sealed class DesktopHost
         if (error != null)
         {
             // The workers' part is closed again before the run ends.
+            building?.GetAwaiter().GetResult()?.Close();
+            Log?.WriteHeld();
             if (referenceFont != null)
             {
                 FontCache.Release(referenceFont.GetAwaiter().GetResult());
@@ -139,7 +156,7 @@ internal sealed class DesktopHost
         using var mouse = input == null ? new MouseInput(_log) : null;
         try
         {
-            return RunWindow(dataFolder, font!, referenceFont!, input ?? mouse!, opening, setUp);
+            return RunWindow(dataFolder, font!, referenceFont!, icon, input ?? mouse!, opening, setUp, building!);
         }
         finally
         {
@@ -148,65 +165,36 @@ internal sealed class DesktopHost
         }
     }
 
-    private int RunWindow(string dataFolder, FontFile fontFile, Task<FontCache.Atlas> referenceFont, IPointerInput input, Task<SqlitePreferenceStore> opening, Task<HostSetUp> setUp)
+    private int RunWindow(string dataFolder, FontFile fontFile, Task<FontCache.Atlas> referenceFont, Task<RememberedWindow.WindowIcon> icon, IPointerInput input, Task<SqlitePreferenceStore> opening, Task<HostSetUp> setUp, Task<Ahead?> building)
     {
         using var preferences = opening.GetAwaiter().GetResult();
         var remembered = new RememberedWindow(dataFolder, _log);
-        remembered.Restore(_options.SizeGiven);
+        remembered.Restore(_options.SizeGiven, icon.GetAwaiter().GetResult());
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        IAudio audio;
-        RaylibAudio? deviceAudio = null;
-        if (AudioDevice.MayExist())
-        {
-            Raylib.InitAudioDevice();
-        }
-        if (Raylib.IsAudioDeviceReady())
-        {
-            audio = deviceAudio = new RaylibAudio(ResourceStore.ResolveFile, _log);
-        }
-        else
+        // What was built while the window opened. Its lines are written in the place they had when all this was
+        // done here, in turn: after the window's own, then the audio's, the font's and the shader's.
+        var ahead = building.GetAwaiter().GetResult()!;
+        var (audio, deviceAudio) = (ahead.Audio, ahead.DeviceAudio);
+        if (deviceAudio == null)
         {
             _log("audio: no audio device; the game runs silent");
-            audio = new SilentAudio(ResourceStore.ResolveFile);
         }
-
         using var fonts = new FontCache(fontFile, referenceFont);
-        using var textures = new TextureCache(ResourceStore.ResolveFile, _log);
-        ResourceStore.Pixels = textures;
         var shader = SceneShader.Load(_log);
-        var renderer = new Renderer(textures, new TextRenderer(fonts), shader);
-        var application = new DesktopApplication { Unthrottled = Unthrottled, Starting = true };
-        Raylib.SetTargetFPS(application.PacedFrameRate);
         using var made = setUp.GetAwaiter().GetResult();
-        var (settings, http, device, secrets) = (made.Settings, made.Http, made.Device, made.Secrets);
-        if (DataManager.I.bLogined)
+        var settings = made.Settings;
+        if (ahead.LoggedIn)
         {
             _log("host: logged in to the data service " + Settings.Current.DataServiceUrl + (SyncAccount.I.FromEnvironment ? " with the token of " + Settings.TokenVariable : ""));
         }
-        var clock = new SystemClock(_options.Now);
-        var sdks = DesktopSdks.Create(dataFolder, settings, clock, _log);
-        var services = new HostServices
-        {
-            Clock = clock,
-            Device = device,
-            Preferences = preferences,
-            Http = http,
-            Secrets = secrets,
-            Clipboard = new RaylibClipboard(),
-            Audio = audio,
-            Application = application,
-            TextMeasure = new FontTextMeasure(fonts),
-            AdMediation = sdks.Ads,
-            Analytics = sdks.Analytics,
-            Attribution = sdks.Attribution,
-        };
-        var game = new Game(services);
-        // A part of the game that fails is written once to the log (as an error line) and the game goes on.
-        game.Faults.Sink = line => Tessera.Core.MDebug.LogError(line);
-        var gameBot = HostScenes.OpenBot(_options, game.Root);
-        var bot = gameBot == null ? HostScenes.Open(_options, game.Root, _log) : null;
+        Log?.WriteHeld();
+        var built = ahead.Game ?? BuildGame(dataFolder, audio, new FontTextMeasure(fonts), preferences, made);
+        using var textures = built.Textures;
+        var (application, services, game, gameBot, bot) = (built.Application, built.Services, built.Game, built.GameBot, built.Bot);
+        var renderer = new Renderer(textures, new TextRenderer(fonts), shader);
+        application.WindowOpen = true;
         void BotLine(string line)
         {
             Console.WriteLine(line);
@@ -510,6 +498,111 @@ internal sealed class DesktopHost
         }
     }
 
+    /// <summary>What the thread that builds the game ahead makes while the window opens.</summary>
+    private sealed class Ahead
+    {
+        public required IAudio Audio { get; init; }
+
+        /// <summary>The audio device's, or none when the game runs silent.</summary>
+        public RaylibAudio? DeviceAudio { get; init; }
+
+        /// <summary>The player was logged in to the data service before the records loaded.</summary>
+        public bool LoggedIn { get; init; }
+
+        /// <summary>The game and its first scene; none when the font's reference size has no glyphs to measure text with before it is on the GPU (then the game is built once it is).</summary>
+        public BuiltGame? Game { get; init; }
+
+        /// <summary>Lets go of what was made, for a run that ends before its window is used.</summary>
+        public void Close()
+        {
+            Game?.Textures.Dispose();
+            ResourceStore.Pixels = null;
+            DeviceAudio?.Dispose();
+            if (Raylib.IsAudioDeviceReady())
+            {
+                Raylib.CloseAudioDevice();
+            }
+        }
+    }
+
+    /// <summary>The game, over its services, with its first scene open.</summary>
+    private sealed record BuiltGame(TextureCache Textures, DesktopApplication Application, HostServices Services, Game Game, GameBot? GameBot, PuzzleAutoplayer? Bot);
+
+    /// <summary>
+    /// Builds the game while the window opens, on a thread of its own whose log lines are kept back until their
+    /// turn: the audio device opened, then, once the records' store is open and the login is done, the game and its
+    /// first scene, with text measured by the reference size's glyphs. Nothing when the content did not load.
+    /// </summary>
+    private Ahead? BuildAhead(string dataFolder, Task<(FontFile? Font, Task<FontCache.Atlas>? Reference, string? Error)> content, Task<SqlitePreferenceStore> opening, Task<HostSetUp> setUp)
+    {
+        Log?.HoldThisThread();
+        var (font, reference, error) = content.GetAwaiter().GetResult();
+        if (error != null)
+        {
+            return null;
+        }
+        IAudio audio;
+        RaylibAudio? deviceAudio = null;
+        if (AudioDevice.MayExist())
+        {
+            Raylib.InitAudioDevice();
+        }
+        if (Raylib.IsAudioDeviceReady())
+        {
+            audio = deviceAudio = new RaylibAudio(ResourceStore.ResolveFile, _log);
+        }
+        else
+        {
+            audio = new SilentAudio(ResourceStore.ResolveFile);
+        }
+        var preferences = opening.GetAwaiter().GetResult();
+        var made = setUp.GetAwaiter().GetResult();
+        var loggedIn = DataManager.I.bLogined;
+        var metrics = FontCache.Metrics(reference!.GetAwaiter().GetResult());
+        return new Ahead
+        {
+            Audio = audio,
+            DeviceAudio = deviceAudio,
+            LoggedIn = loggedIn,
+            Game = metrics is { } m ? BuildGame(dataFolder, audio, new FontTextMeasure(font!, m), preferences, made) : null,
+        };
+    }
+
+    /// <summary>The game over its services, with the scene the command line names (the start scene by default) open.</summary>
+    private BuiltGame BuildGame(string dataFolder, IAudio audio, ITextMeasure measure, SqlitePreferenceStore preferences, HostSetUp made)
+    {
+        var textures = new TextureCache(ResourceStore.ResolveFile, _log);
+        ResourceStore.Pixels = textures;
+        var application = new DesktopApplication { Unthrottled = Unthrottled, Starting = true };
+        var clock = new SystemClock(_options.Now);
+        var sdks = DesktopSdks.Create(dataFolder, made.Settings, clock, _log);
+        var services = new HostServices
+        {
+            Clock = clock,
+            Device = made.Device,
+            Preferences = preferences,
+            Http = made.Http,
+            Secrets = made.Secrets,
+            Clipboard = new RaylibClipboard(),
+            Audio = audio,
+            Application = application,
+            TextMeasure = measure,
+            AdMediation = sdks.Ads,
+            Analytics = sdks.Analytics,
+            Attribution = sdks.Attribution,
+        };
+        var game = new Game(services);
+        // A part of the game that fails is written once to the log (as an error line) and the game goes on.
+        game.Faults.Sink = line => Tessera.Core.MDebug.LogError(line);
+        var gameBot = HostScenes.OpenBot(_options, game.Root);
+        var bot = gameBot == null ? HostScenes.Open(_options, game.Root, _log) : null;
+        if (HostScenes.StartsAsPlayer(_options))
+        {
+            StartSceneTemplate.BuildFirstScenes();
+        }
+        return new BuiltGame(textures, application, services, game, gameBot, bot);
+    }
+
     /// <summary>What the workers make for a run while its window opens; disposed when the run ends.</summary>
     private sealed record HostSetUp(Settings Settings, HttpClientTransport Http, DesktopDeviceInfo Device, ISecretStore Secrets, PosixSignalRegistration Interrupt, PosixSignalRegistration Terminate) : IDisposable
     {
@@ -536,7 +629,11 @@ internal sealed class DesktopHost
         {
             settings.SetDataService(_options.DataService);
         }
-        var made = new HostSetUp(settings, new HttpClientTransport(settings.HttpTimeout), new DesktopDeviceInfo(dataFolder, _log), SecretStores.Open(dataFolder, _log),
+        // The HTTP client, the slowest to make and silent, is made beside the rest.
+        var http = Task.Run(() => new HttpClientTransport(settings.HttpTimeout));
+        var device = new DesktopDeviceInfo(dataFolder, _log);
+        var secrets = SecretStores.Open(dataFolder, _log);
+        var made = new HostSetUp(settings, http.GetAwaiter().GetResult(), device, secrets,
             PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose), PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose));
         SyncAccount.I.Begin(made.Secrets, opening.GetAwaiter().GetResult());
         return made;

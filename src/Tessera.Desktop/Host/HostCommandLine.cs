@@ -27,6 +27,59 @@ internal static class HostCommandLine
     /// </summary>
     public static HostOptions? Parse(string[] args, Func<TextWriter> output, Func<TextWriter> error, out int exitCode)
     {
+        if (ReadPlain(args) is { } plain)
+        {
+            exitCode = 0;
+            return plain;
+        }
+        return ParseAll(args, output, error, out exitCode);
+    }
+
+    /// <summary>
+    /// The command lines a player's start and the start-time harnesses give (none, or only the options below, each
+    /// once, with plain values), read without the command-line library: its first use costs the start 10–20 ms.
+    /// None for anything else, or anything in doubt (help, a value that will not do, a response file, a repeated
+    /// option), which the library reads and reports.
+    /// </summary>
+    internal static HostOptions? ReadPlain(string[] args)
+    {
+        var options = new HostOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--verbose" when !options.Verbose:
+                    options = options with { Verbose = true };
+                    break;
+                case "--quit-when-ready" when !options.QuitWhenReady:
+                    options = options with { QuitWhenReady = true };
+                    break;
+                case "--quit-after-first-frame" when !options.QuitAfterFirstFrame:
+                    options = options with { QuitAfterFirstFrame = true };
+                    break;
+                case "--data-dir" when options.DataDir == null && IsPlainValue(value):
+                    options = options with { DataDir = value };
+                    i++;
+                    break;
+                case "--frames" when options.Frames == 0 && IsPlainValue(value)
+                    && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0:
+                    options = options with { Frames = frames };
+                    i++;
+                    break;
+                default:
+                    return null;
+            }
+        }
+        return options;
+    }
+
+    // A value the library would take as it is: not empty, not an option, not a response file ("@FILE").
+    private static bool IsPlainValue(string? value) => !string.IsNullOrEmpty(value) && value[0] is not '-' and not '@';
+
+    /// <summary>Parses <paramref name="args"/> with the command-line library, as <see cref="Parse"/> does what it does not read itself.</summary>
+    internal static HostOptions? ParseAll(string[] args, Func<TextWriter> output, Func<TextWriter> error, out int exitCode)
+    {
         var dataDir = new Option<string?>("--data-dir")
         {
             Description = "Folder for the player's records and the log (default: $XDG_DATA_HOME/tessera or ~/.local/share/tessera; %APPDATA%\\Tessera on Windows)",

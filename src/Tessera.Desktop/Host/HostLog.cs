@@ -28,10 +28,10 @@ internal sealed class HostLog : IDisposable
     private const int BufferChars = 16 * 1024;
 
     private readonly object _gate = new();
-    private readonly string? _path;
+    private string? _path;
     private readonly long _maxBytes;
     private readonly TextWriter? _console;
-    private readonly Timer? _timer;
+    private Timer? _timer;
     private readonly Action<string> _debugSink;
     private StreamWriter? _file;
     private long _bytes;
@@ -41,15 +41,29 @@ internal sealed class HostLog : IDisposable
     private string? _last;
     private int _repeats;
 
+    // The thread whose lines are kept back (HoldThisThread), and its lines meanwhile; none holds none.
+    private int _heldThread;
+    private List<(string Line, bool Tagged)>? _held;
+
+    // While the file is being opened on a worker: the opening, and the lines that came meanwhile (none once open).
+    private readonly Task? _opening;
+    private List<(string Line, bool Tagged)>? _early;
+
+    /// <summary>The game's log: its file is opened on a worker, and the lines that come meanwhile wait for it.</summary>
     public HostLog(string? filePath, TextWriter? console)
-        : this(filePath, console, FlushInterval)
+        : this(filePath, console, FlushInterval, openAhead: true)
     {
     }
 
     /// <param name="flushInterval">The longest a line waits in the buffer.</param>
     /// <param name="maxBytes">The most one part of the file holds.</param>
     /// <param name="errors">Where a file that cannot be used is reported (the process's error stream by default).</param>
-    internal HostLog(string? filePath, TextWriter? console, TimeSpan flushInterval, long maxBytes = MaxBytes, TextWriter? errors = null)
+    /// <param name="openAhead">
+    /// Opens the file on a worker (moving the last run's log aside and creating the new one costs the start several
+    /// milliseconds): the lines written meanwhile wait, in order, and go to the file first once it is open. A line
+    /// written out at once (an error, a line of the host's own) waits for the file, so none is lost to a crash.
+    /// </param>
+    internal HostLog(string? filePath, TextWriter? console, TimeSpan flushInterval, long maxBytes = MaxBytes, TextWriter? errors = null, bool openAhead = false)
     {
         _console = console;
         _maxBytes = maxBytes;
@@ -58,24 +72,68 @@ internal sealed class HostLog : IDisposable
         {
             return;
         }
+        _path = filePath;
+        if (openAhead)
+        {
+            _early = [];
+            _opening = Task.Run(() => Open(filePath, flushInterval, errors));
+        }
+        else
+        {
+            Open(filePath, flushInterval, errors);
+        }
+    }
+
+    /// <summary>Opens the file and writes to it what came before; without a file the run keeps no log file, the console still shows the lines.</summary>
+    private void Open(string filePath, TimeSpan flushInterval, TextWriter? errors)
+    {
+        StreamWriter? file = null;
         if (IsLink(filePath))
         {
             // The console is opened only when there is something to say: opening it costs the start several milliseconds.
             (errors ?? Console.Error).WriteLine($"tessera: the log file {filePath} is a symbolic link; it is not followed, and this run keeps no log file");
-            return;
         }
-        try
+        else
         {
-            _path = filePath;
-            _file = OpenNewPart(filePath);
+            try
+            {
+                file = OpenNewPart(filePath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                // Opened on a worker, a file that will not open must not leave the lines waiting for it.
+                _console?.WriteLine($"log: cannot write {filePath}: {e.Message}");
+                (errors ?? Console.Error).WriteLine($"tessera: cannot write the log file {filePath}: {e.Message}");
+            }
+        }
+        lock (_gate)
+        {
+            var early = _early;
+            _early = null;
+            if (file == null)
+            {
+                _path = null;
+                return;
+            }
+            _file = file;
+            if (early is { Count: > 0 })
+            {
+                foreach (var (line, tagged) in early)
+                {
+                    ToFile(line, tagged, flush: false);
+                }
+                Flush(_file);
+            }
             _timer = new Timer(_ => Flush(), null, flushInterval, flushInterval);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    }
+
+    // A line about to be written out at once waits for the file being opened, so a crash right after still leaves it there.
+    private void AwaitFile(bool now)
+    {
+        if (now && _opening is { IsCompleted: false } opening)
         {
-            _path = null;
-            _file = null;
-            console?.WriteLine($"log: cannot write {filePath}: {e.Message}");
-            (errors ?? Console.Error).WriteLine($"tessera: cannot write the log file {filePath}: {e.Message}");
+            opening.Wait();
         }
     }
 
@@ -87,24 +145,86 @@ internal sealed class HostLog : IDisposable
     /// <summary>A plain line; the host's own lines ("host: ...") are written out at once.</summary>
     public void Write(string line)
     {
-        var host = line.StartsWith("host: ", StringComparison.Ordinal);
+        AwaitFile(line.StartsWith("host: ", StringComparison.Ordinal));
         lock (_gate)
         {
-            if (host)
+            if (!Held(line, tagged: false))
             {
-                LastHostLine = line;
+                WritePlain(line);
             }
-            Append(line, tagged: false, flush: host);
         }
+    }
+
+    private void WritePlain(string line)
+    {
+        var host = line.StartsWith("host: ", StringComparison.Ordinal);
+        if (host)
+        {
+            LastHostLine = line;
+        }
+        Append(line, tagged: false, flush: host);
     }
 
     /// <summary>A line of the game's debug log, tags and all: written as plain text, at once when it is an error.</summary>
     private void WriteDebugLine(string line)
     {
+        AwaitFile(MDebug.IsErrorLine(line));
         lock (_gate)
         {
-            Append(line, tagged: true, flush: MDebug.IsErrorLine(line));
+            if (!Held(line, tagged: true))
+            {
+                Append(line, tagged: true, flush: MDebug.IsErrorLine(line));
+            }
         }
+    }
+
+    /// <summary>
+    /// Keeps back every line the calling thread writes from now on, until <see cref="WriteHeld"/>. Work done ahead on
+    /// a thread of its own (the game built while the window opens) so logs in the place it would have had, done in turn.
+    /// </summary>
+    public void HoldThisThread()
+    {
+        lock (_gate)
+        {
+            _heldThread = Environment.CurrentManagedThreadId;
+            _held ??= [];
+        }
+    }
+
+    /// <summary>Writes the lines kept back, in the order they came, and keeps back no more.</summary>
+    public void WriteHeld()
+    {
+        lock (_gate)
+        {
+            var held = _held;
+            _held = null;
+            _heldThread = 0;
+            if (held == null)
+            {
+                return;
+            }
+            foreach (var (line, tagged) in held)
+            {
+                if (tagged)
+                {
+                    Append(line, tagged: true, flush: MDebug.IsErrorLine(line));
+                }
+                else
+                {
+                    WritePlain(line);
+                }
+            }
+        }
+    }
+
+    private bool Held(string line, bool tagged)
+    {
+        if (_held == null || _heldThread != Environment.CurrentManagedThreadId)
+        {
+            return false;
+        }
+        _held.Add((line, tagged));
+        return true;
     }
 
     private static bool IsLink(string path)
@@ -113,7 +233,7 @@ internal sealed class HostLog : IDisposable
         {
             return new FileInfo(path).LinkTarget != null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return false;
         }
@@ -159,6 +279,22 @@ internal sealed class HostLog : IDisposable
 
     private void Put(string line, bool tagged, bool flush)
     {
+        if (_early != null)
+        {
+            _early.Add((line, tagged));
+        }
+        else
+        {
+            ToFile(line, tagged, flush);
+        }
+        if (_console != null)
+        {
+            WriteLine(_console, line, tagged);
+        }
+    }
+
+    private void ToFile(string line, bool tagged, bool flush)
+    {
         try
         {
             if (_file != null && _path != null)
@@ -184,9 +320,17 @@ internal sealed class HostLog : IDisposable
         {
             // A full disk must not stop the game; the console may still show the line.
         }
-        if (_console != null)
+    }
+
+    private static void Flush(StreamWriter file)
+    {
+        try
         {
-            WriteLine(_console, line, tagged);
+            file.Flush();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // Kept for the next try; a full disk must not stop the game.
         }
     }
 
@@ -206,6 +350,7 @@ internal sealed class HostLog : IDisposable
     /// <summary>Writes out what the buffer holds.</summary>
     public void Flush()
     {
+        AwaitFile(true);
         lock (_gate)
         {
             try
@@ -236,7 +381,10 @@ internal sealed class HostLog : IDisposable
 
     public void Dispose()
     {
+        AwaitFile(true);
         _timer?.Dispose();
+        // Lines still kept back are written out, never lost.
+        WriteHeld();
         lock (_gate)
         {
             WriteRepeats();

@@ -29,11 +29,11 @@ internal sealed class RememberedWindow
 
     /// <summary>
     /// Puts the window back where the player left it, unless the command line chose a size
-    /// (<paramref name="sizeGiven"/>), and sets its icon.
+    /// (<paramref name="sizeGiven"/>), and sets its icon (<see cref="ReadIcon"/>).
     /// </summary>
-    public void Restore(bool sizeGiven)
+    public void Restore(bool sizeGiven, WindowIcon icon)
     {
-        SetIcon();
+        SetIcon(icon);
         var state = sizeGiven ? null : WindowState.Load(_dataFolder, Screens(), _log);
         if (state == null)
         {
@@ -82,21 +82,33 @@ internal sealed class RememberedWindow
         return screens;
     }
 
-    private void SetIcon()
+    /// <summary>The window icon read from the content, ready for the window, or the line that says why there is none.</summary>
+    internal readonly record struct WindowIcon(Raylib_cs.Image? Image, string? Problem);
+
+    /// <summary>Reads the window icon and makes it ready for the window: no window needed, so it is done while the window opens.</summary>
+    public static WindowIcon ReadIcon()
     {
         var path = ResourceStore.ResolveFile(IconPath, [".png"]);
         if (path == null)
         {
-            _log($"host: no window icon at {IconPath}");
-            return;
+            return new WindowIcon(null, $"host: no window icon at {IconPath}");
         }
         var image = Raylib.LoadImage(path);
         if (!Raylib.IsImageValid(image))
         {
-            _log($"host: cannot read the window icon {path}");
-            return;
+            return new WindowIcon(null, $"host: cannot read the window icon {path}");
         }
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return new WindowIcon(image, null);
+    }
+
+    private void SetIcon(WindowIcon icon)
+    {
+        if (icon.Image is not { } image)
+        {
+            _log(icon.Problem ?? $"host: no window icon at {IconPath}");
+            return;
+        }
         Raylib.SetWindowIcon(image);
         Raylib.UnloadImage(image);
     }

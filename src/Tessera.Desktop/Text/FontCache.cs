@@ -267,6 +267,19 @@ internal sealed class FontCache : IDisposable
         return new Atlas(lineBoxPixels, codepoints.Length, glyphs, recs, image);
     }
 
+    /// <summary>
+    /// A rasterised size's glyph metrics as a font with no texture, enough to measure text; none when the size has
+    /// no glyphs. Its glyphs are those the upload keeps, so it is good as long as the size is.
+    /// </summary>
+    public static unsafe Font? Metrics(Atlas atlas) => atlas.Glyphs == null ? null : new Font
+    {
+        BaseSize = atlas.Size,
+        GlyphCount = atlas.Count,
+        GlyphPadding = GlyphPadding,
+        Glyphs = atlas.Glyphs,
+        Recs = atlas.Recs,
+    };
+
     /// <summary>Frees a rasterised size that is not to be put on the GPU after all.</summary>
     public static unsafe void Release(Atlas atlas)
     {

@@ -6,18 +6,29 @@ namespace Tessera.Desktop.Text;
 /// <summary>Measures text with the font the renderer draws it with (widths in design units).</summary>
 internal sealed unsafe class FontTextMeasure : ITextMeasure
 {
-    private readonly FontCache _fonts;
+    private readonly FontFile _file;
+    private readonly Font _reference;
 
     public FontTextMeasure(FontCache fonts)
+        : this(fonts.File, fonts.Reference)
     {
-        _fonts = fonts;
+    }
+
+    /// <summary>
+    /// Over the reference size's glyph metrics alone (<see cref="FontCache.Metrics"/>): text is measured before the
+    /// size is on the GPU, so the game can be built while the window opens.
+    /// </summary>
+    public FontTextMeasure(FontFile file, Font reference)
+    {
+        _file = file;
+        _reference = reference;
     }
 
     /// <summary>Width of the widest line of <paramref name="text"/> for an em of <paramref name="fontSize"/> units.</summary>
     public float MeasureWidth(string text, float fontSize)
     {
-        var font = _fonts.Reference;
-        var file = _fonts.File;
+        var font = _reference;
+        var file = _file;
         float widest = 0, line = 0;
         for (var i = 0; i < text.Length; i++)
         {

@@ -38,4 +38,15 @@ public static class StartSceneTemplate
         start.SetParent(worldRoot, false);
         return init;
     }
+
+    /// <summary>
+    /// Builds the templates of the loading scene and the main menu and copies each once, as their first loads do,
+    /// so the first frames of a start find them ready: for a host that builds the game before its window is open.
+    /// Nothing of them runs (the copies never join the world).
+    /// </summary>
+    public static void BuildFirstScenes()
+    {
+        TemplateRegistry.Get(LoadingSceneTemplate.Path)?.Clone().Destroy();
+        TemplateRegistry.Get(MainSceneTemplate.Path)?.Clone().Destroy();
+    }
 }

@@ -155,6 +155,42 @@ public class HostCommandLineTests
         }
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("--verbose")]
+    [InlineData("--data-dir /tmp/d --quit-after-first-frame")]
+    [InlineData("--quit-when-ready --frames 600 --data-dir d")]
+    [InlineData("--frames 1 --verbose --quit-when-ready --quit-after-first-frame --data-dir ./x")]
+    public void A_plain_command_line_is_read_as_the_library_reads_it(string line)
+    {
+        var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var plain = HostCommandLine.ReadPlain(args);
+        Assert.NotNull(plain);
+        Assert.Equal(HostCommandLine.ParseAll(args, () => new StringWriter(), () => new StringWriter(), out var code), plain);
+        Assert.Equal(0, code);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("--frames 0")]
+    [InlineData("--frames -3")]
+    [InlineData("--frames 5x")]
+    [InlineData("--frames")]
+    [InlineData("--frames=5")]
+    [InlineData("--verbose true")]
+    [InlineData("--verbose --verbose")]
+    [InlineData("--data-dir")]
+    [InlineData("--data-dir --verbose")]
+    [InlineData("--data-dir @args.rsp")]
+    [InlineData("@args.rsp")]
+    [InlineData("--data-dir a --data-dir b")]
+    [InlineData("--size 800x600")]
+    [InlineData("--Verbose")]
+    public void Anything_else_is_left_to_the_library(string line)
+    {
+        Assert.Null(HostCommandLine.ReadPlain(line.Split(' ')));
+    }
+
     private static HostOptions? Parse(out int code, out string error, params string[] args)
     {
         var err = new StringWriter();

@@ -45,6 +45,51 @@ public sealed class HostLogTests : IDisposable
     }
 
     [Fact]
+    public void Lines_written_while_the_file_is_opened_on_a_worker_come_first_in_order_and_a_host_line_waits_for_the_file()
+    {
+        File.WriteAllText(LogFile, "last run\n");
+        var log = new HostLog(LogFile, null, TimeSpan.FromHours(1), openAhead: true);
+        log.ReceiveDebugLog();
+
+        log.Write("secrets: kept in a file");
+        MDebug.Log("create db User", MDebug.Color.white);
+        log.Write("host: window 540x960");
+
+        // Written out before the call returns, as a crash right after must find it there.
+        Assert.Equal("secrets: kept in a file\ncreate db User\nhost: window 540x960\n", OnDisk());
+        Assert.Equal("last run\n", File.ReadAllText(LogFile + ".1"));
+        log.Write("scene: level 1");
+        log.Dispose();
+        Assert.EndsWith("host: window 540x960\nscene: level 1\n", OnDisk());
+    }
+
+    [Fact]
+    public void Lines_held_back_for_a_thread_are_written_in_their_place_and_at_the_latest_on_quit()
+    {
+        var log = new HostLog(LogFile, null, TimeSpan.FromHours(1), openAhead: true);
+        var worker = new Thread(() =>
+        {
+            log.HoldThisThread();
+            log.Write("created db User");
+            log.Write("host: analytics are off");
+        });
+        worker.Start();
+        worker.Join();
+        log.Write("audio: no audio device");
+        log.WriteHeld();
+        log.Write("host: window 540x960");
+        Assert.Equal("audio: no audio device\ncreated db User\nhost: analytics are off\nhost: window 540x960\n", OnDisk());
+        Assert.Equal("host: window 540x960", log.LastHostLine);
+        log.Dispose();
+
+        var again = new HostLog(LogFile, null, TimeSpan.FromHours(1));
+        again.HoldThisThread();
+        again.Write("held to the end");
+        again.Dispose();
+        Assert.Equal("held to the end\n", OnDisk());
+    }
+
+    [Fact]
     public void A_quiet_log_is_written_out_within_its_interval()
     {
         using var log = new HostLog(LogFile, null, TimeSpan.FromMilliseconds(50));
@@ -58,8 +103,10 @@ public sealed class HostLogTests : IDisposable
         Assert.Equal("scene: level 1\n", OnDisk());
     }
 
-    [Fact]
-    public void A_link_in_the_logs_place_is_refused_with_one_line_and_what_it_points_at_is_left_alone()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_link_in_the_logs_place_is_refused_with_one_line_and_what_it_points_at_is_left_alone(bool openAhead)
     {
         var outside = Path.Combine(_dir, "precious.txt");
         File.WriteAllText(outside, "keep me");
@@ -67,7 +114,7 @@ public sealed class HostLogTests : IDisposable
         var console = new StringWriter();
         var errors = new StringWriter();
 
-        using (var log = new HostLog(LogFile, console, TimeSpan.FromHours(1), errors: errors))
+        using (var log = new HostLog(LogFile, console, TimeSpan.FromHours(1), errors: errors, openAhead: openAhead))
         {
             log.Write("host: window 540x960");
             MDebug.LogError("boom");

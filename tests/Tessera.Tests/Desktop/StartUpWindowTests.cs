@@ -42,6 +42,33 @@ public sealed class StartUpWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_log_of_a_start_reads_in_the_order_the_start_does_its_work()
+    {
+        // The game is built on a thread of its own while the window opens; its lines still come after those the
+        // main thread writes once the window is open, and before the window's own line.
+        var data = Directory.CreateDirectory(Path.Combine(_dir, "data")).FullName;
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"analytics\": false }");
+
+        var run = TesseraProcess.Run("--data-dir", data, "--frames", "30");
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        var lines = File.ReadAllLines(Path.Combine(data, DataFolder.LogFileName)).ToList();
+        int At(string start)
+        {
+            var i = lines.FindIndex(l => l.StartsWith(start, StringComparison.Ordinal));
+            Assert.True(i >= 0, $"no line '{start}' in the log:\n{string.Join('\n', lines)}");
+            return i;
+        }
+        var built = At("host: analytics and attribution are off");
+        Assert.True(built < At("=======LoadData") && At("=======LoadData") < At("host: window"), string.Join('\n', lines));
+        if (lines.FindIndex(l => l.StartsWith("audio: no audio device", StringComparison.Ordinal)) is >= 0 and var silent)
+        {
+            Assert.True(silent < built, string.Join('\n', lines));
+        }
+        Assert.True(At("host: window") < At("host: closing"), string.Join('\n', lines));
+    }
+
+    [WindowFact]
     public void A_content_folder_without_the_font_ends_the_start_with_the_reason_in_the_log_and_on_the_console()
     {
         // The content is found and read on a worker while the window opens; what it finds wrong still ends the run.
