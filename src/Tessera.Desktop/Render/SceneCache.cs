@@ -48,6 +48,7 @@ internal sealed class SceneCache : IDisposable
     private int _startLength;
     private int _steadyAt = -1;
     private int _steadyFrames;
+    private int _laterInARow;
     private int _steadyNeeded = SteadyFrames;
     private int _frames;
     private int _startKeptAt;
@@ -264,7 +265,8 @@ internal sealed class SceneCache : IDisposable
 
     /// <summary>
     /// Keeps the commands before the first change in the second picture once that change has stayed at one place
-    /// for <see cref="SteadyFrames"/> frames. The frame being drawn into (<paramref name="into"/>: 0 for the window)
+    /// for <see cref="SteadyFrames"/> frames, counting frames whose first change lies further on, fewer of them in a
+    /// row than that, between two at the place. The frame being drawn into (<paramref name="into"/>: 0 for the window)
     /// is drawn again for it: its start, which is copied as it came out there, then the rest.
     /// </summary>
     private void KeepStart(Renderer renderer, DrawList list, Camera camera, int width, int height, uint into)
@@ -274,8 +276,23 @@ internal sealed class SceneCache : IDisposable
         {
             return;
         }
-        _steadyFrames = at == _steadyAt ? _steadyFrames + 1 : 1;
-        _steadyAt = at;
+        if (at == _steadyAt)
+        {
+            _steadyFrames++;
+            _laterInARow = 0;
+        }
+        else if (at > _steadyAt && ++_laterInARow < _steadyNeeded)
+        {
+            // A change further on between two at the same place (a hand moving over a breathing glow) keeps it steady.
+            _steadyFrames++;
+        }
+        else
+        {
+            _steadyFrames = 1;
+            _steadyAt = at;
+            _laterInARow = 0;
+        }
+        at = _steadyAt;
         if (_startLength > 0 || _steadyFrames < _steadyNeeded || at < MinCommands || at >= list.Count)
         {
             return;
