@@ -38,6 +38,9 @@ internal sealed class Batch
     /// <summary>Whether a value belongs to a field that only grows: it is written only over a smaller one.</summary>
     public bool IsMax(StoredValue v) => _maxFields.Contains((v.Record, v.Field));
 
+    /// <summary>An entry of a map whose entries unite: it goes in only over a stored entry it keeps over.</summary>
+    public static bool IsUnion(StoredValue v) => v.Entry.Length > 0 && RecordSchema.Find(v.Record, v.Field) is { Merge: DBMerge.Union };
+
     /// <summary>The amounts in key order.</summary>
     public IEnumerable<StoredAmount> Amounts =>
         _amounts.OrderBy(p => p.Key.Record, StringComparer.Ordinal).ThenBy(p => p.Key.Entry, StringComparer.Ordinal)
@@ -309,8 +312,11 @@ internal sealed class Batch
         }
         if (read is IDictionary map)
         {
-            // A map set whole: its entries replace every stored one.
-            _replacedMaps.Add((field.Record, field.Name));
+            // A map set whole: its entries replace every stored one, or unite with them.
+            if (field.Merge != DBMerge.Union)
+            {
+                _replacedMaps.Add((field.Record, field.Name));
+            }
             foreach (var k in _values.Keys.Where(k => k.Record == field.Record && k.Field == field.Name).ToList())
             {
                 _values.Remove(k);

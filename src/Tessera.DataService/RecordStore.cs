@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using System.Text.Json;
 using DataCenter;
 
 namespace Tessera.DataService;
@@ -46,6 +47,15 @@ internal abstract partial class RecordStore : IAsyncDisposable
         ON CONFLICT (player_id, record, field, entry) DO UPDATE SET value = excluded.value
         WHERE CAST(record_values.value AS BIGINT) < CAST(excluded.value AS BIGINT)
         """;
+
+    /// <summary>An entry written over the stored one only while that is still what was read (@s; none read: '').</summary>
+    private const string UpsertOverSeen = """
+        INSERT INTO record_values (player_id, record, field, entry, value) VALUES (@p, @r, @f, @e, @v)
+        ON CONFLICT (player_id, record, field, entry) DO UPDATE SET value = excluded.value
+        WHERE record_values.value = @s
+        """;
+
+    private const string ReadEntries = "SELECT entry, value FROM record_values WHERE player_id = @p AND record = @r AND field = @f";
 
     /// <summary>The most computers whose batch numbers one player keeps.</summary>
     public const int MaxDevices = 32;
@@ -195,8 +205,14 @@ internal abstract partial class RecordStore : IAsyncDisposable
             first.Add(new Statement(RaiseNumber,
                 [("p", playerId), ("r", n.Record), ("f", NumberField), ("e", n.Device), ("v", n.Seq.ToString(CultureInfo.InvariantCulture)), ("m", (long)MaxDevices)]));
         }
+        var union = new List<StoredValue>();
         foreach (var v in batch.Values)
         {
+            if (Batch.IsUnion(v))
+            {
+                union.Add(v);
+                continue;
+            }
             first.Add(new Statement(batch.IsMax(v) ? UpsertLarger : Upsert, [("p", playerId), ("r", v.Record), ("f", v.Field), ("e", v.Entry), ("v", v.Json)]));
         }
         var amounts = batch.Amounts.ToList();
@@ -206,7 +222,7 @@ internal abstract partial class RecordStore : IAsyncDisposable
         var connection = kept ? _keptWriter ??= await OpenAsync(ct).ConfigureAwait(false) : await OpenAsync(ct).ConfigureAwait(false);
         try
         {
-            return await ApplyAsync(connection, kept, playerId, first, numbersAt, numbers, amounts, ct).ConfigureAwait(false);
+            return await ApplyAsync(connection, kept, playerId, first, numbersAt, numbers, amounts, union, ct).ConfigureAwait(false);
         }
         catch when (kept)
         {
@@ -224,7 +240,7 @@ internal abstract partial class RecordStore : IAsyncDisposable
     }
 
     private async Task<bool> ApplyAsync(DbConnection connection, bool kept, string playerId, List<Statement> first, int numbersAt,
-        List<BatchNumber> numbers, List<StoredAmount> amounts, CancellationToken ct)
+        List<BatchNumber> numbers, List<StoredAmount> amounts, List<StoredValue> union, CancellationToken ct)
     {
         await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
         var changed = await RunAsync(connection, tx, first, kept, ct).ConfigureAwait(false);
@@ -257,9 +273,62 @@ internal abstract partial class RecordStore : IAsyncDisposable
                     ("v", Math.Clamp((long)a.Start + a.Add, 0, RecordLimits.Count).ToString(CultureInfo.InvariantCulture)), ("a", (long)a.Add)]));
             }
         }
+        await UniteAsync(connection, tx, playerId, union, adds, ct).ConfigureAwait(false);
         await RunAsync(connection, tx, adds, kept, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
         return true;
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="writes"/> the entries of maps whose entries unite (the daily challenge's days) that
+    /// keep over what is stored, as the game unites a download: a day another computer uploaded first is not
+    /// overwritten by a later game of that day, nor dropped by a whole map that does not hold it.
+    /// </summary>
+    private static async Task UniteAsync(DbConnection connection, DbTransaction tx, string playerId, List<StoredValue> union, List<Statement> writes, CancellationToken ct)
+    {
+        var stored = new Dictionary<(string Record, string Field, string Entry), string>();
+        foreach (var (record, field) in union.Select(v => (v.Record, v.Field)).Distinct())
+        {
+            await using var command = Command(connection, tx, ReadEntries, ("p", playerId), ("r", record), ("f", field));
+            await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+            while (await reader.ReadAsync(ct).ConfigureAwait(false))
+            {
+                stored[(record, field, reader.GetString(0))] = reader.GetString(1);
+            }
+        }
+        foreach (var v in union)
+        {
+            var seen = stored.GetValueOrDefault((v.Record, v.Field, v.Entry), "");
+            if (seen.Length == 0 || Keeps(v, seen))
+            {
+                writes.Add(new Statement(UpsertOverSeen, [("p", playerId), ("r", v.Record), ("f", v.Field), ("e", v.Entry), ("v", v.Json), ("s", seen)]));
+            }
+        }
+    }
+
+    /// <summary>Whether uploaded entry <paramref name="v"/> keeps over the stored <paramref name="seen"/> (one the game could not read gives way).</summary>
+    private static bool Keeps(StoredValue v, string seen)
+    {
+        if (RecordSchema.Find(v.Record, v.Field) is not { } field)
+        {
+            return true;
+        }
+        using var upload = JsonDocument.Parse(v.Json);
+        using var old = TryParse(seen);
+        return old == null || field.Read(old.RootElement, entry: true) is not IUnionEntry theirs
+            || field.Read(upload.RootElement, entry: true) is not IUnionEntry ours || ours.KeepsOver(theirs);
+    }
+
+    private static JsonDocument? TryParse(string json)
+    {
+        try
+        {
+            return JsonDocument.Parse(json);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>One SQL statement with its parameters.</summary>

@@ -1,3 +1,4 @@
+using DataCenter;
 using Tessera.App;
 using Tessera.Core;
 using Tessera.Platform;
@@ -20,8 +21,18 @@ internal static class GameScenes
 
     public static bool Has(string? name) => name != null && TemplateRegistry.IsRegistered(SceneMgr.ScenePrefix + name);
 
+    /// <summary>
+    /// Opens the scene <paramref name="name"/> over the player's records, loaded first as the start-up loads them:
+    /// a game scene continues the game in progress with its score, and what it saves is the player's, never a
+    /// game over empty records.
+    /// </summary>
     public static void Open(string name, Node root)
     {
+        if (DB.User == null)
+        {
+            DB.Init();
+            DataManager.I.LoadData(null);
+        }
         var canvas = root.AddChild("MainCanvas");
         canvas.Size = Camera.DesignSize;
         SceneMgr.tfMainRoot = canvas.AddChild("MainRoot");

@@ -12,13 +12,20 @@ internal sealed class DesktopDeviceInfo : IDeviceInfo
 {
     public const string IdFileName = "device-id";
 
+    private readonly string _dataFolder;
+    private string? _installation;
+
     public DesktopDeviceInfo(string dataFolder, Action<string> log)
     {
+        _dataFolder = dataFolder;
         DeviceId = ReadOrCreateId(Path.Combine(dataFolder, IdFileName), log);
         AppVersion = typeof(DesktopDeviceInfo).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
     }
 
     public string DeviceId { get; }
+
+    /// <summary>The system's own id of this computer (where it has one), the computer's and user's names and the data folder's full path, hashed.</summary>
+    public string Installation => _installation ??= InstallationOf(_dataFolder);
 
     public string ComputerName => Environment.MachineName is { Length: > 0 } name ? name : "this computer";
 
@@ -27,6 +34,27 @@ internal sealed class DesktopDeviceInfo : IDeviceInfo
     public string OperatingSystem => RuntimeInformation.OSDescription;
 
     public string AppVersion { get; }
+
+    internal static string InstallationOf(string dataFolder)
+    {
+        var parts = new List<string> { Environment.MachineName, Environment.UserName, Path.GetFullPath(dataFolder).TrimEnd(Path.DirectorySeparatorChar) };
+        foreach (var file in (string[])["/etc/machine-id", "/var/lib/dbus/machine-id"])
+        {
+            try
+            {
+                if (File.Exists(file))
+                {
+                    parts.Add(File.ReadAllText(file).Trim());
+                    break;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(string.Join("\n", parts)));
+        return Convert.ToHexStringLower(hash.AsSpan(0, 16));
+    }
 
     internal static string ReadOrCreateId(string file, Action<string> log)
     {

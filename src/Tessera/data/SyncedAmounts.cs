@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tessera;
 using Tessera.Core;
+using Tessera.Platform;
 
 namespace DataCenter;
 
@@ -137,7 +138,8 @@ internal sealed class SyncedAmounts
     public Dictionary<string, int> Merge(Dictionary<string, int> totals, Dictionary<string, int>? applied, Dictionary<string, int> defaults,
         IDictionary<string, int> local, List<DataInfo> queue)
     {
-        var mine = applied != null && applied.TryGetValue(DeviceId(), out var a) ? a : 0;
+        var id = DeviceId();
+        var mine = AppliedOf(applied, id);
         if (StorageMgr.GetInt(_seqEntry, 0) < mine)
         {
             // The numbers this computer used were lost with its store: go on above the service's, or it would take new batches for old ones.
@@ -153,7 +155,7 @@ internal sealed class SyncedAmounts
         for (var i = queue.Count - 1; i >= 0; i--)
         {
             var batch = queue[i];
-            if (IsAmountBatch(batch) && batch.data[SeqKey] is int seq && seq <= mine)
+            if (IsAmountBatch(batch) && batch.data[SeqKey] is int seq && seq <= AppliedOf(applied, batch.data, id))
             {
                 foreach (var (name, d) in Amounts(batch.data))
                 {
@@ -172,14 +174,17 @@ internal sealed class SyncedAmounts
                 }
             }
         }
-        // Batches it took while the download was on its way, which the download may not hold.
+        // Batches it took while the download was on its way, which the download does not hold: the service's
+        // totals are the download's plus these, so they belong to the base as well as to the count.
+        var takenSince = new Dictionary<string, long>(StringComparer.Ordinal);
         foreach (var batch in _settledDuringDownload)
         {
-            if (batch[SeqKey] is int seq && seq > mine)
+            if (batch[SeqKey] is int seq && seq > AppliedOf(applied, batch, id))
             {
                 foreach (var (name, d) in Amounts(batch))
                 {
                     pending[name] = pending.GetValueOrDefault(name) + d;
+                    takenSince[name] = takenSince.GetValueOrDefault(name) + d;
                 }
             }
         }
@@ -195,13 +200,20 @@ internal sealed class SyncedAmounts
                 _base[name] = merged[name];
                 continue;
             }
-            _base[name] = total;
+            _base[name] = (int)Math.Clamp(total + takenSince.GetValueOrDefault(name), int.MinValue, int.MaxValue);
             merged[name] = (int)Math.Clamp(total + pending.GetValueOrDefault(name), int.MinValue, int.MaxValue);
         }
         _baseUnknown = false;
         SaveBase();
         return merged;
     }
+
+    private static int AppliedOf(Dictionary<string, int>? applied, string device) =>
+        applied != null && applied.TryGetValue(device, out var n) ? n : 0;
+
+    /// <summary>The service's number for the computer that numbered <paramref name="batch"/>: this one, or the copy it was made from.</summary>
+    private static int AppliedOf(Dictionary<string, int>? applied, OrderedDictionary<string, object?> batch, string id) =>
+        AppliedOf(applied, batch.TryGetValue(DeviceKey, out var d) && d is string device ? device : id);
 
     private static long Queued(IReadOnlyList<DataInfo> queue, string name)
     {
@@ -229,14 +241,40 @@ internal sealed class SyncedAmounts
 
     private void SaveBase() => StorageMgr.SetString(_baseEntry, RecordJson.Serialize(_base));
 
-    /// <summary>This computer's sync id: random, made on first use and kept in the data folder.</summary>
+    /// <summary>Where the sync id was made (<see cref="IDeviceInfo.Installation"/>): a copy of the data folder elsewhere does not match it.</summary>
+    public const string DeviceHomeEntry = "SyncDeviceHome";
+
+    /// <summary>
+    /// This computer's sync id: random, made on first use and kept in the data folder with the mark of where it
+    /// was made. A data folder copied to another computer (or folder) would share it, and the service would take
+    /// the two computers' batches for one computer's, applying only one of each number: so where the mark
+    /// differs, this copy takes a fresh id. So does an id an earlier build made without a mark (copies made
+    /// before cannot be told apart, so each takes its own). Batches numbered under the old id keep it (both
+    /// copies may send them; the service counts each once).
+    /// </summary>
     public static string DeviceId()
     {
         var id = StorageMgr.GetString(DeviceIdEntry, "");
+        var here = Game.Current?.Services.Device.Installation ?? "";
+        if (id.Length > 0 && here.Length > 0)
+        {
+            var home = StorageMgr.GetString(DeviceHomeEntry, "");
+            if (home.Length == 0)
+            {
+                MDebug.Log("sync: this computer's sync id was made without the mark of where; it takes one of its own", MDebug.Color.white);
+                id = "";
+            }
+            else if (home != here)
+            {
+                MDebug.LogWarning("sync: this data folder was made on another computer or in another folder; this copy takes a sync id of its own");
+                id = "";
+            }
+        }
         if (id.Length == 0)
         {
             id = Guid.NewGuid().ToString("N");
             StorageMgr.SetString(DeviceIdEntry, id);
+            StorageMgr.SetString(DeviceHomeEntry, here);
             MDebug.Log("sync: this computer's sync id is made", MDebug.Color.white);
         }
         return id;

@@ -22,6 +22,12 @@ public interface IDeviceInfo
 
     /// <summary>The computer's name as its owner knows it: what a new link names this computer.</summary>
     string ComputerName => "this computer";
+
+    /// <summary>
+    /// A mark of this computer and of the place its data folder lies in, which a copy of the folder on another
+    /// computer or in another folder does not share; empty when the host cannot tell.
+    /// </summary>
+    string Installation => "";
 }
 
 /// <summary>

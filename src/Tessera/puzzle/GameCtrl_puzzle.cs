@@ -165,6 +165,9 @@ public sealed class GameCtrl_puzzle : Component, ILevelController
 
     private void StartLevel(int levelID, string? picture)
     {
+        // The level being left is kept as it stands now: a quit before the next one is built (and saved) leaves it
+        // to continue as it was left, its clock too, not as it was at its last move.
+        SaveGame();
         LostForGood = false;
         Global.ResetLevelTrackData();
         var data = DataMgr.instance;

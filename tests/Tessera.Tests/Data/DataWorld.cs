@@ -117,7 +117,7 @@ public sealed class DataWorld : IDisposable
         Game = new Game(new HostServices
         {
             Clock = new FakeClock(new DateTime(2026, 3, 14, 12, 0, 0)),
-            Device = new FakeDeviceInfo(),
+            Device = new FakeDeviceInfo { Installation = Folder },
             Preferences = Store,
             Http = Http,
             Audio = new SilentAudio(),

@@ -247,4 +247,83 @@ public sealed class SyncRulesTests : IDisposable
             _w.Scripted.Requests.Where(r => r.Method == "POST" && r.Body!.StartsWith("{\"Bag.")).Select(r => r.Body!.Replace(id, "ID")));
         Assert.Equal(425, DB.Bag.GetProp(PropID.Money));
     }
+
+    /// <summary>
+    /// The start-up download and the first amounts batch cross: the service reads the download before or after
+    /// it applies the batch, and the game hears the batch's answer before or after the download's. Whatever the
+    /// order, the batch counts once: the count ends at the other computer's 550 plus this one's 100, and no
+    /// amount goes out again.
+    /// </summary>
+    [Theory]
+    [InlineData("read before the batch, batch answered first")]
+    [InlineData("read after the batch, batch answered first")]
+    [InlineData("read before the batch, download answered first")]
+    [InlineData("read after the batch, download answered first")]
+    public void A_batch_taken_while_the_download_is_on_its_way_counts_once(string order)
+    {
+        _w.UseService();
+        DataManager.I.Logined("t0ken");
+        _w.Start();
+        DB.Bag.Modify(PropID.Money, 100, true);
+        _w.Run(0.3f);
+        var id = _w.Store.GetString("SyncDevice");
+        Assert.Equal(["GET", "POST"], _w.Scripted.Pending.Select(p => p.Request.Method));
+
+        var readAfter = order.StartsWith("read after", StringComparison.Ordinal);
+        var download = new HttpResponse(200, readAfter
+            ? """{"code":1,"data":{"Bag":{"prop":{"Money":650},"seq":{"ID":1}}}}""".Replace("ID", id)
+            : """{"code":1,"data":{"Bag":{"prop":{"Money":550},"seq":{}}}}""", null);
+        if (order.EndsWith("batch answered first", StringComparison.Ordinal))
+        {
+            _w.Scripted.AnswerNext("POST", Ok);
+            _w.Run(0.1f);
+            _w.Scripted.AnswerNext("GET", download);
+        }
+        else
+        {
+            _w.Scripted.AnswerNext("GET", download);
+            _w.Run(0.1f);
+            _w.Scripted.AnswerNext("POST", Ok);
+        }
+        _w.Scripted.Responder = _ => Ok;
+        _w.Run(1f);
+
+        Assert.Equal(650, DB.Bag.GetProp(PropID.Money));
+        Assert.Equal(["""{"Bag.add.Money":100,"Bag.device":"ID","Bag.seq":1}"""],
+            _w.Scripted.Requests.Where(r => r.Method == "POST" && r.Body!.Contains("Bag.")).Select(r => r.Body!.Replace(id, "ID")));
+        Assert.Equal("""{"Money":650,"Hint":3,"Cancel":3,"Rotation":3}""", _w.Store.GetString("SyncBase.Bag"));
+    }
+
+    [Theory]
+    [InlineData("made by a build that kept no mark of where")]
+    [InlineData("found on another computer")]
+    public void A_sync_id_that_may_be_shared_by_a_copy_of_the_data_folder_is_replaced_and_its_batches_still_go(string how)
+    {
+        _w.Store.SetString("SyncDevice", "before");
+        if (how.StartsWith("found", StringComparison.Ordinal))
+        {
+            _w.Store.SetString("SyncDeviceHome", "another computer");
+        }
+        // A batch numbered under that id waits from the last run; it goes as it is.
+        _w.Store.SetString("DispatchQueueStorage.Bag", """[{"code":0,"msg":null,"data":{"add.Money":10,"device":"before","seq":1}}]""");
+        _w.Store.SetString("SyncBase.Bag", """{"Money":500,"Hint":3,"Cancel":3,"Rotation":3}""");
+        _w.Store.SetInt("SyncSeq.Bag", 1);
+        _w.Store.SetInt("Bag.prop.Money", 510);
+        _w.UseService();
+        DataManager.I.Logined("t0ken");
+        _w.Scripted.Responder = r => r.Method == "GET"
+            ? new HttpResponse(200, """{"code":1,"data":{"Bag":{"prop":{"Money":500},"seq":{}}}}""", null)
+            : Ok;
+        _w.Start();
+        _w.Run(0.5f);
+        DB.Bag.Modify(PropID.Money, 5, true);
+        _w.Run(0.5f);
+
+        var id = _w.Store.GetString("SyncDevice");
+        Assert.NotEqual("before", id);
+        Assert.Equal(_w.Folder, _w.Store.GetString("SyncDeviceHome"));
+        Assert.Equal(["""{"Bag.add.Money":10,"Bag.device":"before","Bag.seq":1}""", """{"Bag.add.Money":5,"Bag.device":"ID","Bag.seq":2}"""],
+            _w.Scripted.Requests.Where(r => r.Method == "POST" && r.Body!.StartsWith("{\"Bag.", StringComparison.Ordinal)).Select(r => r.Body!.Replace(id, "ID")));
+        Assert.Equal(515, DB.Bag.GetProp(PropID.Money));
+    }
 }

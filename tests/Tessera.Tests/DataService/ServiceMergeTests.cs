@@ -46,6 +46,35 @@ public sealed class ServiceMergeTests
             GameSyncTests.Get(service, token));
     }
 
+    [Theory]
+    [InlineData(RunningService.Sqlite)]
+    [PostgresData]
+    public void The_days_of_the_daily_challenge_unite_and_a_later_game_of_a_day_never_replaces_the_first(string store)
+    {
+        using var service = new RunningService(store);
+        var token = service.AddPlayer("ada");
+        string[] uploads =
+        [
+            // Computer two's counted game of the 14th, not ranked yet, and of the 13th.
+            """{"Stats.challengeDays.2026-03-14":{"score":250,"rank":0,"at":"2026-03-14T11:00:00Z"},"Stats.challengeDays.2026-03-13":{"score":90,"rank":0,"at":"2026-03-13T20:00:00Z"}}""",
+            // Computer one, not having heard of it, ends its own game of the 14th an hour later.
+            """{"Stats.challengeDays.2026-03-14":{"score":300,"rank":0,"at":"2026-03-14T12:00:00Z"}}""",
+            // Computer two's game is ranked.
+            """{"Stats.challengeDays.2026-03-14":{"score":250,"rank":2,"at":"2026-03-14T11:00:00Z"}}""",
+            // Computer one sends its days whole: they lack the 13th and hold its later game of the 14th.
+            """{"Stats.challengeDays":{"2026-03-14":{"score":300,"rank":0,"at":"2026-03-14T12:00:00Z"},"2026-03-15":{"score":120,"rank":0,"at":"2026-03-15T08:00:00Z"}}}""",
+        ];
+        foreach (var body in uploads)
+        {
+            Assert.Equal((HttpStatusCode.OK, """{"code":1,"msg":"ok"}"""), Post(service, token, body));
+        }
+
+        using var reply = System.Text.Json.JsonDocument.Parse(GameSyncTests.Get(service, token));
+        var days = reply.RootElement.GetProperty("data").GetProperty("Stats").GetProperty("challengeDays");
+        Assert.Equal("2026-03-13=90/0,2026-03-14=250/2,2026-03-15=120/0",
+            TwoComputerTests.DaysText(days.EnumerateObject().Select(d => (d.Name, d.Value.GetProperty("score").GetInt32(), d.Value.GetProperty("rank").GetInt32()))));
+    }
+
     public static TheoryData<string, string, int, string> Refusals => new()
     {
         { "every bad field is named", """{"User.level":1,"User.maxlv":"x","User.newlv":2,"Wallet.gold":1}""", 3, """["User.level","User.maxlv","Wallet.gold"]""" },

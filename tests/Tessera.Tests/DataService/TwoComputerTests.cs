@@ -32,6 +32,16 @@ public sealed class TwoComputerTests
 
         public string Folder { get; } = Path.Combine(Path.GetTempPath(), "tessera-computer-" + name + "-" + Guid.NewGuid().ToString("N"));
 
+        /// <summary>The player copies this computer's data folder whole onto <paramref name="other"/> (the game closed on both).</summary>
+        public void CopyTo(Computer other)
+        {
+            Directory.CreateDirectory(other.Folder);
+            foreach (var file in Directory.GetFiles(Folder))
+            {
+                File.Copy(file, Path.Combine(other.Folder, Path.GetFileName(file)), overwrite: true);
+            }
+        }
+
         public void Dispose()
         {
             try
@@ -331,6 +341,30 @@ public sealed class TwoComputerTests
                 a.Settle();
             }
         }, Together),
+        ["B's data folder is a copy of A's, taken while A's play waited for upload; both play on offline, then sync"] = (h =>
+        {
+            var a = h.Offline(h.A);
+            PlayA(a);
+            h.EndOffline(a);
+            h.A.CopyTo(h.B);
+            var a2 = h.Offline(h.A);
+            a2.Gold(30);
+            h.EndOffline(a2);
+            var b = h.Offline(h.B);
+            PlayB(b);
+            h.EndOffline(b);
+            using (var a3 = h.Run(h.A))
+            {
+                a3.Settle();
+            }
+            using (var b2 = h.Run(h.B))
+            {
+                b2.Settle();
+                // The batches it holds from before the copy are A's, counted once: B shows no gold it does not have.
+                var records = b2.Records();
+                Assert.Equal((680, 2, 2), (records.Gold, records.Hint, records.Rotation));
+            }
+        }, Together with { Maxlv = 5, Newlv = 5, Gold = 680, Won = 5, Days = DaysAThenB }),
         ["the service goes down while A plays and comes back"] = (h =>
         {
             using (var b = h.Run(h.B))

@@ -21,4 +21,16 @@ public class DataFolderTests
         var folder = DataFolder.Resolve(overrideDir, Env, windows, "/home/p");
         Assert.True(expected == folder.Replace('\\', '/'), $"{why}: {folder}");
     }
+
+    [Fact]
+    public void The_installation_mark_is_the_folders_own_and_a_copy_elsewhere_has_another()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tessera-mark-" + Guid.NewGuid().ToString("N"));
+        var here = DesktopDeviceInfo.InstallationOf(Path.Combine(root, "data"));
+
+        Assert.Equal(here, DesktopDeviceInfo.InstallationOf(Path.Combine(root, "data") + Path.DirectorySeparatorChar));
+        Assert.Equal(here, DesktopDeviceInfo.InstallationOf(Path.Combine(root, "other", "..", "data")));
+        Assert.NotEqual(here, DesktopDeviceInfo.InstallationOf(Path.Combine(root, "copy")));
+        Assert.Matches("^[0-9a-f]{32}$", here);
+    }
 }

@@ -217,6 +217,34 @@ public sealed class LevelResumeTests : IDisposable
         Assert.Contains("\"level\":1", Saved);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_level_chosen_from_the_list_and_left_before_it_is_built_leaves_the_last_level_to_continue(bool kill)
+    {
+        Layouts.Three(_w, 1);
+        Layouts.Three(_w, 3, nTime: 60);
+        _w.StartGame(passed: 2);
+        _w.PlaceOwn(1);
+        Host.StepSeconds(TimeLeft - 40f);
+        var board = Board();
+
+        _w.Ctrl!._selectLevel(1);
+        Host.Step(2);
+        Assert.False(_w.Mgr.IsBuilt);
+        if (kill)
+        {
+            Host.Game.SetApplicationPaused(true);
+        }
+        Close(kill);
+
+        Assert.Contains("\"level\":3", Saved);
+        _w.StartGame();
+        Assert.Equal(3, DataMgr.instance.curlevel);
+        Assert.Equal(board, Board());
+        Assert.Equal(40f, TimeLeft, 0.2f);
+    }
+
     [Fact]
     public void Pieces_put_back_on_a_block_level_wear_the_marks_of_their_colours()
     {

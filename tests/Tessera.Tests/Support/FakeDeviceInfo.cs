@@ -11,4 +11,6 @@ public sealed class FakeDeviceInfo : IDeviceInfo
     public string OperatingSystem { get; set; } = "TestOS 1.0";
 
     public string AppVersion { get; set; } = "1.0.0";
+
+    public string Installation { get; set; } = "";
 }

@@ -43,6 +43,15 @@ public sealed class ScriptedHttpClient : IHttpClient
         Deliver(response, onDone);
     }
 
+    /// <summary>Answers the oldest pending request of <paramref name="method"/>, whatever was sent before it.</summary>
+    public void AnswerNext(string method, HttpResponse response)
+    {
+        var i = _pending.FindIndex(p => p.Request.Method == method);
+        var (_, onDone) = _pending[i];
+        _pending.RemoveAt(i);
+        Deliver(response, onDone);
+    }
+
     private void Deliver(HttpResponse response, Action<HttpResponse> onDone)
     {
         var queue = Queue ?? throw new InvalidOperationException("The HTTP fake needs the game's main queue.");
