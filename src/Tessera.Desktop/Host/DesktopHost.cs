@@ -432,7 +432,6 @@ internal sealed class DesktopHost
             }
             else
             {
-                sceneCache.WarmUp(renderer);
                 Raylib.PollInputEvents();
                 var rate = application.PacedFrameRate;
                 if (rate > 0)

@@ -24,15 +24,14 @@ internal sealed unsafe class BackBufferProbe
     private bool _marked;
     private int _height;
 
-    public BackBufferProbe()
-    {
-        // The GL functions the library loaded for its own use.
-        if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
-            && NativeLibrary.TryGetExport(library, "glad_glReadPixels", out var slot))
-        {
-            _readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)*(IntPtr*)slot;
-        }
-    }
+    public BackBufferProbe() => _readPixels = ReadPixels();
+
+    /// <summary>The GL's glReadPixels as the library loaded it for its own use (once a window is open), or none.</summary>
+    public static delegate* unmanaged<int, int, int, int, int, int, void*, void> ReadPixels() =>
+        NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
+        && NativeLibrary.TryGetExport(library, "glad_glReadPixels", out var slot)
+            ? (delegate* unmanaged<int, int, int, int, int, int, void*, void>)*(IntPtr*)slot
+            : null;
 
     /// <summary>
     /// Whether the back buffer (of a window <paramref name="height"/> pixels tall) holds the last frame drawn

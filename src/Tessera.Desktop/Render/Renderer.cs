@@ -15,7 +15,7 @@ namespace Tessera.Desktop.Render;
 /// and rounded rectangles (one quad each, shaded with a smooth edge) share the batch with everything else.
 /// Allocates nothing.
 /// </summary>
-internal sealed partial class Renderer
+internal sealed unsafe partial class Renderer
 {
     /// <summary>Colour of the bars around the design area.</summary>
     public static readonly Raylib_cs.Color Letterbox = new(18, 18, 24, 255);
@@ -24,6 +24,9 @@ internal sealed partial class Renderer
     private readonly TextRenderer _text;
     private readonly Shader? _shader;
     private readonly BatchCounter _counter = new();
+    private const int Rgba = 0x1908, UnsignedByte = 0x1401;
+
+    private readonly unsafe delegate* unmanaged<int, int, int, int, int, int, void*, void> _readPixels;
     private PixelBox _limit;
     private bool _hasLimit;
 
@@ -33,6 +36,7 @@ internal sealed partial class Renderer
         _textures = textures;
         _text = text;
         _shader = shader;
+        _readPixels = BackBufferProbe.ReadPixels();
     }
 
     /// <summary>The game's world -> window pixels (y down) for the camera and a framebuffer of that height.</summary>
@@ -173,11 +177,69 @@ internal sealed partial class Renderer
     }
 
     /// <summary>
-    /// Copies a picture of the window's size drawn by the renderer onto the window, pixel for pixel, replacing what
-    /// is there: a straight copy between framebuffers, no shading.
+    /// Puts the pixels of <paramref name="box"/> (window pixels, y down, in a window <paramref name="height"/> tall)
+    /// back onto the window from <paramref name="kept"/>, which holds the window's pixels as <see cref="Keep"/> left
+    /// them. Drawn as one opaque quad with the scene shader and a picture of the same kind as the blank texture
+    /// every plain shape is drawn with (same format, filter and wrap, power-of-two sides), so the driver needs
+    /// nothing it has not readied for the first frame: a framebuffer copy from a picture to the window costs a
+    /// software driver some tens of milliseconds of compiling the first time. Without the shader it is such a copy.
     /// </summary>
-    public void CopyToWindow(RenderTexture2D target, int width, int height) =>
-        Copy(target.Id, 0, new PixelBox(0, 0, width, height), height, 0);
+    public void PutBack(RenderTexture2D kept, PixelBox box, int height)
+    {
+        if (box.IsEmpty)
+        {
+            return;
+        }
+        if (_shader == null)
+        {
+            Copy(kept.Id, 0, box, height, 0);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Raylib.BeginShaderMode(_shader.Value);
+        // The picture's rows run from the window's bottom up, as the window's own do.
+        float w = kept.Texture.Width, h = kept.Texture.Height;
+        float u0 = box.X0 / w, u1 = box.X1 / w, v0 = (height - box.Y0) / h, v1 = (height - box.Y1) / h;
+        Rlgl.SetTexture(kept.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Normal(SceneShader.Opaque);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(box.X0, box.Y0);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(box.X0, box.Y1);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(box.X1, box.Y1);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(box.X1, box.Y0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        FrameShaded += box.Area;
+    }
+
+    /// <summary>
+    /// Keeps the window's pixels (<paramref name="width"/> x <paramref name="height"/> from its bottom left) in
+    /// <paramref name="kept"/>, through <paramref name="buffer"/> (4 bytes a pixel): read back and handed to the
+    /// picture as its pixels, with no shading and nothing for the driver to compile.
+    /// </summary>
+    public unsafe void Keep(RenderTexture2D kept, int width, int height, void* buffer)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_readPixels == null)
+        {
+            Copy(0, kept.Id, new PixelBox(0, 0, width, height), height, 0);
+            return;
+        }
+        _readPixels(0, 0, width, height, Rgba, UnsignedByte, buffer);
+        Rlgl.UpdateTexture(kept.Texture.Id, 0, 0, width, height, PixelFormat.UncompressedR8G8B8A8, buffer);
+        FrameShaded += (long)width * height;
+    }
+
+    /// <summary>Whether <see cref="Keep"/> reads the window back itself (else it copies between framebuffers).</summary>
+    public unsafe bool ReadsBack => _readPixels != null;
 
     /// <summary>
     /// Copies the pixels of <paramref name="box"/> (window pixels, y down, in targets <paramref name="height"/> tall)

@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tessera.Platform;
 
@@ -13,14 +15,16 @@ namespace Tessera.Desktop.Render;
 /// <para>
 /// When the changes keep to the end of the draw list for a few frames (a dialog's animation over the scene and
 /// its dim), the commands before them are kept drawn in a second picture, and the box is copied from it instead
-/// of drawing those commands again. Keeping them costs a whole frame, so a kept start that is soon dropped (a
-/// piece picked up and let go) makes the next wait longer. A carried piece costs the pixels under its old and new
+/// of drawing those commands again (onto the window: read back from it, and put back as one opaque quad, so the
+/// driver has nothing new to compile for it). Keeping them costs a whole frame, so a kept start that is soon
+/// dropped (a piece picked up and let go) makes the next wait longer, unless drawing the box without a kept start
+/// has already cost more than keeping one. A carried piece costs the pixels under its old and new
 /// places, not the whole window several times over.
 /// </para>
 /// The whole frame is drawn when the window changes size and after <see cref="Invalidate"/>. Without pictures
 /// (the driver refused them), every frame is drawn whole onto the window. Main thread only.
 /// </summary>
-internal sealed class SceneCache : IDisposable
+internal sealed unsafe class SceneCache : IDisposable
 {
     /// <summary>Fewer unchanged commands than this are drawn rather than kept: copying costs about as much.</summary>
     public const int MinCommands = 8;
@@ -33,6 +37,9 @@ internal sealed class SceneCache : IDisposable
     public const int LongLived = 20;
 
     public const int MaxSteadyFrames = 240;
+
+    /// <summary>What keeping a start is taken to cost, in pixels per window pixel, until one has been kept and measured.</summary>
+    public const double FirstKeepCost = 3.0;
 
     private RenderTexture2D _frame;
     private RenderTexture2D _start;
@@ -54,9 +61,12 @@ internal sealed class SceneCache : IDisposable
     private int _startKeptAt;
     private int _lastShortDrop;
     private bool? _windowKeeps;
-    private bool _warm;
+    private void* _pixels;
     private bool _startStraight;
     private bool _straightLast = true;
+    private double _saving;
+    private bool _lastInParts;
+    private double _keepCost = -1;
     private readonly BackBufferProbe _probe = new();
 
     /// <summary>The next drawn frame is drawn whole (text that borrowed a size, a picture that was missing).</summary>
@@ -181,7 +191,15 @@ internal sealed class SceneCache : IDisposable
             Raylib.BeginTextureMode(_frame);
             Renderer.UsePixels(width, height);
         }
-        if (!parts)
+        var keepAt = SteadyStart(count, parts && _lastInParts);
+        _lastInParts = parts;
+        if (keepAt >= 0)
+        {
+            // Drawn whole, in two runs, with the start kept in between: the frame costs what a whole one does.
+            drawn = KeepStart(renderer, list, camera, width, height, into, keepAt);
+            parts = false;
+        }
+        else if (!parts)
         {
             renderer.Clear((long)width * height);
             drawn = DrawWhole(renderer, list, camera, width, height);
@@ -192,7 +210,14 @@ internal sealed class SceneCache : IDisposable
         }
         else if (_startLength > 0)
         {
-            renderer.Copy(_start.Id, into, box, height, into);
+            if (straight)
+            {
+                renderer.PutBack(_start, box, height);
+            }
+            else
+            {
+                renderer.Copy(_start.Id, into, box, height, into);
+            }
             renderer.Draw(list, camera, _startLength, count, box, _bounds.AsSpan(0, count));
             drawn = box.Area;
         }
@@ -202,10 +227,14 @@ internal sealed class SceneCache : IDisposable
             Rlgl.Scissor(box.X0, height - box.Y1, box.X1 - box.X0, box.Y1 - box.Y0);
             renderer.Clear(box.Area);
             Rlgl.DisableScissorTest();
-            renderer.Draw(list, camera, 0, count, box, _bounds.AsSpan(0, count));
+            // Drawn in two runs at the first change: what the first run shades, less the copy of the box that
+            // would replace it, is what a kept start would have saved this frame.
+            var at = Math.Clamp(_firstDiffer, 0, count);
+            renderer.Draw(list, camera, 0, at, box, _bounds.AsSpan(0, count));
+            _saving += Math.Max(0, renderer.LastShaded - box.Area) / ((double)width * height);
+            renderer.Draw(list, camera, at, count, box, _bounds.AsSpan(0, count));
             drawn = box.Area;
         }
-        KeepStart(renderer, list, camera, width, height, into);
         if (!straight)
         {
             Raylib.EndTextureMode();
@@ -229,25 +258,6 @@ internal sealed class SceneCache : IDisposable
         return drawn;
     }
 
-    /// <summary>
-    /// On a frame not drawn: copies one pixel each way the frame is ever copied, so the driver readies its copying
-    /// there (a software driver compiles it on first use, some tens of milliseconds) and not in the first frame of
-    /// a dialog's opening. Once per window size; nothing on screen changes.
-    /// </summary>
-    public void WarmUp(Renderer renderer)
-    {
-        if (!_hasPictures || _warm)
-        {
-            return;
-        }
-        var pixel = new PixelBox(0, _height - 1, 1, _height);
-        renderer.Copy(0, _start.Id, pixel, _height, 0);
-        renderer.Copy(_start.Id, _frame.Id, pixel, _height, 0);
-        renderer.Copy(_frame.Id, _start.Id, pixel, _height, 0);
-        Rlgl.DrawRenderBatchActive();
-        _warm = true;
-    }
-
     private void Finish(bool mark, int height)
     {
         if (mark)
@@ -264,17 +274,19 @@ internal sealed class SceneCache : IDisposable
     }
 
     /// <summary>
-    /// Keeps the commands before the first change in the second picture once that change has stayed at one place
-    /// for <see cref="SteadyFrames"/> frames, counting frames whose first change lies further on, fewer of them in a
-    /// row than that, between two at the place. The frame being drawn into (<paramref name="into"/>: 0 for the window)
-    /// is drawn again for it: its start, which is copied as it came out there, then the rest.
+    /// Follows where the first change lies, frame by frame, and tells whether this frame keeps the commands before
+    /// it (the index of the first change) or not (-1): once the change has stayed at one place for the wait, or
+    /// after <see cref="SteadyFrames"/> frames once drawing the box without a kept start has cost more than keeping
+    /// one does. Frames whose first change lies further on, fewer of them in a row than the wait, between two at the
+    /// place, count as steady. Only a frame drawn in parts after another (<paramref name="parts"/>) keeps: frames drawn whole (a
+    /// picture that came in, text in a borrowed size) come in runs, and each would drop the start again.
     /// </summary>
-    private void KeepStart(Renderer renderer, DrawList list, Camera camera, int width, int height, uint into)
+    private int SteadyStart(int count, bool parts)
     {
         var at = _firstDiffer;
         if (at == int.MaxValue)
         {
-            return;
+            return -1;
         }
         if (at == _steadyAt)
         {
@@ -289,22 +301,44 @@ internal sealed class SceneCache : IDisposable
         else
         {
             _steadyFrames = 1;
+            _saving = 0;
             _steadyAt = at;
             _laterInARow = 0;
         }
         at = _steadyAt;
-        if (_startLength > 0 || _steadyFrames < _steadyNeeded || at < MinCommands || at >= list.Count)
-        {
-            return;
-        }
+        var paid = _saving >= (_keepCost < 0 ? FirstKeepCost : _keepCost);
+        return _startLength > 0 || !parts || _steadyFrames < (paid ? SteadyFrames : _steadyNeeded) || at < MinCommands || at >= count ? -1 : at;
+    }
+
+    /// <summary>
+    /// Draws the frame whole into <paramref name="into"/> (0 for the window) and keeps its commands before
+    /// <paramref name="at"/> in the second picture on the way: the start, kept as it came out there, then the rest.
+    /// A frame drawn short of its text or pictures keeps nothing (the next is drawn whole). Returns the pixels drawn.
+    /// </summary>
+    private long KeepStart(Renderer renderer, DrawList list, Camera camera, int width, int height, uint into, int at)
+    {
+        var shadedBefore = renderer.FrameShaded;
         var window = new PixelBox(0, 0, width, height);
         renderer.Clear((long)width * height);
         renderer.Draw(list, camera, 0, at, PixelBox.Empty, default);
-        renderer.Copy(into, _start.Id, window, height, into);
+        if (into == 0)
+        {
+            renderer.Keep(_start, width, height, _pixels);
+        }
+        else
+        {
+            renderer.Copy(into, _start.Id, window, height, into);
+        }
         renderer.Draw(list, camera, at, list.Count, PixelBox.Empty, default);
-        _startLength = at;
-        _startStraight = into == 0;
-        _startKeptAt = _frames;
+        _keepCost = (renderer.FrameShaded - shadedBefore) / ((double)width * height);
+        _saving = 0;
+        if (!renderer.Provisional)
+        {
+            _startLength = at;
+            _startStraight = into == 0;
+            _startKeptAt = _frames;
+        }
+        return (long)width * height;
     }
 
     private long DrawWhole(Renderer renderer, DrawList list, Camera camera, int width, int height)
@@ -323,8 +357,10 @@ internal sealed class SceneCache : IDisposable
     private void MakePictures(int width, int height)
     {
         _frame = Raylib.LoadRenderTexture(width, height);
-        _start = Raylib.LoadRenderTexture(width, height);
+        // Sides of a power of two: the kept start is put back drawn as a picture of the blank texture's kind.
+        _start = Raylib.LoadRenderTexture((int)BitOperations.RoundUpToPowerOf2((uint)width), (int)BitOperations.RoundUpToPowerOf2((uint)height));
         _hasPictures = Raylib.IsRenderTextureValid(_frame) && Raylib.IsRenderTextureValid(_start);
+        _pixels = NativeMemory.Alloc((nuint)width * (nuint)height * 4);
         if (!_hasPictures)
         {
             Release();
@@ -346,11 +382,12 @@ internal sealed class SceneCache : IDisposable
         {
             Raylib.UnloadRenderTexture(_start);
         }
+        NativeMemory.Free(_pixels);
+        _pixels = null;
         _frame = default;
         _start = default;
         _hasPictures = false;
         _startLength = 0;
-        _warm = false;
     }
 
     public void Dispose() => Release();

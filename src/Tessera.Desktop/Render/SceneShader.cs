@@ -9,7 +9,8 @@ namespace Tessera.Desktop.Render;
 /// shader does; a normal with x &gt; 0 makes the quad a plain-colour rounded rectangle whose coverage comes
 /// from its distance to the rounded outline (texture coordinate: the point relative to the rectangle's
 /// centre; normal: half width, half height and corner radius, all in one unit), with an edge one screen
-/// pixel wide at any size. A negative z turns the result grey (the grayscale material).
+/// pixel wide at any size. A negative z turns the result grey (the grayscale material). A textured vertex
+/// with y &gt; 0 is drawn opaque: the texture's pixels replace what is there, as a copy would.
 /// </summary>
 internal static class SceneShader
 {
@@ -57,6 +58,11 @@ internal static class SceneShader
             else
             {
                 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+                if (fragShape.y > 0.0)
+                {
+                    // A kept part of the frame put back: its pixels as they were, whatever their alpha.
+                    c.a = 1.0;
+                }
             }
             if (fragShape.z < 0.0)
             {
@@ -69,6 +75,9 @@ internal static class SceneShader
 
     /// <summary>The normal of a textured vertex, in colour or grey.</summary>
     public static Vector3 Textured(bool grey) => grey ? new Vector3(0f, 0f, -1f) : Vector3.Zero;
+
+    /// <summary>The normal of a textured vertex drawn opaque, whatever the texture's alpha.</summary>
+    public static Vector3 Opaque => Vector3.UnitY;
 
     /// <summary>
     /// The normal of a rounded rectangle's vertices and the factor its texture coordinates are scaled by: the

@@ -53,6 +53,13 @@ public sealed class AnimationClip
     /// <summary>Frames per second, which number the clip's frames (frame events, <see cref="LastFrame"/>).</summary>
     public float FrameRate { get; }
 
+    /// <summary>
+    /// The pose moves only at the clip's frames and holds between them, so a slow clip changes what is drawn
+    /// <see cref="FrameRate"/> times a second whatever the frame rate of the window (a slow turning light: at
+    /// 30 frames a second its steps are too small to see, and the window is drawn half as often).
+    /// </summary>
+    public bool Stepped { get; init; }
+
     /// <summary>The clip's last frame, reached when it ends: the whole frames in its length.</summary>
     public int LastFrame => (int)MathF.Floor((FrameRate * Length) + 1e-4f);
 
@@ -60,6 +67,9 @@ public sealed class AnimationClip
 
     /// <summary>The frame reached at <paramref name="seconds"/> into the clip.</summary>
     public int FrameAt(float seconds) => Math.Min((int)MathF.Floor((FrameRate * seconds) + 1e-4f), LastFrame);
+
+    /// <summary>The time whose pose shows at <paramref name="seconds"/> into the clip: that time itself, or for a <see cref="Stepped"/> clip the start of its frame.</summary>
+    public float PoseTime(float seconds) => Stepped && seconds < Length ? FrameAt(seconds) / FrameRate : seconds;
 
     /// <summary>Keys of the local position of the node at <paramref name="path"/> ("" is the animator's own node).</summary>
     public AnimationClip Move(string path, params (float Time, Vector2 Value)[] keys) => Add(path, AnimatedProperty.Position, Ease.Linear, keys);

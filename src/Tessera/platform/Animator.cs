@@ -224,9 +224,10 @@ public sealed class Animator : Component
         }
     }
 
-    private void Apply(float t)
+    private void Apply(float time)
     {
         var clip = _clip!;
+        var t = clip.PoseTime(time);
         var tracks = clip.Tracks;
         for (var i = 0; i < tracks.Count; i++)
         {

@@ -66,7 +66,7 @@ public static class DailyRewardDialogTemplate
         return show.Node;
     }
 
-    /// <summary>Slow turning rays behind the boxes; their animator starts switched off.</summary>
+    /// <summary>Slow turning rays behind the boxes (a degree at a time); their animator starts switched off.</summary>
     private static void BuildExchange(Node panel)
     {
         var widget = panel.AddChild("WidgetNode");
@@ -80,7 +80,8 @@ public static class DailyRewardDialogTemplate
         var animator = exchange.AddComponent<Animator>();
         animator.clips =
         [
-            new AnimationClip("Shine", 12f, loop: true).Rotate("", (0f, 0f), (12f, -360f)).Fade("", (0f, 0f), (1f, 1f), (12f, 1f)),
+            // A turn of a degree a step, 30 steps a second: as smooth to the eye as every frame, drawn half as often.
+            new AnimationClip("Shine", 12f, loop: true, frameRate: 30f) { Stepped = true }.Rotate("", (0f, 0f), (12f, -360f)).Fade("", (0f, 0f), (1f, 1f), (12f, 1f)),
         ];
         animator.defaultClip = "Shine";
         animator.Enabled = false;

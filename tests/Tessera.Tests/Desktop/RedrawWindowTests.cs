@@ -15,7 +15,7 @@ public sealed class RedrawWindowTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [WindowFact]
-    public void Frames_drawn_where_they_changed_equal_whole_frames_through_level_drags_and_a_sudoku_game_onto_the_window_and_into_the_kept_picture()
+    public void Frames_drawn_where_they_changed_equal_whole_frames_through_level_drags_a_sudoku_game_and_the_daily_gift_onto_the_window_and_into_the_kept_picture()
     {
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
@@ -23,18 +23,28 @@ public sealed class RedrawWindowTests : IDisposable
         {
             store.SetInt("User.curlv", 10);
         }
+        // A player with levels passed, whom the menu offers the daily gift: its rays turn over the kept dialog.
+        var gift = Path.Combine(_dir, "gift");
+        Directory.CreateDirectory(gift);
+        using (var store = SqlitePreferenceStore.OpenInFolder(gift))
+        {
+            store.SetInt("User.curlv", 10);
+            store.SetInt("User.maxlv", 10);
+        }
         // Onto the window over the frame before, and (as on a window that keeps no frame) into the kept picture.
-        string[][] runs =
+        (string Data, string[] Args)[] runs =
         [
-            ["--level", "5", "--autoplay", "--frames", "900"],
-            ["--level", "2", "--autoplay", "--frames", "900"],
-            ["--bot", "sudoku", "--frames", "20000"],
-            ["--level", "5", "--autoplay", "--frames", "900", "--keep-no-frames"],
+            (data, ["--level", "5", "--autoplay", "--frames", "900"]),
+            (data, ["--level", "2", "--autoplay", "--frames", "900"]),
+            (data, ["--bot", "sudoku", "--frames", "20000"]),
+            (data, ["--level", "5", "--autoplay", "--frames", "900", "--keep-no-frames"]),
+            (gift, ["--frames", "600"]),
+            (gift, ["--frames", "600", "--keep-no-frames"]),
         ];
         var fromStart = 0;
-        foreach (var args in runs)
+        foreach (var (folder, args) in runs)
         {
-            var run = TesseraProcess.Run([.. args, "--check-redraw", "--data-dir", data]);
+            var run = TesseraProcess.Run([.. args, "--check-redraw", "--data-dir", folder]);
 
             Assert.True(run.ExitCode == 0, string.Join(' ', args) + ": " + run.Output + run.Error);
             var report = Regex.Match(run.Output, @"redraw check: (\d+) frames drawn only where they changed \((\d+) onto the window as the box alone, (\d+) from the kept start\), (\d+) differed");
@@ -43,6 +53,10 @@ public sealed class RedrawWindowTests : IDisposable
             Assert.Equal("0", report.Groups[4].Value);
             Assert.Equal(args.Contains("--keep-no-frames"), report.Groups[2].Value == "0");
             fromStart += int.Parse(report.Groups[3].Value);
+            if (folder == gift)
+            {
+                Assert.True(int.Parse(report.Groups[3].Value) >= 100, string.Join(' ', args) + ": the gift's turning rays were not drawn over its kept start: " + report.Value);
+            }
         }
         Assert.True(fromStart > 0, "no frame was drawn from the kept start of the frame");
     }

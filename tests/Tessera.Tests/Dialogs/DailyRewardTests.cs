@@ -86,6 +86,14 @@ public sealed class DailyRewardTests
         Assert.True(dialog.ttHint!.ActiveSelf);
         Assert.Equal(Vector2.One, boxes[2].LocalScale);
         Assert.Equal("Shine", dialog.pDialog!.tfRoot!.Find(DailyRewardDialog.ExchangePath)!.GetComponent<Animator>()!.CurrentClip);
+        // The rays turn a degree at a time, 30 times a second: every other frame looks as the one before.
+        var changed = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            game.Host.Step();
+            changed += game.Host.Game.DrawList.Changed ? 1 : 0;
+        }
+        Assert.InRange(changed, 29, 31);
         var before = GC.GetAllocatedBytesForCurrentThread();
         game.Host.StepSeconds(0.5f); // the rays turning while the boxes wait allocate nothing
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

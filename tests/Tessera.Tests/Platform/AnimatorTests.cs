@@ -82,6 +82,36 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_stepped_clip_holds_each_frame_s_pose_until_its_next_frame_and_still_loops_and_ends_on_its_last_pose()
+    {
+        var animator = NewBox();
+        animator.clips =
+        [
+            new AnimationClip("Tick", 0.4f, loop: true, frameRate: 10) { Stepped = true }.Rotate("", (0f, 0f), (0.4f, 360f)),
+            new AnimationClip("Grow", 0.25f, frameRate: 10) { Stepped = true }.Scale("", (0f, 0f), (0.25f, 1f)),
+        ];
+        animator.Play("Tick");
+        var seen = new List<float>();
+        for (var i = 0; i < 30; i++)
+        {
+            Host.Step();
+            if (seen.Count == 0 || seen[^1] != animator.Node.LocalRotation)
+            {
+                seen.Add(animator.Node.LocalRotation);
+            }
+        }
+        // Half a second at 60 steps a second: five frames, 90 degrees apart, and round again.
+        Assert.Equal(new[] { 0f, 90f, 180f, 270f, 0f, 90f }, seen.Select(r => MathF.Round(r)));
+
+        animator.Play("Grow", Record);
+        Host.StepSeconds(0.15f);
+        Assert.Equal(0.4f, animator.Node.LocalScale.X, 3);
+        Host.StepSeconds(0.2f);
+        Assert.Equal(Vector2.One, animator.Node.LocalScale);
+        Assert.Equal(new[] { "done:Grow" }, _calls);
+    }
+
+    [Fact]
     public void Frame_callbacks_run_at_start_at_their_frame_and_at_the_last_frame_in_order_even_when_one_step_passes_them_all()
     {
         var animator = NewBox();
