@@ -55,7 +55,6 @@ internal sealed unsafe class SceneCache : IDisposable
     private int _startLength;
     private int _steadyAt = -1;
     private int _steadyFrames;
-    private int _laterInARow;
     private int _steadyNeeded = SteadyFrames;
     private int _frames;
     private int _startKeptAt;
@@ -277,8 +276,7 @@ internal sealed unsafe class SceneCache : IDisposable
     /// Follows where the first change lies, frame by frame, and tells whether this frame keeps the commands before
     /// it (the index of the first change) or not (-1): once the change has stayed at one place for the wait, or
     /// after <see cref="SteadyFrames"/> frames once drawing the box without a kept start has cost more than keeping
-    /// one does. Frames whose first change lies further on, fewer of them in a row than the wait, between two at the
-    /// place, count as steady. Only a frame drawn in parts after another (<paramref name="parts"/>) keeps: frames drawn whole (a
+    /// one does. Only a frame drawn in parts after another (<paramref name="parts"/>) keeps: frames drawn whole (a
     /// picture that came in, text in a borrowed size) come in runs, and each would drop the start again.
     /// </summary>
     private int SteadyStart(int count, bool parts)
@@ -288,24 +286,9 @@ internal sealed unsafe class SceneCache : IDisposable
         {
             return -1;
         }
-        if (at == _steadyAt)
-        {
-            _steadyFrames++;
-            _laterInARow = 0;
-        }
-        else if (at > _steadyAt && ++_laterInARow < _steadyNeeded)
-        {
-            // A change further on between two at the same place (a hand moving over a breathing glow) keeps it steady.
-            _steadyFrames++;
-        }
-        else
-        {
-            _steadyFrames = 1;
-            _saving = 0;
-            _steadyAt = at;
-            _laterInARow = 0;
-        }
-        at = _steadyAt;
+        _steadyFrames = at == _steadyAt ? _steadyFrames + 1 : 1;
+        _saving = at == _steadyAt ? _saving : 0;
+        _steadyAt = at;
         var paid = _saving >= (_keepCost < 0 ? FirstKeepCost : _keepCost);
         return _startLength > 0 || !parts || _steadyFrames < (paid ? SteadyFrames : _steadyNeeded) || at < MinCommands || at >= count ? -1 : at;
     }
