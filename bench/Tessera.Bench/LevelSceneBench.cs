@@ -113,6 +113,63 @@ public class VictoryDialogBench
 }
 
 /// <summary>
+/// One second of the level scene under the revive offer while its countdown ring runs down: sixty frames, the ring
+/// moving in each and its digit changing once (with its tick). The offer is opened again before its five seconds
+/// run out, outside the measured seconds.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(PictureLevelBench.SlowCallConfig))]
+public class ReviveCountdownBench
+{
+    private const int FramesPerSecond = 60;
+
+    private LevelSceneWorld _world = null!;
+    private ResurgenceDialog? _offer;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = LevelSceneWorld.Open();
+        Reopen();
+        // Once round the countdown's ticks first, so each has been heard and drawn once.
+        for (var i = 0; i < 5; i++)
+        {
+            Second();
+        }
+    }
+
+    [IterationSetup]
+    public void Reopen()
+    {
+        if (_offer != null)
+        {
+            SceneMgr.RemoveDialog(_offer.Node);
+            _offer.Node.Destroy();
+        }
+        _offer = SceneMgr.AddNode<ResurgenceDialog>(ResurgenceDialog.Path) ?? throw new InvalidOperationException("no revive offer");
+        _offer.Init(GameCtrl_puzzle.TimeUpText);
+        _offer.Show();
+        // Its entrance, then the first second of the ring.
+        for (var i = 0; i < 90; i++)
+        {
+            _world.Game.Step(1f / FramesPerSecond);
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = FramesPerSecond)]
+    public void Second()
+    {
+        for (var i = 0; i < FramesPerSecond; i++)
+        {
+            _world.Game.Step(1f / FramesPerSecond);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
+}
+
+/// <summary>
 /// A frame of the level list over the level scene while the wheel scrolls it, a notch a frame, down to its end
 /// and back: rows come into view and go out of it (their buttons switched on and off) every few frames.
 /// </summary>

@@ -11,14 +11,20 @@ namespace Tessera.Desktop.Render;
 /// of its blue changed, a few steps of 255 that no one sees, a different mark each frame in a cycle of eight. The
 /// next frame reads that pixel back before it draws: the mark it left means the buffer was kept, and the pixel
 /// gets its colour back. Reading one pixel at the start of a frame, after the last one was shown, costs next to
-/// nothing. Main thread, window's context.
+/// nothing; reading it after drawing waits for the frame to be drawn, so the mark is read back only while the
+/// buffer has yet to show it holds marks exactly, and the pixel's colour only when the frame drew there. Main thread, window's context.
 /// </summary>
 internal sealed unsafe class BackBufferProbe
 {
     private const int Rgba = 0x1908, UnsignedByte = 0x1401;
 
     private readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> _readPixels;
+    /// <summary>Marks read back exactly as written, in a row, before the buffer is trusted to hold them so.</summary>
+    private const int ExactMarks = 16;
+
     private uint _mark;
+    private int _exactMarks;
+    private bool _knowsOriginal;
     private uint _original;
     private int _turn;
     private bool _marked;
@@ -43,11 +49,15 @@ internal sealed unsafe class BackBufferProbe
         if (_readPixels == null || !_marked || height != _height)
         {
             _marked = false;
+            _knowsOriginal = false;
             return null;
         }
         _marked = false;
         if (Read(height) != _mark)
         {
+            // Not kept, or not held as written: the marks are read back again for a while.
+            _exactMarks = 0;
+            _knowsOriginal = false;
             return false;
         }
         // The pixel gets its own colour back: the frame is then exactly the one drawn.
@@ -64,27 +74,49 @@ internal sealed unsafe class BackBufferProbe
         Rlgl.DisableScissorTest();
     }
 
-    /// <summary>Leaves the mark in the frame just drawn (after drawing it, before it is shown).</summary>
-    public void Mark(int height)
+    /// <summary>
+    /// Leaves the mark in the frame just drawn (after drawing it, before it is shown). <paramref name="touched"/>: the
+    /// frame may have drawn the top-left pixel; when it did not, the pixel still holds the colour it was given back,
+    /// so it is not read again.
+    /// </summary>
+    public void Mark(int height, bool touched = true)
     {
         if (_readPixels == null)
         {
             return;
         }
-        Rlgl.DrawRenderBatchActive();
-        _original = Read(height);
+        if (touched || !_knowsOriginal || height != _height)
+        {
+            // Reading waits for the whole frame to be drawn: only when it is needed.
+            Rlgl.DrawRenderBatchActive();
+            _original = Read(height);
+            _knowsOriginal = true;
+        }
         // Eight marks in turn: a window that cycles through two, three... eight buffers shows the mark of an older
         // frame, never the one just left.
         _turn = (_turn + 1) & 7;
-        Fill(_original ^ ((uint)(_turn + 1) << 16), height);
-        // What the buffer holds back, in its own precision, is the mark to look for.
-        _mark = Read(height);
+        var mark = _original ^ ((uint)(_turn + 1) << 16);
+        Fill(mark, height);
+        if (_exactMarks < ExactMarks)
+        {
+            // What the buffer holds back, in its own precision, is the mark to look for; once it has held every mark
+            // exactly a few times in a row, it is taken to hold them so.
+            Rlgl.DrawRenderBatchActive();
+            var held = Read(height);
+            _exactMarks = held == mark ? _exactMarks + 1 : 0;
+            mark = held;
+        }
+        _mark = mark;
         _marked = true;
         _height = height;
     }
 
     /// <summary>Forgets the mark: the next frame is not taken for kept (the screen was drawn some other way).</summary>
-    public void Forget() => _marked = false;
+    public void Forget()
+    {
+        _marked = false;
+        _knowsOriginal = false;
+    }
 
     /// <summary>The top-left pixel's red, green and blue (alpha left out: windows rarely keep it).</summary>
     private uint Read(int height)

@@ -97,21 +97,104 @@ internal static class ImageShape
         return n;
     }
 
-    /// <summary>The slice of the disc inside <paramref name="rect"/> from twelve o'clock clockwise, along its rim.</summary>
+    /// <summary>Segments of a whole disc's rim: the rim's points stand at fixed angles, so a pie filled further keeps every point it had.</summary>
+    public const int PieSegments = MaxPoints - 2;
+
+    /// <summary>
+    /// The slice of the disc inside <paramref name="rect"/> from twelve o'clock clockwise, along its rim: the rim's
+    /// points at every whole segment, then the end.
+    /// </summary>
     private static int Pie(Rect rect, float amount, Span<Vector2> fan)
     {
         var c = rect.Center;
         var r = rect.Width * 0.5f;
         var end = amount * MathF.Tau;
-        var steps = Math.Max(1, (int)MathF.Ceiling(amount * (MaxPoints - 2)));
+        var whole = WholeSegments(amount);
         var n = 0;
         fan[n++] = c;
-        for (var i = 0; i <= steps; i++)
+        for (var i = 0; i <= whole; i++)
         {
-            var a = end * i / steps;
+            var a = i * MathF.Tau / PieSegments;
             fan[n++] = c + (r * new Vector2(MathF.Sin(a), MathF.Cos(a)));
         }
+        if (end - (whole * MathF.Tau / PieSegments) > 1e-6f)
+        {
+            fan[n++] = c + (r * new Vector2(MathF.Sin(end), MathF.Cos(end)));
+        }
         return n;
+    }
+
+    private static int WholeSegments(float amount) => Math.Clamp((int)(amount * PieSegments), 0, PieSegments - 1);
+
+    /// <summary>
+    /// Points of the node's space whose bounding box holds every pixel that differs between a radial fill of
+    /// <paramref name="from"/> and one of <paramref name="to"/> (both between 0 and 1, not included): the centre and
+    /// the rim from the last point the two fans share to the further end. Returns the count; 0 when the two are not
+    /// drawn as fans that share their start (then the whole image counts).
+    /// </summary>
+    public static int RadialChange(Rect rect, float cornerRadius, float from, float to, Span<Vector2> points)
+    {
+        var lo = MathF.Min(from, to);
+        var hi = MathF.Max(from, to);
+        if (!(lo > 0f) || !(hi < 1f) || rect.Width <= 0 || rect.Height <= 0 || points.Length < 12)
+        {
+            return 0;
+        }
+        var c = rect.Center;
+        var hw = rect.Width * 0.5f;
+        var hh = rect.Height * 0.5f;
+        var disc = MathF.Abs(rect.Width - rect.Height) < 1e-3f && cornerRadius >= rect.Width * 0.5f;
+        float start;
+        Span<float> turns = stackalloc float[4];
+        if (disc)
+        {
+            start = WholeSegments(lo) * MathF.Tau / PieSegments;
+            // Where the rim reaches furthest along an axis.
+            turns[0] = MathF.PI * 0.5f;
+            turns[1] = MathF.PI;
+            turns[2] = MathF.PI * 1.5f;
+            turns[3] = MathF.Tau;
+        }
+        else
+        {
+            // The corners the fan passes.
+            var corner = MathF.Atan2(hw, hh);
+            turns[0] = corner;
+            turns[1] = MathF.PI - corner;
+            turns[2] = MathF.PI + corner;
+            turns[3] = MathF.Tau - corner;
+            start = 0f;
+            for (var i = 0; i < 4; i++)
+            {
+                start = turns[i] <= lo * MathF.Tau ? turns[i] : start;
+            }
+        }
+        var end = hi * MathF.Tau;
+        var n = 0;
+        points[n++] = c;
+        points[n++] = Rim(c, hw, hh, disc, start);
+        points[n++] = Rim(c, hw, hh, disc, end);
+        for (var i = 0; i < 4; i++)
+        {
+            if (turns[i] > start && turns[i] < end)
+            {
+                points[n++] = Rim(c, hw, hh, disc, turns[i]);
+            }
+        }
+        return n;
+    }
+
+    /// <summary>The point of the outline at an angle clockwise from twelve o'clock: on the disc's rim, or where the ray leaves the rectangle.</summary>
+    private static Vector2 Rim(Vector2 c, float hw, float hh, bool disc, float angle)
+    {
+        var dir = new Vector2(MathF.Sin(angle), MathF.Cos(angle));
+        if (disc)
+        {
+            return c + (hw * dir);
+        }
+        var tx = MathF.Abs(dir.X) > 1e-6f ? hw / MathF.Abs(dir.X) : float.MaxValue;
+        var ty = MathF.Abs(dir.Y) > 1e-6f ? hh / MathF.Abs(dir.Y) : float.MaxValue;
+        return c + (dir * MathF.Min(tx, ty));
     }
 
     private static int Radial(Rect rect, float amount, Span<Vector2> fan)

@@ -35,6 +35,9 @@ internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
         return r.IsEmpty ? Empty : r;
     }
 
+    /// <summary>Whether every pixel of <paramref name="o"/> lies in this box (an empty one lies in any).</summary>
+    public bool Contains(PixelBox o) => o.IsEmpty || (!IsEmpty && X0 <= o.X0 && Y0 <= o.Y0 && o.X1 <= X1 && o.Y1 <= Y1);
+
     public bool Overlaps(PixelBox o) => !IsEmpty && !o.IsEmpty && X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
 
     public PixelBox Grow(int by) => IsEmpty ? this : new PixelBox(X0 - by, Y0 - by, X1 + by, Y1 + by);

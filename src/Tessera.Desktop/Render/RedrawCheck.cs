@@ -19,6 +19,12 @@ internal sealed class RedrawCheck
     /// <summary>Of those, frames whose box was copied from the kept start of the frame.</summary>
     public int FromStart { get; private set; }
 
+    /// <summary>Of those, frames where unchanged commands had moved along the list (others came or went before them).</summary>
+    public int Shifted { get; private set; }
+
+    /// <summary>Of those, frames where a radial fill (a countdown ring) was drawn again only in the slice it moved by.</summary>
+    public int FillSlices { get; private set; }
+
     /// <summary>Frames whose pixels differed from the whole frame's.</summary>
     public int Differed { get; private set; }
 
@@ -32,7 +38,9 @@ internal sealed class RedrawCheck
     /// </summary>
     /// <param name="straight">The frame was drawn onto the window (and copied into the picture to be read): the
     /// whole frame is drawn onto the window too, and copied likewise.</param>
-    public unsafe void Compare(Renderer renderer, DrawList list, Camera camera, int width, int height, RenderTexture2D picture, PixelBox drawn, bool boxOnly, bool fromStart, bool straight)
+    /// <param name="shifted">Unchanged commands had moved along the draw list since the frame before.</param>
+    /// <param name="fillSlices">A radial fill was drawn again only in the slice it moved by.</param>
+    public unsafe void Compare(Renderer renderer, DrawList list, Camera camera, int width, int height, RenderTexture2D picture, PixelBox drawn, bool boxOnly, bool fromStart, bool straight, bool shifted, bool fillSlices)
     {
         if (renderer.Provisional)
         {
@@ -87,6 +95,8 @@ internal sealed class RedrawCheck
         Compared++;
         BoxOnly += boxOnly ? 1 : 0;
         FromStart += fromStart ? 1 : 0;
+        Shifted += shifted ? 1 : 0;
+        FillSlices += fillSlices ? 1 : 0;
     }
 
     /// <summary>The names of the nodes whose commands reach the pixel, for the report.</summary>
@@ -114,5 +124,5 @@ internal sealed class RedrawCheck
 
     /// <summary>The report line.</summary>
     public string Report() =>
-        $"redraw check: {Compared} frames drawn only where they changed ({BoxOnly} onto the window as the box alone, {FromStart} from the kept start), {Differed} differed from the whole frame{(FirstDifference != null ? "; first: " + FirstDifference : "")}";
+        $"redraw check: {Compared} frames drawn only where they changed ({BoxOnly} onto the window as the box alone, {FromStart} from the kept start, {Shifted} with commands moved along the list, {FillSlices} with a ring's slice alone), {Differed} differed from the whole frame{(FirstDifference != null ? "; first: " + FirstDifference : "")}";
 }

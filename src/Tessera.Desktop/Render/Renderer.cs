@@ -588,5 +588,68 @@ internal sealed unsafe partial class Renderer
         return cmd.HasClip ? box.Intersect(ClipBox(cmd.Clip, camera)) : box;
     }
 
+    /// <summary>
+    /// Window pixels a command surely paints over whatever lies under them, to the last bit: a plain-colour image,
+    /// whole, fully opaque, not turned, inside its clip (a rounded one away from its corners). Empty for anything
+    /// else. What is drawn before it there, and the clear, cannot show.
+    /// </summary>
+    public PixelBox Paints(in DrawCommand cmd, Camera camera)
+    {
+        if (cmd.Kind != DrawKind.Image || cmd.Image is not { Texture: null, Material: null } image
+            || !(image.Color.A * cmd.Opacity >= 1f) || !image.SliceBorder.IsZero
+            || (image.FillMethod != FillMethod.None && image.FillAmount < 1f))
+        {
+            return PixelBox.Empty;
+        }
+        var m = cmd.World * ViewMatrix(camera);
+        if (MathF.Abs(m.M12) > 1e-5f || MathF.Abs(m.M21) > 1e-5f)
+        {
+            return PixelBox.Empty;
+        }
+        var r = cmd.Node.LocalRect;
+        var inset = image.CornerRadius > 0f ? ImageShape.FitRadius(r, image.CornerRadius) : 0f;
+        var a = Vector2.Transform(new Vector2(r.X + inset, r.Y + inset), m);
+        var b = Vector2.Transform(new Vector2(r.XMax - inset, r.YMax - inset), m);
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        if (!float.IsFinite(min.X) || !float.IsFinite(min.Y) || !float.IsFinite(max.X) || !float.IsFinite(max.Y))
+        {
+            return PixelBox.Empty;
+        }
+        // A pixel clear of the edge on every side.
+        var box = new PixelBox((int)MathF.Ceiling(Math.Clamp(min.X, -1e7f, 1e7f)) + 1, (int)MathF.Ceiling(Math.Clamp(min.Y, -1e7f, 1e7f)) + 1,
+            (int)MathF.Floor(Math.Clamp(max.X, -1e7f, 1e7f)) - 1, (int)MathF.Floor(Math.Clamp(max.Y, -1e7f, 1e7f)) - 1);
+        box = box.IsEmpty ? PixelBox.Empty : box;
+        return cmd.HasClip ? box.Intersect(ClipBox(cmd.Clip, camera)) : box;
+    }
+
+    /// <summary>
+    /// The window pixels that differ when a radially filled image, otherwise unchanged, goes from one fill to another
+    /// (a countdown ring): the slice between the two, as <see cref="Bounds"/> counts it; the whole image's box when
+    /// the two cannot be told apart so.
+    /// </summary>
+    public PixelBox FillChange(in DrawCommand cmd, Camera camera, float from)
+    {
+        var image = cmd.Image;
+        Span<Vector2> points = stackalloc Vector2[12];
+        var n = image is { FillMethod: FillMethod.Radial360 } ? ImageShape.RadialChange(cmd.Node.LocalRect, image.CornerRadius, from, image.FillAmount, points) : 0;
+        if (n == 0)
+        {
+            return Bounds(cmd, camera);
+        }
+        if (image!.Color.A * cmd.Opacity <= 0f)
+        {
+            return PixelBox.Empty;
+        }
+        var m = cmd.World * ViewMatrix(camera);
+        var box = PixelBox.Empty;
+        for (var i = 0; i < n; i++)
+        {
+            box = box.With(Vector2.Transform(points[i], m));
+        }
+        box = box.Grow(2).Intersect(new PixelBox(0, 0, (int)camera.ScreenSize.X, (int)camera.ScreenSize.Y));
+        return cmd.HasClip ? box.Intersect(ClipBox(cmd.Clip, camera)) : box;
+    }
+
     private static float AxisLength(float a, float b) => MathF.Sqrt((a * a) + (b * b));
 }

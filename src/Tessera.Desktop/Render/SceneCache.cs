@@ -50,6 +50,9 @@ internal sealed unsafe class SceneCache : IDisposable
     private bool _whole = true;
     private PixelBox _damage = PixelBox.Empty;
     private PixelBox[] _bounds = new PixelBox[256];
+    private PixelBox[] _next = new PixelBox[256];
+    private bool _shifted;
+    private bool _fillSlices;
     private int _tracked;
     private int _firstDiffer = int.MaxValue;
     private int _startLength;
@@ -85,39 +88,58 @@ internal sealed unsafe class SceneCache : IDisposable
 
     /// <summary>
     /// Called after every build of the draw list: adds to the box to draw again the pixels of each command that
-    /// differs from the build before, where it was and where it is now.
+    /// differs from its match in the build before, where it was and where it is now, and of each command that came
+    /// or went (<see cref="DrawList.Was"/>): commands that only moved up or down the list keep their boxes.
     /// </summary>
     public void Track(Renderer renderer, DrawList list, Camera camera)
     {
         var count = list.Count;
-        if (count > _bounds.Length)
+        if (count > _bounds.Length || count > _next.Length)
         {
-            Array.Resize(ref _bounds, Math.Max(count, _bounds.Length * 2));
+            var size = Math.Max(count, _bounds.Length * 2);
+            Array.Resize(ref _bounds, size);
+            Array.Resize(ref _next, size);
         }
         if (!list.Changed)
         {
             return;
         }
-        var end = Math.Max(count, _tracked);
-        for (var i = Math.Min(list.FirstChanged, _tracked); i < end; i++)
+        var from = Math.Min(list.FirstChanged, _tracked);
+        _firstDiffer = Math.Min(_firstDiffer, from);
+        // Up to the first change every command is its own match.
+        _bounds.AsSpan(0, from).CopyTo(_next);
+        for (var i = from; i < count; i++)
         {
-            var gone = i >= count;
-            var fresh = i >= _tracked;
-            if (!gone && !fresh && !list.Differs(i))
+            var was = list.Was(i);
+            if (was >= 0 && was < _tracked && !list.Differs(i))
             {
+                _next[i] = _bounds[was];
+                _shifted |= was != i;
                 continue;
             }
-            _firstDiffer = Math.Min(_firstDiffer, i);
-            if (!fresh)
+            _next[i] = renderer.Bounds(list[i], camera);
+            if (was >= 0 && was < _tracked && list.FillMoved(i, out var fill))
             {
-                _damage = _damage.Union(_bounds[i]);
+                // A ring running down: only the slice between its two fills is drawn again.
+                _damage = _damage.Union(renderer.FillChange(list[i], camera, fill));
+                _fillSlices = true;
+                continue;
             }
-            if (!gone)
+            if (was >= 0 && was < _tracked)
             {
-                _bounds[i] = renderer.Bounds(list[i], camera);
-                _damage = _damage.Union(_bounds[i]);
+                _damage = _damage.Union(_bounds[was]);
+            }
+            _damage = _damage.Union(_next[i]);
+        }
+        for (var k = 0; k < list.GoneCount; k++)
+        {
+            var gone = list.Gone(k);
+            if (gone < _tracked)
+            {
+                _damage = _damage.Union(_bounds[gone]);
             }
         }
+        (_bounds, _next) = (_next, _bounds);
         _tracked = count;
     }
 
@@ -222,14 +244,20 @@ internal sealed unsafe class SceneCache : IDisposable
         }
         else
         {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(box.X0, height - box.Y1, box.X1 - box.X0, box.Y1 - box.Y0);
-            renderer.Clear(box.Area);
-            Rlgl.DisableScissorTest();
+            // From the last command that paints the whole box, if one does: what lies under it, and the clear, cannot show.
+            var from = Cover(renderer, list, camera, box);
+            if (from < 0)
+            {
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(box.X0, height - box.Y1, box.X1 - box.X0, box.Y1 - box.Y0);
+                renderer.Clear(box.Area);
+                Rlgl.DisableScissorTest();
+            }
+            from = Math.Max(from, 0);
             // Drawn in two runs at the first change: what the first run shades, less the copy of the box that
             // would replace it, is what a kept start would have saved this frame.
-            var at = Math.Clamp(_firstDiffer, 0, count);
-            renderer.Draw(list, camera, 0, at, box, _bounds.AsSpan(0, count));
+            var at = Math.Clamp(_firstDiffer, from, count);
+            renderer.Draw(list, camera, from, at, box, _bounds.AsSpan(0, count));
             _saving += Math.Max(0, renderer.LastShaded - box.Area) / ((double)width * height);
             renderer.Draw(list, camera, at, count, box, _bounds.AsSpan(0, count));
             drawn = box.Area;
@@ -247,21 +275,23 @@ internal sealed unsafe class SceneCache : IDisposable
                 // The check compares pictures: the window's frame is copied into one first.
                 renderer.Copy(0, _frame.Id, window, height, 0);
             }
-            Check.Compare(renderer, list, camera, width, height, _frame, box, Direct, _startLength > 0, straight);
+            Check.Compare(renderer, list, camera, width, height, _frame, box, Direct, _startLength > 0, straight, _shifted, _fillSlices);
         }
         if (!straight)
         {
             renderer.Copy(_frame.Id, 0, window, height, 0);
         }
-        Finish(mark, height);
+        // The probe's pixel, top left, keeps the colour it was given back unless this frame drew over it.
+        var touched = !parts || !straight || box.Overlaps(new PixelBox(0, 0, 1, 1));
+        Finish(mark, height, touched);
         return drawn;
     }
 
-    private void Finish(bool mark, int height)
+    private void Finish(bool mark, int height, bool touched = true)
     {
         if (mark)
         {
-            _probe.Mark(height);
+            _probe.Mark(height, touched);
         }
         else
         {
@@ -270,6 +300,8 @@ internal sealed unsafe class SceneCache : IDisposable
         _whole = false;
         _damage = PixelBox.Empty;
         _firstDiffer = int.MaxValue;
+        _shifted = false;
+        _fillSlices = false;
     }
 
     /// <summary>
@@ -322,6 +354,22 @@ internal sealed unsafe class SceneCache : IDisposable
             _startKeptAt = _frames;
         }
         return (long)width * height;
+    }
+
+    /// <summary>
+    /// The last command that paints the whole box over whatever lies under it (the scene's background, a board's
+    /// frame): drawing from it, with no clear, gives the box's pixels. -1 when none does.
+    /// </summary>
+    private int Cover(Renderer renderer, DrawList list, Camera camera, PixelBox box)
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (_bounds[i].Contains(box) && renderer.Paints(list[i], camera).Contains(box))
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     private long DrawWhole(Renderer renderer, DrawList list, Camera camera, int width, int height)

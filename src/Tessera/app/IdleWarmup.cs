@@ -3,6 +3,7 @@ using Tessera.Dialogs;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
+using Tessera.Services;
 using Tessera.Templates;
 
 namespace Tessera.App;
@@ -34,7 +35,11 @@ public sealed class IdleWarmup : Component
         FailureDialog.SudokuPath, ResurgenceDialog.Path,
     ];
 
+    /// <summary>Sounds first heard deep in play (the revive offer's countdown ticks), loaded ahead so that no frame of it waits on reading them.</summary>
+    public static readonly IReadOnlyList<string> Sounds = ResurgenceDialog.TickSounds;
+
     private readonly List<int> _layouts = new();
+    private int _sound;
     private int _next = -1;
     private int _quiet;
     private int _generation = -1;
@@ -42,10 +47,13 @@ public sealed class IdleWarmup : Component
     private bool _copyNext;
 
     /// <summary>True once every template is built and every layout of the level list, as last read, has been read.</summary>
-    public bool Done => TemplatesDone && _next >= 0 && _next >= _layouts.Count && _generation == DataMgr.instance.LayoutGeneration;
+    public bool Done => TemplatesDone && SoundsDone && _next >= 0 && _next >= _layouts.Count && _generation == DataMgr.instance.LayoutGeneration;
 
     /// <summary>True once every template of <see cref="Templates"/> is built and copied once.</summary>
     public bool TemplatesDone => _template >= Templates.Length;
+
+    /// <summary>True once every sound of <see cref="Sounds"/> is loaded.</summary>
+    public bool SoundsDone => _sound >= Sounds.Count;
 
     protected internal override void Update(float dt)
     {
@@ -67,6 +75,11 @@ public sealed class IdleWarmup : Component
         if (!TemplatesDone)
         {
             WarmTemplate();
+            return;
+        }
+        if (!SoundsDone)
+        {
+            AudioMgr.I?.Preload(Sounds[_sound++]);
             return;
         }
         if (_next < 0)

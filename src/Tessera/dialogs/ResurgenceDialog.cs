@@ -28,7 +28,8 @@ public sealed class ResurgenceDialog : Component
     public const string NoGoldMessage = "Insufficient Gold ";
 
     private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5"];
-    private static readonly string[] TickSounds = ["countdown1", "countdown2", "countdown3", "countdown4", "countdown5"];
+    /// <summary>The countdown's ticks, from its last second to its first.</summary>
+    public static readonly IReadOnlyList<string> TickSounds = ["countdown1", "countdown2", "countdown3", "countdown4", "countdown5"];
 
     /// <summary>The countdown number.</summary>
     public Label? textMsg;

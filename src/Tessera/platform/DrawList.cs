@@ -44,17 +44,30 @@ public struct DrawCommand
 /// commands, in the same places, with the same pictures, colours, texts and clips. A host may then show the
 /// last frame again instead of drawing it. Particles in flight always count as a change.
 /// </para>
+/// <para>
+/// And which commands changed: each command is matched to the one that drew the same part of the same node in
+/// the build before (<see cref="Was"/>), keeping their order, so a run of commands that came or went mid-list
+/// (a piece lifted out of the tray to draw on top, a row scrolled into view) leaves what follows it matched.
+/// A command that differs from its match, or has none, <see cref="Differs"/>; a command of the last build left
+/// unmatched is <see cref="Gone"/>.
+/// </para>
 /// </summary>
 public sealed class DrawList
 {
+    /// <summary>How far past a command that matches nothing the diff looks for where the two builds meet again.</summary>
+    public const int LookAhead = 128;
+
     private DrawCommand[] _items = new DrawCommand[256];
     private Drawn[] _drawn = new Drawn[256];
+    private Drawn[] _last = new Drawn[256];
     private bool[] _differs = new bool[256];
+    private int[] _was = new int[256];
+    private float[] _fillWas = new float[256];
+    private int[] _gone = new int[256];
     private readonly List<Deferred> _deferred = new();
     private Node? _emitting;
     private int _lastCount;
-    private bool _changed;
-    private int _firstChanged;
+    private int _olderCount;
 
     private record struct Deferred(Node? Node, Node? Layer, float Opacity);
 
@@ -120,6 +133,9 @@ public sealed class DrawList
             return d;
         }
 
+        /// <summary>The same part of the same node, drawn as the same kind of command (whatever it looks like now).</summary>
+        public readonly bool SameCommand(in Drawn o) => Kind == o.Kind && ReferenceEquals(Node, o.Node) && ReferenceEquals(Part, o.Part);
+
         public readonly bool Same(in Drawn o) =>
             Kind == o.Kind && Kind != DrawKind.Particles && ReferenceEquals(Node, o.Node) && ReferenceEquals(Part, o.Part)
             && World == o.World && Opacity == o.Opacity && Clip == o.Clip && HasClip == o.HasClip && Rect == o.Rect
@@ -144,30 +160,155 @@ public sealed class DrawList
     public ref DrawCommand this[int index] => ref _items[index];
 
     /// <summary>
-    /// Whether the command at <paramref name="index"/> differs from the one at that place in the build before (a
-    /// place the last build did not reach counts as different).
+    /// Whether the command at <paramref name="index"/> differs from its match in the build before (<see cref="Was"/>),
+    /// or has none.
     /// </summary>
     public bool Differs(int index) => index < Count && _differs[index];
+
+    /// <summary>
+    /// The index in the build before of the command that drew what the command at <paramref name="index"/> draws
+    /// (the same part of the same node), or -1 when it is new. Matches keep their order.
+    /// </summary>
+    public int Was(int index) => index < Count ? _was[index] : -1;
+
+    /// <summary>
+    /// Whether the image of the command at <paramref name="index"/> differs from its match only by how far it is
+    /// filled (a countdown ring running down), and the fill it had.
+    /// </summary>
+    public bool FillMoved(int index, out float from)
+    {
+        from = index < Count && _differs[index] ? _fillWas[index] : float.NaN;
+        return !float.IsNaN(from);
+    }
+
+    /// <summary>How many commands of the build before have no match in this one.</summary>
+    public int GoneCount { get; private set; }
+
+    /// <summary>The index in the build before of the <paramref name="k"/>-th command that has no match in this one.</summary>
+    public int Gone(int k) => _gone[k];
 
     public ReadOnlySpan<DrawCommand> Items => _items.AsSpan(0, Count);
 
     public void Build(Node root)
     {
         Count = 0;
-        _changed = false;
         _deferred.Clear();
-        Walk(root, 1f, default, false);
-        // What waits for a layer that was not walked draws last of all.
-        EmitDeferred(null, default, false);
-        _deferred.Clear();
-        Changed = _changed || Count != _lastCount;
-        FirstChanged = _changed ? _firstChanged : Count;
-        // What the last frame drew is not kept alive by the record of it.
-        for (var i = Count; i < _lastCount; i++)
+        try
         {
-            _drawn[i] = default;
+            Walk(root, 1f, default, false);
+            // What waits for a layer that was not walked draws last of all.
+            EmitDeferred(null, default, false);
         }
-        _lastCount = Count;
+        finally
+        {
+            // Even a build cut short by a fault is told apart from the last one, so what it drew is tracked.
+            _deferred.Clear();
+            Diff();
+            // What the frame before last drew is not kept alive by the record of it.
+            for (var i = Count; i < _olderCount; i++)
+            {
+                _drawn[i] = default;
+            }
+            (_drawn, _last) = (_last, _drawn);
+            _olderCount = _lastCount;
+            _lastCount = Count;
+        }
+    }
+
+    /// <summary>
+    /// Matches this build's commands to the last build's, in order: while the two agree, command by command; where
+    /// they part, at the nearest place within <see cref="LookAhead"/> where they meet again, the commands skipped on
+    /// one side having come or gone; where they do not meet, the two commands are told apart as one gone and one
+    /// come. The looking ahead is bounded over the whole build, so a frame that changes everything costs little more.
+    /// </summary>
+    private void Diff()
+    {
+        var n = Count;
+        var m = _lastCount;
+        if (_gone.Length < m)
+        {
+            Array.Resize(ref _gone, Math.Max(m, _gone.Length * 2));
+        }
+        GoneCount = 0;
+        var first = int.MaxValue;
+        var budget = (8 * n) + (4 * LookAhead);
+        int i = 0, j = 0;
+        while (i < n && j < m)
+        {
+            ref readonly var now = ref _drawn[i];
+            ref readonly var before = ref _last[j];
+            if (now.SameCommand(before))
+            {
+                var differs = !now.Same(before);
+                _differs[i] = differs;
+                _was[i] = j;
+                _fillWas[i] = differs && now.Kind == DrawKind.Image && now.Fill != FillMethod.None && now.Fill == before.Fill
+                    && now.Same(before with { Amount = now.Amount }) ? before.Amount : float.NaN;
+                if (differs && first == int.MaxValue)
+                {
+                    first = i;
+                }
+                i++;
+                j++;
+                continue;
+            }
+            first = Math.Min(first, i);
+            // The nearest place the two meet again: commands came here (this build's i.. match the last one's j), or
+            // went (the last build's j.. match this one's i).
+            var came = 0;
+            var went = 0;
+            var reach = Math.Min(Math.Min(LookAhead, budget), Math.Max(n - i, m - j));
+            var d = 1;
+            for (; d < reach; d++)
+            {
+                if (i + d < n && _drawn[i + d].SameCommand(before))
+                {
+                    came = d;
+                    break;
+                }
+                if (j + d < m && _last[j + d].SameCommand(now))
+                {
+                    went = d;
+                    break;
+                }
+            }
+            budget -= d;
+            if (came == 0 && went == 0)
+            {
+                // No meeting near: one went and one came in its place.
+                came = 1;
+                went = 1;
+            }
+            for (var k = 0; k < came; k++)
+            {
+                _differs[i] = true;
+                _was[i] = -1;
+                i++;
+            }
+            for (var k = 0; k < went; k++)
+            {
+                _gone[GoneCount++] = j++;
+            }
+        }
+        if (i < n)
+        {
+            first = Math.Min(first, i);
+        }
+        for (; i < n; i++)
+        {
+            _differs[i] = true;
+            _was[i] = -1;
+        }
+        if (j < m)
+        {
+            first = Math.Min(first, n);
+        }
+        for (; j < m; j++)
+        {
+            _gone[GoneCount++] = j;
+        }
+        Changed = first != int.MaxValue;
+        FirstChanged = Changed ? Math.Min(first, n) : n;
     }
 
     /// <summary>Draws the nodes waiting for <paramref name="layer"/> (all that wait, for none), free of the clip in force.</summary>
@@ -301,20 +442,12 @@ public sealed class DrawList
         {
             Array.Resize(ref _items, _items.Length * 2);
             Array.Resize(ref _drawn, _items.Length);
+            Array.Resize(ref _last, _items.Length);
             Array.Resize(ref _differs, _items.Length);
+            Array.Resize(ref _was, _items.Length);
+            Array.Resize(ref _fillWas, _items.Length);
         }
-        var drawn = Drawn.Of(cmd);
-        var differs = Count >= _lastCount || !drawn.Same(_drawn[Count]);
-        _differs[Count] = differs;
-        if (differs)
-        {
-            if (!_changed)
-            {
-                _firstChanged = Count;
-            }
-            _changed = true;
-            _drawn[Count] = drawn;
-        }
+        _drawn[Count] = Drawn.Of(cmd);
         _items[Count++] = cmd;
     }
 

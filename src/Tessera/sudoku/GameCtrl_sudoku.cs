@@ -117,7 +117,12 @@ public sealed partial class GameCtrl_sudoku : Component
 
     protected override void OnDisable() => Unsubscribe();
 
-    protected override void OnDestroy() => DataMgr.instance.Clear();
+    // Block sudoku is no longer the mode once its scene goes: the menu's quiet-moment work waits while it is.
+    protected override void OnDestroy()
+    {
+        DataMgr.instance.IsLevel999 = false;
+        DataMgr.instance.Clear();
+    }
 
     protected internal override void Update(float dt)
     {

@@ -15,7 +15,7 @@ public sealed class RedrawWindowTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [WindowFact]
-    public void Frames_drawn_where_they_changed_equal_whole_frames_through_level_drags_a_sudoku_game_and_the_daily_gift_onto_the_window_and_into_the_kept_picture()
+    public void Frames_drawn_where_they_changed_equal_whole_frames_through_level_drags_a_sudoku_game_with_its_revive_and_the_daily_gift_onto_the_window_and_into_the_kept_picture()
     {
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
@@ -42,22 +42,30 @@ public sealed class RedrawWindowTests : IDisposable
             (gift, ["--frames", "600", "--keep-no-frames"]),
         ];
         var fromStart = 0;
+        var shifted = 0;
+        var slices = 0;
         foreach (var (folder, args) in runs)
         {
             var run = TesseraProcess.Run([.. args, "--check-redraw", "--data-dir", folder]);
 
             Assert.True(run.ExitCode == 0, string.Join(' ', args) + ": " + run.Output + run.Error);
-            var report = Regex.Match(run.Output, @"redraw check: (\d+) frames drawn only where they changed \((\d+) onto the window as the box alone, (\d+) from the kept start\), (\d+) differed");
+            var report = Regex.Match(run.Output, @"redraw check: (\d+) frames drawn only where they changed \((\d+) onto the window as the box alone, (\d+) from the kept start, (\d+) with commands moved along the list, (\d+) with a ring's slice alone\), (\d+) differed");
             Assert.True(report.Success, run.Output);
             Assert.True(int.Parse(report.Groups[1].Value) >= 30, string.Join(' ', args) + ": too few frames drawn in parts: " + report.Value);
-            Assert.Equal("0", report.Groups[4].Value);
+            Assert.Equal("0", report.Groups[6].Value);
             Assert.Equal(args.Contains("--keep-no-frames"), report.Groups[2].Value == "0");
             fromStart += int.Parse(report.Groups[3].Value);
+            shifted += int.Parse(report.Groups[4].Value);
+            slices += int.Parse(report.Groups[5].Value);
             if (folder == gift)
             {
                 Assert.True(int.Parse(report.Groups[3].Value) >= 100, string.Join(' ', args) + ": the gift's turning rays were not drawn over its kept start: " + report.Value);
             }
         }
+        // A piece lifted out of the tray to draw on top moves the commands after it along the list.
+        Assert.True(shifted > 0, "no frame had unchanged commands moved along the draw list");
+        // The revive offer's ring runs down while the sudoku bot takes it.
+        Assert.True(slices > 0, "no frame drew a countdown ring again in its slice alone");
         Assert.True(fromStart > 0, "no frame was drawn from the kept start of the frame");
     }
 }

@@ -50,6 +50,28 @@ public sealed class AudioMgrTests
     }
 
     [Fact]
+    public void The_quiet_moment_warm_up_loads_the_revive_countdown_ticks_so_the_countdown_reads_no_clip_while_it_runs()
+    {
+        // The warm-up waits while block sudoku is the mode in play: a sudoku game of an earlier test is forgotten.
+        using var game = TestGame.Start(warmup: true, beforeOpen: _ => Tessera.Model.DataMgr.instance.ResetForTests());
+        var warmup = Assert.Single(Components<Tessera.App.IdleWarmup>(game));
+        for (var i = 0; i < 600 && !warmup.SoundsDone; i++)
+        {
+            game.Host.Step();
+        }
+
+        Assert.True(warmup.SoundsDone, $"warm-up stuck: templates done {warmup.TemplatesDone}, pressed {game.Host.Game.Pointer.IsPressed}, block sudoku {Tessera.Model.DataMgr.instance.IsLevel999}, scene {Tessera.Core.SceneMgr.objCurScene?.Name}, enabled {warmup.Enabled}");
+        Assert.All(Tessera.Dialogs.ResurgenceDialog.TickSounds, name => Assert.Contains("Sounds/" + name, game.Audio.LoadedClips));
+    }
+
+    private static List<T> Components<T>(TestGame game) where T : Tessera.Platform.Component
+    {
+        var found = new List<T>();
+        game.Host.Root.GetComponentsInChildren(found);
+        return found;
+    }
+
+    [Fact]
     public void At_quit_the_music_and_every_sound_stop()
     {
         using var game = TestGame.Start();

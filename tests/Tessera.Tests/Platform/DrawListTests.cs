@@ -78,6 +78,125 @@ public class DrawListTests
         Assert.Equal(_host.Game.DrawList.Count, _host.Game.DrawList.FirstChanged);
     }
 
+    /// <summary>A row of eight cells, each a picture with a label, under a clipped tray.</summary>
+    private List<Node> Cells()
+    {
+        var tray = _host.Root.AddChild("tray");
+        tray.Size = new Vector2(1000, 200);
+        tray.AddComponent<RectClip>();
+        var cells = new List<Node>();
+        for (var i = 0; i < 8; i++)
+        {
+            var cell = tray.AddChild("cell" + i);
+            cell.Size = new Vector2(100, 100);
+            cell.LocalPosition = new Vector2((i * 110) - 400, 0);
+            cell.AddComponent<Image>();
+            cell.AddChild("label" + i).AddComponent<Label>().Text = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            cells.Add(cell);
+        }
+        _host.Root.AddChild("bar").AddComponent<Image>();
+        return cells;
+    }
+
+    public static TheoryData<string> Moves => new()
+    {
+        "a cell shown mid-row", "a cell hidden mid-row", "two cells hidden, one shown", "a cell lifted to draw on top", "a cell lifted and moved", "every cell replaced",
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void Commands_that_came_or_went_mid_list_leave_the_rest_matched_to_themselves_and_unchanged(string move)
+    {
+        var cells = Cells();
+        cells[5].SetActive(false);
+        _host.Step(2);
+        var before = _host.Game.DrawList.Items.ToArray();
+
+        // The nodes whose commands are expected to differ or go.
+        Node[] touched = move switch
+        {
+            "a cell shown mid-row" => Show(cells[5], true),
+            "a cell hidden mid-row" => Show(cells[2], false),
+            "two cells hidden, one shown" => [.. Show(cells[1], false), .. Show(cells[3], false), .. Show(cells[5], true)],
+            "a cell lifted to draw on top" => Lift(cells[3], false),
+            "a cell lifted and moved" => Lift(cells[3], true),
+            "every cell replaced" => Replace(cells),
+            _ => throw new ArgumentException(move),
+        };
+        _host.Step();
+        var list = _host.Game.DrawList;
+        var now = list.Items.ToArray();
+
+        // Matches keep their order and name the same part of the same node; each command of the last build is
+        // matched once or gone.
+        var matched = new HashSet<int>();
+        var last = -1;
+        for (var i = 0; i < now.Length; i++)
+        {
+            var was = list.Was(i);
+            if (was < 0)
+            {
+                Assert.True(list.Differs(i));
+                continue;
+            }
+            Assert.True(was > last, $"{move}: #{i} matched #{was} out of order");
+            last = was;
+            Assert.Same(before[was].Node, now[i].Node);
+            Assert.Equal(before[was].Kind, now[i].Kind);
+            matched.Add(was);
+            if (!list.Differs(i))
+            {
+                Assert.Equal(before[was].World, now[i].World);
+                Assert.Equal(before[was].Clip, now[i].Clip);
+            }
+        }
+        var gone = Enumerable.Range(0, list.GoneCount).Select(list.Gone).ToList();
+        Assert.Equal(Enumerable.Range(0, before.Length), matched.Concat(gone).Order());
+        // Only what was touched differs: the cells and the bar after them keep their commands.
+        for (var i = 0; i < now.Length; i++)
+        {
+            var mine = touched.Any(t => now[i].Node == t || now[i].Node.Parent == t);
+            Assert.True(mine || !list.Differs(i), $"{move}: {now[i].Node.Name} ({now[i].Kind}) at #{i} was taken as changed");
+        }
+        Assert.All(gone, g => Assert.Contains(touched, t => before[g].Node == t || before[g].Node.Parent == t));
+        Assert.True(list.Changed);
+        Assert.InRange(list.FirstChanged, 0, now.Length);
+    }
+
+    private static Node[] Show(Node cell, bool on)
+    {
+        cell.SetActive(on);
+        return [cell];
+    }
+
+    private static Node[] Lift(Node cell, bool moved)
+    {
+        cell.AddComponent<DrawOnTop>();
+        if (moved)
+        {
+            cell.LocalPosition += new Vector2(3, 40);
+        }
+        return [cell];
+    }
+
+    private static Node[] Replace(List<Node> cells)
+    {
+        var tray = cells[0].Parent!;
+        var made = new List<Node>();
+        foreach (var cell in cells)
+        {
+            cell.Destroy();
+        }
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var cell = tray.AddChild("new" + i);
+            cell.Size = new Vector2(100, 100);
+            cell.AddComponent<Image>();
+            made.Add(cell);
+        }
+        return [.. cells, .. made, tray];
+    }
+
     [Fact]
     public void Particles_in_flight_change_every_frame_and_stop_changing_once_they_are_gone()
     {

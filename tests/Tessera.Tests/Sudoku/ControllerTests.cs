@@ -228,5 +228,6 @@ public sealed class ControllerTests : IDisposable
         Press(Dialog<FailureDialog>()!.Node, "BtnHome");
 
         _game.RunUntilScene(MainSceneTemplate.Name);
+        Assert.False(DataMgr.instance.IsLevel999, "block sudoku is still the mode at the menu");
     }
 }
