@@ -10,7 +10,8 @@ namespace Tessera.Puzzle;
 /// cells it belongs on, inside a bright outline that breathes, so it reads as "this goes here" and never as a
 /// blocked spot. The guide hand shows the drag itself: it presses the piece in the tray and carries a faint copy
 /// of it, growing to board size, onto its place, over and over. A second press of the hint button while the
-/// hint shows pulses it. Everything is built once per hint and runs on the tweens.
+/// hint shows pulses it. Everything is built once per hint; the breath and the hand run on components of their own
+/// (<see cref="HintBreath"/>, <see cref="HintCarry"/>) that show them only as often as the eye needs.
 /// </summary>
 public static class HintGlow
 {
@@ -38,6 +39,11 @@ public static class HintGlow
     public const float CarrySeconds = 1.1f;
 
     public const float RestSeconds = 0.6f;
+
+    /// <summary>Seconds of a pulse's flare and of its settling back.</summary>
+    public const float FlareSeconds = 0.12f;
+
+    public const float SettleSeconds = 0.2f;
 
     /// <summary>Shows the target of <paramref name="piece"/> over its cells (<paramref name="cells"/>, in block order).</summary>
     public static void ShowTarget(PartInfo piece, List<BlockInfo> cells)
@@ -69,10 +75,7 @@ public static class HintGlow
                 Edges(target, cells, cells[i], width, color);
             }
         }
-        Tweens.Sequence().SetTarget(target)
-            .Append(Tweens.Fade(group, 0.55f, BreathSeconds * 0.5f).SetEase(Ease.InOutQuad).SetTarget(target))
-            .Append(Tweens.Fade(group, 1f, BreathSeconds * 0.5f).SetEase(Ease.InOutQuad).SetTarget(target))
-            .SetLoops(-1);
+        target.AddComponent<HintBreath>().group = group;
     }
 
     /// <summary>Takes the target's glow off <paramref name="board"/>.</summary>
@@ -83,10 +86,10 @@ public static class HintGlow
 
     /// <summary>
     /// Runs the guide hand from <paramref name="piece"/>'s place in the tray to its place on the board, carrying
-    /// a faint copy of it, over and over (the loop has the id <paramref name="id"/>). <paramref name="landing"/>
-    /// is where the piece's middle lies once placed (world).
+    /// a faint copy of it, over and over (<see cref="HintCarry"/>, on the copy). <paramref name="landing"/> is where
+    /// the piece's middle lies once placed (world).
     /// </summary>
-    public static void ShowDrag(PartInfo piece, Node finger, Vector2 landing, string id)
+    public static void ShowDrag(PartInfo piece, Node finger, Vector2 landing)
     {
         var layer = finger.Parent;
         var node = piece.tranform;
@@ -98,8 +101,10 @@ public static class HintGlow
         var ghost = layer.AddChild(GhostName);
         ghost.SiblingIndex = finger.SiblingIndex;
         ghost.Size = node.Size;
+        ghost.Position = node.Position;
         var group = ghost.AddComponent<FadeGroup>();
         group.BlocksRaycasts = false;
+        group.Alpha = 0f;
         foreach (var block in piece.blockDict.Values)
         {
             if (block.tranform != null)
@@ -108,32 +113,14 @@ public static class HintGlow
             }
         }
         var layerScale = layer.LossyScale.X == 0 ? 1f : layer.LossyScale.X;
-        var boardScale = piece.getScaleNormal().X * (node.Parent?.LossyScale.X ?? 1f) / layerScale;
         finger.SetActive(true);
-        // The loop belongs to the hand; each of its moves acts on its own node (a tween moves its target).
-        var run = Tweens.Sequence().SetId(id).SetTarget(finger);
-        run.AppendCallback(() =>
-        {
-            // Each run starts from the piece where it is, at the size it grows to as the hint.
-            var start = node.IsDestroyed ? finger.Position : node.Position;
-            var trayScale = piece.getHintScaleInPanel().X * (node.Parent?.LossyScale.X ?? 1f) / layerScale;
-            finger.Position = start;
-            finger.LocalScale = Vector2.One;
-            ghost.Position = start;
-            ghost.LocalScale = new Vector2(trayScale, trayScale);
-            group.Alpha = 0f;
-        });
-        // The press: the hand dips onto the piece and the copy lifts off it.
-        run.Append(Tweens.Scale(finger, 0.85f, PressSeconds).SetTarget(finger));
-        run.Join(Tweens.Fade(group, GhostAlpha, PressSeconds));
-        run.Append(Tweens.Move(finger, landing, CarrySeconds).SetEase(Ease.InOutQuad).SetTarget(finger));
-        run.Join(Tweens.Move(ghost, landing, CarrySeconds).SetEase(Ease.InOutQuad));
-        run.Join(Tweens.Scale(ghost, boardScale, CarrySeconds * 0.4f));
-        // Let go: the hand lifts, the copy fades into the glowing target.
-        run.Append(Tweens.Scale(finger, 1f, PressSeconds).SetTarget(finger));
-        run.Join(Tweens.Fade(group, 0f, PressSeconds));
-        run.AppendInterval(RestSeconds);
-        run.SetLoops(-1);
+        var carry = ghost.AddComponent<HintCarry>();
+        carry.finger = finger;
+        carry.piece = piece;
+        carry.group = group;
+        carry.landing = landing;
+        carry.layerScale = layerScale;
+        carry.boardScale = piece.getScaleNormal().X * (node.Parent?.LossyScale.X ?? 1f) / layerScale;
     }
 
     /// <summary>Stops the hand and takes its copy of the piece away.</summary>
@@ -155,11 +142,10 @@ public static class HintGlow
             group.Alpha = 1f;
             target.LocalScale = Vector2.One;
             Tweens.Sequence().SetTarget(target)
-                .Append(Tweens.Scale(target, 1.04f, 0.12f).SetEase(Ease.OutQuad).SetTarget(target))
-                .Append(Tweens.Scale(target, 1f, 0.2f).SetEase(Ease.InOutQuad).SetTarget(target))
-                .Append(Tweens.Fade(group, 0.55f, BreathSeconds * 0.5f).SetEase(Ease.InOutQuad).SetTarget(target))
-                .Append(Tweens.Fade(group, 1f, BreathSeconds * 0.5f).SetEase(Ease.InOutQuad).SetTarget(target))
-                .SetLoops(-1);
+                .Append(Tweens.Scale(target, 1.04f, FlareSeconds).SetEase(Ease.OutQuad).SetTarget(target))
+                .Append(Tweens.Scale(target, 1f, SettleSeconds).SetEase(Ease.InOutQuad).SetTarget(target));
+            // The breath goes on once the flare has settled.
+            target.GetComponent<HintBreath>()?.Restart(FlareSeconds + SettleSeconds);
         }
         piece.Hop();
     }

@@ -35,7 +35,7 @@ public sealed class LevelHint : IPieceHint
         {
             // Where the piece's middle lies once it is on its cells: the hand lets go there.
             var landing = cells[0].tranform!.Position - (onBoard.LocalToWorld(first.tranform.LocalPosition) - onBoard.Position);
-            HintGlow.ShowDrag(piece, finger, landing, PartInfo.HintFingerTweenId);
+            HintGlow.ShowDrag(piece, finger, landing);
         }
     }
 

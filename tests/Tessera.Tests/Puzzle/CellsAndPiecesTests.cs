@@ -182,6 +182,45 @@ public sealed class CellsAndPiecesTests : IDisposable
     }
 
     [Fact]
+    public void The_hand_and_the_breath_change_the_frame_only_as_often_as_they_need_and_never_together()
+    {
+        Layouts.Three(_w, 5);
+        _w.Open(5);
+        var finger = _w.Driver!.hintFinger!;
+        var piece = _w.Piece(3);
+        piece.ShowHintTip(finger, true);
+        _w.Host.StepSeconds(0.5f);
+        var glow = HintTarget!.GetComponent<FadeGroup>()!;
+        var ghost = Ghost!;
+        var (at, alpha, copy) = (finger.Position, glow.Alpha, ghost.GetComponent<FadeGroup>()!.Alpha);
+        int steps = 0, handSteps = 0, breathSteps = 0, unchanged = 0;
+        var lowest = 1f;
+        // Two whole runs of the hand and more than two breaths.
+        for (; steps < 2 * 140; steps++)
+        {
+            _w.Host.Step();
+            var handMoved = finger.Position != at || ghost.GetComponent<FadeGroup>()!.Alpha != copy;
+            var breathed = glow.Alpha != alpha;
+            Assert.False(handMoved && breathed, "the hand and the breath change on frames of their own");
+            handSteps += handMoved ? 1 : 0;
+            breathSteps += breathed ? 1 : 0;
+            unchanged += _w.Host.Game.DrawList.Changed ? 0 : 1;
+            if (breathed)
+            {
+                // The breath shows in whole steps of opacity, between its low and full.
+                Assert.Equal(0f, MathF.Round((1f - glow.Alpha) / HintBreath.Step, 3) % 1f, 3);
+                Assert.InRange(glow.Alpha, HintBreath.Low - 0.001f, 1f);
+            }
+            lowest = MathF.Min(lowest, glow.Alpha);
+            (at, alpha, copy) = (finger.Position, glow.Alpha, ghost.GetComponent<FadeGroup>()!.Alpha);
+        }
+        Assert.InRange(handSteps, steps / 4, steps / 2);
+        Assert.InRange(breathSteps, steps / 12, steps / 3);
+        Assert.True(lowest < HintBreath.Low + HintBreath.Step, "the breath goes down to its low");
+        Assert.True(unchanged > steps / 5, "frames where nothing moves are left as they are");
+    }
+
+    [Fact]
     public void The_hint_button_pressed_while_a_hint_shows_pulses_it_and_spends_nothing()
     {
         Layouts.Three(_w, 2);
