@@ -86,7 +86,8 @@ internal sealed class DesktopApplication : IApplication
     {
         if (_windowOpen && Raylib.IsWindowReady())
         {
-            Raylib.SetTargetFPS(PacedFrameRate);
+            // The host paces every frame itself, drawn or not (DesktopHost.PaceFrame); the window library never waits.
+            Raylib.SetTargetFPS(0);
         }
     }
 }

@@ -421,16 +421,8 @@ internal sealed class DesktopHost
             else
             {
                 Raylib.PollInputEvents();
-                var rate = application.PacedFrameRate;
-                if (rate > 0)
-                {
-                    var left = (1.0 / rate) - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
-                    if (left > 0)
-                    {
-                        Thread.Sleep(TimeSpan.FromSeconds(left));
-                    }
-                }
             }
+            PaceFrame(application.PacedFrameRate, frameStart);
             if (Timings != null && draw)
             {
                 Timings.Shaded[Math.Min(Timings.Count, Timings.Shaded.Length - 1)] = renderer.FrameShaded / ((double)render.X * render.Y);
@@ -692,6 +684,25 @@ internal sealed class DesktopHost
     }
 
     /// <summary>Writes the framebuffer as drawn so far (the batch flushed) to a PNG file; the error line when it could not.</summary>
+    /// <summary>
+    /// Holds the frame to its share of a second at <paramref name="rate"/> frames a second (none at 0), counted from
+    /// the frame's own start. Drawn frames and frames left undrawn are paced the same way here: the window library's
+    /// own wait counts from its last drawn frame, so a drawn frame after an undrawn one would not wait at all and a
+    /// screen that changes on every other frame would run at half again the rate.
+    /// </summary>
+    private static void PaceFrame(int rate, long frameStart)
+    {
+        if (rate <= 0)
+        {
+            return;
+        }
+        var left = (1.0 / rate) - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+        if (left > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(left));
+        }
+    }
+
     private unsafe string? SaveScreenshot(string path, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
