@@ -217,6 +217,8 @@ internal sealed class DesktopHost
         var redrawCheck = _options.CheckRedraw ? new RedrawCheck() : null;
         sceneCache.Check = redrawCheck;
         sceneCache.WindowKeepsNoFrames = _options.KeepNoFrames;
+        var present = new SubBufferPresent();
+        var presentedBox = false;
         while (true)
         {
             // With --screenshot, one more frame is drawn at closing and saved.
@@ -416,10 +418,23 @@ internal sealed class DesktopHost
                 {
                     screenshotError = SaveScreenshot(_options.Screenshot, (int)render.X, (int)render.Y);
                 }
-                Raylib.EndDrawing();
+                if (sceneCache.Direct && !sceneCache.DirectBox.IsEmpty && present.Available && !last)
+                {
+                    // Only a box was drawn, onto a back buffer that holds the rest: only that box goes on the window,
+                    // and the loop waits for the next frame as it does when nothing was drawn. A frame that drew
+                    // nothing (the one a second drawn all the same) is swapped whole, in case the window lost some.
+                    Rlgl.DrawRenderBatchActive();
+                    present.Present(sceneCache.DirectBox, (int)render.Y);
+                    presentedBox = true;
+                }
+                else
+                {
+                    Raylib.EndDrawing();
+                }
             }
-            else
+            if (!draw || presentedBox)
             {
+                presentedBox = false;
                 Raylib.PollInputEvents();
             }
             PaceFrame(application.PacedFrameRate, frameStart);

@@ -83,6 +83,9 @@ internal sealed unsafe class SceneCache : IDisposable
     /// <summary>Whether the last frame was drawn as the box that changed alone, straight onto the window (which kept the one before).</summary>
     public bool Direct { get; private set; }
 
+    /// <summary>The box the last frame drew when it was <see cref="Direct"/>: all of the window that changed.</summary>
+    public PixelBox DirectBox { get; private set; }
+
     /// <summary>How many commands from the start the second picture holds (0: none).</summary>
     public int StartLength => _startLength;
 
@@ -268,6 +271,7 @@ internal sealed unsafe class SceneCache : IDisposable
             Renderer.UsePixels(width, height);
         }
         Direct = straight && parts;
+        DirectBox = Direct ? box : PixelBox.Empty;
         if (parts && Check != null && !box.IsEmpty)
         {
             if (straight)
