@@ -23,7 +23,16 @@ internal sealed unsafe class SubBufferPresent
             || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDrawable", out var drawable)
             || !NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out var extensions)
             || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var procAddress)
+            || !NativeLibrary.TryGetExport(gl, "glGetString", out var getString)
             || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen))
+        {
+            return;
+        }
+        // Only on a software renderer: the copy does not wait for the screen's refresh as a swap with vsync does, so
+        // on a graphics card it could tear inside the box; there the whole swap costs little anyway.
+        const int GlRenderer = 0x1F01;
+        var renderer = Marshal.PtrToStringAnsi(((delegate* unmanaged<int, IntPtr>)getString)(GlRenderer));
+        if (renderer == null || !IsSoftware(renderer))
         {
             return;
         }
@@ -50,6 +59,12 @@ internal sealed unsafe class SubBufferPresent
     }
 
     public bool Available => _copySubBuffer != null;
+
+    /// <summary>Whether a GL renderer's name is one of the software rasterisers.</summary>
+    internal static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Puts <paramref name="box"/> (window pixels, y down) of the back buffer of a window <paramref name="height"/> tall on the window.</summary>
     public void Present(PixelBox box, int height)
