@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Tessera.Platform;
 
 namespace Tessera.Desktop.Host;
@@ -16,52 +15,25 @@ internal sealed class DesktopApplication : IApplication
     private int _targetFrameRate = 60;
     private bool _background;
     private bool _starting;
-    private bool _windowOpen;
 
     public int TargetFrameRate
     {
         get => _targetFrameRate;
-        set
-        {
-            _targetFrameRate = value;
-            ApplyFrameRate();
-        }
+        set => _targetFrameRate = value;
     }
 
     /// <summary>Set by the host while the window is in the background or minimised.</summary>
     public bool Background
     {
         get => _background;
-        set
-        {
-            _background = value;
-            ApplyFrameRate();
-        }
+        set => _background = value;
     }
 
     /// <summary>Set by the host from its first frame until the game has started (<see cref="DesktopHost.StartFrames"/>).</summary>
     public bool Starting
     {
         get => _starting;
-        set
-        {
-            _starting = value;
-            ApplyFrameRate();
-        }
-    }
-
-    /// <summary>
-    /// Set by the host on the main thread once the window is open and the game is handed to it (the game is built
-    /// on another thread while the window opens); from then on the rate applies to the window, until then it is kept.
-    /// </summary>
-    public bool WindowOpen
-    {
-        get => _windowOpen;
-        set
-        {
-            _windowOpen = value;
-            ApplyFrameRate();
-        }
+        set => _starting = value;
     }
 
     /// <summary>The frame rate the window is paced at now; 0 for none.</summary>
@@ -81,13 +53,4 @@ internal sealed class DesktopApplication : IApplication
     public bool QuitRequested { get; private set; }
 
     public void Quit() => QuitRequested = true;
-
-    private void ApplyFrameRate()
-    {
-        if (_windowOpen && Raylib.IsWindowReady())
-        {
-            // The host paces every frame itself, drawn or not (DesktopHost.PaceFrame); the window library never waits.
-            Raylib.SetTargetFPS(0);
-        }
-    }
 }

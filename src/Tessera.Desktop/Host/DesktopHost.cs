@@ -194,7 +194,8 @@ internal sealed class DesktopHost
         using var textures = built.Textures;
         var (application, services, game, gameBot, bot) = (built.Application, built.Services, built.Game, built.GameBot, built.Bot);
         var renderer = new Renderer(textures, new TextRenderer(fonts), shader);
-        application.WindowOpen = true;
+        // The host paces every frame itself, drawn or not (PaceFrame): the window library is given no rate to wait for.
+        Raylib.SetTargetFPS(0);
         void BotLine(string line)
         {
             Console.WriteLine(line);
