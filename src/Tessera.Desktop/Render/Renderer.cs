@@ -266,6 +266,15 @@ internal sealed unsafe partial class Renderer
     [LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
     private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
+    /// <summary>Keeps the command's picture loaded as one drawn this frame (it is on screen, though not drawn again).</summary>
+    public void Touch(in DrawCommand cmd)
+    {
+        if (cmd.Image?.Texture is { } shown)
+        {
+            _textures.Touch(shown);
+        }
+    }
+
     /// <summary>Whether this frame was drawn short of its own (a picture still decoding, text in a borrowed size): the next is drawn whole.</summary>
     public bool Provisional => _textures.MissedThisFrame || _text.Borrowed;
 
@@ -589,15 +598,19 @@ internal sealed unsafe partial class Renderer
     }
 
     /// <summary>
-    /// Window pixels a command surely paints over whatever lies under them, to the last bit: a plain-colour image,
-    /// whole, fully opaque, not turned, inside its clip (a rounded one away from its corners). Empty for anything
-    /// else. What is drawn before it there, and the clear, cannot show.
+    /// Window pixels a command surely paints over whatever lies under them, to the last bit: an image in a plain
+    /// colour or of a picture with no see-through pixel (<see cref="TextureCache.IsOpaque"/>: a board's picture, a
+    /// picture level's pieces), whole, fully opaque, not turned, inside its clip (a rounded one away from its
+    /// corners). Empty for anything else. What is drawn before it there, and the clear, cannot show.
     /// </summary>
     public PixelBox Paints(in DrawCommand cmd, Camera camera)
     {
-        if (cmd.Kind != DrawKind.Image || cmd.Image is not { Texture: null, Material: null } image
+        // Pixel x is painted when its centre, x + 0.5, lies inside by more than a rasteriser's rounding.
+        const float CentreMargin = 0.5f - (1f / 16f);
+        if (cmd.Kind != DrawKind.Image || cmd.Image is not { Material: null } image
             || !(image.Color.A * cmd.Opacity >= 1f) || !image.SliceBorder.IsZero
-            || (image.FillMethod != FillMethod.None && image.FillAmount < 1f))
+            || (image.FillMethod != FillMethod.None && image.FillAmount < 1f)
+            || (image.Texture != null && !_textures.IsOpaque(image.Texture)))
         {
             return PixelBox.Empty;
         }
@@ -616,9 +629,14 @@ internal sealed unsafe partial class Renderer
         {
             return PixelBox.Empty;
         }
-        // A pixel clear of the edge on every side.
-        var box = new PixelBox((int)MathF.Ceiling(Math.Clamp(min.X, -1e7f, 1e7f)) + 1, (int)MathF.Ceiling(Math.Clamp(min.Y, -1e7f, 1e7f)) + 1,
-            (int)MathF.Floor(Math.Clamp(max.X, -1e7f, 1e7f)) - 1, (int)MathF.Floor(Math.Clamp(max.Y, -1e7f, 1e7f)) - 1);
+        // A rounded box fades out over its last pixel: a pixel clear of its edge on every side. A square-cornered
+        // shape paints every pixel whose centre it holds (a little further in, for rounding): a background that
+        // fills the window paints its edge pixels too.
+        var box = image.CornerRadius > 0f
+            ? new PixelBox((int)MathF.Ceiling(Math.Clamp(min.X, -1e7f, 1e7f)) + 1, (int)MathF.Ceiling(Math.Clamp(min.Y, -1e7f, 1e7f)) + 1,
+                (int)MathF.Floor(Math.Clamp(max.X, -1e7f, 1e7f)) - 1, (int)MathF.Floor(Math.Clamp(max.Y, -1e7f, 1e7f)) - 1)
+            : new PixelBox((int)MathF.Ceiling(Math.Clamp(min.X - CentreMargin, -1e7f, 1e7f)), (int)MathF.Ceiling(Math.Clamp(min.Y - CentreMargin, -1e7f, 1e7f)),
+                (int)MathF.Floor(Math.Clamp(max.X + CentreMargin, -1e7f, 1e7f)), (int)MathF.Floor(Math.Clamp(max.Y + CentreMargin, -1e7f, 1e7f)));
         box = box.IsEmpty ? PixelBox.Empty : box;
         return cmd.HasClip ? box.Intersect(ClipBox(cmd.Clip, camera)) : box;
     }

@@ -27,7 +27,7 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     public const long DefaultBudgetBytes = 16L << 20;
 
     private readonly Dictionary<string, Entry> _loaded = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Task<Raylib_cs.Image>> _decoding = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<Decoded>> _decoding = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
     private readonly List<string> _evict = new();
     private readonly Func<string, string?> _resolveFile;
@@ -35,10 +35,13 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     private long _frame;
     private bool _anyReleased;
 
-    private sealed class Entry(Texture2D gpu, long bytes)
+    private readonly record struct Decoded(Raylib_cs.Image Image, bool Opaque);
+
+    private sealed class Entry(Texture2D gpu, long bytes, bool opaque)
     {
         public readonly Texture2D Gpu = gpu;
         public readonly long Bytes = bytes;
+        public readonly bool Opaque = opaque;
         public long LastDrawn;
         public bool Released;
     }
@@ -69,6 +72,12 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
             entry.LastDrawn = _frame;
         }
     }
+
+    /// <summary>
+    /// Whether the texture is on the GPU and every pixel of it, in every mipmap, is fully opaque: drawn untinted
+    /// and whole, it hides what lies under it. False while it is decoding, missing or unreadable.
+    /// </summary>
+    public bool IsOpaque(Tessera.Platform.Texture texture) => _loaded.TryGetValue(texture.Path, out var entry) && entry.Opaque;
 
     public void Prepare(Tessera.Platform.Texture texture)
     {
@@ -229,32 +238,60 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     /// generates itself makes Mesa's software rasteriser pay for the whole picture again in every frame that
     /// draws from it (ten times a block level's submission on a picture level). Safe on any thread.
     /// </summary>
-    private static Raylib_cs.Image Decode(string file)
+    private static Decoded Decode(string file)
     {
         var image = Raylib.LoadImage(file);
-        if (Raylib.IsImageValid(image))
+        if (!Raylib.IsImageValid(image))
         {
-            Raylib.ImageMipmaps(ref image);
+            return new Decoded(image, false);
         }
-        return image;
+        Raylib.ImageMipmaps(ref image);
+        return new Decoded(image, Opaque(image));
+    }
+
+    /// <summary>Whether every pixel of the image's mipmap chain has a full alpha (a format without alpha always does).</summary>
+    private static unsafe bool Opaque(Raylib_cs.Image image)
+    {
+        switch (image.Format)
+        {
+            case PixelFormat.UncompressedGrayscale:
+            case PixelFormat.UncompressedR5G6B5:
+            case PixelFormat.UncompressedR8G8B8:
+                return true;
+            case PixelFormat.UncompressedR8G8B8A8:
+                var pixels = new ReadOnlySpan<uint>(image.Data, (int)(GpuBytes(image.Width, image.Height, image.Mipmaps) / 4));
+                // Alpha is the fourth byte of each pixel: the top byte of a little-endian word.
+                var mask = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+                foreach (var p in pixels)
+                {
+                    if ((p & mask) != mask)
+                    {
+                        return false;
+                    }
+                }
+                return true;
+            default:
+                return false;
+        }
     }
 
     private bool Load(string path, out Texture2D gpu)
     {
         gpu = default;
         string? file = null;
-        Raylib_cs.Image image;
+        Decoded decoded;
         if (_decoding.Remove(path, out var decoding))
         {
             // Drawn before its decoding finished: wait for it rather than show the picture missing.
-            image = decoding.GetAwaiter().GetResult();
+            decoded = decoding.GetAwaiter().GetResult();
             file = path;
         }
         else
         {
             file = FileOf(path);
-            image = file == null ? default : Decode(file);
+            decoded = file == null ? default : Decode(file);
         }
+        var image = decoded.Image;
         if (file != null && Raylib.IsImageValid(image))
         {
             gpu = Raylib.LoadTextureFromImage(image);
@@ -272,7 +309,7 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
         Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         var bytes = GpuBytes(gpu.Width, gpu.Height, gpu.Mipmaps);
-        _loaded[path] = new Entry(gpu, bytes) { LastDrawn = _frame };
+        _loaded[path] = new Entry(gpu, bytes, decoded.Opaque) { LastDrawn = _frame };
         Bytes += bytes;
         return true;
     }
@@ -298,7 +335,7 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
         Bytes = 0;
         foreach (var decoding in _decoding.Values)
         {
-            Raylib.UnloadImage(decoding.GetAwaiter().GetResult());
+            Raylib.UnloadImage(decoding.GetAwaiter().GetResult().Image);
         }
         _decoding.Clear();
     }
