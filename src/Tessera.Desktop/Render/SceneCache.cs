@@ -77,6 +77,7 @@ internal sealed unsafe class SceneCache : IDisposable
     private bool _startStraight;
     private bool _straightLast = true;
     private double _saving;
+    private double _lastSaving;
     private bool _lastInParts;
     private double _keepCost = -1;
     private readonly BackBufferProbe _probe = new();
@@ -267,6 +268,7 @@ internal sealed unsafe class SceneCache : IDisposable
             }
             var splits = MaxParts;
             drawn = 0;
+            _lastSaving = 0;
             var boxes = _damage.Boxes;
             for (var b = 0; b < boxes.Length; b++)
             {
@@ -329,9 +331,9 @@ internal sealed unsafe class SceneCache : IDisposable
 
     /// <summary>
     /// Follows where the first change lies, frame by frame, and tells whether this frame keeps the commands before
-    /// it (the index of the first change) or not (-1): once the change has stayed at one place for the wait, or
-    /// after <see cref="SteadyFrames"/> frames once drawing the box without a kept start has cost more than keeping
-    /// one does. Only a frame drawn in parts after another (<paramref name="parts"/>) keeps: frames drawn whole (a
+    /// it (the index of the first change) or not (-1): once the change has stayed at one place for the wait and the
+    /// last frame's boxes cost more to draw than to copy, or after <see cref="SteadyFrames"/> frames once drawing the
+    /// box without a kept start has cost more than keeping one does. Only a frame drawn in parts after another (<paramref name="parts"/>) keeps: frames drawn whole (a
     /// picture that came in, text in a borrowed size) come in runs, and each would drop the start again.
     /// </summary>
     private int SteadyStart(int count, bool parts)
@@ -345,7 +347,9 @@ internal sealed unsafe class SceneCache : IDisposable
         _saving = at == _steadyAt ? _saving : 0;
         _steadyAt = at;
         var paid = _saving >= (_keepCost < 0 ? FirstKeepCost : _keepCost);
-        return _startLength > 0 || !parts || _steadyFrames < (paid ? SteadyFrames : _steadyNeeded) || at < MinCommands || at >= count ? -1 : at;
+        // Kept only where it pays: the last frame drawn in parts would have cost more than the copy of its boxes.
+        return _startLength > 0 || !parts || _steadyFrames < (paid ? SteadyFrames : _steadyNeeded) || (!paid && _lastSaving <= 0)
+            || at < MinCommands || at >= count ? -1 : at;
     }
 
     /// <summary>
@@ -446,12 +450,16 @@ internal sealed unsafe class SceneCache : IDisposable
         var bounds = _bounds.AsSpan(0, count);
         // Drawn in two runs at the first change: what the first run shades, less the copy of the box that would
         // replace it, is what a kept start would have saved this frame.
+        // A part drawn from a cover above the first change (a carried piece) would cost the copy and save nothing.
         var at = Math.Clamp(_firstDiffer, from, count);
+        var firstRun = 0.0;
         if (at > from)
         {
             renderer.Draw(list, camera, from, at, box, bounds);
-            _saving += Math.Max(0, renderer.LastShaded - box.Area) / ((double)_width * _height);
+            firstRun = renderer.LastShaded;
+            _saving += Math.Max(0, firstRun - box.Area) / ((double)_width * _height);
         }
+        _lastSaving += (firstRun - box.Area) / ((double)_width * _height);
         renderer.Draw(list, camera, at, count, box, bounds);
     }
 
