@@ -599,9 +599,10 @@ internal sealed unsafe partial class Renderer
 
     /// <summary>
     /// Window pixels a command surely paints over whatever lies under them, to the last bit: an image in a plain
-    /// colour or of a picture with no see-through pixel (<see cref="TextureCache.IsOpaque"/>: a board's picture, a
-    /// picture level's pieces), whole, fully opaque, not turned, inside its clip (a rounded one away from its
-    /// corners). Empty for anything else. What is drawn before it there, and the clear, cannot show.
+    /// colour or of a picture, whole, fully opaque, not turned, inside its clip (a rounded one away from its corners;
+    /// a picture where its texels are opaque, <see cref="TextureCache.OpaqueMargins"/>: all of a picture level's
+    /// pieces, a board's picture away from its rounded corners, a block inside its soft rim). Empty for anything
+    /// else. What is drawn before it there, and the clear, cannot show.
     /// </summary>
     public PixelBox Paints(in DrawCommand cmd, Camera camera)
     {
@@ -609,8 +610,7 @@ internal sealed unsafe partial class Renderer
         const float CentreMargin = 0.5f - (1f / 16f);
         if (cmd.Kind != DrawKind.Image || cmd.Image is not { Material: null } image
             || !(image.Color.A * cmd.Opacity >= 1f) || !image.SliceBorder.IsZero
-            || (image.FillMethod != FillMethod.None && image.FillAmount < 1f)
-            || (image.Texture != null && !_textures.IsOpaque(image.Texture)))
+            || (image.FillMethod != FillMethod.None && image.FillAmount < 1f))
         {
             return PixelBox.Empty;
         }
@@ -620,7 +620,11 @@ internal sealed unsafe partial class Renderer
             return PixelBox.Empty;
         }
         var r = cmd.Node.LocalRect;
-        var inset = image.CornerRadius > 0f ? ImageShape.FitRadius(r, image.CornerRadius) : 0f;
+        if (image.Texture != null && !OpaquePart(image, r, m, ref r))
+        {
+            return PixelBox.Empty;
+        }
+        var inset = image.CornerRadius > 0f ? ImageShape.FitRadius(cmd.Node.LocalRect, image.CornerRadius) : 0f;
         var a = Vector2.Transform(new Vector2(r.X + inset, r.Y + inset), m);
         var b = Vector2.Transform(new Vector2(r.XMax - inset, r.YMax - inset), m);
         var min = Vector2.Min(a, b);
@@ -639,6 +643,53 @@ internal sealed unsafe partial class Renderer
                 (int)MathF.Floor(Math.Clamp(max.X + CentreMargin, -1e7f, 1e7f)), (int)MathF.Floor(Math.Clamp(max.Y + CentreMargin, -1e7f, 1e7f)));
         box = box.IsEmpty ? PixelBox.Empty : box;
         return cmd.HasClip ? box.Intersect(ClipBox(cmd.Clip, camera)) : box;
+    }
+
+    /// <summary>
+    /// The part of the image's local rectangle <paramref name="r"/> where the texels it samples are all opaque, at
+    /// every mipmap level its size on screen may sample (each level's margin, one texel more for the filter's reach);
+    /// false when its picture is not on the GPU or nothing of it is opaque for sure.
+    /// </summary>
+    private bool OpaquePart(Tessera.Platform.Image image, Rect r, in Matrix3x2 m, ref Rect part)
+    {
+        var texture = image.Texture!;
+        if (_textures.OpaqueMargins(texture) is not { } margins || !_textures.TryGet(texture, out var gpu))
+        {
+            return false;
+        }
+        var uv = image.UvRect;
+        float w = gpu.Width, h = gpu.Height;
+        var pixelsWide = MathF.Abs(m.M11) * r.Width;
+        var pixelsHigh = MathF.Abs(m.M22) * r.Height;
+        if (!(pixelsWide > 0f) || !(pixelsHigh > 0f) || !(uv.Width > 0f) || !(uv.Height > 0f))
+        {
+            return false;
+        }
+        // Texels per pixel give the levels sampled (trilinear filtering blends two), with room for the driver's
+        // rounding; the finer levels' margins reach less far, so all of them up to there are taken.
+        var texelsPerPixel = MathF.Max(uv.Width * w / pixelsWide, uv.Height * h / pixelsHigh);
+        var top = texelsPerPixel > 1f ? (int)MathF.Floor(MathF.Log2(texelsPerPixel) + 0.25f) + 1 : 1;
+        var margin = 0f;
+        for (var k = 0; k < margins.Length && k <= top; k++)
+        {
+            if (margins[k] == TextureCache.NoneOpaque)
+            {
+                return false;
+            }
+            margin = MathF.Max(margin, margins[k] == 0 ? 0f : (margins[k] + 1) * (float)(1 << k));
+        }
+        // The opaque texels, in the game's texture coordinates: the same margin all round, whichever way rows run.
+        var u0 = MathF.Max(uv.X, margin / w);
+        var u1 = MathF.Min(uv.XMax, 1f - (margin / w));
+        var v0 = MathF.Max(uv.Y, margin / h);
+        var v1 = MathF.Min(uv.YMax, 1f - (margin / h));
+        if (u1 <= u0 || v1 <= v0)
+        {
+            return false;
+        }
+        part = new Rect(r.X + ((u0 - uv.X) / uv.Width * r.Width), r.Y + ((v0 - uv.Y) / uv.Height * r.Height),
+            (u1 - u0) / uv.Width * r.Width, (v1 - v0) / uv.Height * r.Height);
+        return true;
     }
 
     /// <summary>

@@ -35,13 +35,13 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     private long _frame;
     private bool _anyReleased;
 
-    private readonly record struct Decoded(Raylib_cs.Image Image, bool Opaque);
+    private readonly record struct Decoded(Raylib_cs.Image Image, int[]? Opaque);
 
-    private sealed class Entry(Texture2D gpu, long bytes, bool opaque)
+    private sealed class Entry(Texture2D gpu, long bytes, int[]? opaque)
     {
         public readonly Texture2D Gpu = gpu;
         public readonly long Bytes = bytes;
-        public readonly bool Opaque = opaque;
+        public readonly int[]? Opaque = opaque;
         public long LastDrawn;
         public bool Released;
     }
@@ -74,10 +74,16 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     }
 
     /// <summary>
-    /// Whether the texture is on the GPU and every pixel of it, in every mipmap, is fully opaque: drawn untinted
-    /// and whole, it hides what lies under it. False while it is decoding, missing or unreadable.
+    /// Where the texture, on the GPU, is fully opaque, one margin per mipmap level: every texel of level k farther
+    /// than its margin [k] (in that level's texels) from the level's edges has a full alpha (0: all of the level;
+    /// <see cref="NoneOpaque"/>: not even its middle). A picture with no see-through pixel is all zeros; a board
+    /// picture with rounded corners or a block with a soft rim has small margins. None while the texture is
+    /// decoding, missing or unreadable.
     /// </summary>
-    public bool IsOpaque(Tessera.Platform.Texture texture) => _loaded.TryGetValue(texture.Path, out var entry) && entry.Opaque;
+    public int[]? OpaqueMargins(Tessera.Platform.Texture texture) => _loaded.TryGetValue(texture.Path, out var entry) ? entry.Opaque : null;
+
+    /// <summary>A margin of <see cref="OpaqueMargins"/>: the level has no opaque middle.</summary>
+    public const int NoneOpaque = int.MaxValue;
 
     public void Prepare(Tessera.Platform.Texture texture)
     {
@@ -243,36 +249,53 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
         var image = Raylib.LoadImage(file);
         if (!Raylib.IsImageValid(image))
         {
-            return new Decoded(image, false);
+            return new Decoded(image, null);
         }
         Raylib.ImageMipmaps(ref image);
         return new Decoded(image, Opaque(image));
     }
 
-    /// <summary>Whether every pixel of the image's mipmap chain has a full alpha (a format without alpha always does).</summary>
-    private static unsafe bool Opaque(Raylib_cs.Image image)
+    /// <summary>The opaque margins of each level of the image's mipmap chain (<see cref="OpaqueMargins"/>); none for a format not read here.</summary>
+    internal static unsafe int[]? Opaque(Raylib_cs.Image image)
     {
+        var levels = Math.Max(1, image.Mipmaps);
+        var margins = new int[levels];
         switch (image.Format)
         {
             case PixelFormat.UncompressedGrayscale:
             case PixelFormat.UncompressedR5G6B5:
             case PixelFormat.UncompressedR8G8B8:
-                return true;
+                return margins;
             case PixelFormat.UncompressedR8G8B8A8:
-                var pixels = new ReadOnlySpan<uint>(image.Data, (int)(GpuBytes(image.Width, image.Height, image.Mipmaps) / 4));
-                // Alpha is the fourth byte of each pixel: the top byte of a little-endian word.
-                var mask = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
-                foreach (var p in pixels)
+                break;
+            default:
+                return null;
+        }
+        // Alpha is the fourth byte of each pixel: the top byte of a little-endian word.
+        var mask = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        var level = (uint*)image.Data;
+        for (var k = 0; k < levels; k++)
+        {
+            var w = Math.Max(1, image.Width >> k);
+            var h = Math.Max(1, image.Height >> k);
+            var pixels = new ReadOnlySpan<uint>(level, w * h);
+            var margin = 0;
+            for (var y = 0; y < h; y++)
+            {
+                var row = pixels.Slice(y * w, w);
+                var fromEdge = Math.Min(y, h - 1 - y);
+                for (var x = 0; x < w; x++)
                 {
-                    if ((p & mask) != mask)
+                    if ((row[x] & mask) != mask)
                     {
-                        return false;
+                        margin = Math.Max(margin, Math.Min(fromEdge, Math.Min(x, w - 1 - x)) + 1);
                     }
                 }
-                return true;
-            default:
-                return false;
+            }
+            margins[k] = 2 * margin >= Math.Min(w, h) ? NoneOpaque : margin;
+            level += w * h;
         }
+        return margins;
     }
 
     private bool Load(string path, out Texture2D gpu)
