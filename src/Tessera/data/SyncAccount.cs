@@ -272,7 +272,10 @@ public sealed class SyncAccount
         {
             _revoking = false;
             reply?.Dispose();
-            var known = _revokes!.Remove(token);
+            if (_revokes is not { } waiting)
+            {
+                return;
+            }
             if (reply != null || status == 401)
             {
                 MDebug.Log(reply != null ? "SyncAccount: the service revoked the token this computer gave up" : "SyncAccount: the service no longer knew the token this computer gave up", MDebug.Color.white);
@@ -284,14 +287,11 @@ public sealed class SyncAccount
             }
             else
             {
-                if (known)
-                {
-                    _revokes.Insert(0, token);
-                }
                 MDebug.LogWarning("SyncAccount: the revoke of the token this computer gave up waits: " + failure);
                 _revokeRetry.Failed(SendRevokes);
                 return;
             }
+            waiting.Remove(token);
             Keep();
             _revokeRetry.Succeeded();
             SendRevokes();
