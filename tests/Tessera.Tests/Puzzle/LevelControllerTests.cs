@@ -422,6 +422,13 @@ public sealed class LevelControllerTests : IDisposable
                 Assert.Same(read[n - 1], now);
             }
         }
+        // Its work done, a quiet frame costs it nothing.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            warmup.Update(1f / 60);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private static List<string> Shown(LevelSelect_puzzle list) => list.ScrollView_content!.Children.Select(n => n.GetComponent<MButton>()!.sMsg).ToList();
