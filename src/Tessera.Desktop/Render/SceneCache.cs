@@ -97,6 +97,15 @@ internal sealed unsafe class SceneCache : IDisposable
     /// <summary>The box the last frame drew when it was <see cref="Direct"/>: all of the window that changed.</summary>
     public PixelBox DirectBox { get; private set; }
 
+    /// <summary>
+    /// Whether the host puts a frame drawn <see cref="Direct"/> on the window as its box alone, with no swap, leaving
+    /// the back buffer as it is (set before each frame is drawn).
+    /// </summary>
+    public bool BoxAlone { get; set; }
+
+    /// <summary>Whether the last frame goes on the window as its box alone (<see cref="BoxAlone"/>, a box drawn).</summary>
+    public bool PresentsBox => BoxAlone && Direct && !DirectBox.IsEmpty;
+
     /// <summary>How many commands from the start the second picture holds (0: none).</summary>
     public int StartLength => _startLength;
 
@@ -314,7 +323,11 @@ internal sealed unsafe class SceneCache : IDisposable
 
     private void Finish(bool mark, int height, bool touched = true)
     {
-        if (mark)
+        if (mark && PresentsBox)
+        {
+            _probe.Held(height, touched);
+        }
+        else if (mark)
         {
             _probe.Mark(height, touched);
         }
