@@ -67,6 +67,8 @@ internal sealed unsafe class SceneCache : IDisposable
     private int _firstDiffer = int.MaxValue;
     private int _startLength;
     private int _steadyAt = -1;
+    private int _otherAt = -1;
+    private int _turns;
     private int _steadyFrames;
     private int _steadyNeeded = SteadyFrames;
     private int _frames;
@@ -214,6 +216,7 @@ internal sealed unsafe class SceneCache : IDisposable
             _steadyNeeded = shortLived ? Math.Min(_steadyNeeded * 2, MaxSteadyFrames) : SteadyFrames;
             _lastShortDrop = shortLived ? _frames : _lastShortDrop;
             _startLength = 0;
+            _turns = 0;
         }
         if (_frames - _lastShortDrop > MaxSteadyFrames)
         {
@@ -357,9 +360,22 @@ internal sealed unsafe class SceneCache : IDisposable
         {
             return -1;
         }
+        if (at != _steadyAt)
+        {
+            // Back at the place the one before was: two changes taking turns (a hint's hand and the target's breath).
+            _turns = at == _otherAt ? _turns + 1 : 0;
+            _otherAt = _steadyAt;
+        }
         _steadyFrames = at == _steadyAt ? _steadyFrames + 1 : 1;
         _saving = at == _steadyAt ? _saving : 0;
         _steadyAt = at;
+        var lower = Math.Min(at, _otherAt);
+        if (_startLength == 0 && parts && _turns >= 2 * _steadyNeeded && lower >= MinCommands && lower < count)
+        {
+            // Each such frame draws its box in a run per part, from below the earlier place; a start kept there
+            // puts all of that back as one copy, and lasts as long as the two keep taking turns.
+            return lower;
+        }
         var paid = _saving >= (_keepCost < 0 ? FirstKeepCost : _keepCost);
         // Kept only where it pays: what the last frame drawn in parts would have saved, over the frames a start is
         // sure to last, must come to what keeping it costs.
