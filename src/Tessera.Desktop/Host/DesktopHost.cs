@@ -15,6 +15,7 @@ using Tessera.Desktop.Text;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
+using Tessera.Resume;
 
 namespace Tessera.Desktop.Host;
 
@@ -698,6 +699,8 @@ internal sealed class DesktopHost
         NativeHeap.MapLargeBlocksApart();
         _ = Task.Run(DataMgr.WarmUpReader);
         _ = Task.Run(DB.WarmUp);
+        _ = Task.Run(ResumeStore.WarmUp);
+        _ = Task.Run(JsonLinesFile.WarmUp);
         string? fontError = $"no font at {FontFile.ResourcePath} in {contentRoot}";
         var fontPath = ResourceStore.ResolveFile(FontFile.ResourcePath);
         var font = fontPath == null ? null : FontFile.Load(fontPath, out fontError);
