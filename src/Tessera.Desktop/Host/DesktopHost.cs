@@ -115,7 +115,9 @@ internal sealed class DesktopHost
     /// </summary>
     public static string? OpenWindow(HostOptions options, bool unthrottled = false)
     {
-        if (X11Display.WhyNoWindow() is { } why)
+        var why = X11Display.WhyNoWindow();
+        WindowPossible.TrySetResult(why == null);
+        if (why != null)
         {
             // Opening a window without a display would fail inside the native layer; say why instead.
             return $"cannot open a window: {why}";
@@ -127,6 +129,9 @@ internal sealed class DesktopHost
         Raylib.InitWindow(options.Width, options.Height, WindowTitle);
         return Raylib.IsWindowReady() ? null : "cannot open a window (is there a display?)";
     }
+
+    // Whether a window can open here, once OpenWindow has asked: the game is not built ahead for a run that has none.
+    private static readonly TaskCompletionSource<bool> WindowPossible = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>What the workers make while the window opens (<see cref="Begin"/>), for <see cref="Run(Begun, string?)"/>.</summary>
     internal sealed record Begun(
@@ -576,13 +581,14 @@ internal sealed class DesktopHost
     /// <summary>
     /// Builds the game while the window opens, on a thread of its own whose log lines are kept back until their
     /// turn: the audio device opened, then, once the records' store is open and the login is done, the game and its
-    /// first scene, with text measured by the reference size's glyphs. Nothing when the content did not load.
+    /// first scene, with text measured by the reference size's glyphs. Nothing when the content did not load or no window
+    /// can open.
     /// </summary>
     private Ahead? BuildAhead(string dataFolder, Task<(FontFile? Font, Task<FontCache.Atlas>? Reference, string? Error)> content, Task<SqlitePreferenceStore> opening, Task<HostSetUp> setUp)
     {
         Log?.HoldThisThread();
         var (font, reference, error) = content.GetAwaiter().GetResult();
-        if (error != null)
+        if (error != null || !WindowPossible.Task.GetAwaiter().GetResult())
         {
             return null;
         }
