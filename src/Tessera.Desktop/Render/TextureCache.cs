@@ -8,14 +8,17 @@ namespace Tessera.Desktop.Render;
 /// GPU textures by the game texture's path. A texture the game announced (<see cref="Prepare"/>) is decoded on
 /// a worker thread and uploaded by <see cref="NewFrame"/>, one a frame, so no frame pays for more than one
 /// upload; one drawn before its decoding has finished is left out of that frame (<see cref="StillDecoding"/>); any
-/// other is decoded and uploaded at its first draw. A file that cannot be found or read is logged
-/// once and draws as a plain colour. Main thread only, the decoding aside.
+/// other is decoded and uploaded at its first draw. Every picture goes to the GPU in one pixel format, four bytes
+/// of red, green, blue and alpha, whatever its file holds: a software GL driver builds its pixel program for each
+/// format it samples, the first time it meets it, in the frame that draws it. A file that cannot be found or read
+/// is logged once and draws as a plain colour. Main thread only, the decoding aside.
 /// <para>
 /// What is kept is bounded: a texture the game let go (<see cref="Release"/>: a level's pictures once the level
-/// is left) is unloaded once no frame has drawn it for <see cref="GraceFrames"/>, and beyond
-/// <see cref="BudgetBytes"/> the textures drawn least recently go too (never one drawn within the grace, nor
-/// one still being decoded: what the next screen announced stays). An unloaded texture is decoded again if it
-/// is drawn again.
+/// is left) is unloaded once <see cref="GraceFrames"/> drawn frames have not drawn it (a frame at rest draws
+/// nothing, and what it shows stays on screen), and when the textures not drawn within the grace hold more than
+/// <see cref="BudgetBytes"/>, those drawn least recently go (never one still being decoded: what the next screen
+/// announced stays). An unloaded texture is decoded again on a worker once the game asks whether it is ready,
+/// else at its next draw.
 /// </para>
 /// </summary>
 internal sealed class TextureCache : IDisposable, ITexturePixels
@@ -29,10 +32,13 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     private readonly Dictionary<string, Entry> _loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<Raylib_cs.Image>> _decoding = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _unloaded = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _leftOut = new(StringComparer.Ordinal);
     private readonly List<string> _evict = new();
     private readonly Func<string, string?> _resolveFile;
     private readonly Action<string> _log;
     private long _frame;
+    private bool _drew;
     private bool _anyReleased;
 
     private sealed class Entry(Texture2D gpu, long bytes)
@@ -58,7 +64,10 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     /// <summary>GPU bytes of the textures on the GPU now.</summary>
     public long Bytes { get; private set; }
 
-    /// <summary>Whether the last <see cref="NewFrame"/> put a texture on the GPU (what the frame shows may differ from the last).</summary>
+    /// <summary>
+    /// Whether the last <see cref="NewFrame"/> put on the GPU a texture that a frame left out while it was decoding
+    /// (what the frame shows may differ from the last). A texture that nothing drew meanwhile changes nothing on screen.
+    /// </summary>
     public bool UploadedThisFrame { get; private set; }
 
     /// <summary>A texture still on screen though not drawn this frame (the part of the frame drawn again missed it): kept as if drawn.</summary>
@@ -67,6 +76,7 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
         if (_loaded.TryGetValue(texture.Path, out var entry))
         {
             entry.LastDrawn = _frame;
+            _drew = true;
         }
     }
 
@@ -84,6 +94,7 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
         {
             return;
         }
+        _unloaded.Remove(path);
         var file = FileOf(path);
         if (file != null)
         {
@@ -91,8 +102,18 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
         }
     }
 
-    /// <summary>True once the texture is on the GPU (or was never announced, or cannot be read).</summary>
-    public bool IsReady(Tessera.Platform.Texture texture) => !_decoding.ContainsKey(texture.Path);
+    /// <summary>
+    /// True once the texture is on the GPU (or was never announced, or cannot be read). One unloaded since it was
+    /// last drawn is not: its decoding starts again, so the screen waiting for it does not load it as it draws.
+    /// </summary>
+    public bool IsReady(Tessera.Platform.Texture texture)
+    {
+        if (_unloaded.Contains(texture.Path))
+        {
+            Prepare(texture);
+        }
+        return !_decoding.ContainsKey(texture.Path);
+    }
 
     /// <summary>
     /// True while the texture's pixels are still being decoded: a frame leaves the picture out rather than wait
@@ -103,6 +124,7 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
         if (!WaitForPictures && _decoding.TryGetValue(texture.Path, out var decoding) && !decoding.IsCompleted)
         {
             MissedThisFrame = true;
+            _leftOut.Add(texture.Path);
             return true;
         }
         return false;
@@ -127,7 +149,12 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     /// <summary>Before a frame is drawn: unloads what is no longer wanted, then uploads one announced texture whose decoding has finished.</summary>
     public void NewFrame()
     {
-        _frame++;
+        if (_drew)
+        {
+            // The grace counts the frames that drew: at rest, what is on screen stays drawn.
+            _frame++;
+            _drew = false;
+        }
         UploadedThisFrame = false;
         MissedThisFrame = false;
         if (_anyReleased || Bytes > BudgetBytes)
@@ -138,7 +165,8 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
         {
             if (decoding.IsCompleted)
             {
-                UploadedThisFrame = Load(path, out _);
+                var leftOut = _leftOut.Contains(path);
+                UploadedThisFrame = Load(path, out _) && leftOut;
                 break;
             }
         }
@@ -147,6 +175,7 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     public bool TryGet(Tessera.Platform.Texture texture, out Texture2D gpu)
     {
         var path = texture.Path;
+        _drew = true;
         if (_loaded.TryGetValue(path, out var entry))
         {
             entry.LastDrawn = _frame;
@@ -182,10 +211,14 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
                 }
             }
         }
-        var bytes = Bytes;
-        foreach (var path in _evict)
+        // The budget holds what is not drawn lately; what the screen draws now is kept whatever its size.
+        long bytes = 0;
+        foreach (var entry in _loaded.Values)
         {
-            bytes -= _loaded[path].Bytes;
+            if (!entry.Released && entry.LastDrawn <= stale)
+            {
+                bytes += entry.Bytes;
+            }
         }
         while (bytes > BudgetBytes)
         {
@@ -216,6 +249,7 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
             Raylib.UnloadTexture(_loaded[path].Gpu);
             Bytes -= _loaded[path].Bytes;
             _loaded.Remove(path);
+            _unloaded.Add(path);
         }
         _evict.Clear();
         NativeHeap.Trim();
@@ -224,7 +258,7 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     private string? FileOf(string path) => File.Exists(path) ? path : _resolveFile(path);
 
     /// <summary>
-    /// The file's pixels with their mipmap chain (pieces and pictures are drawn smaller than their files: the
+    /// The file's pixels, four bytes each, with their mipmap chain (pieces and pictures are drawn smaller than their files: the
     /// tray shows them at half size). The chain is built here and uploaded with the texture: one the GL driver
     /// generates itself makes Mesa's software rasteriser pay for the whole picture again in every frame that
     /// draws from it (ten times a block level's submission on a picture level). Safe on any thread.
@@ -234,6 +268,10 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
         var image = Raylib.LoadImage(file);
         if (Raylib.IsImageValid(image))
         {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            }
             Raylib.ImageMipmaps(ref image);
         }
         return image;
@@ -244,6 +282,8 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
         gpu = default;
         string? file = null;
         Raylib_cs.Image image;
+        _unloaded.Remove(path);
+        _leftOut.Remove(path);
         if (_decoding.Remove(path, out var decoding))
         {
             // Drawn before its decoding finished: wait for it rather than show the picture missing.
