@@ -110,8 +110,7 @@ public sealed class PartMgr_puzzle : PieceBuilder
         KeepPicture(picture ? pieceTexture : null);
         BG.SetActive(false);
         pieceArea.SetActive(false);
-        var waitStart = WallNow;
-        for (var i = 0; !PicturesReady(textureSlot, pieceTexture, picture) && WaitsForPictures(i, WallNow - waitStart); i++)
+        for (var i = 0; i < PictureWaitFrames && !PicturesReady(textureSlot, pieceTexture, picture); i++)
         {
             yield return Wait.Frame;
         }
@@ -190,22 +189,8 @@ public sealed class PartMgr_puzzle : PieceBuilder
         build = null;
     }
 
-    /// <summary>
-    /// The least a level waits for its pictures before it is built anyway (they then load as drawn): this many
-    /// frames and <see cref="PictureWaitSeconds"/> both, so frames quicker than the screen's (a run not held to
-    /// the frame rate) do not cut the wait short; never more than <see cref="PictureWaitMaxFrames"/>.
-    /// </summary>
+    /// <summary>The longest a level waits for its pictures before it is built anyway (they then load as drawn).</summary>
     public const int PictureWaitFrames = 120;
-
-    public const double PictureWaitSeconds = 2.0;
-
-    public const int PictureWaitMaxFrames = 1200;
-
-    private static DateTime WallNow => Game.Current?.Services.Clock.UtcNow ?? DateTime.UtcNow;
-
-    /// <summary>Whether a level that has waited <paramref name="frames"/> frames and <paramref name="waited"/> for its pictures waits on.</summary>
-    public static bool WaitsForPictures(int frames, TimeSpan waited) =>
-        frames < PictureWaitMaxFrames && (frames < PictureWaitFrames || waited.TotalSeconds < PictureWaitSeconds);
 
     private static bool PicturesReady(Texture? slot, Texture? piece, bool picture)
     {
