@@ -37,6 +37,9 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     private readonly List<string> _evict = new();
     private readonly Func<string, string?> _resolveFile;
     private readonly Action<string> _log;
+    private readonly Func<string, Raylib_cs.Image> _read;
+    private readonly Func<Raylib_cs.Image, Texture2D> _upload;
+    private readonly Action<Texture2D> _unload;
     private long _frame;
     private bool _drew;
     private bool _anyReleased;
@@ -50,11 +53,18 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     }
 
     /// <param name="resolveFile">Resource path -> full file path, or none when no such file exists.</param>
-    public TextureCache(Func<string, string?> resolveFile, Action<string> log, long budgetBytes = DefaultBudgetBytes)
+    /// <param name="read">A file's pixels as stored (by default the window library's reader; any thread).</param>
+    /// <param name="upload">Pixels onto the GPU as a texture (by default the window library's, filtered and clamped as pictures are).</param>
+    /// <param name="unload">Frees a texture on the GPU.</param>
+    public TextureCache(Func<string, string?> resolveFile, Action<string> log, long budgetBytes = DefaultBudgetBytes,
+        Func<string, Raylib_cs.Image>? read = null, Func<Raylib_cs.Image, Texture2D>? upload = null, Action<Texture2D>? unload = null)
     {
         _resolveFile = resolveFile;
         _log = log;
         BudgetBytes = budgetBytes;
+        _read = read ?? Raylib.LoadImage;
+        _upload = upload ?? Upload;
+        _unload = unload ?? Raylib.UnloadTexture;
     }
 
     public long BudgetBytes { get; }
@@ -98,7 +108,7 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
         var file = FileOf(path);
         if (file != null)
         {
-            _decoding[path] = Task.Run(() => Decode(file));
+            _decoding[path] = Task.Run(() => Decode(file, _read));
         }
     }
 
@@ -246,7 +256,7 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
         }
         foreach (var path in _evict)
         {
-            Raylib.UnloadTexture(_loaded[path].Gpu);
+            _unload(_loaded[path].Gpu);
             Bytes -= _loaded[path].Bytes;
             _loaded.Remove(path);
             _unloaded.Add(path);
@@ -263,9 +273,9 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     /// generates itself makes Mesa's software rasteriser pay for the whole picture again in every frame that
     /// draws from it (ten times a block level's submission on a picture level). Safe on any thread.
     /// </summary>
-    private static Raylib_cs.Image Decode(string file)
+    private static Raylib_cs.Image Decode(string file, Func<string, Raylib_cs.Image> read)
     {
-        var image = Raylib.LoadImage(file);
+        var image = read(file);
         if (Raylib.IsImageValid(image))
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8)
@@ -293,11 +303,11 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
         else
         {
             file = FileOf(path);
-            image = file == null ? default : Decode(file);
+            image = file == null ? default : Decode(file, _read);
         }
         if (file != null && Raylib.IsImageValid(image))
         {
-            gpu = Raylib.LoadTextureFromImage(image);
+            gpu = _upload(image);
         }
         if (file != null)
         {
@@ -309,12 +319,18 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
             _log(file == null ? $"texture: no file for {path}" : $"texture: cannot read {file}");
             return false;
         }
-        Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         var bytes = GpuBytes(gpu.Width, gpu.Height, gpu.Mipmaps);
         _loaded[path] = new Entry(gpu, bytes) { LastDrawn = _frame };
         Bytes += bytes;
         return true;
+    }
+
+    private static Texture2D Upload(Raylib_cs.Image image)
+    {
+        var gpu = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        return gpu;
     }
 
     /// <summary>Four bytes a pixel over the mipmap chain.</summary>
@@ -332,7 +348,7 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     {
         foreach (var t in _loaded.Values)
         {
-            Raylib.UnloadTexture(t.Gpu);
+            _unload(t.Gpu);
         }
         _loaded.Clear();
         Bytes = 0;
