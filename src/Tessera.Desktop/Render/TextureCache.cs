@@ -7,8 +7,9 @@ namespace Tessera.Desktop.Render;
 /// <summary>
 /// GPU textures by the game texture's path. A texture the game announced (<see cref="Prepare"/>) is decoded on
 /// a worker thread and uploaded by <see cref="NewFrame"/>, one a frame, so no frame pays for more than one
-/// upload; one drawn before its decoding has finished is left out of that frame (<see cref="StillDecoding"/>); any
-/// other is decoded and uploaded at its first draw. Every picture goes to the GPU in one pixel format, four bytes
+/// upload; one drawn before its decoding has finished, or once the frame has put <see cref="FrameUploadBytes"/> on
+/// the GPU, is left out of that frame (<see cref="StillDecoding"/>) and uploaded at a later one; any other is decoded
+/// and uploaded at its first draw. Every picture goes to the GPU in one pixel format, four bytes
 /// of red, green, blue and alpha, whatever its file holds: a software GL driver builds its pixel program for each
 /// format it samples, the first time it meets it, in the frame that draws it. A file that cannot be found or read
 /// is logged once and draws as a plain colour. Main thread only, the decoding aside.
@@ -26,6 +27,9 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     /// <summary>Frames a texture must go undrawn before it may be unloaded (a scene fading out still draws its own).</summary>
     public const int GraceFrames = 30;
 
+    /// <summary>GPU bytes one frame puts on the GPU before the pictures it still has to put there wait for the next: a screen's icons together, a level's large pictures one a frame.</summary>
+    public const long FrameUploadBytes = 2L << 20;
+
     /// <summary>GPU bytes (mipmaps included) kept at most of textures not drawn lately: about all the interface's pictures.</summary>
     public const long DefaultBudgetBytes = 16L << 20;
 
@@ -42,6 +46,7 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     private readonly Action<Texture2D> _unload;
     private long _frame;
     private bool _drew;
+    private long _uploadedBytes;
     private bool _anyReleased;
 
     private sealed class Entry(Texture2D gpu, long bytes)
@@ -126,12 +131,14 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     }
 
     /// <summary>
-    /// True while the texture's pixels are still being decoded: a frame leaves the picture out rather than wait
-    /// for them, and notes it (<see cref="MissedThisFrame"/>) so the next frame is drawn with it.
+    /// True while the texture's pixels are still being decoded, or are decoded once this frame has put
+    /// <see cref="FrameUploadBytes"/> on the GPU already: a frame leaves the picture out rather than wait for them
+    /// (a level's two large pictures come in two frames), and notes it (<see cref="MissedThisFrame"/>) so the next
+    /// frame is drawn with it.
     /// </summary>
     public bool StillDecoding(Tessera.Platform.Texture texture)
     {
-        if (!WaitForPictures && _decoding.TryGetValue(texture.Path, out var decoding) && !decoding.IsCompleted)
+        if (!WaitForPictures && _decoding.TryGetValue(texture.Path, out var decoding) && (!decoding.IsCompleted || _uploadedBytes >= FrameUploadBytes))
         {
             MissedThisFrame = true;
             _leftOut.Add(texture.Path);
@@ -167,6 +174,7 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
         }
         UploadedThisFrame = false;
         MissedThisFrame = false;
+        _uploadedBytes = 0;
         if (_anyReleased || Bytes > BudgetBytes)
         {
             Evict();
@@ -322,6 +330,7 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
         var bytes = GpuBytes(gpu.Width, gpu.Height, gpu.Mipmaps);
         _loaded[path] = new Entry(gpu, bytes) { LastDrawn = _frame };
         Bytes += bytes;
+        _uploadedBytes += bytes;
         return true;
     }
 

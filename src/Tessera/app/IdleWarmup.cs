@@ -13,8 +13,8 @@ namespace Tessera.App;
 /// Does at quiet moments the first-time work that would otherwise hold up the frame that first needs it: it
 /// builds the templates of the screens a player opens next (the level scene, the level list, the usual
 /// dialogs) and makes one throwaway copy of each, so their first opening finds the template built and the
-/// copying warm; then it prepares the clear bursts (read from their files the first time a game needs them,
-/// which block sudoku's opening did), loads the sounds; then it reads the layouts of the level list, one a frame (the level list tells every level's
+/// copying warm; then it prepares the clear bursts one a frame (read from their files the first time a game
+/// needs them, which block sudoku's opening did), loads the sounds; then it reads the layouts of the level list, one a frame (the level list tells every level's
 /// kind from them, and a level starts from its own). A frame is quiet when a scene is up and taking input (no
 /// switch under way), no button is held and block sudoku is not running (its layout requests all mean its
 /// own); the work starts once a scene has been quiet for <see cref="QuietFramesFirst"/> frames and then takes
@@ -54,7 +54,7 @@ public sealed class IdleWarmup : Component
     /// <summary>True once every template of <see cref="Templates"/> is built and copied once.</summary>
     public bool TemplatesDone => _template >= Templates.Length;
 
-    /// <summary>True once the clear bursts are prepared (<see cref="ClearEffects.Load"/>).</summary>
+    /// <summary>True once the clear bursts are prepared (<see cref="ClearEffects.LoadNext"/>, one a quiet frame).</summary>
     public bool EffectsDone { get; private set; }
 
     /// <summary>True once every sound of <see cref="Sounds"/> is loaded.</summary>
@@ -84,8 +84,7 @@ public sealed class IdleWarmup : Component
         }
         if (!EffectsDone)
         {
-            ClearEffects.Load();
-            EffectsDone = true;
+            EffectsDone = ClearEffects.LoadNext();
             return;
         }
         if (!SoundsDone)

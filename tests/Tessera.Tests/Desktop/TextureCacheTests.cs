@@ -32,7 +32,8 @@ public sealed class TextureCacheTests : IDisposable
         {
             gate.Wait(TimeSpan.FromSeconds(10));
         }
-        var image = Raylib.GenImageColor(16, 16, Raylib_cs.Color.Gold);
+        var side = path.StartsWith("large", StringComparison.Ordinal) ? 900 : 16;
+        var image = Raylib.GenImageColor(side, side, Raylib_cs.Color.Gold);
         if (_stored != image.Format)
         {
             Raylib.ImageFormat(ref image, _stored);
@@ -141,6 +142,38 @@ public sealed class TextureCacheTests : IDisposable
         Assert.False(cache.IsReady(gift));
         UntilReady(cache, gift);
         Assert.Equal(4, _uploaded.Count);
+    }
+
+    [Fact]
+    public void A_frame_puts_small_pictures_on_the_GPU_together_and_large_ones_one_a_frame()
+    {
+        using var cache = Cache();
+        var board = new Texture("large-board.png", 900, 900);
+        var pieces = new Texture("large-pieces.png", 900, 900);
+        var icons = Enumerable.Range(0, 4).Select(i => Picture($"icon{i}.png")).ToArray();
+        Texture[] all = [board, pieces, .. icons];
+        foreach (var t in all)
+        {
+            cache.Prepare(t);
+        }
+        for (var i = 0; i < 2000 && all.Any(cache.StillDecoding); i++)
+        {
+            Thread.Sleep(1);
+        }
+
+        // The first frame takes one large picture; the other is left out of it and comes at the next.
+        cache.NewFrame();
+        Assert.Single(_uploaded);
+        Assert.Single(new[] { board, pieces }, t => cache.StillDecoding(t));
+        cache.NewFrame();
+        Assert.False(cache.StillDecoding(board) || cache.StillDecoding(pieces));
+        Assert.Equal(2, _uploaded.Count);
+
+        // The icons, small, go together.
+        cache.NewFrame();
+        Assert.All(icons, t => Assert.False(cache.StillDecoding(t)));
+        Assert.All(icons, t => Assert.True(cache.TryGet(t, out _)));
+        Assert.Equal(6, _uploaded.Count);
     }
 
     [Fact]
