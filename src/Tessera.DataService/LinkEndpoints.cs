@@ -12,7 +12,9 @@ namespace Tessera.DataService;
 /// <item><c>POST /link/redeem</c> with <c>{"linkCode","device"}</c> and no token: a token of its own for the new
 /// computer, <c>data</c> = <c>{"token","player","device"}</c>. A wrong, used or expired code gets 401 with code 0;
 /// an address past <see cref="ServiceOptions.LinkFailuresPerMinute"/> failed tries in a minute gets 429.</item>
-/// <item><c>GET /link/device</c> with a token: which player and computer it is.</item>
+/// <item><c>GET /link/device</c> with a token: which player and computer it is. <c>DELETE /link/device</c> with a
+/// token: the computer unlinks itself; its token (and the link codes it made) is refused from then on, the
+/// player's other computers go on.</item>
 /// <item><c>GET /account</c>: whether sign-up is open; <c>POST /account</c> with <c>{"name","device"}</c>, only
 /// when it is: a new player and its first token, as for a redeemed code.</item>
 /// </list>
@@ -31,6 +33,7 @@ internal static class LinkEndpoints
     {
         app.MapPost(CodePath, CodeAsync).WithMetadata(DataServiceApp.PlayerEndpoint.Instance);
         app.MapGet(DevicePath, DeviceAsync).WithMetadata(DataServiceApp.PlayerEndpoint.Instance);
+        app.MapDelete(DevicePath, UnlinkAsync).WithMetadata(DataServiceApp.PlayerEndpoint.Instance);
         app.MapPost(RedeemPath, (HttpContext ctx, RecordStore store, TimeProvider clock) => RedeemAsync(ctx, store, clock, options));
         app.MapGet(AccountPath, (HttpContext ctx) => DataServiceApp.Reply(ctx, StatusCodes.Status200OK, ReplyCode.Ok, "ok", w =>
         {
@@ -69,6 +72,23 @@ internal static class LinkEndpoints
     {
         var device = DataServiceApp.Player(ctx);
         return DataServiceApp.Reply(ctx, StatusCodes.Status200OK, ReplyCode.Ok, "ok", w => WriteDevice(w, device, token: null));
+    }
+
+    private static async Task UnlinkAsync(HttpContext ctx, RecordStore store)
+    {
+        var device = DataServiceApp.Player(ctx);
+        try
+        {
+            // Gone already (another unlink of the same token got here first) is the same answer.
+            await store.RevokeTokenAsync(device, ctx.RequestAborted).ConfigureAwait(false);
+        }
+        catch (DbException ex)
+        {
+            await DataServiceApp.StoreFailedAsync(ctx, ex).ConfigureAwait(false);
+            return;
+        }
+        DataServiceApp.Log(ctx).LogInformation("player {Player} unlinked the computer {Device}", device.Name, device.DeviceName);
+        await DataServiceApp.Reply(ctx, StatusCodes.Status200OK, ReplyCode.Ok, "ok").ConfigureAwait(false);
     }
 
     private static async Task RedeemAsync(HttpContext ctx, RecordStore store, TimeProvider clock, ServiceOptions options)

@@ -178,16 +178,22 @@ internal abstract partial class RecordStore
     }
 
     /// <summary>Takes the computer's token away, with the link codes it made; false when the player has no computer of that name.</summary>
-    public async Task<bool> RevokeDeviceAsync(string playerName, string deviceName, CancellationToken ct = default)
+    public Task<bool> RevokeDeviceAsync(string playerName, string deviceName, CancellationToken ct = default) =>
+        RevokeAsync("DELETE FROM devices WHERE name = @d AND player_id = (SELECT id FROM players WHERE name = @n) RETURNING id", ct, ("d", deviceName), ("n", playerName));
+
+    /// <summary>Takes the token of the computer that logged in with it away (it unlinked itself), with the link codes it made; false when it is gone already.</summary>
+    public Task<bool> RevokeTokenAsync(PlayerCredential device, CancellationToken ct = default) =>
+        RevokeAsync("DELETE FROM devices WHERE id = @i AND player_id = @p RETURNING id", ct, ("i", device.DeviceId), ("p", device.Id));
+
+    private async Task<bool> RevokeAsync(string take, CancellationToken ct, params (string Name, object Value)[] parameters)
     {
         using var _ = await EnterWriteAsync(ct).ConfigureAwait(false);
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
         await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
         string? deviceId;
-        await using (var take = Command(connection, tx,
-            "DELETE FROM devices WHERE name = @d AND player_id = (SELECT id FROM players WHERE name = @n) RETURNING id", ("d", deviceName), ("n", playerName)))
+        await using (var delete = Command(connection, tx, take, parameters))
         {
-            deviceId = await take.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
+            deviceId = await delete.ExecuteScalarAsync(ct).ConfigureAwait(false) as string;
         }
         if (deviceId == null)
         {

@@ -19,12 +19,16 @@ namespace Tessera.App;
 /// switch under way), no button is held and block sudoku is not running (its layout requests all mean its
 /// own); the work starts once a scene has been quiet for <see cref="QuietFramesFirst"/> frames and then takes
 /// one piece a quiet frame. The level scene reads the level list afresh as it opens, forgetting the layouts
-/// read; their reading then starts again. Lives for the whole run beside the other services.
+/// read; they are then put back, a few a frame, from what was read before (<see cref="DataMgr.ReadAhead"/>),
+/// and only a layout whose file changed is read again. Lives for the whole run beside the other services.
 /// </summary>
 public sealed class IdleWarmup : Component
 {
     /// <summary>Quiet frames in a row before the first piece of work (the menu settles first).</summary>
     public const int QuietFramesFirst = 30;
+
+    /// <summary>Layouts a quiet frame puts back at most when none needs its file parsed (each costs a look at its file).</summary>
+    public const int KeptPerFrame = 16;
 
     /// <summary>
     /// The templates built ahead, in order. Not block sudoku's scene: built ahead, its pictures are ready at its
@@ -105,9 +109,13 @@ public sealed class IdleWarmup : Component
             _next = _layouts.Count > 0 ? 0 : -1;
             _quiet = _next < 0 ? 0 : _quiet;
         }
-        if (_next >= 0 && _next < _layouts.Count)
+        // One file parsed a frame; the layouts read before, whose files are as they were, go back a few a frame.
+        for (var n = 0; n < KeptPerFrame && _next >= 0 && _next < _layouts.Count; n++)
         {
-            DataMgr.instance.ReadAhead(_layouts[_next++]);
+            if (DataMgr.instance.ReadAhead(_layouts[_next++]))
+            {
+                break;
+            }
         }
     }
 

@@ -63,6 +63,8 @@ public sealed class SceneMain : Component
             // A counted result left waiting (offline, or the last run ended first) goes now.
             Sudoku.ChallengeClient.I.SendWaiting();
         }
+        // A token given up on this computer whose revoke waits (offline, or the last run ended first) goes now.
+        SyncAccount.I.SendRevokes();
         sudokuLocked?.SetActive(!sudokuOpen);
         var level = DB.User.Curlv + 1;
         // A save that cannot be read is set aside here, and the button offers a fresh game.

@@ -96,6 +96,7 @@ public sealed partial class SudokuAutoplayer : GameBot
     private readonly CellCoord[] _shape = new CellCoord[SudokuBoard.MaxBlocks];
     private readonly List<CellCoord> _places = new();
     private GameCtrl_sudoku? _ctrl;
+    private bool _offerMadeBefore;
 
     private Operation_sudoku Op => _ctrl!.operation!;
 
@@ -165,7 +166,9 @@ public sealed partial class SudokuAutoplayer : GameBot
         }
         yield return Wait.Seconds(0.8f);
         ResetModel();
-        Pass("the game is on, score " + Num(Score));
+        // A game continued from an earlier run may have had its revive offer already: none comes again.
+        _offerMadeBefore = _ctrl.IsUseResurgence;
+        Pass("the game is on, score " + Num(Score) + (_offerMadeBefore ? ", its revive offer already made" : ""));
         Begin("game 1");
         while (!failed && (games < 0 || gamesPlayed < games))
         {
@@ -338,7 +341,7 @@ public sealed partial class SudokuAutoplayer : GameBot
         var score = DB.DataSudoku?.CurScore ?? 0;
         scores.Add(score);
         Pass("game over with score " + Num(score) + " after " + Num(movesMade) + " moves");
-        var revive = reviveFirst && revives == 0;
+        var revive = reviveFirst && revives == 0 && !_offerMadeBefore;
         var last = games >= 0 && gamesPlayed + 1 >= games && !revive;
         if (revive)
         {

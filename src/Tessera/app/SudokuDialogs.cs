@@ -1,3 +1,5 @@
+using System.Globalization;
+using DataCenter;
 using Tessera.Core;
 using Tessera.Dialogs;
 using Tessera.Model;
@@ -20,6 +22,13 @@ internal static class SudokuDialogs
         if (revive == null)
         {
             bot.GiveUp("no revive dialog opened");
+            yield break;
+        }
+        var gold = DB.Bag.GetProp(PropID.Money);
+        var need = DataMgr.instance.GetResurgenceNeedGold();
+        if (gold < need)
+        {
+            bot.GiveUp(string.Format(CultureInfo.InvariantCulture, "the revive costs {0} gold and the player has {1}", need, gold));
             yield break;
         }
         // Done once the game goes on and the dialog has lifted out (its mask takes the pointer till then).

@@ -91,6 +91,29 @@ public static class LoadMgr
     }
 
     /// <summary>
+    /// Which file <see cref="LoadText"/> reads for <paramref name="s_file"/> and how it stands (its time of last
+    /// change and its length): equal stamps mean the text read before is still the text. Default when there is none.
+    /// </summary>
+    public static FileStamp TextStamp(string s_file, string type)
+    {
+        var overrideFile = s_file + type;
+        var file = ResourceStore.DataFileExists(overrideFile) ? ResourceStore.DataPath(overrideFile) : ResourceStore.TextFile(s_file, type);
+        if (file == null)
+        {
+            return default;
+        }
+        try
+        {
+            var info = new FileInfo(file);
+            return info.Exists ? new FileStamp(file, info.LastWriteTimeUtc.Ticks, info.Length) : default;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return default;
+        }
+    }
+
+    /// <summary>
     /// The JSON text of <paramref name="s_file"/> (data folder first) read into a <typeparamref name="T"/>:
     /// members matched by name, public fields included, absent members keep their defaults. A missing
     /// text or bad JSON yields none.
@@ -111,3 +134,6 @@ public static class LoadMgr
         return value;
     }
 }
+
+/// <summary>A file as it stood: its path, the time of its last change and its length (<see cref="LoadMgr.TextStamp"/>).</summary>
+public readonly record struct FileStamp(string? File, long Ticks, long Length);

@@ -144,6 +144,7 @@ public sealed class DataManager : IDispatchServlet
     {
         base.Answered();
         _downloadRetry.RunNow();
+        SyncAccount.I.RetryRevokesNow();
     }
 
     public void LoadLocalData()

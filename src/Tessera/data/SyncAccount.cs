@@ -22,9 +22,21 @@ public sealed class SyncAccount
 
     private static SyncAccount? _i;
 
+    /// <summary>
+    /// What the secret store keeps: this computer's token on the first line (none once unlinked), then every token
+    /// given up here whose revoke the service has not answered yet, each on a line of its own after this mark.
+    /// </summary>
+    private const string RevokeMark = "revoke ";
+
+    /// <summary>The path that tells the service a computer unlinks itself (DELETE with its token).</summary>
+    private const string DevicePath = "/link/device";
+
     private ISecretStore _secrets = new MemorySecretStore();
     private IPreferenceStore? _preferences;
     private string? _token;
+    private List<string>? _revokes;
+    private bool _revoking;
+    private readonly SyncRetry _revokeRetry = new();
 
     private SyncAccount()
     {
@@ -65,6 +77,7 @@ public sealed class SyncAccount
     {
         _secrets = secrets;
         _preferences = preferences;
+        _revokes = null;
         if (Settings.Current.DataServiceUrl == null && preferences.GetString(UrlKey) is { Length: > 0 } typed)
         {
             Settings.Current.SetDataService(typed);
@@ -75,7 +88,8 @@ public sealed class SyncAccount
         }
         var token = Settings.TokenFromEnvironment();
         FromEnvironment = token != null;
-        token ??= secrets.Read();
+        var kept = ReadKept();
+        token ??= kept;
         if (token != null)
         {
             _token = token;
@@ -209,10 +223,22 @@ public sealed class SyncAccount
         });
     }
 
-    /// <summary>Forgets the token here (the records stay on this computer and on the service) and stops syncing.</summary>
+    /// <summary>
+    /// Stops syncing and forgets the token here at once (the records stay on this computer and on the service),
+    /// and asks the service to revoke it, so no copy of it reads or writes the player's records any more. Offline
+    /// the revoke waits, kept in the secret store beside nothing else, and is tried again as the uploads are, in
+    /// this run and the next ones. A token from <see cref="Settings.TokenVariable"/> is not revoked (the next start
+    /// logs in with it again). False when the kept token could not be removed.
+    /// </summary>
     public bool Unlink()
     {
-        var forgotten = _secrets.Delete();
+        ReadKept();
+        if (_token != null && !FromEnvironment && !_revokes!.Contains(_token))
+        {
+            _revokes.Add(_token);
+        }
+        _token = null;
+        var forgotten = Keep();
         _preferences?.DeleteKey(PlayerKey);
         _preferences?.DeleteKey(DeviceKey);
         _preferences?.DeleteKey(BoardNameKey);
@@ -222,7 +248,106 @@ public sealed class SyncAccount
         LastError = null;
         DataManager.I.Logout();
         MDebug.Log("SyncAccount: this computer is unlinked" + (forgotten ? "" : "; the kept token could not be removed from " + _secrets.Where), MDebug.Color.white);
+        SendRevokes();
         return forgotten;
+    }
+
+    /// <summary>Tokens given up here that the service has not yet revoked.</summary>
+    public int RevokesWaiting => _revokes?.Count ?? 0;
+
+    /// <summary>
+    /// Asks the service to revoke the oldest token given up here, unless one is on its way or a wait runs. The
+    /// service's answer, or its refusal of a token it no longer knows, lets the token go; no answer waits
+    /// (<see cref="SyncRetry"/>) and tries again.
+    /// </summary>
+    public void SendRevokes()
+    {
+        if (_revoking || _revokeRetry.Waiting || _revokes is not { Count: > 0 } || Settings.Current.DataServiceUrl == null)
+        {
+            return;
+        }
+        var token = _revokes[0];
+        _revoking = true;
+        Call(HttpMethod.Delete, DevicePath, token, null, null, (reply, failure, status) =>
+        {
+            _revoking = false;
+            reply?.Dispose();
+            if (_revokes is not { } waiting)
+            {
+                return;
+            }
+            if (reply != null || status == 401)
+            {
+                MDebug.Log(reply != null ? "SyncAccount: the service revoked the token this computer gave up" : "SyncAccount: the service no longer knew the token this computer gave up", MDebug.Color.white);
+            }
+            else if (status is >= 400 and < 500 and not (408 or 429))
+            {
+                // A service that cannot revoke (an older one) never will: the token is taken away there with revoke-device.
+                MDebug.LogWarning("SyncAccount: the service did not revoke the token this computer gave up (HTTP " + status.ToString(System.Globalization.CultureInfo.InvariantCulture) + "); it can be revoked there with revoke-device");
+            }
+            else
+            {
+                MDebug.LogWarning("SyncAccount: the revoke of the token this computer gave up waits: " + failure);
+                _revokeRetry.Failed(SendRevokes);
+                return;
+            }
+            waiting.Remove(token);
+            Keep();
+            _revokeRetry.Succeeded();
+            SendRevokes();
+        });
+    }
+
+    /// <summary>The service answered something: a revoke waiting goes now.</summary>
+    internal void RetryRevokesNow()
+    {
+        if (!_revokeRetry.RunNow())
+        {
+            SendRevokes();
+        }
+    }
+
+    /// <summary>Reads what the secret store keeps, once: the revokes waiting are taken in, this computer's token answered.</summary>
+    private string? ReadKept()
+    {
+        if (_revokes != null)
+        {
+            return _token;
+        }
+        _revokes = new List<string>();
+        string? live = null;
+        foreach (var raw in (_secrets.Read() ?? "").Split('\n'))
+        {
+            var line = raw.Trim();
+            if (line.StartsWith(RevokeMark, StringComparison.Ordinal))
+            {
+                if (line.Length > RevokeMark.Length)
+                {
+                    _revokes.Add(line[RevokeMark.Length..]);
+                }
+            }
+            else if (line.Length > 0)
+            {
+                live ??= line;
+            }
+        }
+        return live;
+    }
+
+    /// <summary>Writes this computer's token and the revokes waiting to the secret store (or empties it); false when it could not.</summary>
+    private bool Keep()
+    {
+        var kept = FromEnvironment ? null : _token;
+        if (kept == null && RevokesWaiting == 0)
+        {
+            return _secrets.Delete();
+        }
+        var text = new System.Text.StringBuilder(kept ?? "");
+        foreach (var token in _revokes!)
+        {
+            text.Append('\n').Append(RevokeMark).Append(token);
+        }
+        return _secrets.Write(text.ToString());
     }
 
     /// <summary>Follows the exchanges of the records (the transport calls it for every reply) for the panel's "last synced" and "last error".</summary>
@@ -259,12 +384,13 @@ public sealed class SyncAccount
             done(failure ?? "The service did not give this computer a token.");
             return;
         }
-        if (!_secrets.Write(token))
+        ReadKept();
+        _token = token;
+        if (!Keep())
         {
             MDebug.LogError("SyncAccount: the token could not be kept in " + _secrets.Where + "; this computer is linked for this run only");
         }
         KeepNames(r.RootElement);
-        _token = token;
         FromEnvironment = false;
         DataManager.I.Logined(token);
         MDebug.Log("SyncAccount: linked as " + PlayerName + " on " + DeviceName + "; the token is kept in " + _secrets.Where, MDebug.Color.white);
@@ -288,18 +414,22 @@ public sealed class SyncAccount
     /// <c>data</c> when it succeeded, else none and the failure in words. Reply bodies are not logged here
     /// (a redeemed code's reply holds the new token).
     /// </summary>
-    internal static void Call(HttpMethod method, string path, string? token, string? body, string? at, Action<JsonDocument?, string?> done)
+    internal static void Call(HttpMethod method, string path, string? token, string? body, string? at, Action<JsonDocument?, string?> done) =>
+        Call(method, path, token, body, at, (reply, failure, _) => done(reply, failure));
+
+    /// <summary>As the other <c>Call</c>, and <paramref name="done"/> gets the reply's HTTP status too (0 without one).</summary>
+    private static void Call(HttpMethod method, string path, string? token, string? body, string? at, Action<JsonDocument?, string?, int> done)
     {
         if ((at ?? Settings.Current.DataServiceUrl) is not { } origin)
         {
-            done(null, "No service address is set.");
+            done(null, "No service address is set.", 0);
             return;
         }
         var call = HttpManager.Request(origin + path, method, false, true, (c, response) =>
         {
             if (response == null)
             {
-                done(null, c.Reply is { } refused ? InWords(refused) : "The service cannot be reached.");
+                done(null, c.Reply is { } refused ? InWords(refused) : "The service cannot be reached.", c.Reply is { IsTransportError: false } r ? r.StatusCode : 0);
                 return;
             }
             try
@@ -312,7 +442,7 @@ public sealed class SyncAccount
                     var hasData = doc.RootElement.TryGetProperty("data", out var data);
                     if (!hasData || data.ValueKind == JsonValueKind.Object)
                     {
-                        done(JsonDocument.Parse(hasData ? data.GetRawText() : "{}"), null);
+                        done(JsonDocument.Parse(hasData ? data.GetRawText() : "{}"), null, response.StatusCode);
                         return;
                     }
                 }
@@ -320,7 +450,7 @@ public sealed class SyncAccount
             catch (JsonException)
             {
             }
-            done(null, "The service gave an answer the game cannot read.");
+            done(null, "The service gave an answer the game cannot read.", response.StatusCode);
         });
         call.AddHeader("Content-Type", "application/json");
         if (token != null)
@@ -374,5 +504,9 @@ public sealed class SyncAccount
     }
 
     /// <summary>Forgets the instance (tests).</summary>
-    internal static void Reset() => _i = null;
+    internal static void Reset()
+    {
+        _i?._revokeRetry.Cancel();
+        _i = null;
+    }
 }

@@ -26,6 +26,10 @@ public sealed class DataMgr
     public static DataMgr instance { get; } = new();
 
     private Dictionary<int, LevelData> _levelData = new();
+
+    // Every layout read in this run with its file as it stood then: the cache is emptied as a mode starts and
+    // ends, and a layout asked for again comes from here while its file is unchanged, not parsed anew.
+    private readonly Dictionary<int, (LevelData Data, FileStamp Stamp)> _readBefore = new();
     private Dictionary<int, configLevel> _levelConfig = new();
     private int _randomLayout;
     private int _randomLayoutLevel;
@@ -154,15 +158,44 @@ public sealed class DataMgr
 
     /// <summary>
     /// Reads the layout with number <paramref name="levelid"/> ahead, into the cache, at a quiet moment; says
-    /// nothing when it is missing (whoever needs it says so then).
+    /// nothing when it is missing (whoever needs it says so then). True when its file was parsed for it (not
+    /// at hand already, nor kept from an earlier read of the same file).
     /// </summary>
-    public void ReadAhead(int levelid)
+    public bool ReadAhead(int levelid)
     {
-        if (!_levelData.ContainsKey(levelid)
-            && LoadMgr.LoadJson<LevelData>(string.Format(System.Globalization.CultureInfo.InvariantCulture, LevelDataPathFormat, levelid)) is { } data)
+        if (_levelData.ContainsKey(levelid))
+        {
+            return false;
+        }
+        var data = ReadLayout(levelid, out var parsed);
+        if (data != null)
         {
             _levelData[levelid] = data;
         }
+        return parsed;
+    }
+
+    /// <summary>The layout's file read, or the layout read from it before while the file stands as it did then.</summary>
+    private LevelData? ReadLayout(int levelid, out bool parsed)
+    {
+        var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, LevelDataPathFormat, levelid);
+        var stamp = LoadMgr.TextStamp(path, ".json");
+        if (stamp.File != null && _readBefore.TryGetValue(levelid, out var before) && before.Stamp == stamp)
+        {
+            parsed = false;
+            return before.Data;
+        }
+        parsed = true;
+        var data = LoadMgr.LoadJson<LevelData>(path);
+        if (data == null)
+        {
+            _readBefore.Remove(levelid);
+        }
+        else if (stamp.File != null)
+        {
+            _readBefore[levelid] = (data, stamp);
+        }
+        return data;
     }
 
     /// <summary>The layout with number <paramref name="levelid"/>, loaded once and cached; none when it is missing.</summary>
@@ -177,8 +210,7 @@ public sealed class DataMgr
         {
             return cached;
         }
-        var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, LevelDataPathFormat, levelid);
-        var data = LoadMgr.LoadJson<LevelData>(path);
+        var data = ReadLayout(levelid, out _);
         if (data == null)
         {
             MDebug.LogError($"找不到level{levelid}配置数据");
@@ -259,6 +291,7 @@ public sealed class DataMgr
     internal void ResetForTests()
     {
         _levelData = new Dictionary<int, LevelData>();
+        _readBefore.Clear();
         LayoutGeneration++;
         _levelConfig = new Dictionary<int, configLevel>();
         _randomLayout = 0;

@@ -203,15 +203,18 @@ public static class ResourceStore
     // ---- typed loads ---------------------------------------------------------------------------
 
     /// <summary>The text of the packaged text file (.json or .txt), trying <paramref name="preferredExtension"/> first.</summary>
-    public static string? ReadText(string resourcePath, string? preferredExtension = null)
+    public static string? ReadText(string resourcePath, string? preferredExtension = null) =>
+        TextFile(resourcePath, preferredExtension) is { } file ? ReadAllText(file) : null;
+
+    /// <summary>The packaged file <see cref="ReadText"/> reads, or none.</summary>
+    public static string? TextFile(string resourcePath, string? preferredExtension = null)
     {
         string? file = null;
         if (!string.IsNullOrEmpty(preferredExtension))
         {
             file = ResolveFile(resourcePath, [preferredExtension]);
         }
-        file ??= ResolveFile(resourcePath, TextExtensions);
-        return file == null ? null : ReadAllText(file);
+        return file ?? ResolveFile(resourcePath, TextExtensions);
     }
 
     /// <summary>The texture of the packaged PNG, sized from its header; none when missing or not a PNG.</summary>

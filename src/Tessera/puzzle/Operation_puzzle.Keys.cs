@@ -7,8 +7,6 @@ namespace Tessera.Puzzle;
 /// <summary>The level mode's acts for keyboard play (<see cref="PieceKeyboard"/>): the same steps as the pointer's.</summary>
 public sealed partial class Operation_puzzle : IHeldPiece
 {
-    PartInfo? IHeldPiece.HeldPiece => curOperatePart;
-
     bool IHeldPiece.PointerDown => isDown;
 
     Dictionary<CellCoord, BlockInfo> IHeldPiece.BoardCells => gridBGBlock;
@@ -28,8 +26,6 @@ public sealed partial class Operation_puzzle : IHeldPiece
         Pick(piece);
         Lift(piece);
     }
-
-    bool IHeldPiece.TestHere() => curOperatePart is { } piece && checkPartCanPlace(piece);
 
     bool IHeldPiece.PlaceHere()
     {

@@ -41,6 +41,12 @@ public sealed partial class GameCtrl_sudoku : Component
     /// <summary>The revive offer has been made in this scene run.</summary>
     public bool IsUseResurgence;
 
+    /// <summary>
+    /// The revive offer has been made to the game on the board: what its save keeps. A restart clears it, though
+    /// the scene run makes no second offer (<see cref="IsUseResurgence"/>); a game continued later is a new run.
+    /// </summary>
+    public bool GameOfferedRevive;
+
     public Node? Image_guidHand;
 
     /// <summary>How the game was entered: "Start", "Restart" or "Next".</summary>
@@ -141,6 +147,7 @@ public sealed partial class GameCtrl_sudoku : Component
         ShowBanner();
         operation?.clear();
         IsUseResurgence = false;
+        GameOfferedRevive = false;
         LostForGood = false;
         IsBuilt = false;
         DataMgr.instance.Init();
@@ -281,6 +288,7 @@ public sealed partial class GameCtrl_sudoku : Component
         }
         OpenReviveOffer();
         IsUseResurgence = true;
+        GameOfferedRevive = true;
     }
 
     /// <summary>Back to play with the middle rows cleared; the pieces stay.</summary>
@@ -314,6 +322,7 @@ public sealed partial class GameCtrl_sudoku : Component
         operation?.restart();
         bottomBarCtrl?.Init();
         LostForGood = false;
+        GameOfferedRevive = false;
         DataMgr.instance.SetGameState(GameState.Play);
         DataMgr.instance.duration = 0;
         SaveGame();

@@ -11,8 +11,6 @@ namespace Tessera.Sudoku;
 /// </summary>
 public sealed partial class Operation_sudoku : IHeldPiece
 {
-    PartInfo? IHeldPiece.HeldPiece => curOperatePart;
-
     bool IHeldPiece.PointerDown => isDown;
 
     Dictionary<CellCoord, BlockInfo> IHeldPiece.BoardCells => gridBGBlock;
@@ -41,8 +39,6 @@ public sealed partial class Operation_sudoku : IHeldPiece
         }
         piece.setScaleNormal();
     }
-
-    bool IHeldPiece.TestHere() => curOperatePart is { } piece && checkPartCanPlace(piece);
 
     bool IHeldPiece.PlaceHere()
     {

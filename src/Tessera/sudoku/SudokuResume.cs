@@ -55,8 +55,8 @@ public static class SudokuResume
             duration = DataMgr.instance.duration,
             rotationState = op.GetCurRotationstate(),
             // Lost with the offer open, the offer is still to be had; once it has been answered (a revive, or
-            // the failure dialog) it is used.
-            reviveUsed = ctrl.IsUseResurgence && !(state == GameState.Fail && ctrl.ReviveOfferOpen),
+            // the failure dialog) it is used. A game restarted after the offer was never offered one itself.
+            reviveUsed = ctrl.GameOfferedRevive && !(state == GameState.Fail && ctrl.ReviveOfferOpen),
         };
         foreach (var part in op.partDict.Values)
         {
@@ -210,6 +210,7 @@ public static class SudokuResume
         ctrl.topScoreCtrl_Sudoku?.UpdateCurScore();
         ctrl.topScoreCtrl_Sudoku?.UpdateBestScore();
         ctrl.IsUseResurgence = save.reviveUsed;
+        ctrl.GameOfferedRevive = save.reviveUsed;
         DataMgr.instance.duration = save.duration;
         if (op.checkGameIsOver())
         {

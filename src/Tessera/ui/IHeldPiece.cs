@@ -8,11 +8,8 @@ namespace Tessera.UI;
 /// (<see cref="PieceKeyboard"/>) plays either mode through the same tests, previews and placements as the pointer.
 /// Every act works on the piece in hand, whoever took it.
 /// </summary>
-public interface IHeldPiece
+public interface IHeldPiece : IDropBoard
 {
-    /// <summary>The piece in hand, by keys or by the pointer, or none.</summary>
-    PartInfo? HeldPiece { get; }
-
     /// <summary>A press of the pointer is going on: keys leave the piece to it.</summary>
     bool PointerDown { get; }
 
@@ -28,7 +25,7 @@ public interface IHeldPiece
     /// <summary>Moves the piece in hand one cell (y up) and tests it there; false, and it stays, where it would leave the board.</summary>
     bool MoveByCell(int dx, int dy)
     {
-        if (HeldPiece is not { } piece || !HeldPieceKeys.Walk(piece, BoardCells, dx, dy))
+        if (Held is not { } piece || !HeldPieceKeys.Walk(piece, BoardCells, dx, dy))
         {
             return false;
         }
@@ -37,7 +34,7 @@ public interface IHeldPiece
     }
 
     /// <summary>The drop test of the piece in hand where it is, lighting its landing.</summary>
-    bool TestHere();
+    bool TestHere() => Held is { } piece && DropTest.Test(piece, this);
 
     /// <summary>Lets the piece in hand go where it is: it lands if it fits, else it goes back. True when it landed.</summary>
     bool PlaceHere();

@@ -34,7 +34,7 @@ public sealed class PieceKeyboard : Component
         {
             return;
         }
-        if (_held != null && (op.HeldPiece != _held || op.PointerDown || _held.tranform is not { IsDestroyed: false }))
+        if (_held != null && (op.Held != _held || op.PointerDown || _held.tranform is not { IsDestroyed: false }))
         {
             // Placed, parked, sent back by a time-out, or taken over by the pointer.
             _held = null;
@@ -54,7 +54,7 @@ public sealed class PieceKeyboard : Component
     {
         if (key == Key.SecondaryClick)
         {
-            if (op.HeldPiece != null)
+            if (op.Held != null)
             {
                 op.SendBack();
                 _held = null;
@@ -94,7 +94,7 @@ public sealed class PieceKeyboard : Component
             default:
                 if (op.ModeKey(key, _held))
                 {
-                    if (op.HeldPiece != _held)
+                    if (op.Held != _held)
                     {
                         _held = null;
                     }
@@ -121,7 +121,7 @@ public sealed class PieceKeyboard : Component
         {
             return;
         }
-        if (_held != null || op.HeldPiece != null)
+        if (_held != null || op.Held != null)
         {
             op.SendBack();
         }

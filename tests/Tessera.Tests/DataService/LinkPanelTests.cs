@@ -1,3 +1,5 @@
+using System.Net;
+using System.Text.Json;
 using DataCenter;
 using Tessera.App;
 using Tessera.Core;
@@ -75,6 +77,56 @@ public sealed class LinkPanelTests
         game.Host.Step();
     }
 
+    private static readonly HttpClient Http = new();
+
+    /// <summary>What the service answers a download with <paramref name="token"/>.</summary>
+    private static HttpStatusCode Status(RunningService service, string token)
+    {
+        using var reply = Http.Send(RunningService.Request(HttpMethod.Get, service.Url, token));
+        return reply.StatusCode;
+    }
+
+    private static JsonElement Data(RunningService service, HttpMethod method, string path, string? token, string? body = null)
+    {
+        using var reply = Http.Send(RunningService.Request(method, service.Origin + path, token, body));
+        return JsonDocument.Parse(reply.Content.ReadAsStringAsync().GetAwaiter().GetResult()).RootElement.GetProperty("data").Clone();
+    }
+
+    [Fact]
+    public void A_computer_unlinked_offline_revokes_its_token_once_the_service_answers_and_never_syncs_with_it_meanwhile()
+    {
+        using var service = new RunningService(RunningService.Sqlite);
+        var first = service.AddPlayer("ada");
+        var linkCode = Data(service, HttpMethod.Post, "/link/code", first).GetProperty("linkCode").GetString();
+        var laptop = Data(service, HttpMethod.Post, "/link/redeem", null, JsonSerializer.Serialize(new { linkCode, device = "laptop" })).GetProperty("token").GetString()!;
+        var b = new Computer(service);
+        b.Secrets.Write(laptop);
+        using (var game = b.Start())
+        {
+            var panel = OpenPanel(game);
+            RunUntil(game, () => Shown(panel.textState).Contains("Syncing as ada on laptop", StringComparison.Ordinal), "the state");
+            service.Halt();
+            game.Tap(panel.btnUnlink!.Node);
+            Assert.False(DataManager.I.bLogined);
+            Assert.StartsWith("Sync is off", Shown(panel.textState), StringComparison.Ordinal);
+            RunUntil(game, () => game.Log.Any(l => l.Contains("the revoke of the token this computer gave up waits", StringComparison.Ordinal)), "the failed revoke");
+            Assert.Equal(1, SyncAccount.I.RevokesWaiting);
+        }
+
+        // The next start, still offline, does not log in with the token it gave up; once the service is back the revoke goes.
+        using (var game = b.Start())
+        {
+            Assert.False(DataManager.I.bLogined);
+            Assert.Equal(1, SyncAccount.I.RevokesWaiting);
+            service.Resume();
+            RunUntil(game, () => SyncAccount.I.RevokesWaiting == 0, "the revoke tried again");
+            Assert.False(DataManager.I.bLogined);
+        }
+        Assert.Null(b.Secrets.Read());
+        Assert.Equal((HttpStatusCode.Unauthorized, HttpStatusCode.OK), (Status(service, laptop), Status(service, first)));
+        Assert.DoesNotContain(laptop, string.Join("\n", service.Log));
+    }
+
     [Fact]
     public void A_code_shown_on_one_computer_and_typed_on_another_brings_the_players_progress_there_and_works_once()
     {
@@ -135,10 +187,14 @@ public sealed class LinkPanelTests
             Assert.True(DataManager.I.bLogined);
             var panel = OpenPanel(game);
             RunUntil(game, () => Shown(panel.textState).Contains("Syncing as ada on this computer", StringComparison.Ordinal), "the state");
+            var token = b.Secrets.Read()!;
             game.Tap(panel.btnUnlink!.Node);
-            Assert.Null(b.Secrets.Read());
             Assert.False(DataManager.I.bLogined);
             Assert.StartsWith("Sync is off", Shown(panel.textState), StringComparison.Ordinal);
+            // Kept only until the service has revoked it; then no copy of it reads the records, and the first computer goes on.
+            RunUntil(game, () => SyncAccount.I.RevokesWaiting == 0, "the revoke");
+            Assert.Null(b.Secrets.Read());
+            Assert.Equal((HttpStatusCode.Unauthorized, HttpStatusCode.OK), (Status(service, token), Status(service, first)));
         }
         var c = new Computer(service, clipboard: code);
         using (var game = c.Start())

@@ -136,6 +136,30 @@ public sealed class LinkTests
         Assert.Equal(1, Command(service, (o, w, e) => ServiceCommandLine.ListDevicesAsync(o, "nobody", w, e)).Code);
     }
 
+    [Theory]
+    [InlineData(RunningService.Sqlite)]
+    [PostgresData]
+    public void A_computer_that_unlinks_itself_has_its_token_refused_and_the_players_other_computers_go_on(string store)
+    {
+        using var service = new RunningService(store);
+        var first = service.AddPlayer("ada");
+        var laptop = Redeem(service, NewCode(service, first)).Data.GetProperty("token").GetString()!;
+        var pending = NewCode(service, laptop);
+        Upload(service, laptop, """{"User.maxlv":7}""");
+
+        Assert.Equal((HttpStatusCode.OK, 1), (Call(service, HttpMethod.Delete, LinkEndpoints.DevicePath, laptop) is var r ? (r.Status, r.Code) : default));
+
+        Assert.Equal(HttpStatusCode.Unauthorized, Call(service, HttpMethod.Get, DataServiceApp.Endpoint, laptop).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, Call(service, HttpMethod.Post, DataServiceApp.Endpoint, laptop, """{"User.maxlv":9}""").Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, Redeem(service, pending).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, Call(service, HttpMethod.Delete, LinkEndpoints.DevicePath, laptop).Status);
+        // The records stay the player's; the first computer reads and writes them as before.
+        Assert.Contains("\"maxlv\":8", Upload(service, first, """{"User.maxlv":8}"""));
+        Assert.DoesNotContain("laptop", Command(service, (o, w, e) => ServiceCommandLine.ListDevicesAsync(o, "ada", w, e)).Output);
+        Assert.Contains("unlinked the computer", service.Log);
+        Assert.DoesNotContain(laptop, service.Log);
+    }
+
     [PostgresData]
     [Theory]
     public void Two_instances_over_one_database_act_as_one_service(string store)

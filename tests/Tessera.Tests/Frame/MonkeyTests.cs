@@ -84,7 +84,7 @@ public sealed class MonkeyTests
     [Fact]
     public void The_monkey_plays_the_daily_challenge_to_its_results_and_a_board_apart_from_its_run_is_caught()
     {
-        using (var host = new MonkeyHost(3, minutes: 6))
+        using (var host = new MonkeyHost(5, minutes: 6))
         {
             host.Run(24000);
             Assert.True(host.Bot.done && !host.Bot.failed, Outcome(host));
@@ -95,7 +95,7 @@ public sealed class MonkeyTests
         }
 
         // A block shown on the challenge's board that its run does not hold.
-        using var sabotaged = new MonkeyHost(3, minutes: 6, onStart: game => game.Host.Root.AddChild("Saboteur").AddComponent<ChallengeSaboteur>());
+        using var sabotaged = new MonkeyHost(5, minutes: 6, onStart: game => game.Host.Root.AddChild("Saboteur").AddComponent<ChallengeSaboteur>());
         sabotaged.Run(24000);
         Assert.True(sabotaged.Bot.failed, Outcome(sabotaged));
         Assert.Contains("the daily challenge's board shows", string.Join("\n", sabotaged.Lines));

@@ -378,6 +378,59 @@ public sealed class LevelControllerTests : IDisposable
         return _w.Open<LevelSelect_puzzle>()!;
     }
 
+    [Fact]
+    public void Layouts_read_at_quiet_moments_are_kept_when_the_level_scene_opens_again_and_only_a_changed_file_is_read_anew()
+    {
+        for (var n = 1; n <= 40; n++)
+        {
+            Layouts.Three(_w, n);
+        }
+        _w.StartGame(passed: 20);
+        var found = new List<IdleWarmup>();
+        Host.Root.GetComponentsInChildren(found);
+        var warmup = Assert.Single(found);
+        warmup.Enabled = true;
+        void WarmUp()
+        {
+            for (var i = 0; i < 600 && !warmup.Done; i++)
+            {
+                Host.Step();
+            }
+            Assert.True(warmup.Done);
+        }
+        WarmUp();
+        var read = Enumerable.Range(1, 40).Select(n => DataMgr.instance.GetLevelDataByConfigLevel(n)).ToList();
+        Assert.All(read, Assert.NotNull);
+
+        // The level scene empties the layout cache as it opens; meanwhile one level file has changed.
+        Layouts.Twins(_w, 7, LevelType.Level_block);
+        DataMgr.instance.Init();
+        Assert.False(warmup.Done);
+        WarmUp();
+
+        for (var n = 1; n <= 40; n++)
+        {
+            Assert.True(DataMgr.instance.HasLevelData(n));
+            var now = DataMgr.instance.GetLevelDataByConfigLevel(n);
+            if (n == 7)
+            {
+                Assert.NotSame(read[n - 1], now);
+                Assert.Equal(LevelType.Level_block, now!.levelType);
+            }
+            else
+            {
+                Assert.Same(read[n - 1], now);
+            }
+        }
+        // Its work done, a quiet frame costs it nothing.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            warmup.Update(1f / 60);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static List<string> Shown(LevelSelect_puzzle list) => list.ScrollView_content!.Children.Select(n => n.GetComponent<MButton>()!.sMsg).ToList();
 
     [Fact]

@@ -274,6 +274,29 @@ public sealed class SudokuResumeTests : IDisposable
     }
 
     [Fact]
+    public void A_game_restarted_after_its_revive_offer_is_continued_with_an_offer_of_its_own()
+    {
+        var failure = LoseWithTheOfferDeclined();
+        TapInDialog(failure, "Panel/BtnRestart");
+        _w.Host.StepSeconds(0.5f);
+        Assert.Equal(GameState.Play, DataMgr.instance.gState);
+        // The fresh game was never offered a revive: its save says so, though this scene run makes no second offer.
+        Assert.False(ResumeStore.ReadSudoku()!.reviveUsed);
+        Assert.True(_w.Ctrl.IsUseResurgence);
+
+        KillAndReopen();
+        Assert.False(_w.Ctrl.IsUseResurgence);
+        _w.Park(_w.Mgr.partDict.Keys.Max());
+        _w.Host.StepSeconds(1f);
+        FillEveryFreeCell();
+        _w.Op.GameOver();
+        _w.Host.StepSeconds(1.2f);
+
+        Assert.True(_w.Ctrl.ReviveOfferOpen);
+        Assert.Null(OpenFailure());
+    }
+
+    [Fact]
     public void A_revive_whose_advert_has_earned_its_reward_is_kept_when_the_game_closes_before_the_card_does()
     {
         var failure = LoseWithTheOfferDeclined();
