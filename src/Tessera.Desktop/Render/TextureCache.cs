@@ -24,7 +24,7 @@ namespace Tessera.Desktop.Render;
 /// </summary>
 internal sealed class TextureCache : IDisposable, ITexturePixels
 {
-    /// <summary>Frames a texture must go undrawn before it may be unloaded (a scene fading out still draws its own).</summary>
+    /// <summary>Drawn frames a texture must go undrawn in before it may be unloaded (a scene fading out still draws its own).</summary>
     public const int GraceFrames = 30;
 
     /// <summary>GPU bytes one frame puts on the GPU before the pictures it still has to put there wait for the next: a screen's icons together, a level's large pictures one a frame.</summary>
