@@ -15,16 +15,16 @@ namespace Tessera.Desktop.Render;
 /// is logged once and draws as a plain colour. Main thread only, the decoding aside.
 /// <para>
 /// What is kept is bounded: a texture the game let go (<see cref="Release"/>: a level's pictures once the level
-/// is left) is unloaded once <see cref="GraceFrames"/> drawn frames have not drawn it (a frame at rest draws
-/// nothing, and what it shows stays on screen), and when the textures not drawn within the grace hold more than
-/// <see cref="BudgetBytes"/>, those drawn least recently go (never one still being decoded: what the next screen
-/// announced stays). An unloaded texture is decoded again on a worker once the game asks whether it is ready,
+/// is left) is unloaded once no frame has drawn it for <see cref="GraceFrames"/> and the frame on screen does not
+/// show it (<see cref="OnScreen"/>: a frame at rest draws nothing, and what it shows stays), and when the textures
+/// not drawn within the grace hold more than <see cref="BudgetBytes"/>, those drawn least recently go (never one
+/// on screen, nor one still being decoded: what the next screen announced stays). An unloaded texture is decoded again on a worker once the game asks whether it is ready,
 /// else at its next draw.
 /// </para>
 /// </summary>
 internal sealed class TextureCache : IDisposable, ITexturePixels
 {
-    /// <summary>Drawn frames a texture must go undrawn in before it may be unloaded (a scene fading out still draws its own).</summary>
+    /// <summary>Frames a texture must go undrawn before it may be unloaded (a scene fading out still draws its own).</summary>
     public const int GraceFrames = 30;
 
     /// <summary>GPU bytes one frame puts on the GPU before the pictures it still has to put there wait for the next: a screen's icons together, a level's large pictures one a frame.</summary>
@@ -39,13 +39,13 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     private readonly HashSet<string> _unloaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _leftOut = new(StringComparer.Ordinal);
     private readonly List<string> _evict = new();
+    private readonly List<string> _spared = new();
     private readonly Func<string, string?> _resolveFile;
     private readonly Action<string> _log;
     private readonly Func<string, Raylib_cs.Image> _read;
     private readonly Func<Raylib_cs.Image, Texture2D> _upload;
     private readonly Action<Texture2D> _unload;
     private long _frame;
-    private bool _drew;
     private long _uploadedBytes;
     private bool _anyReleased;
 
@@ -91,9 +91,16 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
         if (_loaded.TryGetValue(texture.Path, out var entry))
         {
             entry.LastDrawn = _frame;
-            _drew = true;
         }
     }
+
+    /// <summary>
+    /// Whether the frame on screen shows the texture of this path (set by the renderer from the draw list it drew
+    /// last): at rest nothing is drawn, and what the window shows must stay loaded however long it rests.
+    /// </summary>
+    public Func<string, bool>? OnScreen { get; set; }
+
+    private bool Shown(string path) => OnScreen?.Invoke(path) == true;
 
     public void Prepare(Tessera.Platform.Texture texture)
     {
@@ -166,12 +173,7 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     /// <summary>Before a frame is drawn: unloads what is no longer wanted, then uploads one announced texture whose decoding has finished.</summary>
     public void NewFrame()
     {
-        if (_drew)
-        {
-            // The grace counts the frames that drew: at rest, what is on screen stays drawn.
-            _frame++;
-            _drew = false;
-        }
+        _frame++;
         UploadedThisFrame = false;
         MissedThisFrame = false;
         _uploadedBytes = 0;
@@ -193,7 +195,6 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     public bool TryGet(Tessera.Platform.Texture texture, out Texture2D gpu)
     {
         var path = texture.Path;
-        _drew = true;
         if (_loaded.TryGetValue(path, out var entry))
         {
             entry.LastDrawn = _frame;
@@ -218,18 +219,18 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
         {
             if (entry.Released)
             {
-                if (entry.LastDrawn <= stale)
+                if (entry.LastDrawn <= stale && !Shown(path))
                 {
                     _evict.Add(path);
                 }
                 else
                 {
-                    // Still drawn lately: look again next frame.
+                    // Still drawn lately, or still on screen: look again next frame.
                     _anyReleased = true;
                 }
             }
         }
-        // The budget holds what is not drawn lately; what the screen draws now is kept whatever its size.
+        // The budget holds what is not drawn lately; what the screen shows is kept whatever its size.
         long bytes = 0;
         foreach (var entry in _loaded.Values)
         {
@@ -244,7 +245,7 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
             long oldestDrawn = long.MaxValue;
             foreach (var (path, entry) in _loaded)
             {
-                if (!entry.Released && entry.LastDrawn <= stale && entry.LastDrawn < oldestDrawn)
+                if (!entry.Released && entry.LastDrawn <= stale && entry.LastDrawn < oldestDrawn && !_spared.Contains(path))
                 {
                     oldest = path;
                     oldestDrawn = entry.LastDrawn;
@@ -254,10 +255,18 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
             {
                 break;
             }
-            _loaded[oldest].Released = true;
-            _evict.Add(oldest);
+            if (Shown(oldest))
+            {
+                _spared.Add(oldest);
+            }
+            else
+            {
+                _loaded[oldest].Released = true;
+                _evict.Add(oldest);
+            }
             bytes -= _loaded[oldest].Bytes;
         }
+        _spared.Clear();
         if (_evict.Count == 0)
         {
             return;

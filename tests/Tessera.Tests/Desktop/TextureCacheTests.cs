@@ -92,9 +92,11 @@ public sealed class TextureCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_released_picture_stays_while_the_screen_rests_on_it_and_goes_after_the_grace_of_drawn_frames()
+    public void A_released_picture_stays_while_the_screen_shows_it_however_long_it_rests_and_goes_after_the_grace_once_it_is_off()
     {
         using var cache = Cache();
+        var shown = new HashSet<string>();
+        cache.OnScreen = shown.Contains;
         var board = Picture("board.png");
         var other = Picture("other.png");
         cache.Prepare(board);
@@ -103,45 +105,54 @@ public sealed class TextureCacheTests : IDisposable
         UntilReady(cache, other);
         DrawnFrames(cache, 1, board);
         cache.Release(board);
+        shown.Add(board.Path);
 
-        // At rest no frame draws: what is on screen stays loaded however long it rests.
+        // At rest no frame draws, and the window goes on showing the board.
         DrawnFrames(cache, 10 * TextureCache.GraceFrames);
-        Assert.True(cache.TryGet(board, out _));
         Assert.Empty(_unloaded);
+        Assert.Equal(2, cache.Count);
 
-        // Frames that draw without it count the grace down.
-        cache.Release(board);
+        // Off screen, it goes after its grace.
+        shown.Clear();
         DrawnFrames(cache, TextureCache.GraceFrames + 2, other);
         Assert.Single(_unloaded);
         Assert.Equal(1, cache.Count);
+        Assert.True(cache.TryGet(other, out _));
     }
 
     [Fact]
-    public void The_budget_holds_what_is_not_drawn_lately_and_what_the_screen_draws_does_not_count()
+    public void The_budget_holds_what_is_not_drawn_lately_and_what_the_screen_shows_does_not_count()
     {
         var onePicture = TextureCache.GpuBytes(16, 16, 5);
         using var cache = Cache(budget: onePicture);
+        var resting = new HashSet<string>();
+        var loading = true;
+        cache.OnScreen = path => loading || resting.Contains(path);
         var shown = Picture("shown.png");
         var menu = Picture("menu.png");
         var gift = Picture("gift.png");
-        foreach (var t in new[] { shown, menu, gift })
+        var still = Picture("still.png");
+        foreach (var t in new[] { shown, menu, gift, still })
         {
             cache.Prepare(t);
             UntilReady(cache, t);
         }
+        loading = false;
+        resting.Add(still.Path);
+        DrawnFrames(cache, 1, still);
         DrawnFrames(cache, 1, gift);
         DrawnFrames(cache, 1, menu);
 
-        // Three pictures over a budget of one: the one on screen and the one drawn last stay.
+        // Four pictures over a budget of one: the one drawn now, the one on screen at rest and the one drawn last stay.
         DrawnFrames(cache, TextureCache.GraceFrames + 2, shown);
-        Assert.Equal(2, cache.Count);
+        Assert.Equal(3, cache.Count);
         Assert.True(cache.TryGet(shown, out _));
         Assert.Single(_unloaded);
 
         // Unloaded, it is not ready: asking starts its decoding, and it comes back as an upload of its own.
         Assert.False(cache.IsReady(gift));
         UntilReady(cache, gift);
-        Assert.Equal(4, _uploaded.Count);
+        Assert.Equal(5, _uploaded.Count);
     }
 
     [Fact]
