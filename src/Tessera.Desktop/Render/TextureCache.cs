@@ -30,8 +30,8 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     /// <summary>GPU bytes one frame puts on the GPU before the pictures it still has to put there wait for the next: a screen's icons together, a level's large pictures one a frame.</summary>
     public const long FrameUploadBytes = 2L << 20;
 
-    /// <summary>GPU bytes (mipmaps included) kept at most of textures not drawn lately: about all the interface's pictures.</summary>
-    public const long DefaultBudgetBytes = 16L << 20;
+    /// <summary>GPU bytes (mipmaps included) kept at most of textures not drawn lately: all the interface's pictures (7.4 MB), and what is on screen besides.</summary>
+    public const long DefaultBudgetBytes = 8L << 20;
 
     private readonly Dictionary<string, Entry> _loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<Raylib_cs.Image>> _decoding = new(StringComparer.Ordinal);
