@@ -364,6 +364,7 @@ internal sealed class DesktopHost
                 Renderer.UsePixels((int)render.X, (int)render.Y);
                 fonts.NewFrame();
                 renderer.NewFrameCount();
+                sceneCache.BoxAlone = present.Available && !last;
                 sceneCache.Draw(renderer, game.DrawList, game.Camera, (int)render.X, (int)render.Y, mark: !(last && _options.Screenshot != null));
                 submitEnd = Stopwatch.GetTimestamp();
                 lastDrawn = frameStart;
@@ -419,7 +420,7 @@ internal sealed class DesktopHost
                 {
                     screenshotError = SaveScreenshot(_options.Screenshot, (int)render.X, (int)render.Y);
                 }
-                if (sceneCache.Direct && !sceneCache.DirectBox.IsEmpty && present.Available && !last)
+                if (sceneCache.PresentsBox && !last)
                 {
                     // Only a box was drawn, onto a back buffer that holds the rest: only that box goes on the window,
                     // and the loop waits for the next frame as it does when nothing was drawn. A frame that drew

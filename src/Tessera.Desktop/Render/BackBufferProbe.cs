@@ -12,7 +12,9 @@ namespace Tessera.Desktop.Render;
 /// next frame reads that pixel back before it draws: the mark it left means the buffer was kept, and the pixel
 /// gets its colour back. Reading one pixel at the start of a frame, after the last one was shown, costs next to
 /// nothing; reading it after drawing waits for the frame to be drawn, so the mark is read back only while the
-/// buffer has yet to show it holds marks exactly, and the pixel's colour only when the frame drew there. Main thread, window's context.
+/// buffer has yet to show it holds marks exactly, and the pixel's colour only when the frame drew there. A frame of
+/// which only a box was put on the window, with no swap (<see cref="Held"/>), is still in the back buffer as drawn:
+/// it leaves no mark, and the next frame reads nothing. Main thread, window's context.
 /// </summary>
 internal sealed unsafe class BackBufferProbe
 {
@@ -28,6 +30,7 @@ internal sealed unsafe class BackBufferProbe
     private uint _original;
     private int _turn;
     private bool _marked;
+    private bool _held;
     private int _height;
 
     public BackBufferProbe() => _readPixels = ReadPixels();
@@ -46,6 +49,13 @@ internal sealed unsafe class BackBufferProbe
     /// </summary>
     public bool? Kept(int height)
     {
+        if (_held && height == _height)
+        {
+            // Nothing was swapped: the buffer holds the last frame, its top-left pixel as drawn.
+            _held = false;
+            return true;
+        }
+        _held = false;
         if (_readPixels == null || !_marked || height != _height)
         {
             _marked = false;
@@ -81,6 +91,7 @@ internal sealed unsafe class BackBufferProbe
     /// </summary>
     public void Mark(int height, bool touched = true)
     {
+        _held = false;
         if (_readPixels == null)
         {
             return;
@@ -111,9 +122,24 @@ internal sealed unsafe class BackBufferProbe
         _height = height;
     }
 
+    /// <summary>
+    /// The frame just drawn (in a window <paramref name="height"/> pixels tall) stays in the back buffer as it is:
+    /// only a box of it goes on the window, and nothing is swapped, so the next frame finds it there without a mark
+    /// to read. <paramref name="touched"/>: the frame may have drawn the top-left pixel, whose colour is then no
+    /// longer known.
+    /// </summary>
+    public void Held(int height, bool touched)
+    {
+        _marked = false;
+        _held = true;
+        _height = height;
+        _knowsOriginal &= !touched;
+    }
+
     /// <summary>Forgets the mark: the next frame is not taken for kept (the screen was drawn some other way).</summary>
     public void Forget()
     {
+        _held = false;
         _marked = false;
         _knowsOriginal = false;
     }

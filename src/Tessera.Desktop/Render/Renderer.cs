@@ -287,6 +287,15 @@ internal sealed unsafe partial class Renderer
     [LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
     private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
+    /// <summary>Keeps the command's picture loaded as one drawn this frame (it is on screen, though not drawn again).</summary>
+    public void Touch(in DrawCommand cmd)
+    {
+        if (cmd.Image?.Texture is { } shown)
+        {
+            _textures.Touch(shown);
+        }
+    }
+
     /// <summary>Whether this frame was drawn short of its own (a picture still decoding, text in a borrowed size): the next is drawn whole.</summary>
     public bool Provisional => _textures.MissedThisFrame || _text.Borrowed;
 
@@ -610,13 +619,17 @@ internal sealed unsafe partial class Renderer
     }
 
     /// <summary>
-    /// Window pixels a command surely paints over whatever lies under them, to the last bit: a plain-colour image,
-    /// whole, fully opaque, not turned, inside its clip (a rounded one away from its corners). Empty for anything
+    /// Window pixels a command surely paints over whatever lies under them, to the last bit: an image in a plain
+    /// colour or of a picture, whole, fully opaque, not turned, inside its clip (a rounded one away from its corners;
+    /// a picture where its texels are opaque, <see cref="TextureCache.OpaqueMargins"/>: all of a picture level's
+    /// pieces, a board's picture away from its rounded corners, a block inside its soft rim). Empty for anything
     /// else. What is drawn before it there, and the clear, cannot show.
     /// </summary>
     public PixelBox Paints(in DrawCommand cmd, Camera camera)
     {
-        if (cmd.Kind != DrawKind.Image || cmd.Image is not { Texture: null, Material: null } image
+        // Pixel x is painted when its centre, x + 0.5, lies inside by more than a rasteriser's rounding.
+        const float CentreMargin = 0.5f - (1f / 16f);
+        if (cmd.Kind != DrawKind.Image || cmd.Image is not { Material: null } image
             || !(image.Color.A * cmd.Opacity >= 1f) || !image.SliceBorder.IsZero
             || (image.FillMethod != FillMethod.None && image.FillAmount < 1f))
         {
@@ -628,7 +641,11 @@ internal sealed unsafe partial class Renderer
             return PixelBox.Empty;
         }
         var r = cmd.Node.LocalRect;
-        var inset = image.CornerRadius > 0f ? ImageShape.FitRadius(r, image.CornerRadius) : 0f;
+        if (image.Texture != null && !OpaquePart(image, r, m, ref r))
+        {
+            return PixelBox.Empty;
+        }
+        var inset = image.CornerRadius > 0f ? ImageShape.FitRadius(cmd.Node.LocalRect, image.CornerRadius) : 0f;
         var a = Vector2.Transform(new Vector2(r.X + inset, r.Y + inset), m);
         var b = Vector2.Transform(new Vector2(r.XMax - inset, r.YMax - inset), m);
         var min = Vector2.Min(a, b);
@@ -637,11 +654,63 @@ internal sealed unsafe partial class Renderer
         {
             return PixelBox.Empty;
         }
-        // A pixel clear of the edge on every side.
-        var box = new PixelBox((int)MathF.Ceiling(Math.Clamp(min.X, -1e7f, 1e7f)) + 1, (int)MathF.Ceiling(Math.Clamp(min.Y, -1e7f, 1e7f)) + 1,
-            (int)MathF.Floor(Math.Clamp(max.X, -1e7f, 1e7f)) - 1, (int)MathF.Floor(Math.Clamp(max.Y, -1e7f, 1e7f)) - 1);
+        // A rounded box fades out over its last pixel: a pixel clear of its edge on every side. A square-cornered
+        // shape paints every pixel whose centre it holds (a little further in, for rounding): a background that
+        // fills the window paints its edge pixels too.
+        var box = image.CornerRadius > 0f
+            ? new PixelBox((int)MathF.Ceiling(Math.Clamp(min.X, -1e7f, 1e7f)) + 1, (int)MathF.Ceiling(Math.Clamp(min.Y, -1e7f, 1e7f)) + 1,
+                (int)MathF.Floor(Math.Clamp(max.X, -1e7f, 1e7f)) - 1, (int)MathF.Floor(Math.Clamp(max.Y, -1e7f, 1e7f)) - 1)
+            : new PixelBox((int)MathF.Ceiling(Math.Clamp(min.X - CentreMargin, -1e7f, 1e7f)), (int)MathF.Ceiling(Math.Clamp(min.Y - CentreMargin, -1e7f, 1e7f)),
+                (int)MathF.Floor(Math.Clamp(max.X + CentreMargin, -1e7f, 1e7f)), (int)MathF.Floor(Math.Clamp(max.Y + CentreMargin, -1e7f, 1e7f)));
         box = box.IsEmpty ? PixelBox.Empty : box;
         return cmd.HasClip ? box.Intersect(ClipBox(cmd.Clip, camera)) : box;
+    }
+
+    /// <summary>
+    /// The part of the image's local rectangle <paramref name="r"/> where the texels it samples are all opaque, at
+    /// every mipmap level its size on screen may sample (each level's margin, one texel more for the filter's reach);
+    /// false when its picture is not on the GPU or nothing of it is opaque for sure.
+    /// </summary>
+    private bool OpaquePart(Tessera.Platform.Image image, Rect r, in Matrix3x2 m, ref Rect part)
+    {
+        var texture = image.Texture!;
+        if (_textures.OpaqueMargins(texture) is not { } margins || !_textures.TryGet(texture, out var gpu))
+        {
+            return false;
+        }
+        var uv = image.UvRect;
+        float w = gpu.Width, h = gpu.Height;
+        var pixelsWide = MathF.Abs(m.M11) * r.Width;
+        var pixelsHigh = MathF.Abs(m.M22) * r.Height;
+        if (!(pixelsWide > 0f) || !(pixelsHigh > 0f) || !(uv.Width > 0f) || !(uv.Height > 0f))
+        {
+            return false;
+        }
+        // Texels per pixel give the levels sampled (trilinear filtering blends two), with room for the driver's
+        // rounding; the finer levels' margins reach less far, so all of them up to there are taken.
+        var texelsPerPixel = MathF.Max(uv.Width * w / pixelsWide, uv.Height * h / pixelsHigh);
+        var top = texelsPerPixel > 1f ? (int)MathF.Floor(MathF.Log2(texelsPerPixel) + 0.25f) + 1 : 1;
+        var margin = 0f;
+        for (var k = 0; k < margins.Length && k <= top; k++)
+        {
+            if (margins[k] == TextureCache.NoneOpaque)
+            {
+                return false;
+            }
+            margin = MathF.Max(margin, margins[k] == 0 ? 0f : (margins[k] + 1) * (float)(1 << k));
+        }
+        // The opaque texels, in the game's texture coordinates: the same margin all round, whichever way rows run.
+        var u0 = MathF.Max(uv.X, margin / w);
+        var u1 = MathF.Min(uv.XMax, 1f - (margin / w));
+        var v0 = MathF.Max(uv.Y, margin / h);
+        var v1 = MathF.Min(uv.YMax, 1f - (margin / h));
+        if (u1 <= u0 || v1 <= v0)
+        {
+            return false;
+        }
+        part = new Rect(r.X + ((u0 - uv.X) / uv.Width * r.Width), r.Y + ((v0 - uv.Y) / uv.Height * r.Height),
+            (u1 - u0) / uv.Width * r.Width, (v1 - v0) / uv.Height * r.Height);
+        return true;
     }
 
     /// <summary>

@@ -8,8 +8,10 @@ namespace Tessera.Desktop.Render;
 /// <summary>
 /// Draws a frame again only where it changed. After each build of the draw list, <see cref="Track"/> notes the
 /// window pixels each command that came, went, moved or changed its look covered before and covers now
-/// (<see cref="DrawList.Differs"/>). The next drawn frame clears that box and draws, clipped to it, only the
-/// commands that reach into it, in their order, so the pixels come out as a whole frame would give them: straight
+/// (<see cref="DrawList.Differs"/>), as a few boxes (<see cref="DamageBoxes"/>). The next drawn frame draws each box
+/// again, clipped to it, in parts that each start from the shape that paints all of the part (<see cref="Split"/>;
+/// a part nothing covers is cleared first), with only the commands that reach into it, in their order, so the
+/// pixels come out as a whole frame would give them: straight
 /// onto the window where its back buffer keeps the last frame (<see cref="BackBufferProbe"/>), else into a
 /// picture of the window's size that holds the frame and is copied onto the window.
 /// <para>
@@ -41,6 +43,12 @@ internal sealed unsafe class SceneCache : IDisposable
     /// <summary>What keeping a start is taken to cost, in pixels per window pixel, until one has been kept and measured.</summary>
     public const double FirstKeepCost = 3.0;
 
+    /// <summary>A box is split around a covering shape only where that shape covers at least this many of its pixels.</summary>
+    public const int MinCovered = 1024;
+
+    /// <summary>Parts a frame's boxes are split into at most, around the shapes that cover some of them.</summary>
+    public const int MaxParts = 32;
+
     private RenderTexture2D _frame;
     private RenderTexture2D _start;
     private bool _hasPictures;
@@ -48,9 +56,11 @@ internal sealed unsafe class SceneCache : IDisposable
     private int _width;
     private int _height;
     private bool _whole = true;
-    private PixelBox _damage = PixelBox.Empty;
+    private readonly DamageBoxes _damage = new();
+    private readonly Part[] _parts = new Part[(4 * MaxParts) + 1];
     private PixelBox[] _bounds = new PixelBox[256];
     private PixelBox[] _next = new PixelBox[256];
+    private PixelBox[] _paints = new PixelBox[256];
     private bool _shifted;
     private bool _fillSlices;
     private int _tracked;
@@ -67,6 +77,7 @@ internal sealed unsafe class SceneCache : IDisposable
     private bool _startStraight;
     private bool _straightLast = true;
     private double _saving;
+    private double _lastSaving;
     private bool _lastInParts;
     private double _keepCost = -1;
     private readonly BackBufferProbe _probe = new();
@@ -86,6 +97,15 @@ internal sealed unsafe class SceneCache : IDisposable
     /// <summary>The box the last frame drew when it was <see cref="Direct"/>: all of the window that changed.</summary>
     public PixelBox DirectBox { get; private set; }
 
+    /// <summary>
+    /// Whether the host puts a frame drawn <see cref="Direct"/> on the window as its box alone, with no swap, leaving
+    /// the back buffer as it is (set before each frame is drawn).
+    /// </summary>
+    public bool BoxAlone { get; set; }
+
+    /// <summary>Whether the last frame goes on the window as its box alone (<see cref="BoxAlone"/>, a box drawn).</summary>
+    public bool PresentsBox => BoxAlone && Direct && !DirectBox.IsEmpty;
+
     /// <summary>How many commands from the start the second picture holds (0: none).</summary>
     public int StartLength => _startLength;
 
@@ -102,6 +122,7 @@ internal sealed unsafe class SceneCache : IDisposable
             var size = Math.Max(count, _bounds.Length * 2);
             Array.Resize(ref _bounds, size);
             Array.Resize(ref _next, size);
+            Array.Resize(ref _paints, size);
         }
         if (!list.Changed)
         {
@@ -124,22 +145,22 @@ internal sealed unsafe class SceneCache : IDisposable
             if (was >= 0 && was < _tracked && list.FillMoved(i, out var fill))
             {
                 // A ring running down: only the slice between its two fills is drawn again.
-                _damage = _damage.Union(renderer.FillChange(list[i], camera, fill));
+                _damage.Add(renderer.FillChange(list[i], camera, fill));
                 _fillSlices = true;
                 continue;
             }
             if (was >= 0 && was < _tracked)
             {
-                _damage = _damage.Union(_bounds[was]);
+                _damage.Add(_bounds[was]);
             }
-            _damage = _damage.Union(_next[i]);
+            _damage.Add(_next[i]);
         }
         for (var k = 0; k < list.GoneCount; k++)
         {
             var gone = list.Gone(k);
             if (gone < _tracked)
             {
-                _damage = _damage.Union(_bounds[gone]);
+                _damage.Add(_bounds[gone]);
             }
         }
         (_bounds, _next) = (_next, _bounds);
@@ -208,7 +229,7 @@ internal sealed unsafe class SceneCache : IDisposable
         _straightLast = straight;
         var window = new PixelBox(0, 0, width, height);
         var parts = !_whole && (!straight || kept == true);
-        var box = parts ? _damage.Intersect(window) : window;
+        var box = parts ? _damage.All.Intersect(window) : window;
         var into = straight ? 0u : _frame.Id;
         if (!straight)
         {
@@ -247,23 +268,32 @@ internal sealed unsafe class SceneCache : IDisposable
         }
         else
         {
-            // From the last command that paints the whole box, if one does: what lies under it, and the clear, cannot show.
-            var from = Cover(renderer, list, camera, box);
-            if (from < 0)
+            // Each box from the shapes that cover it: what lies under them, and the clear, cannot show.
+            for (var i = 0; i < count; i++)
             {
-                Rlgl.EnableScissorTest();
-                Rlgl.Scissor(box.X0, height - box.Y1, box.X1 - box.X0, box.Y1 - box.Y0);
-                renderer.Clear(box.Area);
-                Rlgl.DisableScissorTest();
+                _paints[i] = _bounds[i].Overlaps(box) ? renderer.Paints(list[i], camera).Intersect(_bounds[i]) : PixelBox.Empty;
+                // Under a cover a command is not even looked at: its picture is on screen all the same.
+                renderer.Touch(list[i]);
             }
-            from = Math.Max(from, 0);
-            // Drawn in two runs at the first change: what the first run shades, less the copy of the box that
-            // would replace it, is what a kept start would have saved this frame.
-            var at = Math.Clamp(_firstDiffer, from, count);
-            renderer.Draw(list, camera, from, at, box, _bounds.AsSpan(0, count));
-            _saving += Math.Max(0, renderer.LastShaded - box.Area) / ((double)width * height);
-            renderer.Draw(list, camera, at, count, box, _bounds.AsSpan(0, count));
-            drawn = box.Area;
+            var splits = MaxParts;
+            drawn = 0;
+            _lastSaving = 0;
+            var boxes = _damage.Boxes;
+            for (var b = 0; b < boxes.Length; b++)
+            {
+                var whole = boxes[b].Intersect(window);
+                if (whole.IsEmpty)
+                {
+                    continue;
+                }
+                var n = 0;
+                Split(whole, count, _paints.AsSpan(0, count), _parts, ref n, ref splits);
+                for (var k = 0; k < n; k++)
+                {
+                    DrawFrom(renderer, list, camera, _parts[k].Box, _parts[k].From, height);
+                }
+                drawn += whole.Area;
+            }
         }
         if (!straight)
         {
@@ -293,7 +323,11 @@ internal sealed unsafe class SceneCache : IDisposable
 
     private void Finish(bool mark, int height, bool touched = true)
     {
-        if (mark)
+        if (mark && PresentsBox)
+        {
+            _probe.Held(height, touched);
+        }
+        else if (mark)
         {
             _probe.Mark(height, touched);
         }
@@ -302,7 +336,7 @@ internal sealed unsafe class SceneCache : IDisposable
             _probe.Forget();
         }
         _whole = false;
-        _damage = PixelBox.Empty;
+        _damage.Clear();
         _firstDiffer = int.MaxValue;
         _shifted = false;
         _fillSlices = false;
@@ -310,9 +344,10 @@ internal sealed unsafe class SceneCache : IDisposable
 
     /// <summary>
     /// Follows where the first change lies, frame by frame, and tells whether this frame keeps the commands before
-    /// it (the index of the first change) or not (-1): once the change has stayed at one place for the wait, or
-    /// after <see cref="SteadyFrames"/> frames once drawing the box without a kept start has cost more than keeping
-    /// one does. Only a frame drawn in parts after another (<paramref name="parts"/>) keeps: frames drawn whole (a
+    /// it (the index of the first change) or not (-1): once the change has stayed at one place for the wait and what
+    /// the last frame's boxes cost to draw over their copy would pay for the keeping within <see cref="LongLived"/>
+    /// frames, or after <see cref="SteadyFrames"/> frames once drawing the
+    /// box without a kept start has cost more than keeping one does. Only a frame drawn in parts after another (<paramref name="parts"/>) keeps: frames drawn whole (a
     /// picture that came in, text in a borrowed size) come in runs, and each would drop the start again.
     /// </summary>
     private int SteadyStart(int count, bool parts)
@@ -326,7 +361,11 @@ internal sealed unsafe class SceneCache : IDisposable
         _saving = at == _steadyAt ? _saving : 0;
         _steadyAt = at;
         var paid = _saving >= (_keepCost < 0 ? FirstKeepCost : _keepCost);
-        return _startLength > 0 || !parts || _steadyFrames < (paid ? SteadyFrames : _steadyNeeded) || at < MinCommands || at >= count ? -1 : at;
+        // Kept only where it pays: what the last frame drawn in parts would have saved, over the frames a start is
+        // sure to last, must come to what keeping it costs.
+        var pays = _lastSaving * LongLived >= (_keepCost < 0 ? FirstKeepCost : _keepCost);
+        return _startLength > 0 || !parts || _steadyFrames < (paid ? SteadyFrames : _steadyNeeded) || (!paid && !pays)
+            || at < MinCommands || at >= count ? -1 : at;
     }
 
     /// <summary>
@@ -360,20 +399,84 @@ internal sealed unsafe class SceneCache : IDisposable
         return (long)width * height;
     }
 
+    /// <summary>One part of a box drawn again, and the command it is drawn from (-1: over a clear, from the start).</summary>
+    internal readonly record struct Part(PixelBox Box, int From);
+
     /// <summary>
-    /// The last command that paints the whole box over whatever lies under it (the scene's background, a board's
-    /// frame): drawing from it, with no clear, gives the box's pixels. -1 when none does.
+    /// Splits <paramref name="box"/> into the parts it is drawn again in, each from the last command below
+    /// <paramref name="below"/> that paints all of it over whatever lies under it (<paramref name="paints"/>, one box
+    /// per command: the scene's background, a board's frame or picture, a picture level's piece), so what lies under
+    /// it, and the clear, need not be drawn. Where the last shape that paints over some of the box covers only a
+    /// part of it (at least <see cref="MinCovered"/> pixels), that part is drawn from it and the strips around it
+    /// each look further down: a carried piece's own pixels cost the piece alone. At most <paramref name="splits"/>
+    /// such splits (counted down); a part no command covers is drawn over a clear from the start. The parts are
+    /// disjoint and make up the box; <paramref name="parts"/> holds at least 4 per split and one more.
     /// </summary>
-    private int Cover(Renderer renderer, DrawList list, Camera camera, PixelBox box)
+    internal static void Split(PixelBox box, int below, ReadOnlySpan<PixelBox> paints, Span<Part> parts, ref int count, ref int splits)
     {
-        for (var i = list.Count - 1; i >= 0; i--)
+        for (var i = below - 1; i >= 0; i--)
         {
-            if (_bounds[i].Contains(box) && renderer.Paints(list[i], camera).Contains(box))
+            var covers = paints[i];
+            if (!covers.Overlaps(box))
             {
-                return i;
+                continue;
             }
+            if (covers.Contains(box))
+            {
+                parts[count++] = new Part(box, i);
+                return;
+            }
+            var inner = covers.Intersect(box);
+            if (inner.Area < MinCovered || splits <= 0)
+            {
+                continue;
+            }
+            splits--;
+            parts[count++] = new Part(inner, i);
+            // The strips around it: above and below across the whole box, then left and right beside it.
+            Around(new PixelBox(box.X0, box.Y0, box.X1, inner.Y0), i, paints, parts, ref count, ref splits);
+            Around(new PixelBox(box.X0, inner.Y1, box.X1, box.Y1), i, paints, parts, ref count, ref splits);
+            Around(new PixelBox(box.X0, inner.Y0, inner.X0, inner.Y1), i, paints, parts, ref count, ref splits);
+            Around(new PixelBox(inner.X1, inner.Y0, box.X1, inner.Y1), i, paints, parts, ref count, ref splits);
+            return;
         }
-        return -1;
+        parts[count++] = new Part(box, -1);
+    }
+
+    private static void Around(PixelBox strip, int below, ReadOnlySpan<PixelBox> paints, Span<Part> parts, ref int count, ref int splits)
+    {
+        if (!strip.IsEmpty)
+        {
+            Split(strip, below, paints, parts, ref count, ref splits);
+        }
+    }
+
+    /// <summary>Draws the box from command <paramref name="from"/> on, over a clear when that is -1.</summary>
+    private void DrawFrom(Renderer renderer, DrawList list, Camera camera, PixelBox box, int from, int height)
+    {
+        if (from < 0)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(box.X0, height - box.Y1, box.X1 - box.X0, box.Y1 - box.Y0);
+            renderer.Clear(box.Area);
+            Rlgl.DisableScissorTest();
+            from = 0;
+        }
+        var count = list.Count;
+        var bounds = _bounds.AsSpan(0, count);
+        // Drawn in two runs at the first change: what the first run shades, less the copy of the box that would
+        // replace it, is what a kept start would have saved this frame.
+        // A part drawn from a cover above the first change (a carried piece) would cost the copy and save nothing.
+        var at = Math.Clamp(_firstDiffer, from, count);
+        var firstRun = 0.0;
+        if (at > from)
+        {
+            renderer.Draw(list, camera, from, at, box, bounds);
+            firstRun = renderer.LastShaded;
+            _saving += Math.Max(0, firstRun - box.Area) / ((double)_width * _height);
+        }
+        _lastSaving += (firstRun - box.Area) / ((double)_width * _height);
+        renderer.Draw(list, camera, at, count, box, bounds);
     }
 
     private long DrawWhole(Renderer renderer, DrawList list, Camera camera, int width, int height)

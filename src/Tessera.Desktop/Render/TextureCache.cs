@@ -34,7 +34,7 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     public const long DefaultBudgetBytes = 8L << 20;
 
     private readonly Dictionary<string, Entry> _loaded = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Task<Raylib_cs.Image>> _decoding = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<Decoded>> _decoding = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unloaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _leftOut = new(StringComparer.Ordinal);
@@ -49,10 +49,13 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     private long _uploadedBytes;
     private bool _anyReleased;
 
-    private sealed class Entry(Texture2D gpu, long bytes)
+    private readonly record struct Decoded(Raylib_cs.Image Image, int[]? Opaque);
+
+    private sealed class Entry(Texture2D gpu, long bytes, int[]? opaque)
     {
         public readonly Texture2D Gpu = gpu;
         public readonly long Bytes = bytes;
+        public readonly int[]? Opaque = opaque;
         public long LastDrawn;
         public bool Released;
     }
@@ -101,6 +104,18 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     public Func<string, bool>? OnScreen { get; set; }
 
     private bool Shown(string path) => OnScreen?.Invoke(path) == true;
+
+    /// <summary>
+    /// Where the texture, on the GPU, is fully opaque, one margin per mipmap level: every texel of level k farther
+    /// than its margin [k] (in that level's texels) from the level's edges has a full alpha (0: all of the level;
+    /// <see cref="NoneOpaque"/>: not even its middle). A picture with no see-through pixel is all zeros; a board
+    /// picture with rounded corners or a block with a soft rim has small margins. None while the texture is
+    /// decoding, missing or unreadable.
+    /// </summary>
+    public int[]? OpaqueMargins(Tessera.Platform.Texture texture) => _loaded.TryGetValue(texture.Path, out var entry) ? entry.Opaque : null;
+
+    /// <summary>A margin of <see cref="OpaqueMargins"/>: the level has no opaque middle.</summary>
+    public const int NoneOpaque = int.MaxValue;
 
     public void Prepare(Tessera.Platform.Texture texture)
     {
@@ -290,38 +305,83 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
     /// generates itself makes Mesa's software rasteriser pay for the whole picture again in every frame that
     /// draws from it (ten times a block level's submission on a picture level). Safe on any thread.
     /// </summary>
-    private static Raylib_cs.Image Decode(string file, Func<string, Raylib_cs.Image> read)
+    private static Decoded Decode(string file, Func<string, Raylib_cs.Image> read)
     {
         var image = read(file);
-        if (Raylib.IsImageValid(image))
+        if (!Raylib.IsImageValid(image))
         {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
-            {
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            }
-            Raylib.ImageMipmaps(ref image);
+            return new Decoded(image, null);
         }
-        return image;
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        }
+        Raylib.ImageMipmaps(ref image);
+        return new Decoded(image, Opaque(image));
+    }
+
+    /// <summary>The opaque margins of each level of the image's mipmap chain (<see cref="OpaqueMargins"/>); none for a format not read here.</summary>
+    internal static unsafe int[]? Opaque(Raylib_cs.Image image)
+    {
+        var levels = Math.Max(1, image.Mipmaps);
+        var margins = new int[levels];
+        switch (image.Format)
+        {
+            case PixelFormat.UncompressedGrayscale:
+            case PixelFormat.UncompressedR5G6B5:
+            case PixelFormat.UncompressedR8G8B8:
+                return margins;
+            case PixelFormat.UncompressedR8G8B8A8:
+                break;
+            default:
+                return null;
+        }
+        // Alpha is the fourth byte of each pixel: the top byte of a little-endian word.
+        var mask = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        var level = (uint*)image.Data;
+        for (var k = 0; k < levels; k++)
+        {
+            var w = Math.Max(1, image.Width >> k);
+            var h = Math.Max(1, image.Height >> k);
+            var pixels = new ReadOnlySpan<uint>(level, w * h);
+            var margin = 0;
+            for (var y = 0; y < h; y++)
+            {
+                var row = pixels.Slice(y * w, w);
+                var fromEdge = Math.Min(y, h - 1 - y);
+                for (var x = 0; x < w; x++)
+                {
+                    if ((row[x] & mask) != mask)
+                    {
+                        margin = Math.Max(margin, Math.Min(fromEdge, Math.Min(x, w - 1 - x)) + 1);
+                    }
+                }
+            }
+            margins[k] = 2 * margin >= Math.Min(w, h) ? NoneOpaque : margin;
+            level += w * h;
+        }
+        return margins;
     }
 
     private bool Load(string path, out Texture2D gpu)
     {
         gpu = default;
         string? file = null;
-        Raylib_cs.Image image;
+        Decoded decoded;
         _unloaded.Remove(path);
         _leftOut.Remove(path);
         if (_decoding.Remove(path, out var decoding))
         {
             // Drawn before its decoding finished: wait for it rather than show the picture missing.
-            image = decoding.GetAwaiter().GetResult();
+            decoded = decoding.GetAwaiter().GetResult();
             file = path;
         }
         else
         {
             file = FileOf(path);
-            image = file == null ? default : Decode(file, _read);
+            decoded = file == null ? default : Decode(file, _read);
         }
+        var image = decoded.Image;
         if (file != null && Raylib.IsImageValid(image))
         {
             gpu = _upload(image);
@@ -337,7 +397,7 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
             return false;
         }
         var bytes = GpuBytes(gpu.Width, gpu.Height, gpu.Mipmaps);
-        _loaded[path] = new Entry(gpu, bytes) { LastDrawn = _frame };
+        _loaded[path] = new Entry(gpu, bytes, decoded.Opaque) { LastDrawn = _frame };
         Bytes += bytes;
         _uploadedBytes += bytes;
         return true;
@@ -372,7 +432,7 @@ internal sealed class TextureCache : IDisposable, ITexturePixels
         Bytes = 0;
         foreach (var decoding in _decoding.Values)
         {
-            Raylib.UnloadImage(decoding.GetAwaiter().GetResult());
+            Raylib.UnloadImage(decoding.GetAwaiter().GetResult().Image);
         }
         _decoding.Clear();
     }

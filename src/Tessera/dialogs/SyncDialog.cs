@@ -60,6 +60,9 @@ public sealed class SyncDialog : DialogShow
     private string? _askedSignUp;
     private float _askSignUpIn = -1;
 
+    /// <summary>What the status page was last built from: the look once a second builds it again only when one changed.</summary>
+    private (bool Linked, bool FromEnvironment, string? Error, DateTime? Synced, string? Service, int Address, bool SignUp) _statusFrom;
+
     /// <summary>Seconds after the last key in the address field before the service there is asked about sign-up.</summary>
     private const float AskAfterTyping = 0.8f;
 
@@ -127,7 +130,10 @@ public sealed class SyncDialog : DialogShow
         if (pageStatus is { ActiveSelf: true } && _sinceRefresh >= 1f)
         {
             _sinceRefresh = 0;
-            ShowStatus();
+            if (StatusFrom() != _statusFrom)
+            {
+                ShowStatus();
+            }
         }
         if (pageCode is { ActiveSelf: true } && Game is { } game)
         {
@@ -147,6 +153,7 @@ public sealed class SyncDialog : DialogShow
     /// <summary>The first page: the state, and what can be done from it.</summary>
     public void ShowStatus()
     {
+        _statusFrom = StatusFrom();
         var account = SyncAccount.I;
         var linked = account.Linked;
         var text = new StringBuilder();
@@ -415,6 +422,13 @@ public sealed class SyncDialog : DialogShow
         {
             ShowStatus();
         }
+    }
+
+    // The names come with a link or a refresh, which show the page themselves; reading them here would read the store.
+    private (bool, bool, string?, DateTime?, string?, int, bool) StatusFrom()
+    {
+        var account = SyncAccount.I;
+        return (account.Linked, account.FromEnvironment, account.LastError, account.LastSynced, Settings.Current.DataServiceUrl, fieldAddress?.Changes ?? 0, _signUpOpen);
     }
 
     private static string Named(string name) => name.Length > 0 ? name : "(unknown)";

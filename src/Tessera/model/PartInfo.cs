@@ -206,24 +206,74 @@ public sealed class PartInfo
 
     // ---- return to the tray ----------------------------------------------------------------
 
-    public void moveBackToPartPanel(Action? callback)
+    /// <summary>
+    /// Flies the piece back to its tray slot in a straight line (<see cref="Tool.part_move_time"/>), then puts it at
+    /// tray scale and calls <paramref name="callback"/> with it. Each piece keeps its one flight and plays it again
+    /// (from wherever the piece is when the flight's first step moves it), so a piece sent home allocates nothing;
+    /// a flight stopped on the way (<see cref="stopMoveAction"/>) is let go and the next one made anew.
+    /// </summary>
+    public void moveBackToPartPanel(Action<PartInfo>? callback)
     {
         stopMoveAction();
         if (tranform == null)
         {
             return;
         }
-        var tween = Tweens.LocalMove(tranform, inPanelVec3, Tool.part_move_time).SetEase(Ease.Linear).SetTarget(tranform);
-        _actionTargetOrId = tween;
-        tween.OnComplete(() =>
+        _flightTo = inPanelVec3;
+        _flightStarted = false;
+        _flightDone = callback;
+        _flightNumber++;
+        if (_flight is { IsComplete: true, IsKilled: false } again && again.Target == tranform)
         {
-            setScaleInPanel();
-            callback?.Invoke();
-            if (_actionTargetOrId == tween)
+            again.Restart();
+        }
+        else
+        {
+            _flight = Tweens.Float(0f, 1f, Tool.part_move_time, _flightStep ??= FlightStep).SetEase(Ease.Linear).SetTarget(tranform)
+                .OnComplete(_flightLanded ??= FlightLanded);
+        }
+        _actionTargetOrId = _flight;
+    }
+
+    private Tweener? _flight;
+    private Action<float>? _flightStep;
+    private Action? _flightLanded;
+    private Action<PartInfo>? _flightDone;
+    private Vector2 _flightFrom;
+    private Vector2 _flightTo;
+    private bool _flightStarted;
+    private int _flightNumber;
+
+    private void FlightStep(float k)
+    {
+        if (tranform == null)
+        {
+            return;
+        }
+        if (!_flightStarted)
+        {
+            // A flight played again first puts back where it began: the piece starts where it is at its first step.
+            if (k <= 0f)
             {
-                _actionTargetOrId = null;
+                return;
             }
-        });
+            _flightFrom = tranform.LocalPosition;
+            _flightStarted = true;
+        }
+        tranform.LocalPosition = Vector2.Lerp(_flightFrom, _flightTo, k);
+    }
+
+    private void FlightLanded()
+    {
+        var number = _flightNumber;
+        var done = _flightDone;
+        _flightDone = null;
+        setScaleInPanel();
+        done?.Invoke(this);
+        if (_flightNumber == number)
+        {
+            _actionTargetOrId = null;
+        }
     }
 
     /// <summary>Halts a return move still running (the piece stays where the move left it).</summary>

@@ -248,7 +248,7 @@ public sealed partial class Operation_puzzle : IPointerDownHandler, IDragHandler
         var piece = curOperatePart;
         if (piece != null && !piece.isPartPlace())
         {
-            piece.moveBackToPartPanel(_backToTrayKeepScroll ??= () => Pieces.refreshPart(false));
+            piece.moveBackToPartPanel(_backToTrayKeepScroll ??= _ => Pieces.refreshPart(false));
         }
         else
         {
@@ -266,14 +266,7 @@ public sealed partial class Operation_puzzle : IPointerDownHandler, IDragHandler
         var piece = curOperatePart;
         if (piece != null && !piece.isPartPlace())
         {
-            piece.moveBackToPartPanel(() =>
-            {
-                if (piece.IsRotationState())
-                {
-                    piece.showRotationIcon(true);
-                }
-                Pieces.refreshPart(true);
-            });
+            piece.moveBackToPartPanel(_backInTray ??= BackInTray);
         }
         else
         {
@@ -281,6 +274,16 @@ public sealed partial class Operation_puzzle : IPointerDownHandler, IDragHandler
         }
         ShowAbsorbBgGradBlock(false);
         curOperatePart = null;
+    }
+
+    /// <summary>A piece flown home from the hand: its turn mark again, and the tray laid out anew.</summary>
+    private void BackInTray(PartInfo piece)
+    {
+        if (piece.IsRotationState())
+        {
+            piece.showRotationIcon(true);
+        }
+        Pieces.refreshPart(true);
     }
 
     /// <summary>

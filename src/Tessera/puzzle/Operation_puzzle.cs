@@ -75,7 +75,8 @@ public sealed partial class Operation_puzzle : Component
     /// <summary>The level's rules: which cell is free, which piece covers it, whether the level is solved.</summary>
     public LevelBoard Board => Pieces.Board;
 
-    private Action? _backToTrayKeepScroll;
+    private Action<PartInfo>? _backToTrayKeepScroll;
+    private Action<PartInfo>? _backInTray;
     private Node? _hiddenGuide;
 
     /// <summary>Takes the tray, the touch panel, both tables and the rules from the scene's level builder.</summary>

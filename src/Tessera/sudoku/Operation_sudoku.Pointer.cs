@@ -187,13 +187,17 @@ public sealed partial class Operation_sudoku : IPointerDownHandler, IPointerUpHa
         {
             return;
         }
-        Release(piece);
-        onMoveDone?.Invoke();
+        if (Release(piece))
+        {
+            onMoveDone?.Invoke();
+        }
     }
 
-    private void Release(PartInfo piece)
+    /// <summary>Lets the held piece go; false when it only flew home from a drag, so the game is as it was.</summary>
+    private bool Release(PartInfo piece)
     {
         var dragged = bIsTouchMovePart;
+        var wasPlaced = piece.isPartPlace();
         bIsTouchMovePart = false;
         if (!dragged)
         {
@@ -213,7 +217,7 @@ public sealed partial class Operation_sudoku : IPointerDownHandler, IPointerUpHa
                 {
                     moveOperatePartBack();
                 }
-                return;
+                return true;
             }
         }
         else if (dragged && getDepositBoxPart() == null && NearDepositBox(piece))
@@ -221,9 +225,11 @@ public sealed partial class Operation_sudoku : IPointerDownHandler, IPointerUpHa
             curOperatePart = null;
             ShowAbsorbBgGradBlock(false);
             putPartToDepositBox(piece);
-            return;
+            return true;
         }
+        var changed = !dragged || wasPlaced;
         moveOperatePartBack();
+        return changed;
     }
 
     /// <summary>Whether the piece lies nearer the deposit box than 0.6 of the box's width.</summary>
@@ -248,16 +254,21 @@ public sealed partial class Operation_sudoku : IPointerDownHandler, IPointerUpHa
         var piece = curOperatePart;
         if (piece != null && !piece.isPartPlace() && piece.tranform != null)
         {
-            piece.moveBackToPartPanel(() =>
-            {
-                if (piece.IsRotationState())
-                {
-                    piece.showRotationIcon(true);
-                }
-            });
+            piece.moveBackToPartPanel(_backInTray ??= BackInTray);
         }
         ShowAbsorbBgGradBlock(false);
         curOperatePart = null;
+    }
+
+    private Action<PartInfo>? _backInTray;
+
+    /// <summary>A piece flown home from the hand shows its turn mark again.</summary>
+    private static void BackInTray(PartInfo piece)
+    {
+        if (piece.IsRotationState())
+        {
+            piece.showRotationIcon(true);
+        }
     }
 
     // ---- deposit box ---------------------------------------------------------------------------

@@ -33,6 +33,9 @@ public sealed class TextField : Component, IPointerClickHandler
 
     public string Text => _text.ToString();
 
+    /// <summary>How many times the text changed: tells a change without making the text.</summary>
+    public int Changes { get; private set; }
+
     /// <summary>Whether the field takes the keys; one field of a page has it.</summary>
     public bool Focused
     {
@@ -114,6 +117,7 @@ public sealed class TextField : Component, IPointerClickHandler
 
     private void Changed()
     {
+        Changes++;
         Show();
         onChanged?.Invoke(this);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tessera.Model;
+using Tessera.Resume;
 
 namespace Tessera.Tests.Sudoku;
 
@@ -242,14 +243,35 @@ public sealed class SupplyAndPointerTests : IDisposable
         Open(Bar3);
         var piece = _w.Piece(1);
         var first = new CellCoord(1, 1);
+        var home = TrayPoint(piece.inPanelVec3);
 
         _w.Carry(1, first, new CellCoord(8, 5), release: false);
         Assert.False(_w.Op.canPlacePart());
         Assert.DoesNotContain(_w.Mgr.gridBGBlock.Values, c => c.bisSelect);
+        // A drag that only sends the piece home leaves the game as it was saved: nothing is written.
+        StorageMgr.DelKey(ResumeStore.SudokuKey);
         _w.Host.Release();
         _w.Host.StepSeconds(0.2f);
         Assert.True(_w.Mgr.partDict.ContainsKey(1));
-        Assert.Equal(TrayPoint(piece.inPanelVec3), piece.tranform!.Position);
+        Assert.Equal(home, piece.tranform!.Position);
+        Assert.False(ResumeStore.HasSudoku);
+
+        // Sent home again, and caught on its way: each flight starts where the piece is and ends in its slot.
+        _w.Carry(1, first, new CellCoord(8, 5), release: false);
+        var released = piece.tranform.Position;
+        _w.Host.Release();
+        _w.Host.StepSeconds(0.05f);
+        var caught = piece.tranform.Position;
+        Assert.True(Vector2.Distance(caught, home) > 1f && Vector2.Distance(caught, released) > 1f, $"caught at {caught}, released at {released}, home at {home}");
+        _w.Host.Press(caught);
+        _w.Host.MoveTo(caught + new Vector2(0, 30));
+        _w.Host.MoveTo(caught + new Vector2(0, 60));
+        _w.Host.Release();
+        _w.Host.StepSeconds(0.2f);
+        Assert.Equal(home, piece.tranform.Position);
+        Assert.Equal(piece.getScaleInPanel(), piece.tranform.LocalScale);
+        _w.Carry(1, first, new CellCoord(8, 5));
+        Assert.Equal(home, piece.tranform.Position);
 
         _w.Fill((6, 5));
         _w.Carry(1, first, new CellCoord(4, 5));
@@ -259,6 +281,7 @@ public sealed class SupplyAndPointerTests : IDisposable
         _w.Carry(1, first, new CellCoord(1, 5));
         Assert.False(_w.Mgr.partDict.ContainsKey(1));
         Assert.Equal(3, _w.Score);
+        Assert.True(ResumeStore.HasSudoku);
     }
 
     [Fact]
