@@ -15,6 +15,7 @@ using Tessera.Desktop.Text;
 using Tessera.Model;
 using Tessera.Platform;
 using Tessera.Puzzle;
+using Tessera.Resume;
 
 namespace Tessera.Desktop.Host;
 
@@ -97,42 +98,82 @@ internal sealed class DesktopHost
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run(string dataFolder)
     {
-        // What needs no window is made on workers while the main thread opens it: the content (found, its font
-        // read and its reference size rasterised, the readers warmed up), the player's records (native library,
-        // file, schema), the settings, the HTTP client, the device id, the secret store and the quit signals.
-        // The window takes most of the start; the rest fits beside it.
-        // Before any worker calls the window library (the font, the icon, the audio device): it says what it does
-        // on the console from its first call, unless told otherwise.
-        Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        QuietenWindowLibrary(_options.Verbose);
+        var begun = Begin(dataFolder);
+        return Run(begun, OpenWindow(_options, Unthrottled));
+    }
+
+    /// <summary>
+    /// Tells the window library how much to say. Called before any thread calls it (the font, the icon, the audio device,
+    /// the window): it says what it does on the console from its first call, unless told otherwise.
+    /// </summary>
+    public static void QuietenWindowLibrary(bool verbose) => Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+
+    /// <summary>
+    /// Opens the game's window on the calling thread, the one that draws every frame after. None when it is open, else
+    /// why not.
+    /// </summary>
+    public static string? OpenWindow(HostOptions options, bool unthrottled = false)
+    {
+        var why = X11Display.WhyNoWindow();
+        WindowPossible.TrySetResult(why == null);
+        if (why != null)
+        {
+            // Opening a window without a display would fail inside the native layer; say why instead.
+            return $"cannot open a window: {why}";
+        }
+        // No multisampling: the scene shader smooths the edges of rounded shapes itself and everything else is
+        // drawn axis-aligned from filtered textures, so 4x MSAA changed nothing but the last pixel column of a
+        // piece at a fractional position, for about half of the software rasteriser's cost.
+        Raylib.SetConfigFlags(WindowFlags(unthrottled));
+        Raylib.InitWindow(options.Width, options.Height, WindowTitle);
+        return Raylib.IsWindowReady() ? null : "cannot open a window (is there a display?)";
+    }
+
+    // Whether a window can open here, once OpenWindow has asked: the game is not built ahead for a run that has none.
+    private static readonly TaskCompletionSource<bool> WindowPossible = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>What the workers make while the window opens (<see cref="Begin"/>), for <see cref="Run(Begun, string?)"/>.</summary>
+    internal sealed record Begun(
+        string DataFolder,
+        Task<(FontFile? Font, Task<FontCache.Atlas>? Reference, string? Error)> Content,
+        Task<RememberedWindow.WindowIcon> Icon,
+        Task<SqlitePreferenceStore> Opening,
+        Task<HostSetUp> SetUp,
+        IPointerInput? Input,
+        string? Error,
+        Task<Ahead?>? Building);
+
+    /// <summary>
+    /// Starts on workers what needs no window, to be made while the window opens: the content (found, its font read
+    /// and its reference size rasterised, the readers warmed up), the player's records (native library, file,
+    /// schema), the settings, the HTTP client, the device id, the secret store and the quit signals, and, on a
+    /// thread of its own, the game, its audio and its first scene. The window takes most of the start; the rest fits
+    /// beside it. The input script is read here: one that cannot be read is the run's error.
+    /// </summary>
+    internal Begun Begin(string dataFolder)
+    {
         var content = Task.Run(() => LoadContent(dataFolder));
         var icon = content.ContinueWith(c => c.Result.Error == null ? RememberedWindow.ReadIcon() : default, TaskScheduler.Default);
         var opening = Task.Run(() => SqlitePreferenceStore.OpenInFolder(dataFolder));
         var setUp = Task.Run(() => SetUp(dataFolder, opening));
         var error = ReadInputScript(out var input);
-        // No multisampling: the scene shader smooths the edges of rounded shapes itself and everything else is
-        // drawn axis-aligned from filtered textures, so 4x MSAA changed nothing but the last pixel column of a
-        // piece at a fractional position, for about half of the software rasteriser's cost.
-        var flags = WindowFlags(Unthrottled);
-        if (error == null && X11Display.Answer() is { } why)
-        {
-            // Opening a window without a display would fail inside the native layer; say why instead.
-            error = $"cannot open a window: {why}";
-        }
-        // The game itself, its audio and its first scene are built on a thread of their own meanwhile.
         var building = error == null
             ? Task.Factory.StartNew(() => BuildAhead(dataFolder, content, opening, setUp), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
             : null;
-        var windowOpen = false;
-        if (error == null)
-        {
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(_options.Width, _options.Height, WindowTitle);
-            windowOpen = Raylib.IsWindowReady();
-            if (!windowOpen)
-            {
-                error = "cannot open a window (is there a display?)";
-            }
-        }
+        return new Begun(dataFolder, content, icon, opening, setUp, input, error, building);
+    }
+
+    /// <summary>
+    /// Runs the game begun by <see cref="Begin"/> in the window <see cref="OpenWindow"/> opened (or did not, for
+    /// <paramref name="windowError"/>); returns the process exit code.
+    /// </summary>
+    internal int Run(Begun begun, string? windowError)
+    {
+        var (dataFolder, content, icon, opening, setUp, input, error, building) = begun;
+        var windowOpen = windowError == null;
+        // The input script's error is said before the window's, as it was found first.
+        error ??= windowError;
         var (font, referenceFont, contentError) = content.GetAwaiter().GetResult();
         error ??= contentError;
         if (error != null)
@@ -167,22 +208,23 @@ internal sealed class DesktopHost
 
     private int RunWindow(string dataFolder, FontFile fontFile, Task<FontCache.Atlas> referenceFont, Task<RememberedWindow.WindowIcon> icon, IPointerInput input, Task<SqlitePreferenceStore> opening, Task<HostSetUp> setUp, Task<Ahead?> building)
     {
-        using var preferences = opening.GetAwaiter().GetResult();
+        // What needs the window comes first: the workers may still be at their part meanwhile.
         var remembered = new RememberedWindow(dataFolder, _log);
         remembered.Restore(_options.SizeGiven, icon.GetAwaiter().GetResult());
         Raylib.SetWindowMinSize(WindowState.MinWidth, WindowState.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
+        using var fonts = new FontCache(fontFile, referenceFont);
+        var shader = SceneShader.Load(_log);
 
         // What was built while the window opened. Its lines are written in the place they had when all this was
-        // done here, in turn: after the window's own, then the audio's, the font's and the shader's.
+        // done here, in turn: after the window's, the font's and the shader's own, then the audio's.
+        using var preferences = opening.GetAwaiter().GetResult();
         var ahead = building.GetAwaiter().GetResult()!;
         var (audio, deviceAudio) = (ahead.Audio, ahead.DeviceAudio);
         if (deviceAudio == null)
         {
             _log("audio: no audio device; the game runs silent");
         }
-        using var fonts = new FontCache(fontFile, referenceFont);
-        var shader = SceneShader.Load(_log);
         using var made = setUp.GetAwaiter().GetResult();
         var settings = made.Settings;
         if (ahead.LoggedIn)
@@ -508,7 +550,7 @@ internal sealed class DesktopHost
     }
 
     /// <summary>What the thread that builds the game ahead makes while the window opens.</summary>
-    private sealed class Ahead
+    internal sealed class Ahead
     {
         public required IAudio Audio { get; init; }
 
@@ -535,18 +577,19 @@ internal sealed class DesktopHost
     }
 
     /// <summary>The game, over its services, with its first scene open.</summary>
-    private sealed record BuiltGame(TextureCache Textures, DesktopApplication Application, HostServices Services, Game Game, GameBot? GameBot, PuzzleAutoplayer? Bot);
+    internal sealed record BuiltGame(TextureCache Textures, DesktopApplication Application, HostServices Services, Game Game, GameBot? GameBot, PuzzleAutoplayer? Bot);
 
     /// <summary>
     /// Builds the game while the window opens, on a thread of its own whose log lines are kept back until their
     /// turn: the audio device opened, then, once the records' store is open and the login is done, the game and its
-    /// first scene, with text measured by the reference size's glyphs. Nothing when the content did not load.
+    /// first scene, with text measured by the reference size's glyphs. Nothing when the content did not load or no window
+    /// can open.
     /// </summary>
     private Ahead? BuildAhead(string dataFolder, Task<(FontFile? Font, Task<FontCache.Atlas>? Reference, string? Error)> content, Task<SqlitePreferenceStore> opening, Task<HostSetUp> setUp)
     {
         Log?.HoldThisThread();
         var (font, reference, error) = content.GetAwaiter().GetResult();
-        if (error != null)
+        if (error != null || !WindowPossible.Task.GetAwaiter().GetResult())
         {
             return null;
         }
@@ -613,7 +656,7 @@ internal sealed class DesktopHost
     }
 
     /// <summary>What the workers make for a run while its window opens; disposed when the run ends.</summary>
-    private sealed record HostSetUp(Settings Settings, HttpClientTransport Http, DesktopDeviceInfo Device, ISecretStore Secrets, PosixSignalRegistration Interrupt, PosixSignalRegistration Terminate) : IDisposable
+    internal sealed record HostSetUp(Settings Settings, HttpClientTransport Http, DesktopDeviceInfo Device, ISecretStore Secrets, PosixSignalRegistration Interrupt, PosixSignalRegistration Terminate) : IDisposable
     {
         public void Dispose()
         {
@@ -663,6 +706,8 @@ internal sealed class DesktopHost
         NativeHeap.MapLargeBlocksApart();
         _ = Task.Run(DataMgr.WarmUpReader);
         _ = Task.Run(DB.WarmUp);
+        _ = Task.Run(ResumeStore.WarmUp);
+        _ = Task.Run(JsonLinesFile.WarmUp);
         string? fontError = $"no font at {FontFile.ResourcePath} in {contentRoot}";
         var fontPath = ResourceStore.ResolveFile(FontFile.ResourcePath);
         var font = fontPath == null ? null : FontFile.Load(fontPath, out fontError);

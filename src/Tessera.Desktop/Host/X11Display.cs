@@ -14,17 +14,6 @@ internal static class X11Display
     /// <summary>The connection <see cref="WhyNoWindow"/> made, open until the process ends; none without one.</summary>
     public static IntPtr Connection { get; private set; }
 
-    private static Task<string?>? _askedAhead;
-
-    /// <summary>
-    /// Starts asking on a worker (loading the library and connecting take the start several milliseconds), so the
-    /// answer is there by the time the window is to open: call it before anything else touches X.
-    /// </summary>
-    public static void AskAhead() => _askedAhead ??= Task.Run(WhyNoWindow);
-
-    /// <summary>What <see cref="WhyNoWindow"/> says: the answer asked ahead, or asked now.</summary>
-    public static string? Answer() => _askedAhead is { } asked ? asked.GetAwaiter().GetResult() : WhyNoWindow();
-
     /// <summary>Why no window can be opened here, or none when the display answers (or the system has no X).</summary>
     public static string? WhyNoWindow()
     {

@@ -11,7 +11,8 @@ namespace Tessera.Desktop.Input;
 /// </summary>
 internal sealed class MouseInput : IPointerInput, IDisposable
 {
-    private readonly RawButtons? _raw;
+    private RawButtons? _raw;
+    private Task<RawButtons?>? _opening;
     private readonly List<bool> _rawChanges = new();
     private readonly List<bool> _unmatched = new();
     private bool _down;
@@ -19,13 +20,22 @@ internal sealed class MouseInput : IPointerInput, IDisposable
     private int _aheadPresses;
     private int _aheadReleases;
 
+    /// <summary>
+    /// The raw changes are asked of the X server on a worker (a few round trips and a library to load, which the
+    /// first frame need not wait for); they are read from the first frame after they are there.
+    /// </summary>
     public MouseInput(Action<string> log)
     {
-        _raw = RawButtons.TryOpen(log);
+        _opening = Task.Run(() => RawButtons.TryOpen(log));
     }
 
     public void Read(long frame, List<PointerSample> samples, out Vector2 wheel)
     {
+        if (_opening is { IsCompleted: true } opened)
+        {
+            _raw = opened.Result;
+            _opening = null;
+        }
         var w = Raylib.GetMouseWheelMoveV();
         // The window library counts a turn to the left as positive.
         wheel = new Vector2(-w.X, w.Y);
@@ -113,5 +123,9 @@ internal sealed class MouseInput : IPointerInput, IDisposable
         }
     }
 
-    public void Dispose() => _raw?.Dispose();
+    public void Dispose()
+    {
+        _raw ??= _opening?.GetAwaiter().GetResult();
+        _raw?.Dispose();
+    }
 }

@@ -37,6 +37,26 @@ internal sealed unsafe partial class Renderer
         _text = text;
         _shader = shader;
         _readPixels = BackBufferProbe.ReadPixels();
+        textures.OnScreen = Shows;
+    }
+
+    private DrawList? _shown;
+
+    /// <summary>Whether the draw list drawn last (what the window shows, drawn whole or in parts) draws a picture of this path.</summary>
+    private bool Shows(string path)
+    {
+        if (_shown == null)
+        {
+            return false;
+        }
+        foreach (ref readonly var cmd in _shown.Items)
+        {
+            if (cmd.Kind == DrawKind.Image && cmd.Image?.Texture is { } texture && texture.Path == path)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The game's world -> window pixels (y down) for the camera and a framebuffer of that height.</summary>
@@ -96,6 +116,7 @@ internal sealed unsafe partial class Renderer
     {
         _limit = limit;
         _hasLimit = !limit.IsEmpty;
+        _shown = list;
         var view = ViewMatrix(camera);
         Span<Vector2> fan = stackalloc Vector2[ImageShape.MaxPoints];
         Span<SliceQuad> slices = stackalloc SliceQuad[NineSlice.MaxQuads];

@@ -30,6 +30,7 @@ internal sealed class FontCache : IDisposable
     // for a size allocates nothing. _state: Idle, Making (the worker owns _made), Made (the main thread does).
     private const int Idle = 0, MakingSize = 1, Made = 2;
     private readonly Thread _worker;
+    private readonly Task _workerStarting;
     private readonly AutoResetEvent _wake = new(false);
     private volatile int _state;
     private volatile bool _stopping;
@@ -53,7 +54,9 @@ internal sealed class FontCache : IDisposable
         _upload = upload;
         Reference = upload(reference?.GetAwaiter().GetResult() ?? rasterise(ReferenceLineBox));
         _worker = new Thread(Work) { IsBackground = true, Name = "font sizes" };
-        _worker.Start();
+        // Started from a worker: starting a thread waits until it runs, which on a busy machine is milliseconds the
+        // first frame need not wait. A size asked for meanwhile waits in _wake.
+        _workerStarting = Task.Run(_worker.Start);
     }
 
     private void Work()
@@ -317,6 +320,7 @@ internal sealed class FontCache : IDisposable
     {
         _stopping = true;
         _wake.Set();
+        _workerStarting.GetAwaiter().GetResult();
         _worker.Join();
         _wake.Dispose();
         if (_state == Made)

@@ -59,11 +59,27 @@ internal sealed class JsonLinesFile
         });
     }
 
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>
+    /// Makes the writer ready (its encoder builds its tables at its first use), so the first entry, written by the
+    /// start's first frame, does not wait for it. Writes no file; safe on any thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        using var writer = new Utf8JsonWriter(new ArrayBufferWriter<byte>(64), WriterOptions);
+        writer.WriteStartObject();
+        writer.WriteString("time", "é");
+        writer.WriteBoolean("kind", true);
+        writer.WriteNumber("name", 1.5);
+        writer.WriteEndObject();
+    }
+
     /// <summary>Writes one line built by <paramref name="write"/> (which writes one JSON value).</summary>
     public void Append(Action<Utf8JsonWriter> write)
     {
         _buffer.Clear();
-        using (var writer = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        using (var writer = new Utf8JsonWriter(_buffer, WriterOptions))
         {
             write(writer);
         }

@@ -5,6 +5,7 @@ using Tessera.Platform;
 using Tessera.Puzzle;
 using Tessera.Services;
 using Tessera.Templates;
+using Tessera.UI;
 
 namespace Tessera.App;
 
@@ -12,7 +13,8 @@ namespace Tessera.App;
 /// Does at quiet moments the first-time work that would otherwise hold up the frame that first needs it: it
 /// builds the templates of the screens a player opens next (the level scene, the level list, the usual
 /// dialogs) and makes one throwaway copy of each, so their first opening finds the template built and the
-/// copying warm; then it reads the layouts of the level list, one a frame (the level list tells every level's
+/// copying warm; then it prepares the clear bursts one a frame (read from their files the first time a game
+/// needs them, which block sudoku's opening did), loads the sounds; then it reads the layouts of the level list, one a frame (the level list tells every level's
 /// kind from them, and a level starts from its own). A frame is quiet when a scene is up and taking input (no
 /// switch under way), no button is held and block sudoku is not running (its layout requests all mean its
 /// own); the work starts once a scene has been quiet for <see cref="QuietFramesFirst"/> frames and then takes
@@ -51,10 +53,13 @@ public sealed class IdleWarmup : Component
     private bool _copyNext;
 
     /// <summary>True once every template is built and every layout of the level list, as last read, has been read.</summary>
-    public bool Done => TemplatesDone && SoundsDone && _next >= 0 && _next >= _layouts.Count && _generation == DataMgr.instance.LayoutGeneration;
+    public bool Done => TemplatesDone && EffectsDone && SoundsDone && _next >= 0 && _next >= _layouts.Count && _generation == DataMgr.instance.LayoutGeneration;
 
     /// <summary>True once every template of <see cref="Templates"/> is built and copied once.</summary>
     public bool TemplatesDone => _template >= Templates.Length;
+
+    /// <summary>True once the clear bursts are prepared (<see cref="ClearEffects.LoadNext"/>, one a quiet frame).</summary>
+    public bool EffectsDone { get; private set; }
 
     /// <summary>True once every sound of <see cref="Sounds"/> is loaded.</summary>
     public bool SoundsDone => _sound >= Sounds.Count;
@@ -79,6 +84,11 @@ public sealed class IdleWarmup : Component
         if (!TemplatesDone)
         {
             WarmTemplate();
+            return;
+        }
+        if (!EffectsDone)
+        {
+            EffectsDone = ClearEffects.LoadNext();
             return;
         }
         if (!SoundsDone)

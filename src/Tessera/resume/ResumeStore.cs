@@ -45,6 +45,23 @@ public static class ResumeStore
         return save;
     }
 
+    /// <summary>
+    /// Makes the saves' readers ready (their JSON metadata is built at its first use), so the main menu's first
+    /// frame, which asks whether each mode has a save, does not wait for it. Safe on any thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            _ = JsonSerializer.Deserialize("{}", ResumeJson.Default.PuzzleGameSave);
+            _ = JsonSerializer.Deserialize("{}", ResumeJson.Default.SudokuGameSave);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            // Only a head start: a real save's read reports what is wrong with it.
+        }
+    }
+
     /// <summary>The game is over or was left for good: nothing to continue.</summary>
     public static void Clear(string key)
     {

@@ -27,26 +27,36 @@ public static class ClearEffects
     /// <summary>Loads the six effects when they are not there yet (or the resources changed); a missing file gives a plain white burst.</summary>
     public static void Load()
     {
-        if (boomEffect.Count == Count && _generation == ResourceStore.Generation)
+        while (!LoadNext())
         {
-            return;
         }
-        boomEffect.Clear();
-        _generation = ResourceStore.Generation;
-        for (var i = 0; i < Count; i++)
+    }
+
+    /// <summary>Loads the next effect not there yet, one a call (for quiet moments); true once all six are there.</summary>
+    public static bool LoadNext()
+    {
+        if (_generation != ResourceStore.Generation)
         {
-            var path = string.Format(CultureInfo.InvariantCulture, PathFormat, i);
-            var config = LoadMgr.LoadJson<ParticleEffectConfig>(path);
-            if (config == null)
-            {
-                MDebug.LogError("clear effect " + path + " is missing; a plain burst stands in");
-                config = new ParticleEffectConfig();
-            }
-            var node = new Node("boom" + i.ToString(CultureInfo.InvariantCulture));
-            node.AddComponent<ParticleBurst>().Configure(config);
-            node.SetActive(false);
-            boomEffect.Add(node);
+            boomEffect.Clear();
+            _generation = ResourceStore.Generation;
         }
+        if (boomEffect.Count >= Count)
+        {
+            return true;
+        }
+        var i = boomEffect.Count;
+        var path = string.Format(CultureInfo.InvariantCulture, PathFormat, i);
+        var config = LoadMgr.LoadJson<ParticleEffectConfig>(path);
+        if (config == null)
+        {
+            MDebug.LogError("clear effect " + path + " is missing; a plain burst stands in");
+            config = new ParticleEffectConfig();
+        }
+        var node = new Node("boom" + i.ToString(CultureInfo.InvariantCulture));
+        node.AddComponent<ParticleBurst>().Configure(config);
+        node.SetActive(false);
+        boomEffect.Add(node);
+        return boomEffect.Count >= Count;
     }
 
     /// <summary>Starts effect <paramref name="index"/> (taken modulo the six colours) at a world point, drawn under <paramref name="layer"/>.</summary>

@@ -83,6 +83,28 @@ public sealed class StartUpWindowTests : IDisposable
         Assert.Contains("host: " + reason, File.ReadAllText(Path.Combine(data, DataFolder.LogFileName)));
     }
 
+    [WindowFact]
+    public void What_the_start_finds_wrong_while_the_window_opens_ends_the_run_with_its_reason()
+    {
+        // The window opens first; the data folder, the log and the input script are seen to on another thread
+        // meanwhile, and what they find wrong still ends the run with exit 1 and its reason.
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "");
+        var data = Path.Combine(_dir, "data");
+        (string[] Args, string Reason)[] cases =
+        [
+            (["--data-dir", Path.Combine(file, "data")], "cannot create the data folder"),
+            (["--data-dir", data, "--input-script", Path.Combine(_dir, "missing.txt")], "cannot read the input script"),
+        ];
+        foreach (var (args, reason) in cases)
+        {
+            var run = TesseraProcess.Run([.. args, "--frames", "60"]);
+            Assert.True(run.ExitCode == 1, $"{string.Join(' ', args)}: exit {run.ExitCode}\n{run.Output}{run.Error}");
+            Assert.Contains(reason, run.Error);
+        }
+        Assert.Contains("host: cannot read the input script", File.ReadAllText(Path.Combine(data, DataFolder.LogFileName)));
+    }
+
     [AudioWindowFact]
     public void The_menu_is_heard_its_music_and_a_button_click_and_silent_with_music_and_sound_off()
     {

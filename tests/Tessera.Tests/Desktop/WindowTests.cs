@@ -148,7 +148,10 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("cannot open a window", run.Error);
         Assert.Contains(why, run.Error);
-        Assert.Contains(why, File.ReadAllText(Path.Combine(data, "tessera.log")));
+        var log = File.ReadAllText(Path.Combine(data, "tessera.log"));
+        Assert.Contains(why, log);
+        // The game is built beside the window only when one can open: no records were loaded for this run.
+        Assert.DoesNotContain("=======LoadData", log);
     }
 
     [Fact]

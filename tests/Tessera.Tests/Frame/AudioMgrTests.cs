@@ -50,9 +50,10 @@ public sealed class AudioMgrTests
     }
 
     [Fact]
-    public void The_quiet_moment_warm_up_loads_the_revive_countdown_ticks_so_the_countdown_reads_no_clip_while_it_runs()
+    public void The_quiet_moment_warm_up_prepares_the_clear_bursts_and_loads_the_revive_countdown_ticks_so_neither_is_read_while_play_runs()
     {
         // The warm-up waits while block sudoku is the mode in play: a sudoku game of an earlier test is forgotten.
+        Tessera.UI.ClearEffects.boomEffect.Clear();
         using var game = TestGame.Start(warmup: true, beforeOpen: _ => Tessera.Model.DataMgr.instance.ResetForTests());
         var warmup = Assert.Single(Components<Tessera.App.IdleWarmup>(game));
         for (var i = 0; i < 600 && !warmup.SoundsDone; i++)
@@ -62,6 +63,8 @@ public sealed class AudioMgrTests
 
         Assert.True(warmup.SoundsDone, $"warm-up stuck: templates done {warmup.TemplatesDone}, pressed {game.Host.Game.Pointer.IsPressed}, block sudoku {Tessera.Model.DataMgr.instance.IsLevel999}, scene {Tessera.Core.SceneMgr.objCurScene?.Name}, enabled {warmup.Enabled}");
         Assert.All(Tessera.Dialogs.ResurgenceDialog.TickSounds, name => Assert.Contains("Sounds/" + name, game.Audio.LoadedClips));
+        Assert.True(warmup.EffectsDone);
+        Assert.Equal(Tessera.UI.ClearEffects.Count, Tessera.UI.ClearEffects.boomEffect.Count);
     }
 
     private static List<T> Components<T>(TestGame game) where T : Tessera.Platform.Component

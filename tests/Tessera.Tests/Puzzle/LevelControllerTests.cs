@@ -357,8 +357,8 @@ public sealed class LevelControllerTests : IDisposable
         Assert.Equal("Lv.2", _w.Ctrl.Text_level!.Text);
     }
 
-    /// <summary>Forty levels, twenty passed, the level list opened from the settings.</summary>
-    private LevelSelect_puzzle OpenLongList(bool readAhead)
+    /// <summary>Forty levels, twenty passed, the game started: its quiet-moment warm-up.</summary>
+    private IdleWarmup FortyLevelsTwentyPassed()
     {
         for (var n = 1; n <= 40; n++)
         {
@@ -367,7 +367,13 @@ public sealed class LevelControllerTests : IDisposable
         _w.StartGame(passed: 20);
         var found = new List<IdleWarmup>();
         Host.Root.GetComponentsInChildren(found);
-        var warmup = Assert.Single(found);
+        return Assert.Single(found);
+    }
+
+    /// <summary>Forty levels, twenty passed, the level list opened from the settings.</summary>
+    private LevelSelect_puzzle OpenLongList(bool readAhead)
+    {
+        var warmup = FortyLevelsTwentyPassed();
         warmup.Enabled = readAhead;
         for (var i = 0; readAhead && i < 600 && !warmup.Done; i++)
         {
@@ -381,14 +387,7 @@ public sealed class LevelControllerTests : IDisposable
     [Fact]
     public void Layouts_read_at_quiet_moments_are_kept_when_the_level_scene_opens_again_and_only_a_changed_file_is_read_anew()
     {
-        for (var n = 1; n <= 40; n++)
-        {
-            Layouts.Three(_w, n);
-        }
-        _w.StartGame(passed: 20);
-        var found = new List<IdleWarmup>();
-        Host.Root.GetComponentsInChildren(found);
-        var warmup = Assert.Single(found);
+        var warmup = FortyLevelsTwentyPassed();
         warmup.Enabled = true;
         void WarmUp()
         {
