@@ -350,7 +350,9 @@ internal sealed unsafe class SceneCache : IDisposable
     /// it (the index of the first change) or not (-1): once the change has stayed at one place for the wait and what
     /// the last frame's boxes cost to draw over their copy would pay for the keeping within <see cref="LongLived"/>
     /// frames, or after <see cref="SteadyFrames"/> frames once drawing the
-    /// box without a kept start has cost more than keeping one does. Only a frame drawn in parts after another (<paramref name="parts"/>) keeps: frames drawn whole (a
+    /// box without a kept start has cost more than keeping one does. When the first change takes turns between two
+    /// places (a hint's hand and the target's breath), the start before the earlier is kept once they have swapped
+    /// twice the wait's frames. Only a frame drawn in parts after another (<paramref name="parts"/>) keeps: frames drawn whole (a
     /// picture that came in, text in a borrowed size) come in runs, and each would drop the start again.
     /// </summary>
     private int SteadyStart(int count, bool parts)
