@@ -347,9 +347,8 @@ internal sealed unsafe class SceneCache : IDisposable
 
     /// <summary>
     /// Follows where the first change lies, frame by frame, and tells whether this frame keeps the commands before
-    /// it (the index of the first change) or not (-1): once the change has stayed at one place for the wait and what
-    /// the last frame's boxes cost to draw over their copy would pay for the keeping within <see cref="LongLived"/>
-    /// frames, or after <see cref="SteadyFrames"/> frames once drawing the
+    /// it (the index of the first change) or not (-1): once the change has stayed at one place for the wait and the
+    /// last frame's boxes cost more to draw than to copy, or after <see cref="SteadyFrames"/> frames once drawing the
     /// box without a kept start has cost more than keeping one does. When the first change takes turns between two
     /// places (a hint's hand and the target's breath), the start before the earlier is kept once they have swapped
     /// twice the wait's frames. Only a frame drawn in parts after another (<paramref name="parts"/>) keeps: frames drawn whole (a
@@ -379,10 +378,10 @@ internal sealed unsafe class SceneCache : IDisposable
             return lower;
         }
         var paid = _saving >= (_keepCost < 0 ? FirstKeepCost : _keepCost);
-        // Kept only where it pays: what the last frame drawn in parts would have saved, over the frames a start is
-        // sure to last, must come to what keeping it costs.
-        var pays = _lastSaving * LongLived >= (_keepCost < 0 ? FirstKeepCost : _keepCost);
-        return _startLength > 0 || !parts || _steadyFrames < (paid ? SteadyFrames : _steadyNeeded) || (!paid && !pays)
+        // Kept only where it pays: the last frame drawn in parts would have cost more than the copy of its boxes.
+        // (Asking more of it, that the saving pay for the keeping within a few dozen frames, left a dialog's opening
+        // over a level drawing its boxes over the whole scene for a dozen frames past 16.7 ms.)
+        return _startLength > 0 || !parts || _steadyFrames < (paid ? SteadyFrames : _steadyNeeded) || (!paid && _lastSaving <= 0)
             || at < MinCommands || at >= count ? -1 : at;
     }
 
