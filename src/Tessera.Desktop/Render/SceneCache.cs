@@ -67,6 +67,8 @@ internal sealed unsafe class SceneCache : IDisposable
     private int _firstDiffer = int.MaxValue;
     private int _startLength;
     private int _steadyAt = -1;
+    private int _otherAt = -1;
+    private int _turns;
     private int _steadyFrames;
     private int _steadyNeeded = SteadyFrames;
     private int _frames;
@@ -214,6 +216,7 @@ internal sealed unsafe class SceneCache : IDisposable
             _steadyNeeded = shortLived ? Math.Min(_steadyNeeded * 2, MaxSteadyFrames) : SteadyFrames;
             _lastShortDrop = shortLived ? _frames : _lastShortDrop;
             _startLength = 0;
+            _turns = 0;
         }
         if (_frames - _lastShortDrop > MaxSteadyFrames)
         {
@@ -346,7 +349,9 @@ internal sealed unsafe class SceneCache : IDisposable
     /// Follows where the first change lies, frame by frame, and tells whether this frame keeps the commands before
     /// it (the index of the first change) or not (-1): once the change has stayed at one place for the wait and the
     /// last frame's boxes cost more to draw than to copy, or after <see cref="SteadyFrames"/> frames once drawing the
-    /// box without a kept start has cost more than keeping one does. Only a frame drawn in parts after another (<paramref name="parts"/>) keeps: frames drawn whole (a
+    /// box without a kept start has cost more than keeping one does. When the first change takes turns between two
+    /// places (a hint's hand and the target's breath), the start before the earlier is kept once they have swapped
+    /// twice the wait's frames. Only a frame drawn in parts after another (<paramref name="parts"/>) keeps: frames drawn whole (a
     /// picture that came in, text in a borrowed size) come in runs, and each would drop the start again.
     /// </summary>
     private int SteadyStart(int count, bool parts)
@@ -356,9 +361,22 @@ internal sealed unsafe class SceneCache : IDisposable
         {
             return -1;
         }
+        if (at != _steadyAt)
+        {
+            // Back at the place the one before was: two changes taking turns (a hint's hand and the target's breath).
+            _turns = at == _otherAt ? _turns + 1 : 0;
+            _otherAt = _steadyAt;
+        }
         _steadyFrames = at == _steadyAt ? _steadyFrames + 1 : 1;
         _saving = at == _steadyAt ? _saving : 0;
         _steadyAt = at;
+        var lower = Math.Min(at, _otherAt);
+        if (_startLength == 0 && parts && _turns >= 2 * _steadyNeeded && lower >= MinCommands && lower < count)
+        {
+            // Each such frame draws its box in a run per part, from below the earlier place; a start kept there
+            // puts all of that back as one copy, and lasts as long as the two keep taking turns.
+            return lower;
+        }
         var paid = _saving >= (_keepCost < 0 ? FirstKeepCost : _keepCost);
         // Kept only where it pays: the last frame drawn in parts would have cost more than the copy of its boxes.
         // (Asking more of it, that the saving pay for the keeping within a few dozen frames, left a dialog's opening

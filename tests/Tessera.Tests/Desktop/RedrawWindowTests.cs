@@ -31,6 +31,9 @@ public sealed class RedrawWindowTests : IDisposable
             store.SetInt("User.curlv", 10);
             store.SetInt("User.maxlv", 10);
         }
+        // A new player on level 1, left alone: the guide's hand and the target's breath take turns.
+        var guide = Path.Combine(_dir, "guide");
+        Directory.CreateDirectory(guide);
         // Onto the window over the frame before, and (as on a window that keeps no frame) into the kept picture.
         (string Data, string[] Args)[] runs =
         [
@@ -40,6 +43,7 @@ public sealed class RedrawWindowTests : IDisposable
             (data, ["--level", "5", "--autoplay", "--frames", "900", "--keep-no-frames"]),
             (gift, ["--frames", "600"]),
             (gift, ["--frames", "600", "--keep-no-frames"]),
+            (guide, ["--level", "1", "--frames", "600"]),
         ];
         var fromStart = 0;
         var shifted = 0;
@@ -57,6 +61,10 @@ public sealed class RedrawWindowTests : IDisposable
             fromStart += int.Parse(report.Groups[3].Value);
             shifted += int.Parse(report.Groups[4].Value);
             slices += int.Parse(report.Groups[5].Value);
+            if (folder == guide)
+            {
+                Assert.True(int.Parse(report.Groups[3].Value) >= 200, string.Join(' ', args) + ": the guide's frames were not drawn over a kept start: " + report.Value);
+            }
             if (folder == gift)
             {
                 Assert.True(int.Parse(report.Groups[3].Value) >= 100, string.Join(' ', args) + ": the gift's turning rays were not drawn over its kept start: " + report.Value);
