@@ -290,7 +290,11 @@ internal sealed unsafe class SceneCache : IDisposable
                     continue;
                 }
                 var n = 0;
-                Split(whole, count, _paints.AsSpan(0, count), _parts, ref n, ref splits);
+                // A box of half the window or more (a dialog's dim coming in) is drawn in one part, from what paints
+                // all of it: split round every piece and panel it would be drawn in dozens of runs, each of which
+                // costs a software renderer more than the pixels it saves.
+                var none = 0;
+                Split(whole, count, _paints.AsSpan(0, count), _parts, ref n, ref whole.Area * 2 >= window.Area ? ref none : ref splits);
                 for (var k = 0; k < n; k++)
                 {
                     DrawFrom(renderer, list, camera, _parts[k].Box, _parts[k].From, height);
