@@ -128,12 +128,7 @@ public sealed class SudokuResumeTests : IDisposable
                 Assert.Equal(90f, _w.Piece(turned).tranform!.LocalRotation);
                 break;
             case "revive used":
-                // The last tray piece parked (else the guide hand shows it the way to the box), a new batch, then a full board.
-                _w.Park(_w.Mgr.partDict.Keys.Max());
-                _w.Host.StepSeconds(1f);
-                FillEveryFreeCell();
-                _w.Op.GameOver();
-                _w.Host.StepSeconds(1.2f);
+                ParkTheLastThenFillTheBoard();
                 Assert.True(_w.Ctrl.ReviveOfferOpen);
                 _w.Ctrl._revive();
                 break;
@@ -223,6 +218,19 @@ public sealed class SudokuResumeTests : IDisposable
 
     private void TapInDialog(Tessera.Platform.Component dialog, string path) => _w.Tap(dialog.Node.Find(path)!.Position);
 
+    /// <summary>
+    /// The last tray piece parked (else the guide hand shows it the way to the box), a new batch, then a full board
+    /// and the game over.
+    /// </summary>
+    private void ParkTheLastThenFillTheBoard()
+    {
+        _w.Park(_w.Mgr.partDict.Keys.Max());
+        _w.Host.StepSeconds(1f);
+        FillEveryFreeCell();
+        _w.Op.GameOver();
+        _w.Host.StepSeconds(1.2f);
+    }
+
     /// <summary>The second game over: the revive offer declined, the failure dialog open.</summary>
     private FailureDialog LoseWithTheOfferDeclined()
     {
@@ -286,11 +294,7 @@ public sealed class SudokuResumeTests : IDisposable
 
         KillAndReopen();
         Assert.False(_w.Ctrl.IsUseResurgence);
-        _w.Park(_w.Mgr.partDict.Keys.Max());
-        _w.Host.StepSeconds(1f);
-        FillEveryFreeCell();
-        _w.Op.GameOver();
-        _w.Host.StepSeconds(1.2f);
+        ParkTheLastThenFillTheBoard();
 
         Assert.True(_w.Ctrl.ReviveOfferOpen);
         Assert.Null(OpenFailure());
